@@ -1,0 +1,6 @@
+namespace Vimtrel.Engine;
+
+public static class EngineInfo
+{
+    public const string ProductName = "Vimtrel Planner";
+}
