@@ -100,7 +100,7 @@ public sealed class ValidateForm : Behaviour
     {
         ArgumentNullException.ThrowIfNull(input);
         Log.Message("ValidateInput");
-        var integer = input.contentType == InputField.ContentType.IntegerNumber;
+        var integer = input.contentType == ContentType.IntegerNumber;
         if (FormRules.ValidateEditing(input.text ?? "", integer, ProjectFeedback.Instance))
         {
             ValidInput(input);
