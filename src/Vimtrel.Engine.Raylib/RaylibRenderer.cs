@@ -1,0 +1,26 @@
+using Vimtrel.Engine.Raylib.Internal;
+
+namespace Vimtrel.Engine.Raylib;
+
+/// <summary>Draws one frame of the world into the window.</summary>
+public sealed class RaylibRenderer
+{
+    readonly RaylibWindow window;
+    readonly TextPainter painter;
+    readonly EmptyWorldView emptyView = new();
+
+    public RaylibRenderer(RaylibWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        this.window = window;
+        painter = new TextPainter(window.fonts);
+    }
+
+    public void DrawFrame()
+    {
+        painter.SetDpi(window.dpiScale.Y);
+        window.BeginFrame(Palette.Background);
+        emptyView.Draw(painter, window.width, window.height);
+        window.EndFrame();
+    }
+}
