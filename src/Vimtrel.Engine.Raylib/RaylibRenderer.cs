@@ -7,7 +7,6 @@ public sealed class RaylibRenderer
 {
     readonly RaylibWindow window;
     readonly TextPainter painter;
-    readonly EmptyWorldView emptyView = new();
 
     public RaylibRenderer(RaylibWindow window)
     {
@@ -20,7 +19,7 @@ public sealed class RaylibRenderer
     {
         painter.SetDpi(window.dpiScale.Y);
         window.BeginFrame(Palette.Background);
-        emptyView.Draw(painter, window.width, window.height);
+        EmptyWorldView.Draw(painter, window.width, window.height);
         window.EndFrame();
     }
 }

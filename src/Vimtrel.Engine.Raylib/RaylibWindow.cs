@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vimtrel.Engine.Raylib.Internal;
 using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace Vimtrel.Engine.Raylib;
 
@@ -24,8 +25,11 @@ public sealed class RaylibWindow : IDisposable
     internal FontSet fonts { get; }
 
     /// <summary>Opens the window, resizable down to the minimum size, with vsync and high-DPI framebuffers.</summary>
+    /// <exception cref="InvalidOperationException">when there is no display to open it on.</exception>
     public static RaylibWindow Open(int width, int height)
     {
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException(problem);
         // raylib's info lines would drown the program's own output; its errors still show.
         SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
@@ -59,7 +63,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Seconds since the previous frame, as the window measured them.</summary>
     public static float frameTime => GetFrameTime();
 
-    public void BeginFrame(Color background)
+    public void BeginFrame(RlColor background)
     {
         BeginDrawing();
         ClearBackground(background);

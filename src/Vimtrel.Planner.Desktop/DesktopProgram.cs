@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Engine.Input;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -60,7 +61,7 @@ public static class DesktopProgram
         ScriptRunner? runner = null;
         if (script is not null)
         {
-            context = new ScriptContext(host, HeadlessHost.FrameTime);
+            context = new ScriptContext(host, InputSnapshot.current, HeadlessHost.FrameTime);
             runner = new ScriptRunner(script, context);
         }
         while (true)
@@ -84,7 +85,7 @@ public static class DesktopProgram
             }
             host.NextFrameTime();
             host.Draw();
-            context?.input.ClearFrameEvents();
+            InputSnapshot.current.EndFrame();
         }
     }
 }

@@ -7,44 +7,51 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// <summary>
 /// The embedded DejaVu Sans faces, rasterised per pixel size on first use so that text is crisp at
 /// every size and DPI. raylib loads only ASCII unless told the code points, so each atlas gets
-/// Latin-1, Latin Extended-A and the general punctuation block.
+/// Latin-1, Latin Extended-A and the general punctuation block. Advances come from one large
+/// rasterisation, so layout does not change with the integer rounding of small atlases.
 /// </summary>
-sealed class FontSet : IDisposable
+sealed unsafe class FontSet : IDisposable
 {
     const int SmallestSize = 6;
     const int LargestSize = 256;
+    const int MetricsSize = 128;
+    const int TableSize = 0x2100;
 
     static readonly int[] codepoints = BuildCodepoints();
 
-    readonly byte[] regularData = ReadResource("Vimtrel.Fonts.Regular");
-    readonly byte[] boldData = ReadResource("Vimtrel.Fonts.Bold");
-    readonly Dictionary<int, Font> regular = [];
-    readonly Dictionary<int, Font> bold = [];
+    readonly Face regular = new(ReadResource("Vimtrel.Fonts.Regular"));
+    readonly Face bold = new(ReadResource("Vimtrel.Fonts.Bold"));
 
     /// <summary>The code points every atlas holds, in ascending order.</summary>
     internal static ReadOnlySpan<int> loadedCodepoints => codepoints;
 
-    /// <summary>The face for text drawn <paramref name="pixelSize"/> framebuffer pixels high.</summary>
+    /// <summary>The atlas for text drawn <paramref name="pixelSize"/> framebuffer pixels high.</summary>
     public Font Get(bool isBold, float pixelSize)
     {
+        var face = isBold ? bold : regular;
         var size = Math.Clamp((int)MathF.Round(pixelSize), SmallestSize, LargestSize);
-        var cache = isBold ? bold : regular;
-        if (cache.TryGetValue(size, out var font))
+        if (face.atlases.TryGetValue(size, out var font))
             return font;
-        font = LoadFontFromMemory(".ttf", isBold ? boldData : regularData, size, codepoints, codepoints.Length);
+        font = LoadFontFromMemory(".ttf", face.data, size, codepoints, codepoints.Length);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        cache.Add(size, font);
+        face.atlases.Add(size, font);
         return font;
     }
 
+    /// <summary>Horizontal advance of <paramref name="c"/> in ems; characters without a glyph advance as '?'.</summary>
+    public float Advance(bool isBold, char c)
+    {
+        var table = (isBold ? bold : regular).Advances();
+        return c < TableSize && table[c] > 0 ? table[c] : table['?'];
+    }
+
+    /// <summary>Whether the atlases have a glyph for <paramref name="c"/>.</summary>
+    public bool Covers(char c) => c < TableSize && regular.Advances()[c] > 0;
+
     public void Dispose()
     {
-        foreach (var font in regular.Values)
-            UnloadFont(font);
-        foreach (var font in bold.Values)
-            UnloadFont(font);
-        regular.Clear();
-        bold.Clear();
+        regular.Dispose();
+        bold.Dispose();
     }
 
     static int[] BuildCodepoints()
@@ -71,5 +78,43 @@ sealed class FontSet : IDisposable
         var data = new byte[stream.Length];
         stream.ReadExactly(data);
         return data;
+    }
+
+    sealed class Face(byte[] data) : IDisposable
+    {
+        float[]? advances;
+
+        public byte[] data { get; } = data;
+        public Dictionary<int, Font> atlases { get; } = [];
+
+        public float[] Advances() => advances ??= LoadAdvances(data);
+
+        public void Dispose()
+        {
+            foreach (var font in atlases.Values)
+                UnloadFont(font);
+            atlases.Clear();
+        }
+
+        static float[] LoadAdvances(byte[] data)
+        {
+            var table = new float[TableSize];
+            fixed (byte* file = data)
+            fixed (int* points = codepoints)
+            {
+                var glyphs = LoadFontData(file, data.Length, MetricsSize, points, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                    throw new InvalidOperationException("The embedded font could not be read.");
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var glyph = glyphs[i];
+                    var advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Image.Width;
+                    if (glyph.Value < TableSize)
+                        table[glyph.Value] = advance / (float)MetricsSize;
+                }
+                UnloadFontData(glyphs, codepoints.Length);
+            }
+            return table;
+        }
     }
 }

@@ -56,18 +56,18 @@ static class BuiltInCommands
         return Press(context => ScriptUi.CentreOfText(context, text));
     }
 
-    /// <summary>Pointer down at the found point for one frame, up for the next.</summary>
+    /// <summary>Pointer down at the found screen point for one frame, up for the next.</summary>
     static ScriptCommand Press(Func<ScriptContext, Vector2> find) =>
         ScriptCommand.Steps((context, calls) =>
         {
             switch (calls)
             {
                 case 0:
-                    context.input.pointerPixel = find(context);
-                    context.input.button0 = true;
+                    context.input.MovePointerTo(find(context));
+                    context.input.PressPointer(0);
                     return false;
                 case 1:
-                    context.input.button0 = false;
+                    context.input.ReleasePointer(0);
                     return false;
                 default:
                     return true;
@@ -83,8 +83,7 @@ static class BuiltInCommands
             if (calls == 0)
             {
                 ScriptUi.FocusAndSelectAll(context, name);
-                foreach (var c in text)
-                    context.input.Type(c);
+                context.input.TypeText(text);
                 return false;
             }
             return true;
@@ -101,12 +100,12 @@ static class BuiltInCommands
             switch (calls)
             {
                 case 0:
-                    context.input.Press(key);
+                    context.input.PressKey(key.key);
                     if (key.isCharacter)
-                        context.input.Type(key.character);
+                        context.input.TypeCharacter(key.character);
                     return false;
                 case 1:
-                    context.input.Release(key);
+                    context.input.ReleaseKey(key.key);
                     return false;
                 default:
                     return true;
@@ -124,9 +123,11 @@ static class BuiltInCommands
         {
             if (calls > 0)
                 return true;
-            context.input.pointerPixel = new Vector2(x, y);
-            if (action != "move")
-                context.input.SetButton(button, action == "down");
+            context.input.MovePointerTo(context.ScreenPointOfPixel(new Vector2(x, y)));
+            if (action == "down")
+                context.input.PressPointer(button);
+            else if (action == "up")
+                context.input.ReleasePointer(button);
             return false;
         });
     }
@@ -138,7 +139,7 @@ static class BuiltInCommands
         {
             if (calls > 0)
                 return true;
-            context.input.wheel += delta;
+            context.input.AddWheel(delta);
             return false;
         });
     }

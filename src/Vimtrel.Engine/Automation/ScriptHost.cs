@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vimtrel.Engine.Input;
 
 namespace Vimtrel.Engine.Automation;
 
@@ -18,58 +19,6 @@ public interface IScriptHost
     void RequestScreenshot(string path, Action<string?> done);
 }
 
-/// <summary>
-/// The pointer and keyboard as a script drives them. The host reads it each frame instead of the real
-/// devices while a script runs; positions are screenshot pixels with the origin at the top-left.
-/// </summary>
-public sealed class ScriptInput
-{
-    readonly List<ScriptKey> pressed = [];
-    readonly List<ScriptKey> released = [];
-    readonly List<char> typed = [];
-
-    public Vector2 pointerPixel { get; set; }
-    public bool button0 { get; set; }
-    public bool button1 { get; set; }
-
-    /// <summary>Wheel movement for the coming frame only.</summary>
-    public float wheel { get; set; }
-
-    /// <summary>Keys going down in the coming frame.</summary>
-    public IReadOnlyList<ScriptKey> keysPressed => pressed;
-
-    /// <summary>Keys coming up in the coming frame.</summary>
-    public IReadOnlyList<ScriptKey> keysReleased => released;
-
-    /// <summary>Characters typed in the coming frame.</summary>
-    public IReadOnlyList<char> charactersTyped => typed;
-
-    public bool GetButton(int button) => button == 0 ? button0 : button1;
-
-    public void SetButton(int button, bool down)
-    {
-        if (button == 0)
-            button0 = down;
-        else
-            button1 = down;
-    }
-
-    public void Press(ScriptKey key) => pressed.Add(key);
-
-    public void Release(ScriptKey key) => released.Add(key);
-
-    public void Type(char character) => typed.Add(character);
-
-    /// <summary>The host calls this after a frame has taken the one-frame events.</summary>
-    public void ClearFrameEvents()
-    {
-        wheel = 0;
-        pressed.Clear();
-        released.Clear();
-        typed.Clear();
-    }
-}
-
 /// <summary>A key as a script names it: one of <see cref="namedKeys"/>, or a single character.</summary>
 public readonly record struct ScriptKey(string name, char character)
 {
@@ -81,7 +30,25 @@ public readonly record struct ScriptKey(string name, char character)
 
     public bool isCharacter => name.Length == 0;
 
-    /// <summary>Reads a key name (ignoring case; "ArrowUp" is "Up") or one character.</summary>
+    /// <summary>The engine key pressed for it; None for characters no key stands for (they are only typed).</summary>
+    public Key key
+    {
+        get
+        {
+            if (!isCharacter)
+                return Enum.Parse<Key>(name);
+            return character switch
+            {
+                >= 'a' and <= 'z' => Key.A + (character - 'a'),
+                >= 'A' and <= 'Z' => Key.A + (character - 'A'),
+                >= '0' and <= '9' => Key.Digit0 + (character - '0'),
+                ' ' => Key.Space,
+                _ => Key.None,
+            };
+        }
+    }
+
+    /// <summary>Reads a key name (ignoring case; "ArrowUp" is "Up", "Return" is "Enter", "Esc" is "Escape") or one character.</summary>
     public static bool TryParse(string text, out ScriptKey key)
     {
         ArgumentNullException.ThrowIfNull(text);
