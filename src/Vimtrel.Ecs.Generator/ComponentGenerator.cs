@@ -1,0 +1,59 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Vimtrel.Ecs.Generator
+{
+    /// <summary>
+    /// Writes, per context named in [Context("...")] declarations, the components lookup, the entity and
+    /// context accessors and the matchers. Every stage carries equatable models only, so an edit that
+    /// does not touch a component declaration leaves the output served from the cache.
+    /// </summary>
+    [Generator(LanguageNames.CSharp)]
+    public sealed class ComponentGenerator : IIncrementalGenerator
+    {
+        public void Initialize(IncrementalGeneratorInitializationContext context)
+        {
+            var results = context.SyntaxProvider
+                .ForAttributeWithMetadataName(
+                    Parser.ContextAttribute,
+                    static (node, _) => node is TypeDeclarationSyntax,
+                    static (syntax, cancellationToken) => Parser.Parse(syntax, cancellationToken))
+                .WithTrackingName(TrackingNames.Declarations);
+
+            var declarationDiagnostics = results
+                .SelectMany(static (result, _) => result.Diagnostics.AsArray())
+                .WithTrackingName(TrackingNames.DeclarationDiagnostics);
+            context.RegisterSourceOutput(declarationDiagnostics, static (output, diagnostic) => output.ReportDiagnostic(diagnostic.ToDiagnostic()));
+
+            var contexts = results
+                .Where(static result => result.Model is not null)
+                .Select(static (result, _) => result.Model!)
+                .WithTrackingName(TrackingNames.Components)
+                .Collect()
+                .SelectMany(static (components, _) => ContextGrouper.Group(components))
+                .WithTrackingName(TrackingNames.Contexts);
+
+            context.RegisterSourceOutput(contexts, static (output, model) =>
+            {
+                foreach (var diagnostic in model.Diagnostics.AsArray())
+                {
+                    output.ReportDiagnostic(diagnostic.ToDiagnostic());
+                }
+
+                output.AddSource(model.Name + "ComponentsLookup.g.cs", Emitter.Lookup(model));
+                output.AddSource(model.Name + "Entity.g.cs", Emitter.Entity(model));
+                output.AddSource(model.Name + "Context.g.cs", Emitter.Context(model));
+                output.AddSource(model.Name + "Matcher.g.cs", Emitter.Matcher(model));
+            });
+        }
+    }
+
+    /// <summary>Stage names that tests use to see which steps ran and which were cached.</summary>
+    public static class TrackingNames
+    {
+        public const string Declarations = nameof(Declarations);
+        public const string DeclarationDiagnostics = nameof(DeclarationDiagnostics);
+        public const string Components = nameof(Components);
+        public const string Contexts = nameof(Contexts);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Text;
+
+namespace Vimtrel.Ecs;
+
+/// <summary>Gathers the entities that enter (or leave) groups, each once, until cleared.</summary>
+public interface ICollector<TEntity>
+    where TEntity : Entity
+{
+    int count { get; }
+
+    /// <summary>The gathered entities in the order they were gathered. Do not change it.</summary>
+    HashSet<TEntity> collectedEntities { get; }
+
+    void Activate();
+
+    void Deactivate();
+
+    void ClearCollectedEntities();
+}
+
+/// <summary>
+/// Every gathered entity is retained by the collector until <see cref="ClearCollectedEntities"/>, so a
+/// destroyed entity is not reused while a reactive system still has to see it.
+/// </summary>
+public sealed class Collector<TEntity> : ICollector<TEntity>
+    where TEntity : Entity
+{
+    private readonly IGroup<TEntity>[] _groups;
+    private readonly GroupEvent[] _groupEvents;
+    private readonly GroupChanged<TEntity> _addEntity;
+    private bool _active;
+
+    public Collector(IGroup<TEntity> group, GroupEvent groupEvent)
+        : this([group], [groupEvent])
+    {
+    }
+
+    public Collector(IGroup<TEntity>[] groups, GroupEvent[] groupEvents)
+    {
+        ArgumentNullException.ThrowIfNull(groups);
+        ArgumentNullException.ThrowIfNull(groupEvents);
+        if (groups.Length != groupEvents.Length)
+        {
+            throw new EcsException(
+                "Unbalanced count with groups (" + groups.Length + ") and group events (" + groupEvents.Length + ")!",
+                "Group and group event count must be equal.");
+        }
+
+        _groups = groups;
+        _groupEvents = groupEvents;
+        _addEntity = AddEntity;
+        Activate();
+    }
+
+    public int count => collectedEntities.Count;
+
+    public HashSet<TEntity> collectedEntities { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public void Activate()
+    {
+        if (_active)
+        {
+            return;
+        }
+
+        _active = true;
+        for (var i = 0; i < _groups.Length; i++)
+        {
+            var group = _groups[i];
+            switch (_groupEvents[i])
+            {
+                case GroupEvent.Added:
+                    group.OnEntityAdded += _addEntity;
+                    break;
+                case GroupEvent.Removed:
+                    group.OnEntityRemoved += _addEntity;
+                    break;
+                default:
+                    group.OnEntityAdded += _addEntity;
+                    group.OnEntityRemoved += _addEntity;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Stops gathering and clears what was gathered.</summary>
+    public void Deactivate()
+    {
+        if (!_active)
+        {
+            return;
+        }
+
+        _active = false;
+        for (var i = 0; i < _groups.Length; i++)
+        {
+            _groups[i].OnEntityAdded -= _addEntity;
+            _groups[i].OnEntityRemoved -= _addEntity;
+        }
+
+        ClearCollectedEntities();
+    }
+
+    public void ClearCollectedEntities()
+    {
+        if (collectedEntities.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var entity in collectedEntities)
+        {
+            entity.Release(this);
+        }
+
+        collectedEntities.Clear();
+    }
+
+    public override string ToString()
+    {
+        var text = new StringBuilder("Collector(");
+        for (var i = 0; i < _groups.Length; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(", ");
+            }
+
+            text.Append(_groups[i]);
+        }
+
+        return text.Append(')').ToString();
+    }
+
+    private void AddEntity(IGroup<TEntity> group, TEntity entity, int index, IComponent component)
+    {
+        if (collectedEntities.Add(entity))
+        {
+            entity.Retain(this);
+        }
+    }
+}
+
+/// <summary>A matcher paired with the group event a collector should gather on.</summary>
+public readonly record struct TriggerOnEvent<TEntity>(IMatcher<TEntity> matcher, GroupEvent groupEvent)
+    where TEntity : Entity;
+
+/// <summary>
+/// Collector creation: <c>context.CreateCollector(CoreMatcher.View)</c> gathers on added,
+/// <c>context.CreateCollector(CoreMatcher.View.AddedOrRemoved())</c> on added or removed.
+/// </summary>
+public static class CollectorExtensions
+{
+    public static TriggerOnEvent<TEntity> Added<TEntity>(this IMatcher<TEntity> matcher)
+        where TEntity : Entity => new(matcher, GroupEvent.Added);
+
+    public static TriggerOnEvent<TEntity> Removed<TEntity>(this IMatcher<TEntity> matcher)
+        where TEntity : Entity => new(matcher, GroupEvent.Removed);
+
+    public static TriggerOnEvent<TEntity> AddedOrRemoved<TEntity>(this IMatcher<TEntity> matcher)
+        where TEntity : Entity => new(matcher, GroupEvent.AddedOrRemoved);
+
+    public static ICollector<TEntity> CreateCollector<TEntity>(this IContext<TEntity> context, IMatcher<TEntity> matcher)
+        where TEntity : Entity => CreateCollector(context, matcher.Added());
+
+    public static ICollector<TEntity> CreateCollector<TEntity>(this IContext<TEntity> context, params TriggerOnEvent<TEntity>[] triggers)
+        where TEntity : Entity
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(triggers);
+        var groups = new IGroup<TEntity>[triggers.Length];
+        var events = new GroupEvent[triggers.Length];
+        for (var i = 0; i < triggers.Length; i++)
+        {
+            groups[i] = context.GetGroup(triggers[i].matcher);
+            events[i] = triggers[i].groupEvent;
+        }
+
+        return new Collector<TEntity>(groups, events);
+    }
+}

@@ -1,0 +1,206 @@
+using Vimtrel.Ecs.Internal;
+
+namespace Vimtrel.Ecs;
+
+/// <summary>
+/// Owns entities, the per-index component pools and the groups. Generated contexts derive from it to
+/// add their unique-component accessors.
+/// </summary>
+public class Context<TEntity> : IContext<TEntity>, IEntityOwner
+    where TEntity : Entity
+{
+    private readonly Func<TEntity> _entityFactory;
+    private readonly HashSet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<TEntity> _reusableEntities = new();
+    private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IMatcher<TEntity>, Group<TEntity>> _groups = [];
+    private readonly List<Group<TEntity>>?[] _groupsForIndex;
+    private TEntity[]? _entitiesCache;
+    private int _creationIndex;
+
+    public Context(string name, int totalComponents, string[] componentNames, Type[] componentTypes, Func<TEntity> entityFactory)
+    {
+        ArgumentNullException.ThrowIfNull(entityFactory);
+        ArgumentOutOfRangeException.ThrowIfNegative(totalComponents);
+        contextInfo = new ContextInfo(name, componentNames, componentTypes);
+        if (componentNames.Length != totalComponents || componentTypes.Length != totalComponents)
+        {
+            throw new EcsException(
+                "Context " + name + " has " + totalComponents + " components but " + componentNames.Length + " names and " + componentTypes.Length + " types!",
+                "The name and type tables must have one entry per component index.");
+        }
+
+        this.totalComponents = totalComponents;
+        _entityFactory = entityFactory;
+        _groupsForIndex = new List<Group<TEntity>>?[totalComponents];
+        componentPools = new Stack<IComponent>[totalComponents];
+    }
+
+    public event Action<IContext<TEntity>, TEntity>? OnEntityCreated;
+
+    public event Action<IContext<TEntity>, TEntity>? OnEntityWillBeDestroyed;
+
+    public event Action<IContext<TEntity>, TEntity>? OnEntityDestroyed;
+
+    public event Action<IContext<TEntity>, IGroup<TEntity>>? OnGroupCreated;
+
+    public ContextInfo contextInfo { get; }
+
+    public string name => contextInfo.name;
+
+    public int totalComponents { get; }
+
+    public int count => _entities.Count;
+
+    public Stack<IComponent>[] componentPools { get; }
+
+    public int reusableEntitiesCount => _reusableEntities.Count;
+
+    public int retainedEntitiesCount => _retainedEntities.Count;
+
+    public TEntity CreateEntity()
+    {
+        var entity = _reusableEntities.Count > 0 ? _reusableEntities.Pop() : _entityFactory();
+        entity.Initialize(this, _creationIndex++, totalComponents, componentPools, contextInfo);
+        entity.Retain(this);
+        _entities.Add(entity);
+        _entitiesCache = null;
+        OnEntityCreated?.Invoke(this, entity);
+        return entity;
+    }
+
+    public bool HasEntity(TEntity entity) => _entities.Contains(entity);
+
+    public TEntity[] GetEntities()
+    {
+        return _entitiesCache ??= Snapshot.Of(_entities);
+    }
+
+    public TEntity[] GetEntities(IMatcher<TEntity> matcher) => GetGroup(matcher).GetEntities();
+
+    public IGroup<TEntity> GetGroup(IMatcher<TEntity> matcher)
+    {
+        ArgumentNullException.ThrowIfNull(matcher);
+        if (_groups.TryGetValue(matcher, out var group))
+        {
+            return group;
+        }
+
+        group = new Group<TEntity>(matcher);
+        foreach (var entity in _entities)
+        {
+            group.AddSilently(entity);
+        }
+
+        _groups.Add(matcher, group);
+        var indices = matcher.indices;
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var index = indices[i];
+            (_groupsForIndex[index] ??= []).Add(group);
+        }
+
+        OnGroupCreated?.Invoke(this, group);
+        return group;
+    }
+
+    public void DestroyAllEntities()
+    {
+        foreach (var entity in GetEntities())
+        {
+            entity.Destroy();
+        }
+    }
+
+    public void Reset()
+    {
+        DestroyAllEntities();
+        ResetCreationIndex();
+    }
+
+    public void ResetCreationIndex() => _creationIndex = 0;
+
+    public void ClearComponentPools()
+    {
+        for (var i = 0; i < componentPools.Length; i++)
+        {
+            componentPools[i]?.Clear();
+        }
+    }
+
+    public override string ToString() => name;
+
+    void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>
+        HandleEntity((TEntity)entity, index, component);
+
+    void IEntityOwner.ComponentRemoved(Entity entity, int index, IComponent component) =>
+        HandleEntity((TEntity)entity, index, component);
+
+    void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previous, IComponent replacement)
+    {
+        var groups = _groupsForIndex[index];
+        if (groups is null)
+        {
+            return;
+        }
+
+        var typed = (TEntity)entity;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            groups[i].UpdateEntity(typed, index, previous, replacement);
+        }
+    }
+
+    void IEntityOwner.EntityReleased(Entity entity)
+    {
+        if (entity.isEnabled)
+        {
+            throw new EcsException(
+                "Cannot release " + entity + "!",
+                "An entity that is still alive must keep its context as an owner; destroy it instead.");
+        }
+
+        var typed = (TEntity)entity;
+        _retainedEntities.Remove(typed);
+        entity.ForgetOwner();
+        _reusableEntities.Push(typed);
+    }
+
+    void IEntityOwner.DestroyEntity(Entity entity)
+    {
+        var typed = (TEntity)entity;
+        if (!_entities.Contains(typed))
+        {
+            throw new EcsException(
+                "The context " + name + " does not contain " + entity + "!",
+                "The entity was destroyed already or belongs to another context.");
+        }
+
+        OnEntityWillBeDestroyed?.Invoke(this, typed);
+        entity.RemoveAllComponents();
+        _entities.Remove(typed);
+        _entitiesCache = null;
+        entity.Disable();
+        OnEntityDestroyed?.Invoke(this, typed);
+        if (entity.retainCount > 1)
+        {
+            _retainedEntities.Add(typed);
+        }
+
+        entity.Release(this);
+    }
+
+    private void HandleEntity(TEntity entity, int index, IComponent component)
+    {
+        var groups = _groupsForIndex[index];
+        if (groups is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < groups.Count; i++)
+        {
+            groups[i].HandleEntity(entity, index, component);
+        }
+    }
+}

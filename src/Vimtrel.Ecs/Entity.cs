@@ -1,0 +1,321 @@
+using System.Globalization;
+using System.Text;
+using Vimtrel.Ecs.Internal;
+
+namespace Vimtrel.Ecs;
+
+/// <summary>
+/// A set of components, at most one per index, owned by one context. Entities are made by
+/// <see cref="Context{TEntity}.CreateEntity"/> only; generated entity types derive from this class
+/// to add their typed accessors.
+/// </summary>
+public abstract class Entity
+{
+    private static readonly Stack<IComponent>[] NoPools = [];
+
+    private readonly HashSet<object> _owners = new(ReferenceEqualityComparer.Instance);
+    private IComponent?[] _components = [];
+    private Stack<IComponent>[] _componentPools = NoPools;
+    private IEntityOwner? _owner;
+    private ContextInfo? _contextInfo;
+    private int _componentCount;
+
+    /// <summary>Unique within its context until the context is reset; counted from 0.</summary>
+    public int creationIndex { get; private set; }
+
+    /// <summary>False once destroyed; a destroyed entity accepts no changes.</summary>
+    public bool isEnabled { get; private set; }
+
+    public int totalComponents => _components.Length;
+
+    public ContextInfo contextInfo => _contextInfo ?? throw new EcsException("The entity belongs to no context.", "Create entities with context.CreateEntity().");
+
+    /// <summary>The component pools of the context, one stack of released objects per index.</summary>
+    public Stack<IComponent>[] componentPools => _componentPools;
+
+    /// <summary>How many owners hold the entity; the context is one while the entity is alive.</summary>
+    public int retainCount => _owners.Count;
+
+    /// <summary>The owners that retain the entity. For debugging; do not change it.</summary>
+    public IReadOnlyCollection<object> owners => _owners;
+
+    internal void Initialize(IEntityOwner owner, int index, int total, Stack<IComponent>[] pools, ContextInfo info)
+    {
+        _owner = owner;
+        creationIndex = index;
+        if (_components.Length != total)
+        {
+            _components = new IComponent?[total];
+        }
+
+        _componentPools = pools;
+        _contextInfo = info;
+        isEnabled = true;
+    }
+
+    internal void Disable() => isEnabled = false;
+
+    internal void ForgetOwner() => _owner = null;
+
+    public void AddComponent(int index, IComponent component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        EnsureEnabled("add a component to");
+        if (HasComponent(index))
+        {
+            throw new EcsException(
+                "Cannot add component '" + contextInfo.ComponentName(index) + "' to " + this + "!",
+                "You should check if an entity already has the component before adding it or use entity.ReplaceComponent().");
+        }
+
+        _components[index] = component;
+        _componentCount++;
+        _owner?.ComponentAdded(this, index, component);
+    }
+
+    public void RemoveComponent(int index)
+    {
+        EnsureEnabled("remove a component from");
+        if (!HasComponent(index))
+        {
+            throw new EcsException(
+                "Cannot remove component '" + contextInfo.ComponentName(index) + "' from " + this + "!",
+                "You should check if an entity has the component before removing it.");
+        }
+
+        RemoveAt(index);
+    }
+
+    /// <summary>
+    /// Adds when absent; otherwise swaps in the new object (null removes), tells every group that holds
+    /// the entity, and returns the old object to the pool of the index.
+    /// </summary>
+    public void ReplaceComponent(int index, IComponent? component)
+    {
+        EnsureEnabled("replace a component of");
+        var previous = _components[index];
+        if (previous is null)
+        {
+            if (component is not null)
+            {
+                AddComponent(index, component);
+            }
+
+            return;
+        }
+
+        if (component is null)
+        {
+            RemoveAt(index);
+            return;
+        }
+
+        _components[index] = component;
+        _owner?.ComponentReplaced(this, index, previous, component);
+        if (!ReferenceEquals(previous, component))
+        {
+            GetComponentPool(index).Push(previous);
+        }
+    }
+
+    public IComponent GetComponent(int index)
+    {
+        var component = (uint)index < (uint)_components.Length ? _components[index] : null;
+        if (component is null)
+        {
+            throw new EcsException(
+                "Cannot get component '" + ComponentNameOrIndex(index) + "' from " + this + "!",
+                "You should check if an entity has the component before getting it.");
+        }
+
+        return component;
+    }
+
+    public bool HasComponent(int index) => _components[index] is not null;
+
+    public bool HasComponents(int[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if (_components[indices[i]] is null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public bool HasAnyComponent(int[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if (_components[indices[i]] is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The components in index order. Allocates; for tools and tests.</summary>
+    public IComponent[] GetComponents()
+    {
+        var result = new IComponent[_componentCount];
+        var n = 0;
+        for (var i = 0; i < _components.Length; i++)
+        {
+            if (_components[i] is { } component)
+            {
+                result[n++] = component;
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The indices the entity has, ascending. Allocates; for tools and tests.</summary>
+    public int[] GetComponentIndices()
+    {
+        var result = new int[_componentCount];
+        var n = 0;
+        for (var i = 0; i < _components.Length; i++)
+        {
+            if (_components[i] is not null)
+            {
+                result[n++] = i;
+            }
+        }
+
+        return result;
+    }
+
+    public void RemoveAllComponents()
+    {
+        EnsureEnabled("remove all components from");
+        for (var i = 0; i < _components.Length && _componentCount > 0; i++)
+        {
+            if (_components[i] is not null)
+            {
+                RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The stack of released component objects of an index, shared by every entity of the context.</summary>
+    public Stack<IComponent> GetComponentPool(int index)
+    {
+        var pool = _componentPools[index];
+        if (pool is null)
+        {
+            pool = new Stack<IComponent>();
+            _componentPools[index] = pool;
+        }
+
+        return pool;
+    }
+
+    /// <summary>A released object of the index when there is one, otherwise a new object of the type.</summary>
+    public IComponent CreateComponent(int index, Type type)
+    {
+        var pool = GetComponentPool(index);
+        return pool.Count > 0 ? pool.Pop() : (IComponent)Activator.CreateInstance(type)!;
+    }
+
+    /// <inheritdoc cref="CreateComponent(int, Type)"/>
+    public T CreateComponent<T>(int index)
+        where T : IComponent, new()
+    {
+        var pool = GetComponentPool(index);
+        return pool.Count > 0 ? (T)pool.Pop() : new T();
+    }
+
+    /// <summary>
+    /// Removes every component, leaves every group and gives up the context's hold; the entity object
+    /// is reused once no other owner retains it.
+    /// </summary>
+    public void Destroy()
+    {
+        EnsureEnabled("destroy");
+        _owner?.DestroyEntity(this);
+    }
+
+    /// <summary>Keeps a destroyed entity from being reused while the owner holds it. One hold per owner.</summary>
+    public void Retain(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!_owners.Add(owner))
+        {
+            throw new EcsException(
+                "Entity is already retained by " + owner + "!",
+                "The owner " + owner + " retains " + this + " already; an owner may retain an entity only once.");
+        }
+    }
+
+    public void Release(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!_owners.Remove(owner))
+        {
+            throw new EcsException(
+                "Entity is not retained by " + owner + "!",
+                "An entity can only be released by an owner that retains it.");
+        }
+
+        if (_owners.Count == 0)
+        {
+            _owner?.EntityReleased(this);
+        }
+    }
+
+    public bool IsRetainedBy(object owner) => _owners.Contains(owner);
+
+    public override string ToString()
+    {
+        var text = new StringBuilder();
+        text.Append("Entity_").Append(creationIndex.ToString(CultureInfo.InvariantCulture)).Append('(');
+        var first = true;
+        for (var i = 0; i < _components.Length; i++)
+        {
+            if (_components[i] is null)
+            {
+                continue;
+            }
+
+            if (!first)
+            {
+                text.Append(", ");
+            }
+
+            text.Append(ComponentNameOrIndex(i));
+            first = false;
+        }
+
+        return text.Append(')').ToString();
+    }
+
+    private void RemoveAt(int index)
+    {
+        var previous = _components[index]!;
+        _components[index] = null;
+        _componentCount--;
+        _owner?.ComponentRemoved(this, index, previous);
+        GetComponentPool(index).Push(previous);
+    }
+
+    private string ComponentNameOrIndex(int index) =>
+        _contextInfo?.ComponentName(index) ?? index.ToString(CultureInfo.InvariantCulture);
+
+    private void EnsureEnabled(string action)
+    {
+        if (!isEnabled)
+        {
+            throw new EcsException(
+                "Cannot " + action + " " + this + "!",
+                "The entity is destroyed or was never created by a context; destroyed entities do not change.");
+        }
+    }
+}

@@ -1,0 +1,276 @@
+namespace Vimtrel.Engine.Tweening;
+
+/// <summary>
+/// The tween runner. Tweens and sequences come from a pool and go back to it when they end, so
+/// steady frames allocate nothing. <see cref="Update"/> advances every playing tween once a frame;
+/// a tween starts its clock at the frame it was created in, so it first moves in the next update.
+/// Tweens inside a sequence are driven by it and are controlled through it.
+/// A tween ends by completing or being killed; either way its kill callback runs, exactly once.
+/// </summary>
+public static class Tweens
+{
+    private static readonly List<TweenCore> roots = new List<TweenCore>(64);
+    private static readonly Stack<TweenCore> pool = new Stack<TweenCore>(64);
+    private static int tick;
+    private static bool updating;
+
+    /// <summary>Receives exceptions thrown by tween callbacks; the callback is abandoned, the tween carries on.</summary>
+    public static event Action<Exception>? callbackFailed;
+
+    /// <summary>Top-level tweens and sequences that have not ended.</summary>
+    public static int activeCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                if (roots[i].alive && roots[i].parent == null)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>An empty, playing sequence; fill it before the next update.</summary>
+    public static Sequence Sequence()
+    {
+        TweenCore core = Rent();
+        core.isSequence = true;
+        return new Sequence(new Tween(core));
+    }
+
+    /// <summary>Tweens any float from its value at the start to <paramref name="endValue"/>.</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        TweenCore core = Rent();
+        core.getter = getter;
+        core.setter = setter;
+        core.to = endValue;
+        core.duration = Math.Max(0f, duration);
+        return new Tween(core);
+    }
+
+    /// <summary>Advances every playing tween by <paramref name="deltaTime"/> seconds.</summary>
+    public static void Update(float deltaTime)
+    {
+        if (updating)
+        {
+            return;
+        }
+
+        updating = true;
+        try
+        {
+            for (int i = 0; i < roots.Count; i++)
+            {
+                TweenCore core = roots[i];
+                if (!core.alive || core.parent != null || !core.playing || core.bornTick == tick)
+                {
+                    continue;
+                }
+
+                if (core.TargetGone)
+                {
+                    End(core, false);
+                    continue;
+                }
+
+                core.locked = true;
+                core.Goto(core.position + deltaTime);
+                if (core.alive && core.completed)
+                {
+                    End(core, false);
+                }
+            }
+
+            Compact();
+        }
+        finally
+        {
+            tick++;
+            updating = false;
+        }
+    }
+
+    /// <summary>Kills the top-level tweens whose target is <paramref name="target"/>; returns how many.</summary>
+    public static int Kill(object target, bool complete = false) => ForTarget(target, TargetAction.Kill, complete);
+
+    /// <summary>Completes the top-level tweens whose target is <paramref name="target"/>; returns how many.</summary>
+    public static int Complete(object target) => ForTarget(target, TargetAction.Kill, true);
+
+    /// <summary>Rewinds (and pauses) the top-level tweens whose target is <paramref name="target"/>; returns how many.</summary>
+    public static int Rewind(object target) => ForTarget(target, TargetAction.Rewind, false);
+
+    public static bool IsTweening(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            TweenCore core = roots[i];
+            if (core.alive && core.parent == null && core.Targets(target))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Ends every tween (a scene change or a test's fresh start).</summary>
+    public static void KillAll(bool complete = false)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].parent == null)
+            {
+                End(roots[i], complete);
+            }
+        }
+
+        if (!updating)
+        {
+            Compact();
+        }
+    }
+
+    internal static TweenCore Rent()
+    {
+        TweenCore core = pool.Count > 0 ? pool.Pop() : new TweenCore();
+        core.alive = true;
+        core.playing = true;
+        core.bornTick = tick;
+        roots.Add(core);
+        return core;
+    }
+
+    internal static Tween Property(ITweenable element, object target, TweenChannel channel, float endValue, float duration)
+    {
+        TweenCore core = Rent();
+        core.element = element;
+        core.target = target;
+        core.channel = channel;
+        core.to = endValue;
+        core.duration = Math.Max(0f, duration);
+        return new Tween(core);
+    }
+
+    /// <summary>Ends a tween: optionally jumps to its end first, then runs the kill callbacks, nested ones first.</summary>
+    internal static void End(TweenCore core, bool complete)
+    {
+        if (!core.alive)
+        {
+            return;
+        }
+
+        if (complete && !core.completed)
+        {
+            core.Goto(core.duration);
+        }
+
+        core.alive = false;
+        core.playing = false;
+        for (int i = 0; i < core.items.Count; i++)
+        {
+            End(core.items[i].tween, false);
+        }
+
+        Invoke(core.onKill);
+    }
+
+    internal static void Invoke(Action? callback)
+    {
+        if (callback == null)
+        {
+            return;
+        }
+
+#pragma warning disable CA1031 // a failing callback ends only itself, as every engine callback does
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            callbackFailed?.Invoke(e);
+        }
+#pragma warning restore CA1031
+    }
+
+    private enum TargetAction
+    {
+        Kill,
+        Rewind,
+    }
+
+    private static int ForTarget(object target, TargetAction action, bool complete)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int n = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            TweenCore core = roots[i];
+            if (!core.alive || core.parent != null || !core.Targets(target))
+            {
+                continue;
+            }
+
+            n++;
+            if (action == TargetAction.Rewind)
+            {
+                core.Rewind();
+                core.playing = false;
+            }
+            else
+            {
+                End(core, complete);
+            }
+        }
+
+        if (!updating)
+        {
+            Compact();
+        }
+
+        return n;
+    }
+
+    private static void Compact()
+    {
+        int write = 0;
+        for (int read = 0; read < roots.Count; read++)
+        {
+            TweenCore core = roots[read];
+            if (core.parent != null)
+            {
+                continue;
+            }
+
+            if (!core.alive)
+            {
+                Recycle(core);
+                continue;
+            }
+
+            roots[write++] = core;
+        }
+
+        roots.RemoveRange(write, roots.Count - write);
+    }
+
+    private static void Recycle(TweenCore core)
+    {
+        for (int i = 0; i < core.items.Count; i++)
+        {
+            Recycle(core.items[i].tween);
+        }
+
+        core.Reset();
+        pool.Push(core);
+    }
+}

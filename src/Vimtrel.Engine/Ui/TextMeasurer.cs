@@ -1,0 +1,41 @@
+namespace Vimtrel.Engine.Ui;
+
+/// <summary>Font metrics for text layout. The backend installs one built on its real font.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Advance width of <paramref name="text"/> at <paramref name="fontSize"/>, in the same units as the size.</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold);
+
+    /// <summary>Distance between the tops of two lines at <paramref name="fontSize"/>.</summary>
+    float LineHeight(float fontSize);
+}
+
+/// <summary>The measurer text layout uses; changing it re-lays out every text on its next use.</summary>
+public static class TextMetrics
+{
+    private static ITextMeasurer current = new HeadlessTextMeasurer();
+
+    public static ITextMeasurer measurer
+    {
+        get => current;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(current, value))
+            {
+                current = value;
+                version++;
+            }
+        }
+    }
+
+    internal static int version { get; private set; }
+}
+
+/// <summary>A fixed-advance approximation for headless runs: every character is 0.5 em wide (0.55 bold).</summary>
+public sealed class HeadlessTextMeasurer : ITextMeasurer
+{
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.55f : 0.5f);
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+}

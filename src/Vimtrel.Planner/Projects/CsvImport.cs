@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Where the import and the forms report: notifications for the planner, log lines for the rest.</summary>
+internal interface IProjectFeedback
+{
+    void Notify(string title, string description, float showDelay, float hideDelay, float duration);
+
+    void Log(string message);
+
+    void Warning(string message);
+}
+
+/// <summary>Reads a CSV text into a project record by column names; the entity side lives in ProjectUtils.</summary>
+internal static class CsvImport
+{
+    internal const string ProjectFieldError = "Error create project and fill with field ";
+    internal const string LocationFieldError = "Error create location and fill with field ";
+
+    private static readonly string[] LineSeparators = ["\r\n", "\r", "\n", Environment.NewLine];
+    private static readonly char[] CellSeparators = [';', ','];
+
+    /// <summary>
+    /// Builds the project of <paramref name="text"/>, or returns null when it lacks its three names (the
+    /// planner has then been told). Kept quirks: cells split at ',' too, empty cells dropped, the rightmost of
+    /// equal column names wins.
+    /// </summary>
+    internal static ProjectJson? Parse(string text, CultureInfo culture, IProjectFeedback feedback)
+    {
+        // Spreadsheets put a byte order mark in front; it must not hide the first column's name.
+        if (text.Length > 0 && text[0] == '\uFEFF')
+        {
+            text = text[1..];
+        }
+
+        var lines = text.Split(LineSeparators, StringSplitOptions.RemoveEmptyEntries);
+        feedback.Notify("File loaded", "Lines found: " + lines.Length.ToString(culture), 0f, 0f, 5f);
+
+        var project = new ProjectJson { Locations = [] };
+        string[] header = [];
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var cells = lines[n].Split(CellSeparators, StringSplitOptions.RemoveEmptyEntries);
+            feedback.Notify("File columns", "Columns found: " + cells.Length.ToString(culture), 0f, 0f, 5f);
+            if (n == 0)
+            {
+                if (cells.Length == 0)
+                {
+                    feedback.Notify("Import error", "Import error - file do not have correct hearder columns", 0f, 0f, 2f);
+                    break;
+                }
+                header = cells;
+                continue;
+            }
+            if (n == 1)
+            {
+                Fill(project, cells, header, culture, ProjectFieldError, feedback);
+            }
+            var location = new LocationJson();
+            Fill(location, cells, header, culture, LocationFieldError, feedback);
+            if (!string.IsNullOrEmpty(location.Location_ID) && !string.IsNullOrEmpty(location.Part_ID))
+            {
+                project.Locations.Add(location);
+            }
+        }
+
+        if (string.IsNullOrEmpty(project.Line_ID) || string.IsNullOrEmpty(project.PFEP_Name) ||
+            string.IsNullOrEmpty(project.WorkStation_Name))
+        {
+            feedback.Notify("Import error", "Project file not initialized properly", 0f, 0f, 2f);
+            return null;
+        }
+        return project;
+    }
+
+    private static void Fill<T>(T record, string[] cells, string[] header, CultureInfo culture, string error,
+        IProjectFeedback feedback) where T : class
+    {
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var cell = cells[i];
+            var field = i < header.Length ? RecordFields.Find(typeof(T), header[i], ignoreCase: false) : null;
+            if (field is null || !TryStore(record, field, cell, culture))
+            {
+                feedback.Log(error + cell);
+            }
+        }
+        DropForeignGuid(record, feedback);
+    }
+
+    private static bool TryStore(object record, FieldInfo field, string cell, CultureInfo culture)
+    {
+        var type = field.FieldType;
+        if (type == typeof(string))
+        {
+            field.SetValue(record, cell);
+            return true;
+        }
+        if (type == typeof(int) && int.TryParse(cell, NumberStyles.Integer, culture, out var integer))
+        {
+            field.SetValue(record, integer);
+            return true;
+        }
+        if (type == typeof(decimal) && decimal.TryParse(cell, NumberStyles.Number, culture, out var number))
+        {
+            field.SetValue(record, number);
+            return true;
+        }
+        if (type == typeof(DateTime) && DateTime.TryParse(cell, culture, DateTimeStyles.None, out var date))
+        {
+            field.SetValue(record, date);
+            return true;
+        }
+        return false;
+    }
+
+    // A file's identifier becomes a file name on save, so only the form the system itself gives is kept.
+    private static void DropForeignGuid(object record, IProjectFeedback feedback)
+    {
+        switch (record)
+        {
+            case ProjectJson p when p.GUID is not null && !Identifiers.IsGuid(p.GUID):
+                feedback.Warning("Imported GUID dropped: " + p.GUID);
+                p.GUID = null;
+                break;
+            case LocationJson l when l.GUID is not null && !Identifiers.IsGuid(l.GUID):
+                feedback.Warning("Imported GUID dropped: " + l.GUID);
+                l.GUID = null;
+                break;
+        }
+    }
+}
+
+internal static class Identifiers
+{
+    /// <summary>A new identifier: a random UUID's 32 lowercase hexadecimal digits.</summary>
+    internal static string NewGuid() => Guid.NewGuid().ToString("N");
+
+    internal static bool IsGuid(string value)
+    {
+        if (value.Length != 32)
+        {
+            return false;
+        }
+        foreach (var c in value)
+        {
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
+
+/// <summary>Record fields addressed by their persisted names (the forms' keys and the CSV columns).</summary>
+internal static class RecordFields
+{
+    internal static FieldInfo? Find(Type record, string name, bool ignoreCase)
+    {
+        var flags = BindingFlags.Public | BindingFlags.Instance;
+        if (ignoreCase)
+        {
+            flags |= BindingFlags.IgnoreCase;
+        }
+        return record.GetField(name, flags);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Vimtrel.Planner;
+
+public static class JsonConvertBytes
+{
+    private static readonly byte[] Utf8Mark = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Decodes <paramref name="data"/> in <paramref name="encoding"/>, skipping a leading byte order mark, and
+    /// reads it with the default reader settings plus <paramref name="converters"/>. Reader errors reach the caller.
+    /// </summary>
+    public static T? DeserializeObject<T>(byte[] data, Encoding encoding, params JsonConverter[] converters)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(encoding);
+        var preamble = encoding.Preamble;
+        if (preamble.IsEmpty && encoding is UTF8Encoding)
+        {
+            // An encoding built without a preamble still has to recognise the mark a file may begin with.
+            preamble = Utf8Mark;
+        }
+        var skip = data.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        var text = encoding.GetString(data, skip, data.Length - skip);
+        return JsonConvert.DeserializeObject<T>(text, converters);
+    }
+}
