@@ -2,29 +2,9 @@ using System.Numerics;
 
 namespace Vimtrel.Engine.Ar;
 
-/// <summary>An opaque colour of the site, 8 bits per channel.</summary>
-public readonly record struct SiteColor(byte R, byte G, byte B)
+internal static class SiteColors
 {
-    /// <summary>Parses "#RRGGBB" (the leading '#' may be left out).</summary>
-    public static bool TryParse(string? text, out SiteColor color)
-    {
-        color = default;
-        if (text is null)
-        {
-            return false;
-        }
-
-        var hex = text.StartsWith('#') ? text.AsSpan(1) : text.AsSpan();
-        if (hex.Length != 6 || !uint.TryParse(hex, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var rgb))
-        {
-            return false;
-        }
-
-        color = new SiteColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-        return true;
-    }
-
-    public override string ToString() => $"#{R:X2}{G:X2}{B:X2}";
+    public static Color Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
 }
 
 /// <summary>Where the printed marker lies: its centre on the floor, its heading and its edge length.</summary>
@@ -62,7 +42,7 @@ public sealed class SiteBox
     /// <summary>Width along the box's x, height, depth along its z.</summary>
     public Vector3 size = Vector3.One;
 
-    public SiteColor color = new(128, 128, 128);
+    public Color color = SiteColors.Rgb(128, 128, 128);
 
     public Vector3 center => position + new Vector3(0, size.Y * 0.5f, 0);
 
@@ -95,8 +75,8 @@ public sealed class Site
     /// <summary>Scene light, 0..1; below <see cref="MinimumTrackingLight"/> the session cannot track.</summary>
     public float light = 1f;
 
-    public SiteColor floorColor = new(168, 166, 160);
-    public SiteColor wallColor = new(205, 208, 212);
+    public Color floorColor = SiteColors.Rgb(168, 166, 160);
+    public Color wallColor = SiteColors.Rgb(205, 208, 212);
 
     public SiteMarker marker = new();
     public SiteDeviceStart device = new();
@@ -139,11 +119,11 @@ public sealed class Site
         return site;
     }
 
-    private static readonly SiteColor UprightBlue = new(31, 78, 156);
-    private static readonly SiteColor BeamOrange = new(224, 112, 32);
-    private static readonly SiteColor Carton = new(176, 132, 84);
-    private static readonly SiteColor PalletWood = new(196, 160, 108);
-    private static readonly SiteColor Wrap = new(120, 150, 170);
+    private static readonly Color UprightBlue = SiteColors.Rgb(31, 78, 156);
+    private static readonly Color BeamOrange = SiteColors.Rgb(224, 112, 32);
+    private static readonly Color Carton = SiteColors.Rgb(176, 132, 84);
+    private static readonly Color PalletWood = SiteColors.Rgb(196, 160, 108);
+    private static readonly Color Wrap = SiteColors.Rgb(120, 150, 170);
 
     /// <summary>A pallet rack of 2.7 m bays: uprights, three beam levels and some cartons, standing along its local x.</summary>
     internal static void AddRack(List<SiteBox> into, string rackName, Vector3 start, float yaw, int bays)

@@ -99,16 +99,16 @@ public static class SiteFile
             return v;
         }
 
-        SiteColor Color(string? text, SiteColor fallback, string what)
+        Color ColorOf(string? text, Color fallback, string what)
         {
             if (text is null)
             {
                 return fallback;
             }
 
-            if (!SiteColor.TryParse(text, out var c))
+            if (!Color.TryParse(text, out var c))
             {
-                Fail($"{what} must be a colour \"#RRGGBB\", not \"{text}\".");
+                Fail($"{what} must be a colour such as \"#RRGGBB\" or \"orange\", not \"{text}\".");
             }
 
             return c;
@@ -121,9 +121,9 @@ public static class SiteFile
 
         site.width = Positive(dto.floor?.width, site.width, "floor.width", 1000);
         site.depth = Positive(dto.floor?.depth, site.depth, "floor.depth", 1000);
-        site.floorColor = Color(dto.floor?.color, site.floorColor, "floor.color");
+        site.floorColor = ColorOf(dto.floor?.color, site.floorColor, "floor.color");
         site.wallHeight = Positive(dto.walls?.height, site.wallHeight, "walls.height", 100);
-        site.wallColor = Color(dto.walls?.color, site.wallColor, "walls.color");
+        site.wallColor = ColorOf(dto.walls?.color, site.wallColor, "walls.color");
         site.light = Finite(dto.light, site.light, "light");
         if (site.light < 0 || site.light > 1)
         {
@@ -166,7 +166,7 @@ public static class SiteFile
                     position = new Vector3(Finite(b.x, 0, label + ".x"), Finite(b.y, 0, label + ".y"), Finite(b.z, 0, label + ".z")),
                     yaw = Finite(b.yaw, 0, label + ".yaw"),
                     size = new Vector3(Positive(b.width, 1, label + ".width", 1000), Positive(b.height, 1, label + ".height", 100), Positive(b.depth, 1, label + ".depth", 1000)),
-                    color = Color(b.color, new SiteColor(128, 128, 128), label + ".color"),
+                    color = ColorOf(b.color, SiteColors.Rgb(128, 128, 128), label + ".color"),
                 });
             }
         }

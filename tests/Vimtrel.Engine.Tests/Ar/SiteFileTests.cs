@@ -16,19 +16,20 @@ public sealed class SiteFileTests
               "marker": { "x": 1.5, "z": -2, "yaw": 90, "size": 0.3 },
               "device": { "x": 0, "z": 0, "yaw": 45 },
               "scenery": [
-                { "name": "Rack", "x": 2, "z": 3, "yaw": 15, "width": 4, "height": 3, "depth": 1, "color": "1F4E9C" },
-                { "x": -2, "z": 1 },
+                { "name": "Rack", "x": 2, "z": 3, "yaw": 15, "width": 4, "height": 3, "depth": 1, "color": "#1F4E9C" },
+                { "x": -2, "z": 1, "color": "orange" },
               ]
             }
             """);
         Assert.Equal("Hall 3", site.name);
         Assert.Equal((12f, 8f, 5f), (site.width, site.depth, site.wallHeight));
-        Assert.Equal(new SiteColor(0x10, 0x20, 0x30), site.floorColor);
+        Assert.Equal(new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f), site.floorColor);
         Assert.Equal((1.5f, -2f, 90f, 0.3f), (site.marker.x, site.marker.z, site.marker.yaw, site.marker.size));
         Assert.Equal(45f, site.device.yaw);
         Assert.Equal(SimulatedDevice.DefaultEyeHeight, site.device.height);
         Assert.Equal(2, site.scenery.Count);
-        Assert.Equal(new SiteColor(0x1F, 0x4E, 0x9C), site.scenery[0].color);
+        Assert.Equal(new Color(0x1F / 255f, 0x4E / 255f, 0x9C / 255f), site.scenery[0].color);
+        Assert.Equal(1f, site.scenery[1].color.r);
         Assert.Equal("Box 2", site.scenery[1].name);
         Assert.Equal(1f, site.scenery[1].size.X);
     }
@@ -47,7 +48,7 @@ public sealed class SiteFileTests
     [InlineData("""{ "floor": { "width": -1 } }""", "floor.width")]
     [InlineData("""{ "marker": { "size": 0 } }""", "marker.size")]
     [InlineData("""{ "marker": { "x": 40 } }""", "marker must lie on the floor")]
-    [InlineData("""{ "scenery": [ { "color": "blue" } ] }""", "scenery[0].color")]
+    [InlineData("""{ "scenery": [ { "color": "bluish" } ] }""", "scenery[0].color")]
     [InlineData("""{ "light": 3 }""", "light")]
     [InlineData("""{ "scenery": [ null ] }""", "scenery[0]")]
     [InlineData("[1, 2]", "not valid")]
