@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Vimtrel.Engine.Ar;
 
 /// <summary>
-/// How much the reported marker pose wanders around the true one. This is the one place the jitter is set:
-/// the framework reads <see cref="current"/>; tests set <see cref="None"/>.
+/// How much the reported marker pose wanders around the true one. <see cref="Default"/> is the one place the
+/// figures are set; a simulation starts with it and tests give theirs <see cref="None"/>.
 /// </summary>
 public sealed class TrackingNoise
 {
@@ -31,8 +31,6 @@ public sealed class TrackingNoise
     /// inside 3 %) and 0.5 degrees for the heading.
     /// </summary>
     public static readonly TrackingNoise Default = new(0.01f, 0.5f);
-
-    public static TrackingNoise current = Default;
 
     public bool isZero => positionPerMetre == 0 && yawDegrees == 0;
 }
