@@ -1,4 +1,5 @@
 using Vimtrel.Engine.Rendering;
+
 namespace Vimtrel.Engine.Ar;
 
 /// <summary>Puts the rig camera at the simulated device's pose each framework update: the rig camera is the phone.</summary>

@@ -1,6 +1,6 @@
-using Vimtrel.Engine.Rendering;
 using System.Numerics;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Engine.Ar;
 
