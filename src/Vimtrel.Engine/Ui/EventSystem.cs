@@ -62,7 +62,7 @@ public sealed class EventSystem
             raycasters[i].Raycast(eventData, results);
         }
 
-        CollectionsMarshal.AsSpan(results).Sort(default(RaycastOrder));
+        RaycastOrder.Sort(CollectionsMarshal.AsSpan(results));
     }
 
     /// <summary>The element a press at <paramref name="screenPoint"/> would reach first, modal panels considered.</summary>
@@ -284,18 +284,7 @@ public sealed class EventSystem
                 continue;
             }
 
-            switch (handler)
-            {
-                case IPointerDownHandler d when typeof(T) == typeof(IPointerDownHandler):
-                    UiCallbacks.Run(d.OnPointerDown, data);
-                    break;
-                case IPointerUpHandler u when typeof(T) == typeof(IPointerUpHandler):
-                    UiCallbacks.Run(u.OnPointerUp, data);
-                    break;
-                case IPointerClickHandler c when typeof(T) == typeof(IPointerClickHandler):
-                    UiCallbacks.Run(c.OnPointerClick, data);
-                    break;
-            }
+            UiCallbacks.Run(handler, data);
         }
     }
 

@@ -8,6 +8,24 @@ internal readonly struct RaycastOrder : IComparer<RaycastResult>
 {
     public static bool IsAbove(Canvas a, Canvas b) => CompareCanvases(a, b) < 0;
 
+    /// <summary>Stable insertion sort: hit lists are short, and the library sorts allocate a delegate.</summary>
+    public static void Sort(Span<RaycastResult> hits)
+    {
+        var order = default(RaycastOrder);
+        for (int i = 1; i < hits.Length; i++)
+        {
+            RaycastResult item = hits[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(hits[j], item) > 0)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+
+            hits[j + 1] = item;
+        }
+    }
+
     public int Compare(RaycastResult x, RaycastResult y)
     {
         if (!ReferenceEquals(x.canvas, y.canvas))

@@ -8,7 +8,6 @@ public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> listeners = new List<Action<T>>();
     private Action<T>[] snapshot = [];
-    private bool dirty;
 
     public int listenerCount => listeners.Count;
 
@@ -16,31 +15,25 @@ public sealed class UiEvent<T>
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
-        dirty = true;
+        snapshot = listeners.ToArray();
     }
 
     public void RemoveListener(Action<T> listener)
     {
         if (listeners.Remove(listener))
         {
-            dirty = true;
+            snapshot = listeners.ToArray();
         }
     }
 
     public void RemoveAllListeners()
     {
         listeners.Clear();
-        dirty = true;
+        snapshot = [];
     }
 
     public void Invoke(T argument)
     {
-        if (dirty)
-        {
-            snapshot = listeners.ToArray();
-            dirty = false;
-        }
-
         Action<T>[] current = snapshot;
         for (int i = 0; i < current.Length; i++)
         {
@@ -60,6 +53,33 @@ public static class UiCallbacks
         try
         {
             callback(argument);
+        }
+        catch (Exception e)
+        {
+            failed?.Invoke(e);
+        }
+#pragma warning restore CA1031
+    }
+
+    /// <summary>Sends a pointer event to one handler without making a delegate for it.</summary>
+    internal static void Run<THandler>(THandler handler, PointerEventData data)
+        where THandler : class
+    {
+#pragma warning disable CA1031 // a failing handler ends only itself, as every engine callback does
+        try
+        {
+            switch (handler)
+            {
+                case IPointerDownHandler down when typeof(THandler) == typeof(IPointerDownHandler):
+                    down.OnPointerDown(data);
+                    break;
+                case IPointerUpHandler up when typeof(THandler) == typeof(IPointerUpHandler):
+                    up.OnPointerUp(data);
+                    break;
+                case IPointerClickHandler click when typeof(THandler) == typeof(IPointerClickHandler):
+                    click.OnPointerClick(data);
+                    break;
+            }
         }
         catch (Exception e)
         {
