@@ -7,24 +7,48 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public static class UiQuery
 {
-    /// <summary>The first visible element named <paramref name="name"/>, topmost canvas first, then hierarchy order.</summary>
-    public static RectTransform? FindVisible(string name)
+    /// <summary>
+    /// The first visible element named <paramref name="name"/>, topmost canvas first, then hierarchy
+    /// order. With <paramref name="within"/>: the one nearest to the first visible label whose text
+    /// contains <paramref name="within"/> (searched under the label, then under each of its ancestors
+    /// in turn), which picks the button of the list row that shows that text.
+    /// </summary>
+    public static RectTransform? FindVisible(string name, string? within = null)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Canvas.UpdateAllLayouts();
-        ReadOnlySpan<Canvas> canvases = Canvas.all;
-        Canvas? best = null;
-        RectTransform? found = null;
-        for (int i = 0; i < canvases.Length; i++)
+        if (within == null)
         {
-            if ((best == null || RaycastOrder.IsAbove(canvases[i], best)) && Find(canvases[i].transform, name) is { } rt)
+            return Search(name, byText: false);
+        }
+
+        if (Search(within, byText: true, exact: false) is not { } label)
+        {
+            return null;
+        }
+
+        for (Transform? t = label.transform; t != null; t = t.parent)
+        {
+            if (Find(t, name, byText: false, exact: true) is { } found)
             {
-                (best, found) = (canvases[i], rt);
+                return found;
             }
         }
 
-        return found;
+        return null;
     }
+
+    /// <summary>
+    /// The visible label showing <paramref name="text"/> (tags dropped, surrounding white space
+    /// ignored), topmost canvas first; when no label shows exactly that, the first that contains it.
+    /// </summary>
+    public static Text? FindVisibleText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return (Search(text.Trim(), byText: true) ?? Search(text.Trim(), byText: true, exact: false))?.sceneObject.GetBehaviour<Text>();
+    }
+
+    /// <summary>The visible input named <paramref name="name"/> (the input's own object), if any.</summary>
+    public static InputField? FindVisibleInput(string name) => FindVisible(name)?.sceneObject.GetBehaviour<InputField>();
 
     /// <summary>
     /// Active in the hierarchy, laid out by an enabled canvas, inside its canvas and its clip area, and
@@ -82,27 +106,60 @@ public static class UiQuery
         field.Type(text);
     }
 
-    private static RectTransform? Find(Transform node, string name)
+    private static RectTransform? Search(string key, bool byText, bool exact = true)
+    {
+        Canvas.UpdateAllLayouts();
+        ReadOnlySpan<Canvas> canvases = Canvas.all;
+        Canvas? best = null;
+        RectTransform? found = null;
+        for (int i = 0; i < canvases.Length; i++)
+        {
+            if ((best == null || RaycastOrder.IsAbove(canvases[i], best)) && Find(canvases[i].transform, key, byText, exact) is { } rt)
+            {
+                (best, found) = (canvases[i], rt);
+            }
+        }
+
+        return found;
+    }
+
+    private static RectTransform? Find(Transform node, string key, bool byText, bool exact)
     {
         if (!node.sceneObject.activeInHierarchy)
         {
             return null;
         }
 
-        if (string.Equals(node.sceneObject.name, name, StringComparison.Ordinal) && node.sceneObject.GetBehaviour<RectTransform>() is { } rt && Visible(rt))
+        if (node.sceneObject.GetBehaviour<RectTransform>() is { } rt && Matches(node.sceneObject, key, byText, exact) && Visible(rt))
         {
             return rt;
         }
 
         for (int i = 0; i < node.childCount; i++)
         {
-            if (Find(node.GetChild(i), name) is { } found)
+            if (Find(node.GetChild(i), key, byText, exact) is { } found)
             {
                 return found;
             }
         }
 
         return null;
+    }
+
+    private static bool Matches(SceneObject obj, string key, bool byText, bool exact)
+    {
+        if (!byText)
+        {
+            return string.Equals(obj.name, key, StringComparison.Ordinal);
+        }
+
+        if (obj.GetBehaviour<Text>() is not { } label)
+        {
+            return false;
+        }
+
+        ReadOnlySpan<char> shown = label.displayedText.AsSpan().Trim();
+        return exact ? shown.SequenceEqual(key) : shown.Contains(key, StringComparison.Ordinal);
     }
 
     private static bool Visible(RectTransform element)

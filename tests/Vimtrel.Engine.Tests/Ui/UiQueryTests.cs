@@ -55,6 +55,29 @@ public sealed class UiQueryTests : IDisposable
     }
 
     [Fact]
+    public void Within_picks_the_named_element_of_the_row_showing_the_text_and_text_search_prefers_exact()
+    {
+        Canvas canvas = ui.ScreenCanvas();
+        RectTransform list = UiFixture.Element("List", canvas.sceneObject, 0, 0, 500, 500);
+        var deletes = new List<Image>();
+        for (int i = 0; i < 3; i++)
+        {
+            Image row = UiFixture.Panel("Row", list.sceneObject, 0, i * 100, 500, 90);
+            UiFixture.Label("Line", row.sceneObject, $"<b>Line {i + 7}</b>");
+            deletes.Add(UiFixture.Panel("Delete", row.sceneObject, 400, 0, 50, 50));
+        }
+
+        Assert.Same(deletes[1].rectTransform, UiQuery.FindVisible("Delete", within: "Line 8"));
+        Assert.Same(deletes[0].rectTransform, UiQuery.FindVisible("Delete"));
+        Assert.Null(UiQuery.FindVisible("Delete", within: "Line 99"));
+
+        UiFixture.Label("Save all", canvas.sceneObject, "Save all", 0, 550);
+        Text save = UiFixture.Label("Save", canvas.sceneObject, " Save ", 200, 550);
+        Assert.Same(save, UiQuery.FindVisibleText("Save"));
+        Assert.Equal("Line 9", UiQuery.FindVisibleText("ine 9")!.displayedText);
+    }
+
+    [Fact]
     public void Screen_rect_is_in_pixels_and_displayed_text_drops_the_tags()
     {
         Canvas.uiScale = 2f;
