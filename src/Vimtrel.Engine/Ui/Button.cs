@@ -15,8 +15,11 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public bool interactable { get; set; } = true;
 
     /// <summary>Held down right now; the backend may draw it darker.</summary>
+    [field: NonSerialized]
     public bool isPressed { get; private set; }
 
+    /// <summary>Listeners are bindings of this instance: a copy of the button starts without them.</summary>
+    [field: NonSerialized]
     public UiEvent<PointerEventData> onClick { get; } = new UiEvent<PointerEventData>();
 
     public void OnPointerDown(PointerEventData eventData) => isPressed = interactable;

@@ -24,6 +24,7 @@ public sealed class Canvas : Behaviour
     private static float scale = 1f;
     private static int passCounter;
     private static int enableCounter;
+    [NonSerialized]
     private readonly List<Graphic> drawList = new List<Graphic>(64);
 
     /// <summary>UI scale of screen canvases (1.0, 1.25, 2.0 ...): canvas units become this many pixels.</summary>
@@ -49,6 +50,7 @@ public sealed class Canvas : Behaviour
     public float scaleFactor => renderMode == RenderMode.ScreenSpaceOverlay ? scale : 1f;
 
     /// <summary>The canvas's own rectangle in canvas units as of the last layout.</summary>
+    [field: NonSerialized]
     public Rect rect { get; private set; }
 
     /// <summary>Graphics of the last layout in drawing order.</summary>
@@ -57,9 +59,11 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen-to-world mapping for world-space canvases; set by whoever owns the camera.</summary>
     public IWorldCanvasProjector? projector { get; set; }
 
+    [field: NonSerialized]
     internal int lastPass { get; private set; }
 
     /// <summary>Later-enabled canvases of equal rank draw over earlier ones.</summary>
+    [field: NonSerialized]
     internal int enableOrder { get; private set; }
 
     /// <summary>Lays out every enabled canvas.</summary>

@@ -12,7 +12,11 @@ public enum EventTriggerType
 /// </summary>
 public sealed class EventTrigger : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    /// <summary>Entries run in list order; each entry runs its listeners in the order they were added.</summary>
+    /// <summary>
+    /// Entries run in list order; each entry runs its listeners in the order they were added. Entries
+    /// are bindings of this instance: a copy of the object starts with none.
+    /// </summary>
+    [field: NonSerialized]
     public List<Entry> entries { get; } = new List<Entry>();
 
     public void OnPointerDown(PointerEventData eventData) => Run(EventTriggerType.PointerDown, eventData);

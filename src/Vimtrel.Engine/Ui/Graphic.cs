@@ -8,9 +8,15 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public abstract class Graphic : Behaviour, ITweenable
 {
+    // Layout results and caches belong to this instance; a template's copy starts without them.
+    [NonSerialized]
     private RectTransform? rectTransformCache;
+    [NonSerialized]
     private bool destroyed;
+    [NonSerialized]
     private int placedPass;
+    [NonSerialized]
+    private Canvas? placedCanvas;
 
     public Color color { get; set; } = Color.white;
 
@@ -30,11 +36,14 @@ public abstract class Graphic : Behaviour, ITweenable
     public Canvas? canvas => placedCanvas is { } c && c.lastPass == placedPass ? c : null;
 
     /// <summary>Position in the canvas's drawing order; higher is on top.</summary>
+    [field: NonSerialized]
     public int depth { get; private set; }
 
     /// <summary>Whether a mask clips this element; <see cref="clipRect"/> is then the visible area in canvas units.</summary>
+    [field: NonSerialized]
     public bool isClipped { get; private set; }
 
+    [field: NonSerialized]
     public Rect clipRect { get; private set; }
 
     /// <summary>The clip area in screen pixels (screen canvases), for the backend's scissor.</summary>
@@ -64,8 +73,6 @@ public abstract class Graphic : Behaviour, ITweenable
     }
 
     bool ITweenable.isTweenTargetAlive => !destroyed;
-
-    private Canvas? placedCanvas { get; set; }
 
     float ITweenable.GetTweenValue(TweenChannel channel) => GetTweenValue(channel);
 

@@ -11,7 +11,8 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public sealed class InputField : Behaviour, IPointerDownHandler
 {
-    private readonly TextEditState state = new TextEditState();
+    // A value: a copy of the field copies its text, content type and limit.
+    private TextEditState state;
 
     public Text? textComponent { get; set; }
 
@@ -58,8 +59,11 @@ public sealed class InputField : Behaviour, IPointerDownHandler
 
     public bool isFocused => ReferenceEquals(EventSystem.current.focused, this);
 
+    /// <summary>Listeners are bindings of this instance: a copy of the field starts without them.</summary>
+    [field: NonSerialized]
     public UiEvent<string> onValueChanged { get; } = new UiEvent<string>();
 
+    [field: NonSerialized]
     public UiEvent<string> onEndEdit { get; } = new UiEvent<string>();
 
     /// <summary>Sets the text without running <see cref="onValueChanged"/>.</summary>

@@ -65,14 +65,18 @@ public sealed class RectTransform : Behaviour
     }
 
     /// <summary>The rectangle in canvas units as of the last layout (screen canvases: from the screen's lower-left corner).</summary>
+    [field: NonSerialized]
     public Rect rect { get; internal set; }
 
     /// <summary>The rectangle in screen pixels as of the last layout; for world-space canvases the bounds of its projection, empty when not in view.</summary>
+    [field: NonSerialized]
     public Rect screenRect { get; internal set; }
 
     /// <summary>Layout pass that last placed this element; 0 when it never was (inactive or outside any canvas).</summary>
+    [field: NonSerialized]
     internal int layoutPass { get; set; }
 
+    [field: NonSerialized]
     internal Canvas? canvas { get; set; }
 
     /// <summary>Fills the parent with the given margins (left, bottom, right, top).</summary>

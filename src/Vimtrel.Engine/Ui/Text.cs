@@ -11,16 +11,27 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly StringBuilder plainBuilder = new StringBuilder();
-    private readonly List<TextRun> runList = new List<TextRun>();
-    private readonly List<TextLine> lineList = new List<TextLine>();
     private string source = string.Empty;
-    private string plain = string.Empty;
-    private bool parsed = true;
     private bool richText = true;
+
+    // Parse and layout caches belong to this instance; a template's copy rebuilds its own.
+    [NonSerialized]
+    private readonly StringBuilder plainBuilder = new StringBuilder();
+    [NonSerialized]
+    private readonly List<TextRun> runList = new List<TextRun>();
+    [NonSerialized]
+    private readonly List<TextLine> lineList = new List<TextLine>();
+    [NonSerialized]
+    private string plain = string.Empty;
+    [NonSerialized]
+    private bool parsed;
+    [NonSerialized]
     private bool parsedBold;
+    [NonSerialized]
     private bool layoutValid;
+    [NonSerialized]
     private LayoutKey laidOut;
+    [NonSerialized]
     private float textHeight;
 
     public string text
