@@ -256,7 +256,10 @@ namespace Vimtrel.Ecs.Generator
         {
             w.Line("public void " + method + "(" + parameters + ")");
             w.Line("{");
-            w.Line("    var component = CreateComponent<" + c.TypeName + ">(" + index + ");");
+            // Popped and cast here, to the component's own sealed-or-not type, rather than through
+            // CreateComponent<T>: a cast to a type parameter costs a runtime lookup on every call.
+            w.Line("    var pool = GetComponentPool(" + index + ");");
+            w.Line("    var component = pool.Count > 0 ? (" + c.TypeName + ")pool.Pop() : new " + c.TypeName + "();");
             foreach (var field in c.Fields.AsArray())
             {
                 w.Line("    component." + Names.Escape(field.Name) + " = " + Names.Escape(Names.Parameter(field.Name)) + ";");

@@ -1,3 +1,4 @@
+using Vimtrel.Ecs.Internal;
 using System.Text;
 
 namespace Vimtrel.Ecs;
@@ -54,7 +55,7 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
 
     public int count => collectedEntities.Count;
 
-    public HashSet<TEntity> collectedEntities { get; } = new(ReferenceEqualityComparer.Instance);
+    public HashSet<TEntity> collectedEntities { get; } = new(EntityComparer.Instance);
 
     public void Activate()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vimtrel.Ecs.Internal;
 
 namespace Vimtrel.Ecs;
@@ -10,9 +11,9 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
     where TEntity : Entity
 {
     private readonly Func<TEntity> _entityFactory;
-    private readonly HashSet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<TEntity> _entities = new(EntityComparer.Instance);
     private readonly Stack<TEntity> _reusableEntities = new();
-    private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<TEntity> _retainedEntities = new(EntityComparer.Instance);
     private readonly Dictionary<IMatcher<TEntity>, Group<TEntity>> _groups = [];
     private readonly List<Group<TEntity>>?[] _groupsForIndex;
     private TEntity[]? _entitiesCache;
@@ -108,7 +109,11 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
     {
         foreach (var entity in GetEntities())
         {
-            entity.Destroy();
+            // A destroy handler may have destroyed a later entity of the snapshot already.
+            if (entity.isEnabled)
+            {
+                entity.Destroy();
+            }
         }
     }
 
@@ -130,11 +135,13 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
     public override string ToString() => name;
 
+    // The callbacks below come only from entities this context made with its factory, so the
+    // unchecked casts hold; a checked cast to a type parameter costs a runtime lookup per change.
     void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>
-        HandleEntity((TEntity)entity, index, component);
+        HandleEntity(Unsafe.As<TEntity>(entity), index, component);
 
     void IEntityOwner.ComponentRemoved(Entity entity, int index, IComponent component) =>
-        HandleEntity((TEntity)entity, index, component);
+        HandleEntity(Unsafe.As<TEntity>(entity), index, component);
 
     void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previous, IComponent replacement)
     {
@@ -144,7 +151,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
             return;
         }
 
-        var typed = (TEntity)entity;
+        var typed = Unsafe.As<TEntity>(entity);
         for (var i = 0; i < groups.Count; i++)
         {
             groups[i].UpdateEntity(typed, index, previous, replacement);
@@ -160,7 +167,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
                 "An entity that is still alive must keep its context as an owner; destroy it instead.");
         }
 
-        var typed = (TEntity)entity;
+        var typed = Unsafe.As<TEntity>(entity);
         _retainedEntities.Remove(typed);
         entity.ForgetOwner();
         _reusableEntities.Push(typed);
@@ -168,7 +175,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
     void IEntityOwner.DestroyEntity(Entity entity)
     {
-        var typed = (TEntity)entity;
+        var typed = Unsafe.As<TEntity>(entity);
         if (!_entities.Contains(typed))
         {
             throw new EcsException(

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Vimtrel.Ecs.Internal;
 
@@ -13,7 +14,12 @@ public abstract class Entity
 {
     private static readonly Stack<IComponent>[] NoPools = [];
 
-    private readonly HashSet<object> _owners = new(ReferenceEqualityComparer.Instance);
+    private static int s_nextIdentity;
+
+    // Owners are few (the context, a collector or two, a reactive system, a link), so a short array
+    // scanned by reference beats a hash set and keeps an entity's owners in one small block.
+    private object[] _owners = new object[4];
+    private int _ownerCount;
     private IComponent?[] _components = [];
     private Stack<IComponent>[] _componentPools = NoPools;
     private IEntityOwner? _owner;
@@ -34,10 +40,13 @@ public abstract class Entity
     public Stack<IComponent>[] componentPools => _componentPools;
 
     /// <summary>How many owners hold the entity; the context is one while the entity is alive.</summary>
-    public int retainCount => _owners.Count;
+    public int retainCount => _ownerCount;
 
-    /// <summary>The owners that retain the entity. For debugging; do not change it.</summary>
-    public IReadOnlyCollection<object> owners => _owners;
+    /// <summary>The owners that retain the entity, as a copy. For debugging.</summary>
+    public object[] owners => _owners.AsSpan(0, _ownerCount).ToArray();
+
+    /// <summary>Fixed for the object's life, also across reuse; hashes the entity in the framework's sets.</summary>
+    internal int identity { get; } = Interlocked.Increment(ref s_nextIdentity);
 
     internal void Initialize(IEntityOwner owner, int index, int total, Stack<IComponent>[] pools, ContextInfo info)
     {
@@ -118,19 +127,10 @@ public abstract class Entity
         }
     }
 
-    public IComponent GetComponent(int index)
-    {
-        var component = (uint)index < (uint)_components.Length ? _components[index] : null;
-        if (component is null)
-        {
-            throw new EcsException(
-                "Cannot get component '" + ComponentNameOrIndex(index) + "' from " + this + "!",
-                "You should check if an entity has the component before getting it.");
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public IComponent GetComponent(int index) => _components[index] ?? ThrowMissing(index);
 
-        return component;
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool HasComponent(int index) => _components[index] is not null;
 
     public bool HasComponents(int[] indices)
@@ -247,31 +247,42 @@ public abstract class Entity
     public void Retain(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (!_owners.Add(owner))
+        if (IndexOfOwner(owner) >= 0)
         {
             throw new EcsException(
                 "Entity is already retained by " + owner + "!",
                 "The owner " + owner + " retains " + this + " already; an owner may retain an entity only once.");
         }
+
+        if (_ownerCount == _owners.Length)
+        {
+            Array.Resize(ref _owners, _owners.Length * 2);
+        }
+
+        _owners[_ownerCount++] = owner;
     }
 
     public void Release(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (!_owners.Remove(owner))
+        var at = IndexOfOwner(owner);
+        if (at < 0)
         {
             throw new EcsException(
                 "Entity is not retained by " + owner + "!",
                 "An entity can only be released by an owner that retains it.");
         }
 
-        if (_owners.Count == 0)
+        _ownerCount--;
+        _owners[at] = _owners[_ownerCount];
+        _owners[_ownerCount] = null!;
+        if (_ownerCount == 0)
         {
             _owner?.EntityReleased(this);
         }
     }
 
-    public bool IsRetainedBy(object owner) => _owners.Contains(owner);
+    public bool IsRetainedBy(object owner) => IndexOfOwner(owner) >= 0;
 
     public override string ToString()
     {
@@ -297,6 +308,19 @@ public abstract class Entity
         return text.Append(')').ToString();
     }
 
+    private int IndexOfOwner(object owner)
+    {
+        for (var i = 0; i < _ownerCount; i++)
+        {
+            if (ReferenceEquals(_owners[i], owner))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     private void RemoveAt(int index)
     {
         var previous = _components[index]!;
@@ -305,6 +329,13 @@ public abstract class Entity
         _owner?.ComponentRemoved(this, index, previous);
         GetComponentPool(index).Push(previous);
     }
+
+    // Kept out of GetComponent so that the read stays small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IComponent ThrowMissing(int index) =>
+        throw new EcsException(
+            "Cannot get component '" + ComponentNameOrIndex(index) + "' from " + this + "!",
+            "You should check if an entity has the component before getting it.");
 
     private string ComponentNameOrIndex(int index) =>
         _contextInfo?.ComponentName(index) ?? index.ToString(CultureInfo.InvariantCulture);

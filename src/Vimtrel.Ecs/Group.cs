@@ -7,11 +7,18 @@ namespace Vimtrel.Ecs;
 public sealed class Group<TEntity> : IGroup<TEntity>
     where TEntity : Entity
 {
-    private readonly HashSet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<TEntity> _entities = new(EntityComparer.Instance);
     private TEntity[]? _entitiesCache;
     private TEntity? _singleEntityCache;
 
-    internal Group(IMatcher<TEntity> matcher) => this.matcher = matcher;
+    // The framework's own matcher is sealed, so calling it directly skips an interface dispatch per change.
+    private readonly Matcher<TEntity>? _matcher;
+
+    internal Group(IMatcher<TEntity> matcher)
+    {
+        this.matcher = matcher;
+        _matcher = matcher as Matcher<TEntity>;
+    }
 
     public event GroupChanged<TEntity>? OnEntityAdded;
 
@@ -75,7 +82,7 @@ public sealed class Group<TEntity> : IGroup<TEntity>
     /// <summary>Adds or removes the entity after one of its components came or went.</summary>
     internal void HandleEntity(TEntity entity, int index, IComponent component)
     {
-        if (matcher.Matches(entity))
+        if (_matcher?.Matches(entity) ?? matcher.Matches(entity))
         {
             if (_entities.Add(entity))
             {

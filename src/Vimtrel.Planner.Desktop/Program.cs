@@ -1,4 +1,3 @@
-using Vimtrel.Engine;
+using Vimtrel.Planner.Desktop;
 
-Console.WriteLine($"{EngineInfo.ProductName}: the window is coming.");
-return 0;
+return DesktopCommandLine.Run(args, Console.Out, Console.Error, DesktopProgram.Run);

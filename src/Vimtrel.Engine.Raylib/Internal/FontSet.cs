@@ -1,0 +1,120 @@
+using System.Reflection;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Vimtrel.Engine.Raylib.Internal;
+
+/// <summary>
+/// The embedded DejaVu Sans faces, rasterised per pixel size on first use so that text is crisp at
+/// every size and DPI. raylib loads only ASCII unless told the code points, so each atlas gets
+/// Latin-1, Latin Extended-A and the general punctuation block. Advances come from one large
+/// rasterisation, so layout does not change with the integer rounding of small atlases.
+/// </summary>
+sealed unsafe class FontSet : IDisposable
+{
+    const int SmallestSize = 6;
+    const int LargestSize = 256;
+    const int MetricsSize = 128;
+    const int TableSize = 0x2100;
+
+    static readonly int[] codepoints = BuildCodepoints();
+
+    readonly Face regular = new(ReadResource("Vimtrel.Fonts.Regular"));
+    readonly Face bold = new(ReadResource("Vimtrel.Fonts.Bold"));
+
+    /// <summary>The code points every atlas holds, in ascending order.</summary>
+    internal static ReadOnlySpan<int> loadedCodepoints => codepoints;
+
+    /// <summary>The atlas for text drawn <paramref name="pixelSize"/> framebuffer pixels high.</summary>
+    public Font Get(bool isBold, float pixelSize)
+    {
+        var face = isBold ? bold : regular;
+        var size = Math.Clamp((int)MathF.Round(pixelSize), SmallestSize, LargestSize);
+        if (face.atlases.TryGetValue(size, out var font))
+            return font;
+        font = LoadFontFromMemory(".ttf", face.data, size, codepoints, codepoints.Length);
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        face.atlases.Add(size, font);
+        return font;
+    }
+
+    /// <summary>Horizontal advance of <paramref name="c"/> in ems; characters without a glyph advance as '?'.</summary>
+    public float Advance(bool isBold, char c)
+    {
+        var table = (isBold ? bold : regular).Advances();
+        return c < TableSize && table[c] > 0 ? table[c] : table['?'];
+    }
+
+    /// <summary>Whether the atlases have a glyph for <paramref name="c"/>.</summary>
+    public bool Covers(char c) => c < TableSize && regular.Advances()[c] > 0;
+
+    public void Dispose()
+    {
+        regular.Dispose();
+        bold.Dispose();
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        AddRange(list, 0x20, 0x7E);     // ASCII
+        AddRange(list, 0xA0, 0xFF);     // Latin-1 supplement
+        AddRange(list, 0x100, 0x17F);   // Latin Extended-A
+        AddRange(list, 0x2000, 0x206F); // General punctuation: dashes, quotes, ellipsis
+        list.Add(0x20AC);               // the euro sign, common in part descriptions
+        return [.. list];
+    }
+
+    static void AddRange(List<int> list, int first, int last)
+    {
+        for (var c = first; c <= last; c++)
+            list.Add(c);
+    }
+
+    static byte[] ReadResource(string name)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"The font {name} is not embedded.");
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        return data;
+    }
+
+    sealed class Face(byte[] data) : IDisposable
+    {
+        float[]? advances;
+
+        public byte[] data { get; } = data;
+        public Dictionary<int, Font> atlases { get; } = [];
+
+        public float[] Advances() => advances ??= LoadAdvances(data);
+
+        public void Dispose()
+        {
+            foreach (var font in atlases.Values)
+                UnloadFont(font);
+            atlases.Clear();
+        }
+
+        static float[] LoadAdvances(byte[] data)
+        {
+            var table = new float[TableSize];
+            fixed (byte* file = data)
+            fixed (int* points = codepoints)
+            {
+                var glyphs = LoadFontData(file, data.Length, MetricsSize, points, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                    throw new InvalidOperationException("The embedded font could not be read.");
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var glyph = glyphs[i];
+                    var advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Image.Width;
+                    if (glyph.Value < TableSize)
+                        table[glyph.Value] = advance / (float)MetricsSize;
+                }
+                UnloadFontData(glyphs, codepoints.Length);
+            }
+            return table;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Raylib_cs;
+using Vimtrel.Engine.Ui;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Vimtrel.Engine.Raylib.Internal;
+
+/// <summary>
+/// Measures and draws text with the embedded faces, in window units. Text is drawn glyph by glyph at
+/// the advances the measurer reports, so what layout measured is what shows, and no string is
+/// converted to UTF-8 for raylib at all.
+/// </summary>
+sealed class TextPainter(FontSet fonts) : ITextMeasurer
+{
+    /// <summary>Line pitch in ems, the same as the headless measurer so layouts match.</summary>
+    public const float LineSpacing = 1.2f;
+
+    // A little tracking; DejaVu sits tight at small sizes.
+    const float TrackingPerEm = 0.01f;
+
+    float dpi = 1;
+
+    /// <summary>Set once a frame so that atlases match the framebuffer's pixel density.</summary>
+    public void SetDpi(float scale) => dpi = scale > 0 ? scale : 1;
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        var width = 0f;
+        foreach (var c in text)
+            width += fonts.Advance(bold, c) + TrackingPerEm;
+        return width * fontSize;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * LineSpacing;
+
+    /// <summary>Draws one line of <paramref name="text"/> whose line box starts at <paramref name="topLeft"/> (y down); returns the end x.</summary>
+    public float Draw(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, bool bold, RlColor color)
+    {
+        if (fontSize <= 0 || color.A == 0)
+            return topLeft.X + MeasureWidth(text, fontSize, bold);
+        var font = fonts.Get(bold, fontSize * dpi);
+        // raylib's glyph box is one em high; centre it in the taller line box.
+        var y = Snap(topLeft.Y + (fontSize * (LineSpacing - 1) / 2));
+        var x = topLeft.X;
+        foreach (var c in text)
+        {
+            if (c != ' ')
+                DrawTextCodepoint(font, fonts.Covers(c) ? c : '?', new Vector2(x, y), fontSize, color);
+            x += (fonts.Advance(bold, c) + TrackingPerEm) * fontSize;
+        }
+        return x;
+    }
+
+    /// <summary>Draws a string laid out on one line; a convenience for the backend's own labels.</summary>
+    public Vector2 Measure(string text, float fontSize, bool bold) =>
+        new(MeasureWidth(text, fontSize, bold), LineHeight(fontSize));
+
+    // Whole framebuffer pixels keep glyph edges sharp.
+    float Snap(float value) => MathF.Round(value * dpi) / dpi;
+}

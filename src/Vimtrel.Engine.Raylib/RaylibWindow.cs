@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+using Vimtrel.Engine.Raylib.Internal;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Vimtrel.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opened once, drawn once a frame between <see cref="BeginFrame"/> and
+/// <see cref="EndFrame"/>, closed by <see cref="Dispose"/>. Sizes are in window units; on a high-DPI
+/// screen the framebuffer has <see cref="dpiScale"/> times as many pixels.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public const string Title = EngineInfo.ProductName;
+    public const int MinimumWidth = 640;
+    public const int MinimumHeight = 400;
+
+    readonly List<(string path, Action<string?> done)> screenshots = [];
+    bool open;
+
+    RaylibWindow() => fonts = new FontSet();
+
+    internal FontSet fonts { get; }
+
+    /// <summary>Opens the window, resizable down to the minimum size, with vsync and high-DPI framebuffers.</summary>
+    /// <exception cref="InvalidOperationException">when there is no display to open it on.</exception>
+    public static RaylibWindow Open(int width, int height)
+    {
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException(problem);
+        // raylib's info lines would drown the program's own output; its errors still show.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        InitWindow(Math.Max(width, MinimumWidth), Math.Max(height, MinimumHeight), Title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Escape belongs to the application (it goes back a screen), not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        return new RaylibWindow { open = true };
+    }
+
+    public bool closeRequested => WindowShouldClose();
+
+    public int width => GetScreenWidth();
+    public int height => GetScreenHeight();
+
+    /// <summary>Framebuffer pixels per window unit (1 on ordinary screens).</summary>
+    public Vector2 dpiScale
+    {
+        get
+        {
+            var scale = GetWindowScaleDPI();
+            return scale.X > 0 && scale.Y > 0 ? scale : Vector2.One;
+        }
+    }
+
+    /// <summary>The framebuffer's size, which is also a screenshot's size.</summary>
+    public Vector2 pixelSize => new(GetRenderWidth(), GetRenderHeight());
+
+    /// <summary>Seconds since the previous frame, as the window measured them.</summary>
+    public static float frameTime => GetFrameTime();
+
+    public void BeginFrame(RlColor background)
+    {
+        BeginDrawing();
+        ClearBackground(background);
+    }
+
+    /// <summary>Takes the pending screenshots of what was drawn, then shows the frame.</summary>
+    public void EndFrame()
+    {
+        if (screenshots.Count > 0)
+        {
+            // Draw calls wait in raylib's batch until the frame ends; the picture must include them.
+            Rlgl.DrawRenderBatchActive();
+            foreach (var (path, done) in screenshots)
+                done(SaveScreen(path));
+            screenshots.Clear();
+        }
+        EndDrawing();
+    }
+
+    /// <summary>
+    /// Saves the frame being drawn as PNG at the end of this frame. raylib's own TakeScreenshot writes
+    /// beside the working directory whatever the path says; reading the framebuffer ourselves keeps
+    /// the path as given.
+    /// </summary>
+    public void RequestScreenshot(string path, Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(done);
+        screenshots.Add((path, done));
+    }
+
+    static string? SaveScreen(string path)
+    {
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return "the file name must end in .png";
+            return ExportImage(image, path) ? null : "raylib could not write the file";
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+            return;
+        open = false;
+        fonts.Dispose();
+        CloseWindow();
+    }
+}

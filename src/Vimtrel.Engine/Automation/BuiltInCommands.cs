@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Vimtrel.Engine.Automation;
+
+/// <summary>The commands every script has. Commands that touch the pointer or keys let frames run so that
+/// a press and its release never fall into the same frame.</summary>
+static class BuiltInCommands
+{
+    // Frames a screenshot may take to reach the disk before the line fails.
+    const int ScreenshotFrameLimit = 10;
+
+    public static void RegisterAll(ScriptCommandRegistry registry)
+    {
+        registry.Register("frames", "frames N", Frames);
+        registry.Register("wait", "wait SECONDS", Wait);
+        registry.Register("tap", "tap NAME [within TEXT]", Tap);
+        registry.Register("tap-text", "tap-text TEXT", TapText);
+        registry.Register("type", "type NAME TEXT", TypeText);
+        registry.Register("key", "key KEY", Key);
+        registry.Register("pointer", "pointer down|move|up X Y [BUTTON]", Pointer);
+        registry.Register("wheel", "wheel DY", Wheel);
+        registry.Register("screenshot", "screenshot FILE", Screenshot);
+        registry.Register("expect-text", "expect-text NAME TEXT", ExpectText);
+        registry.Register("expect-visible", "expect-visible NAME", a => ExpectVisible(a, visible: true));
+        registry.Register("expect-hidden", "expect-hidden NAME", a => ExpectVisible(a, visible: false));
+        registry.Register("expect-log", "expect-log TEXT", ExpectLog);
+        registry.Register("quit", "quit", _ => ScriptCommand.Now(context => context.Quit()));
+    }
+
+    static ScriptCommand Frames(ScriptArguments arguments)
+    {
+        var count = arguments.Int("N", min: 0);
+        return ScriptCommand.Steps((_, calls) => calls >= count);
+    }
+
+    static ScriptCommand Wait(ScriptArguments arguments)
+    {
+        var seconds = arguments.Number("SECONDS", min: 0);
+        return ScriptCommand.Steps((context, calls) => calls >= FramesFor(seconds, context.deltaTime));
+    }
+
+    /// <summary>Whole frames covering <paramref name="seconds"/>; a hair of tolerance keeps 0.5 s at 30 frames, not 31.</summary>
+    internal static int FramesFor(float seconds, float deltaTime) =>
+        (int)MathF.Ceiling(seconds / deltaTime - 1e-3f);
+
+    static ScriptCommand Tap(ScriptArguments arguments)
+    {
+        var name = arguments.Word("NAME");
+        var within = arguments.TryKeyword("within") ? arguments.Rest("TEXT") : null;
+        return Press(context => ScriptUi.CentreOfNamed(context, name, within));
+    }
+
+    static ScriptCommand TapText(ScriptArguments arguments)
+    {
+        var text = arguments.Rest("TEXT");
+        return Press(context => ScriptUi.CentreOfText(context, text));
+    }
+
+    /// <summary>Pointer down at the found screen point for one frame, up for the next.</summary>
+    static ScriptCommand Press(Func<ScriptContext, Vector2> find) =>
+        ScriptCommand.Steps((context, calls) =>
+        {
+            switch (calls)
+            {
+                case 0:
+                    context.input.MovePointerTo(find(context));
+                    context.input.PressPointer(0);
+                    return false;
+                case 1:
+                    context.input.ReleasePointer(0);
+                    return false;
+                default:
+                    return true;
+            }
+        });
+
+    static ScriptCommand TypeText(ScriptArguments arguments)
+    {
+        var name = arguments.Word("NAME");
+        var text = arguments.Rest("TEXT", allowEmpty: true);
+        return ScriptCommand.Steps((context, calls) =>
+        {
+            if (calls == 0)
+            {
+                ScriptUi.FocusAndSelectAll(context, name);
+                context.input.TypeText(text);
+                return false;
+            }
+            return true;
+        });
+    }
+
+    static ScriptCommand Key(ScriptArguments arguments)
+    {
+        var word = arguments.Word("KEY");
+        if (!ScriptKey.TryParse(word, out var key))
+            throw arguments.Error($"unknown key '{word}'; use {string.Join(", ", ScriptKey.namedKeys)} or one character");
+        return ScriptCommand.Steps((context, calls) =>
+        {
+            switch (calls)
+            {
+                case 0:
+                    context.input.PressKey(key.key);
+                    if (key.isCharacter)
+                        context.input.TypeCharacter(key.character);
+                    return false;
+                case 1:
+                    context.input.ReleaseKey(key.key);
+                    return false;
+                default:
+                    return true;
+            }
+        });
+    }
+
+    static ScriptCommand Pointer(ScriptArguments arguments)
+    {
+        var action = arguments.OneOf("the pointer action", "down", "move", "up");
+        var x = arguments.Number("X");
+        var y = arguments.Number("Y");
+        var button = arguments.atEnd ? 0 : arguments.Int("BUTTON", 0, 1);
+        return ScriptCommand.Steps((context, calls) =>
+        {
+            if (calls > 0)
+                return true;
+            context.input.MovePointerTo(context.ScreenPointOfPixel(new Vector2(x, y)));
+            if (action == "down")
+                context.input.PressPointer(button);
+            else if (action == "up")
+                context.input.ReleasePointer(button);
+            return false;
+        });
+    }
+
+    static ScriptCommand Wheel(ScriptArguments arguments)
+    {
+        var delta = arguments.Number("DY");
+        return ScriptCommand.Steps((context, calls) =>
+        {
+            if (calls > 0)
+                return true;
+            context.input.AddWheel(delta);
+            return false;
+        });
+    }
+
+    static ScriptCommand Screenshot(ScriptArguments arguments)
+    {
+        var file = arguments.Rest("FILE");
+        var saved = false;
+        string? problem = null;
+        return ScriptCommand.Steps((context, calls) =>
+        {
+            if (calls == 0)
+            {
+                if (!context.host.hasWindow)
+                    context.Fail("screenshot needs a window, and this run is headless");
+                var path = Path.GetFullPath(file);
+                var folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                context.host.RequestScreenshot(path, result =>
+                {
+                    saved = true;
+                    problem = result;
+                });
+                return false;
+            }
+            if (!saved)
+            {
+                if (calls > ScreenshotFrameLimit)
+                    context.Fail($"the screenshot {file} was not taken");
+                return false;
+            }
+            if (problem is not null)
+                context.Fail($"could not save the screenshot {file}: {problem}");
+            return true;
+        });
+    }
+
+    static ScriptCommand ExpectText(ScriptArguments arguments)
+    {
+        var name = arguments.Word("NAME");
+        var text = arguments.Rest("TEXT", allowEmpty: true);
+        return ScriptCommand.Now(context =>
+        {
+            var shown = ScriptUi.TextOfNamed(context, name);
+            if (shown != text)
+                context.Fail($"{name} shows \"{shown}\", expected \"{text}\"");
+        });
+    }
+
+    static ScriptCommand ExpectVisible(ScriptArguments arguments, bool visible)
+    {
+        var name = arguments.Word("NAME");
+        return ScriptCommand.Now(context =>
+        {
+            var isVisible = ScriptUi.IsVisible(context, name);
+            if (isVisible != visible)
+                context.Fail(visible ? $"{name} is not visible" : $"{name} is visible");
+        });
+    }
+
+    static ScriptCommand ExpectLog(ScriptArguments arguments)
+    {
+        var text = arguments.Rest("TEXT");
+        return ScriptCommand.Now(context =>
+        {
+            foreach (var line in context.log)
+            {
+                if (line.Contains(text, StringComparison.Ordinal))
+                    return;
+            }
+            context.Fail($"no log line contains \"{text}\"");
+        });
+    }
+}

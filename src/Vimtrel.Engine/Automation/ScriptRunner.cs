@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Vimtrel.Engine.Automation;
+
+/// <summary>
+/// Walks a script alongside the frames: the host calls <see cref="BeforeFrame"/> before each frame and
+/// stops when <see cref="finished"/> is set. The end of the script counts as <c>quit</c>.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly Script script;
+    readonly ScriptContext context;
+    int index;
+
+    public ScriptRunner(Script script, ScriptContext context)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        ArgumentNullException.ThrowIfNull(context);
+        this.script = script;
+        this.context = context;
+    }
+
+    public bool finished { get; private set; }
+
+    /// <summary>0 when the script ran to its end or to quit, 1 when a command failed.</summary>
+    public int exitCode { get; private set; }
+
+    /// <summary>"script:LINE: message" for the failed command, null otherwise.</summary>
+    public string? failure { get; private set; }
+
+    public void BeforeFrame()
+    {
+        while (!finished)
+        {
+            if (index >= script.commands.Count)
+            {
+                finished = true;
+                return;
+            }
+            var command = script.commands[index];
+            bool done;
+            try
+            {
+                done = command.Step(context);
+            }
+            catch (ScriptFailedException e)
+            {
+                Fail(command, e.Message);
+                return;
+            }
+#pragma warning disable CA1031 // A fault inside a command is that line's failure, reported with its number.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Fail(command, $"{command.name} failed: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+            if (!done)
+                return;
+            index++;
+            if (context.quitRequested)
+                finished = true;
+        }
+    }
+
+    void Fail(ScriptCommand command, string message)
+    {
+        failure = string.Create(CultureInfo.InvariantCulture, $"script:{command.line}: {message}");
+        exitCode = 1;
+        finished = true;
+    }
+}

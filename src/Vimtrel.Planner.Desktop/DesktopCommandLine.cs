@@ -1,0 +1,167 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Vimtrel.Planner.Desktop;
+
+/// <summary>
+/// Parses the program's arguments. Help and version are answered here; everything else is handed to
+/// the run delegate as validated <see cref="DesktopOptions"/>. Usage errors go to the error writer with
+/// exit code 64.
+/// </summary>
+public static class DesktopCommandLine
+{
+    // The smallest window the screens still fit in; the window itself enforces the same minimum.
+    public const int MinimumWidth = 640;
+    public const int MinimumHeight = 400;
+    const int MaximumSide = 16384;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<DesktopOptions, int> run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentNullException.ThrowIfNull(error);
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for the projects (default: the per-user data folder, or VIMTREL_DATA_DIR)",
+            HelpName = "DIR",
+        };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window at a fixed 1/60 s per frame (needs --script)",
+        };
+        var script = new Option<string>("--script")
+        {
+            Description = "Run the automation script FILE, then exit",
+            HelpName = "FILE",
+        };
+        var size = new Option<(int Width, int Height)>("--size")
+        {
+            Description = $"Window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight})",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var culture = new Option<string>("--culture")
+        {
+            Description = "Culture for numbers and dates, for example de-DE; an empty name is the invariant culture",
+            HelpName = "NAME",
+        };
+
+        var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
+        {
+            dataDir, headless, script, size, culture,
+        };
+
+        // The root's own action only marks "run the program"; help and version bring their own.
+        root.SetAction(_ => ExitCodes.Done);
+        var parsed = root.Parse(args);
+        var configuration = new InvocationConfiguration { Output = output, Error = error };
+        if (parsed.Action is ParseErrorAction)
+        {
+            foreach (var parseError in parsed.Errors)
+                error.WriteLine(parseError.Message);
+            return UsageHint(error);
+        }
+        if (parsed.Action is not null && !ReferenceEquals(parsed.Action, root.Action))
+        {
+            // --help or --version: answered by the library, always successfully.
+            var code = parsed.Invoke(configuration);
+            return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
+        }
+
+        var options = new DesktopOptions
+        {
+            DataDirectory = NullIfEmpty(parsed.GetValue(dataDir)),
+            Headless = parsed.GetValue(headless),
+            ScriptPath = NullIfEmpty(parsed.GetValue(script)),
+        };
+        if (parsed.GetResult(size) is not null)
+        {
+            var (width, height) = parsed.GetValue(size);
+            options = options with { Width = width, Height = height };
+        }
+        if (parsed.GetResult(culture) is not null)
+        {
+            var name = parsed.GetValue(culture) ?? "";
+            if (!TryGetCulture(name, out var info))
+            {
+                error.WriteLine($"Unknown culture '{name}'.");
+                return UsageHint(error);
+            }
+            options = options with { Culture = info };
+        }
+        if (options.Headless && options.ScriptPath is null)
+        {
+            error.WriteLine("--headless needs --script FILE: without a window nothing else would end the run.");
+            return UsageHint(error);
+        }
+        if (options.ScriptPath is not null && !File.Exists(options.ScriptPath))
+        {
+            error.WriteLine($"Script file not found: {options.ScriptPath}");
+            return ExitCodes.Usage;
+        }
+        if (options.DataDirectory is not null && File.Exists(options.DataDirectory))
+        {
+            error.WriteLine($"--data-dir is a file, not a folder: {options.DataDirectory}");
+            return ExitCodes.Usage;
+        }
+        return run(options);
+    }
+
+    static int UsageHint(TextWriter error)
+    {
+        error.WriteLine("Try '--help' for the options.");
+        return ExitCodes.Usage;
+    }
+
+    static string? NullIfEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+
+    static (int, int) ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (TryParseSize(text, out var width, out var height, out var problem))
+            return (width, height);
+        result.AddError(problem);
+        return default;
+    }
+
+    /// <summary>Reads "WxH"; both sides whole pixels within the window's limits.</summary>
+    public static bool TryParseSize(string text, out int width, out int height, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        width = height = 0;
+        var cross = text.IndexOfAny(['x', 'X']);
+        if (cross <= 0
+            || !int.TryParse(text.AsSpan(0, cross), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(text.AsSpan(cross + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            problem = $"--size expects WIDTHxHEIGHT in pixels, for example 1280x800, not '{text}'.";
+            return false;
+        }
+        if (width < MinimumWidth || height < MinimumHeight || width > MaximumSide || height > MaximumSide)
+        {
+            problem = $"--size {text} is outside {MinimumWidth}x{MinimumHeight} to {MaximumSide}x{MaximumSide}.";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    /// <summary>An empty name is the invariant culture; otherwise only cultures the system knows.</summary>
+    public static bool TryGetCulture(string name, out CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        culture = CultureInfo.InvariantCulture;
+        if (name.Length == 0)
+            return true;
+        try
+        {
+            culture = CultureInfo.GetCultureInfo(name, predefinedOnly: true);
+            return true;
+        }
+        catch (CultureNotFoundException)
+        {
+            return false;
+        }
+    }
+}

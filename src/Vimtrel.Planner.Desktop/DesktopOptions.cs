@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Vimtrel.Planner.Desktop;
+
+/// <summary>What the command line asked for, already validated.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 800;
+
+    public string? DataDirectory { get; init; }
+    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The culture to run in; null keeps the machine's own.</summary>
+    public CultureInfo? Culture { get; init; }
+}
+
+public static class ExitCodes
+{
+    public const int Done = 0;
+    public const int ExpectationFailed = 1;
+    public const int Usage = 64;
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Vimtrel.Engine.Automation;
+using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Raylib;
+
+namespace Vimtrel.Planner.Desktop;
+
+/// <summary>Where frames come from and go to: the window, or nothing at all when headless.</summary>
+interface IFrameHost : IScriptHost, IDisposable
+{
+    bool closeRequested { get; }
+
+    /// <summary>Fills <paramref name="input"/> for the coming frame and returns the seconds it covers.</summary>
+    float BeginFrame(InputSnapshot input);
+
+    void Draw();
+}
+
+/// <summary>No window and no native library: frames follow each other at a fixed 1/60 s without waiting.</summary>
+sealed class HeadlessHost(int width, int height) : IFrameHost
+{
+    public const float FrameTime = 1f / 60;
+
+    public bool hasWindow => false;
+    public Vector2 pixelSize { get; } = new(width, height);
+    public bool closeRequested => false;
+
+    public float BeginFrame(InputSnapshot input)
+    {
+        input.SetScreen((int)pixelSize.X, (int)pixelSize.Y, 96f);
+        return FrameTime;
+    }
+
+    public void Draw() { }
+
+    public void RequestScreenshot(string path, Action<string?> done) =>
+        done("there is no window in a headless run");
+
+    public void Dispose() { }
+}
+
+/// <summary>The Raylib window. The only place the program touches the backend, so a headless run never loads it.</summary>
+sealed class WindowHost : IFrameHost
+{
+    readonly RaylibWindow window;
+    readonly RaylibRenderer renderer;
+    readonly bool fixedFrames;
+    readonly RaylibInput devices = new();
+
+    WindowHost(RaylibWindow window, bool fixedFrames)
+    {
+        this.window = window;
+        this.fixedFrames = fixedFrames;
+        renderer = new RaylibRenderer(window);
+    }
+
+    /// <summary>Scripted runs use fixed frames as headless ones do, so a script behaves the same in both.</summary>
+    public static WindowHost Open(int width, int height, bool fixedFrames) =>
+        new(RaylibWindow.Open(width, height), fixedFrames);
+
+    public bool hasWindow => true;
+    public Vector2 pixelSize => window.pixelSize;
+    public bool closeRequested => window.closeRequested;
+
+    /// <summary>A scripted run takes no input from the real devices, so a stray mouse cannot disturb it.</summary>
+    public float BeginFrame(InputSnapshot input)
+    {
+        if (fixedFrames)
+        {
+            RaylibInput.PollScreenOnly(input);
+            return HeadlessHost.FrameTime;
+        }
+        devices.Poll(input);
+        return RaylibWindow.frameTime;
+    }
+
+    public void Draw() => renderer.DrawFrame();
+
+    public void RequestScreenshot(string path, Action<string?> done) => window.RequestScreenshot(path, done);
+
+    public void Dispose() => window.Dispose();
+}

@@ -1,0 +1,86 @@
+using Vimtrel.Engine.Ar;
+
+namespace Vimtrel.Engine.Tests.Ar;
+
+public sealed class SiteFileTests
+{
+    [Fact]
+    public void A_site_file_sets_floor_marker_device_and_scenery()
+    {
+        var site = SiteFile.Parse("""
+            {
+              // a small hall
+              "name": "Hall 3",
+              "floor": { "width": 12, "depth": 8, "color": "#102030" },
+              "walls": { "height": 5 },
+              "marker": { "x": 1.5, "z": -2, "yaw": 90, "size": 0.3 },
+              "device": { "x": 0, "z": 0, "yaw": 45 },
+              "scenery": [
+                { "name": "Rack", "x": 2, "z": 3, "yaw": 15, "width": 4, "height": 3, "depth": 1, "color": "#1F4E9C" },
+                { "x": -2, "z": 1, "color": "orange" },
+              ]
+            }
+            """);
+        Assert.Equal("Hall 3", site.name);
+        Assert.Equal((12f, 8f, 5f), (site.width, site.depth, site.wallHeight));
+        Assert.Equal(new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f), site.floorColor);
+        Assert.Equal((1.5f, -2f, 90f, 0.3f), (site.marker.x, site.marker.z, site.marker.yaw, site.marker.size));
+        Assert.Equal(45f, site.device.yaw);
+        Assert.Equal(SimulatedDevice.DefaultEyeHeight, site.device.height);
+        Assert.Equal(2, site.scenery.Count);
+        Assert.Equal(new Color(0x1F / 255f, 0x4E / 255f, 0x9C / 255f), site.scenery[0].color);
+        Assert.Equal(1f, site.scenery[1].color.r);
+        Assert.Equal("Box 2", site.scenery[1].name);
+        Assert.Equal(1f, site.scenery[1].size.X);
+    }
+
+    [Fact]
+    public void An_empty_object_is_the_built_in_hall_without_scenery()
+    {
+        var site = SiteFile.Parse("{}");
+        Assert.Equal((30f, 20f), (site.width, site.depth));
+        Assert.Equal(SiteMarker.DefaultSize, site.marker.size);
+        Assert.Empty(site.scenery);
+    }
+
+    [Theory]
+    [InlineData("""{ "floor": { "widht": 12 } }""", "widht")]
+    [InlineData("""{ "floor": { "width": -1 } }""", "floor.width")]
+    [InlineData("""{ "marker": { "size": 0 } }""", "marker.size")]
+    [InlineData("""{ "marker": { "x": 40 } }""", "marker must lie on the floor")]
+    [InlineData("""{ "scenery": [ { "color": "bluish" } ] }""", "scenery[0].color")]
+    [InlineData("""{ "light": 3 }""", "light")]
+    [InlineData("""{ "scenery": [ null ] }""", "scenery[0]")]
+    [InlineData("[1, 2]", "not valid")]
+    [InlineData("{ \"name\": ", "not valid")]
+    public void A_faulty_site_file_is_refused_with_a_message_naming_the_fault(string json, string expected)
+    {
+        var e = Assert.Throws<SiteFileException>(() => SiteFile.Parse(json, "hall.json"));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.Contains("hall.json", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_site_file_is_refused_with_its_path()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "site.json");
+        var e = Assert.Throws<SiteFileException>(() => SiteFile.Load(path));
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_built_in_hall_keeps_its_scenery_on_the_floor_and_clear_of_the_marker()
+    {
+        var site = Site.CreateDefault();
+        Assert.NotEmpty(site.scenery);
+        foreach (var box in site.scenery)
+        {
+            Assert.True(site.ContainsFloorPoint(box.position.X, box.position.Z), box.name);
+        }
+
+        var geometry = new SiteGeometry();
+        geometry.Rebuild(site);
+        // Nothing stands on the marker.
+        Assert.False(geometry.SegmentBlocked(site.marker.position + new System.Numerics.Vector3(0, 3, 0), site.marker.position));
+    }
+}

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Vimtrel.Planner.Desktop.Tests;
+
+/// <summary>Runs the real executable, built beside the tests, as its own process.</summary>
+static class ProgramProcess
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    public static (int code, string output, string error) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vimtrel-planner.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        environment?.Invoke(start.Environment);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The program did not end within {Timeout}.");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}

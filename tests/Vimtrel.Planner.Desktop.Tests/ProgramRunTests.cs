@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Vimtrel.Planner.Desktop.Tests;
+
+public sealed class ProgramRunTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-run-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    string WriteScript(string text)
+    {
+        var path = Path.Combine(folder, "script.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    static bool RaylibIsLoaded()
+    {
+        using var process = Process.GetCurrentProcess();
+        foreach (ProcessModule module in process.Modules)
+        {
+            if (module.ModuleName.Contains("raylib", StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void A_headless_script_runs_in_process_without_the_native_library()
+    {
+        var script = WriteScript("# a short headless run\nframes 3\nwait 0.25\npointer down 10 10\npointer up 10 10\nkey Escape\nquit\n");
+        var error = new StringWriter();
+
+        var code = DesktopProgram.Run(new DesktopOptions { Headless = true, ScriptPath = script, DataDirectory = folder }, error);
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(ExitCodes.Done, code);
+        Assert.False(RaylibIsLoaded());
+    }
+
+    [Fact]
+    public void A_headless_run_needs_no_display_and_reports_a_failed_line_with_exit_1()
+    {
+        var script = WriteScript("frames 2\nscreenshot shot.png\nquit\n");
+
+        var (code, _, error) = ProgramProcess.Run(
+            ["--headless", "--script", script, "--data-dir", folder],
+            environment => environment.Remove("DISPLAY"));
+
+        Assert.Equal(ExitCodes.ExpectationFailed, code);
+        Assert.Equal("script:2: screenshot needs a window, and this run is headless", error.Trim());
+    }
+
+    [Fact]
+    public void A_bad_script_line_is_a_usage_error_before_any_frame()
+    {
+        var script = WriteScript("frames 2\nfrobnicate\n");
+        var error = new StringWriter();
+
+        var code = DesktopProgram.Run(new DesktopOptions { Headless = true, ScriptPath = script }, error);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal("script:2: unknown command 'frobnicate'", error.ToString().Trim());
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_fails_with_a_message_instead_of_crashing()
+    {
+        var (code, _, error) = ProgramProcess.Run(["--data-dir", folder], environment => environment.Remove("DISPLAY"));
+
+        Assert.Equal(DesktopProgram.StartFailed, code);
+        Assert.Contains("There is no display", error, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void The_window_takes_a_screenshot_of_its_own_size_that_is_not_blank()
+    {
+        var shot = Path.Combine(folder, "shots", "window.png");
+        var script = WriteScript($"frames 5\nscreenshot {shot}\nquit\n");
+
+        var (code, _, error) = ProgramProcess.Run(["--script", script, "--size", "1024x700", "--data-dir", folder]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var png = Png.Read(shot);
+        Assert.Equal((1024, 700), (png.width, png.height));
+        Assert.True(png.CountColours() > 16, $"the screenshot has only {png.CountColours()} colours");
+    }
+}
