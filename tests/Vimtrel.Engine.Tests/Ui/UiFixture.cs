@@ -9,6 +9,7 @@ namespace Vimtrel.Engine.Tests.Ui;
 internal sealed class UiFixture : IDisposable
 {
     private readonly List<SceneObject> roots = new List<SceneObject>();
+    private readonly World world = new World();
 
     public UiFixture(int width = 1000, int height = 600)
     {
@@ -108,6 +109,7 @@ internal sealed class UiFixture : IDisposable
         Tweens.KillAll();
         EventSystem.current = new EventSystem();
         InputSnapshot.current = new InputSnapshot();
+        world.Dispose();
     }
 
     internal sealed class FakeClipboard : IClipboard
