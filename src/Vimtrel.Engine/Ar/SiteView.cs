@@ -75,6 +75,26 @@ public sealed class SiteView : Behaviour
             r.color = box.color;
         }
 
+        // A ceiling with light panels: the hall reads as a lit room, not a box open to the sky.
+        var ceiling = Child("Ceiling", content.transform);
+        ceiling.transform.SetPositionAndRotation(new Vector3(0, site.wallHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        var ceilingPlane = ceiling.AddBehaviour<PlaneRenderer>();
+        ceilingPlane.size = new Vector2(site.width, site.depth);
+        ceilingPlane.color = site.wallColor;
+        ceilingPlane.doubleSided = false;
+        for (var x = -site.halfWidth + 3f; x < site.halfWidth - 1f; x += 6f)
+        {
+            for (var z = -site.halfDepth + 2.5f; z < site.halfDepth - 1f; z += 5f)
+            {
+                var lamp = Child("Light panel", content.transform);
+                lamp.transform.position = new Vector3(x, site.wallHeight - 0.05f, z);
+                var panel = lamp.AddBehaviour<BoxRenderer>();
+                panel.size = new Vector3(1.2f, 0.06f, 0.6f);
+                panel.color = new Color(1f, 0.98f, 0.92f);
+                panel.shaded = false;
+            }
+        }
+
         markerObject = Child(MarkerName, content.transform);
         var sheet = markerObject.AddBehaviour<PlaneRenderer>();
         sheet.size = new Vector2(site.marker.size, site.marker.size);

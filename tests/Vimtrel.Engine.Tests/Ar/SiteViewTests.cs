@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Engine.Tests.Ar;
@@ -58,7 +59,9 @@ public sealed class SiteViewTests
         Assert.Equal(new Vector2(12, 8), FindRenderer<PlaneRenderer>(view, SiteView.FloorName).size);
         var boxes = new List<BoxRenderer>();
         view.sceneObject.GetBehavioursInChildren(true, boxes);
-        Assert.Equal(4, boxes.Count);
+        // Four walls and the light panels; no scenery.
+        Assert.All(boxes, b => Assert.True(b.sceneObject.name.StartsWith("Wall", StringComparison.Ordinal) || b.sceneObject.name == "Light panel", b.sceneObject.name));
+        Assert.Equal(4, boxes.FindAll(b => b.sceneObject.name.StartsWith("Wall", StringComparison.Ordinal)).Count);
     }
 
     [Fact]
@@ -99,6 +102,44 @@ public sealed class SiteViewTests
         Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(29)), MarkerPrint.Crc(png.AsSpan(12, 17)));
         Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(withChunk.AsSpan(50)), MarkerPrint.Crc(withChunk.AsSpan(37, 13)));
         Assert.Equal(png.AsSpan(33).ToArray(), withChunk.AsSpan(54).ToArray());
+    }
+
+    [Fact]
+    public void The_preview_walks_the_device_from_the_keys_and_F1_toggles_the_help()
+    {
+        using var f = new ArFixture();
+        var input = new InputSnapshot();
+        var saved = InputSnapshot.current;
+        InputSnapshot.current = input;
+        try
+        {
+            var rig = SitePreview.Open();
+            var help = rig.GetBehaviourInChildren<DeviceHelp>(true)!;
+            f.device.SetPose(new Vector3(0, 1.5f, -5), 0, 0);
+            f.Step();
+            Assert.False(help.isShown);
+
+            input.PressKey(Key.W);
+            input.TapKey(Key.F1);
+            f.Step();
+            input.EndFrame();
+            for (var i = 0; i < 59; i++)
+            {
+                f.Step();
+                input.EndFrame();
+            }
+
+            Assert.True(help.isShown);
+            Assert.Equal(-5f + 1.4f, f.device.position.Z, 1);
+            input.ReleaseKey(Key.W);
+            input.TapKey(Key.F1);
+            f.Step();
+            Assert.False(help.isShown);
+        }
+        finally
+        {
+            InputSnapshot.current = saved;
+        }
     }
 
     private static T FindRenderer<T>(SiteView view, string name)
