@@ -139,6 +139,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
+        UiFrame.EnsureInstalled();
         if (!enabledCanvases.Contains(this))
         {
             enabledCanvases.Add(this);
