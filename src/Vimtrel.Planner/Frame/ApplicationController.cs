@@ -1,0 +1,90 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Rendering;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// Every scene reference a system or screen handler needs. The scene's author assigns the scene
+/// references; the AR camera references are filled while the AR camera is on.
+/// </summary>
+public sealed class ApplicationController : Behaviour
+{
+    private static ApplicationController? stored;
+
+    public SceneObject? aRCameraTemplate;
+    public SceneObject? aRCameraObject;
+    public Camera? aRCamera;
+    public SceneObject? aRCameraSessionTemplate;
+    public SceneObject? aRCameraSessionObject;
+    // AR_SESSION_FIELDS: aRCameraSession, aRRaycastManager, aRPlaneManager, aRAnchorManager,
+    // aRPointCloudManager, aRTrackedImageManager go here once the tracking types exist.
+    public Transform? anchorsTransform;
+    public SceneObject? notificationTemplateItem;
+    public SceneObject? notificationPanelContainer;
+    public Canvas? uiCanvas;
+    public Canvas? uiWorldSpaceCanvas;
+    public SceneObject? markersCointainer;
+    public SceneObject? floor;
+    public SceneObject? squareFloor;
+    public LineRenderer? floorLineRenderer;
+    public SceneObject? physicalFloor;
+    public SceneObject? walls;
+    public Text? canvasMeasureSizeText;
+    public SceneObject? canvasHorizontalSizeArrowIndicator;
+    public SceneObject? canvasHorizontalSizeIndicator;
+    public SceneObject? canvasCornerIndicator;
+    public SceneObject? canvasUIProjectsContainer;
+    public SceneObject? canvasUIProjectsItemTemplate;
+    public SceneObject? canvasUILocationsContainer;
+    public SceneObject? canvasUILocationItemTemplate;
+    public SceneObject? canvasSizeIndicatorContainer;
+    public SceneObject? canvasFloor;
+    public List<WarehouseObject> placeModelsTemplates = [];
+    public SceneObject? placeModelUIItem;
+    public SceneObject? placeModelUIContentContainer;
+    public SceneObject? projectsContainer;
+    public Image? selectedObjectImage;
+    public Text? selectedObjectDescription;
+    public Vector3 selectedObjectBounds;
+    public SceneObject? confirmationPanel;
+    public Text? confirmationPanelText;
+    public Button? confirmationPanelConfirmButton;
+    public Button? confirmationPanelCancelButton;
+    private SceneObject? searchAnimationImageContainerObject;
+    public Button? saveLocationButton;
+    public SceneObject? filledPanelObject;
+    public SceneObject? emptyPanelObject;
+
+    /// <summary>The controller of the loaded scenes, looked up again when the stored one is gone; none when there is none.</summary>
+    public static ApplicationController? instance
+    {
+        get
+        {
+            if (stored is null || stored.sceneObject is null || stored.sceneObject.isDestroyed)
+            {
+                stored = SceneObject.FindObjectOfType<ApplicationController>(true);
+            }
+
+            return stored;
+        }
+    }
+
+    /// <summary>Not used by any screen; read-only by design.</summary>
+    public SceneObject? searchAnimationImageContainer => searchAnimationImageContainerObject;
+
+    protected override void Awake()
+    {
+        // The floor raycasts cannot work without it; a scene missing it is broken from the start.
+        _ = physicalFloor ?? throw new NullReferenceException("ApplicationController.physicalFloor is not assigned.");
+    }
+
+    protected override void Start()
+    {
+        // The screen system must exist before the first mode is set, or it would never see it.
+        SceneObject.FindObjectOfType<MainController>(true)?.EnsureStarted();
+        var entity = Contexts.sharedInstance.core.CreateEntity();
+        entity.ReplaceScreenMode(ScreenMode.MainScreen);
+    }
+}
