@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 
@@ -18,8 +19,12 @@ public sealed class ApplicationController : Behaviour
     public Camera? aRCamera;
     public SceneObject? aRCameraSessionTemplate;
     public SceneObject? aRCameraSessionObject;
-    // AR_SESSION_FIELDS: aRCameraSession, aRRaycastManager, aRPlaneManager, aRAnchorManager,
-    // aRPointCloudManager, aRTrackedImageManager go here once the tracking types exist.
+    public ARSession? aRCameraSession;
+    public ARRaycastManager? aRRaycastManager;
+    public ARPlaneManager? aRPlaneManager;
+    public ARAnchorManager? aRAnchorManager;
+    public ARPointCloudManager? aRPointCloudManager;
+    public ARTrackedImageManager? aRTrackedImageManager;
     public Transform? anchorsTransform;
     public SceneObject? notificationTemplateItem;
     public SceneObject? notificationPanelContainer;
@@ -52,7 +57,6 @@ public sealed class ApplicationController : Behaviour
     public Text? confirmationPanelText;
     public Button? confirmationPanelConfirmButton;
     public Button? confirmationPanelCancelButton;
-    private SceneObject? searchAnimationImageContainerObject;
     public Button? saveLocationButton;
     public SceneObject? filledPanelObject;
     public SceneObject? emptyPanelObject;
@@ -71,13 +75,15 @@ public sealed class ApplicationController : Behaviour
         }
     }
 
-    /// <summary>Not used by any screen; read-only by design.</summary>
-    public SceneObject? searchAnimationImageContainer => searchAnimationImageContainerObject;
+    /// <summary>Not used by any screen; read-only outside the scene's build.</summary>
+    public SceneObject? searchAnimationImageContainer { get; internal set; }
 
     protected override void Awake()
     {
         // The floor raycasts cannot work without it; a scene missing it is broken from the start.
+#pragma warning disable CA2201 // Do not raise reserved exception types: a missing required reference is a null reference, and callers expect that error.
         _ = physicalFloor ?? throw new NullReferenceException("ApplicationController.physicalFloor is not assigned.");
+#pragma warning restore CA2201
     }
 
     protected override void Start()

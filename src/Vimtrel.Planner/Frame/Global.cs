@@ -183,7 +183,7 @@ public static class Global
         }
 
         /// <summary>The application's private data folder, without a trailing separator.</summary>
-        public static string GetStoragePath() => Storage.persistentDataPath.TrimEnd('/', '\\');
+        public static string GetStoragePath() => StorageFolder.path.TrimEnd('/', '\\');
 
         /// <summary>A new random identifier: 32 lowercase hexadecimal digits.</summary>
         public static string GetGuid() => Guid.NewGuid().ToString("N");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
 

@@ -1,5 +1,6 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
 
@@ -11,6 +12,9 @@ public sealed class PlannerOptions
 
     /// <summary>Build index to load first; the loader unless a test starts in the main scene.</summary>
     public int FirstScene { get; init; } = LoaderScene.BuildIndex;
+
+    /// <summary>The data folder (the program's --data-dir); none keeps the per-user default.</summary>
+    public string? StoragePath { get; init; }
 }
 
 /// <summary>The application's entry point: what the desktop program (or a test) calls once per world.</summary>
@@ -33,6 +37,8 @@ public static class PlannerApplication
         options ??= new PlannerOptions();
         var theme = options.Theme;
         Contexts.sharedInstance = new Contexts();
+        StorageFolder.overridePath = options.StoragePath;
+        UiFrame.Install(world);
         SceneManager.Register(LoaderScene.BuildIndex, LoaderScene.Name, _ => LoaderScene.Build(theme));
         SceneManager.Register(MainScene.BuildIndex, MainScene.Name, _ => MainScene.Build(theme));
         SceneManager.LoadScene(options.FirstScene, LoadSceneMode.Single);

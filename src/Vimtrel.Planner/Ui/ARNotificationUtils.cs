@@ -57,7 +57,6 @@ public static class ARNotificationUtils
 
     internal static void KillSequence(Sequence fadeOutSequence, Token token)
     {
-        ArgumentNullException.ThrowIfNull(fadeOutSequence);
         DestroyToast(token);
         fadeOutSequence.Kill();
     }
