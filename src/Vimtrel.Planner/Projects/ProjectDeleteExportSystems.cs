@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Platform;
 
 namespace Vimtrel.Planner;
 
@@ -90,7 +91,7 @@ public sealed class ARProjectExportSystem : ReactiveSystem<CoreEntity>
             yield break;
         }
         var text = Encoding.UTF8.GetString(File.ReadAllBytes(path));
-        ProjectSharing.Share(path, Subject, text, Subject, OnShareResult);
+        PlatformServices.current.shareSheet.Share(path, Subject, text, Subject, OnShareResult);
     }
 
     private static void OnShareResult(ShareResult result, string? target) =>

@@ -1,3 +1,5 @@
+using Vimtrel.Engine.Storage;
+
 namespace Vimtrel.Planner;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 

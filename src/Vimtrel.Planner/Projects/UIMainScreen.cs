@@ -1,5 +1,6 @@
 using System.Text;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Platform;
 
 namespace Vimtrel.Planner;
 
@@ -139,9 +140,9 @@ public sealed class UIMainScreen : Behaviour
 
     public void PickFile()
     {
-        var picker = ProjectPicking.Picker;
+        var picker = PlatformServices.current.filePicker;
         var fileType = picker.ConvertExtensionToFileType("csv");
-        if (picker.IsBusy)
+        if (picker.isBusy)
         {
             return;
         }

@@ -32,7 +32,7 @@ public sealed class ValidateForm : Behaviour
 
     private static CoreContext Core => Contexts.sharedInstance.core;
 
-    public override void Awake()
+    protected override void Awake()
     {
         for (var i = 0; i < confirmButtons.Count; i++)
         {
@@ -56,7 +56,7 @@ public sealed class ValidateForm : Behaviour
         }
     }
 
-    public override void OnEnable() => ClearForm();
+    protected override void OnEnable() => ClearForm();
 
     public void ClearForm()
     {
