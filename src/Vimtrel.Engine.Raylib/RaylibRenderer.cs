@@ -1,4 +1,5 @@
 using Vimtrel.Engine.Raylib.Internal;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Engine.Raylib;
 
@@ -13,6 +14,8 @@ public sealed class RaylibRenderer
         ArgumentNullException.ThrowIfNull(window);
         this.window = window;
         painter = new TextPainter(window.fonts);
+        // Layout measures with the font that will draw it.
+        TextMetrics.measurer = painter;
     }
 
     public void DrawFrame()

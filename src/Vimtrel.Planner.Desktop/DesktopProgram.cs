@@ -57,12 +57,13 @@ public static class DesktopProgram
 
     static int RunFrames(IFrameHost host, Script? script, TextWriter error)
     {
-        ScriptContext? context = null;
+        var input = InputSnapshot.current;
         ScriptRunner? runner = null;
         if (script is not null)
         {
-            context = new ScriptContext(host, InputSnapshot.current, HeadlessHost.FrameTime);
-            runner = new ScriptRunner(script, context);
+            // The screen size must be known before the first command turns pixels into screen points.
+            host.BeginFrame(input);
+            runner = new ScriptRunner(script, new ScriptContext(host, input, HeadlessHost.FrameTime));
         }
         while (true)
         {
@@ -83,9 +84,9 @@ public static class DesktopProgram
                     return runner.exitCode;
                 }
             }
-            host.NextFrameTime();
+            host.BeginFrame(input);
             host.Draw();
-            InputSnapshot.current.EndFrame();
+            input.EndFrame();
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Raylib;
 
 namespace Vimtrel.Planner.Desktop;
@@ -9,8 +10,8 @@ interface IFrameHost : IScriptHost, IDisposable
 {
     bool closeRequested { get; }
 
-    /// <summary>Seconds the coming frame covers.</summary>
-    float NextFrameTime();
+    /// <summary>Fills <paramref name="input"/> for the coming frame and returns the seconds it covers.</summary>
+    float BeginFrame(InputSnapshot input);
 
     void Draw();
 }
@@ -24,7 +25,11 @@ sealed class HeadlessHost(int width, int height) : IFrameHost
     public Vector2 pixelSize { get; } = new(width, height);
     public bool closeRequested => false;
 
-    public float NextFrameTime() => FrameTime;
+    public float BeginFrame(InputSnapshot input)
+    {
+        input.SetScreen((int)pixelSize.X, (int)pixelSize.Y, 96f);
+        return FrameTime;
+    }
 
     public void Draw() { }
 
@@ -40,6 +45,7 @@ sealed class WindowHost : IFrameHost
     readonly RaylibWindow window;
     readonly RaylibRenderer renderer;
     readonly bool fixedFrames;
+    readonly RaylibInput devices = new();
 
     WindowHost(RaylibWindow window, bool fixedFrames)
     {
@@ -56,7 +62,17 @@ sealed class WindowHost : IFrameHost
     public Vector2 pixelSize => window.pixelSize;
     public bool closeRequested => window.closeRequested;
 
-    public float NextFrameTime() => fixedFrames ? HeadlessHost.FrameTime : RaylibWindow.frameTime;
+    /// <summary>A scripted run takes no input from the real devices, so a stray mouse cannot disturb it.</summary>
+    public float BeginFrame(InputSnapshot input)
+    {
+        if (fixedFrames)
+        {
+            RaylibInput.PollScreenOnly(input);
+            return HeadlessHost.FrameTime;
+        }
+        devices.Poll(input);
+        return RaylibWindow.frameTime;
+    }
 
     public void Draw() => renderer.DrawFrame();
 

@@ -11,9 +11,6 @@ public sealed partial class ArSimulation
     private readonly SiteGeometry geometry = new();
     private readonly FeaturePointField features = new();
 
-    /// <summary>The simulation the framework's managers use; replaced by the desktop at start and by tests.</summary>
-    public static ArSimulation current { get; set; } = new(Site.CreateDefault());
-
     public ArSimulation(Site site, TrackingNoise? noise = null)
     {
         ArgumentNullException.ThrowIfNull(site);

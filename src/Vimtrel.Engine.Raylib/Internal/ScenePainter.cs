@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Vimtrel.Engine.Raylib.Internal;
+
+/// <summary>
+/// Draws world-space primitives. The engine's world is left-handed (z forward) and raylib's is
+/// right-handed, so every point is mirrored in z on its way out, which turns the winding around:
+/// box faces are emitted clockwise in engine space so that raylib culls the hidden ones, and flat quads
+/// are emitted both ways round so that they show from either side. Faces are shaded by their normal against a fixed light so that boxes
+/// read as solid without a lighting pass.
+/// </summary>
+static class ScenePainter
+{
+    // Light from above, a little from the right and behind the usual viewer.
+    static readonly Vector3 light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+    const float Ambient = 0.55f;
+    const float Diffuse = 0.45f;
+
+    // The corners of a unit cube and its faces as corner indices, ordered so that the diagonals' cross points out.
+    static readonly Vector3[] unitCorners =
+    [
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+    ];
+
+    static readonly int[] faces =
+    [
+        0, 3, 2, 1, // back (-z)
+        4, 5, 6, 7, // front (+z)
+        0, 4, 7, 3, // left (-x)
+        1, 2, 6, 5, // right (+x)
+        3, 7, 6, 2, // top (+y)
+        0, 1, 5, 4, // bottom (-y)
+    ];
+
+    /// <summary>A box of <paramref name="size"/> around <paramref name="center"/>, both in the object's local space.</summary>
+    public static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+            corners[i] = Vector3.Transform(center + (unitCorners[i] * size), localToWorld);
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var f = 0; f < 6; f++)
+        {
+            var a = corners[faces[f * 4]];
+            var b = corners[faces[(f * 4) + 1]];
+            var c = corners[faces[(f * 4) + 2]];
+            var d = corners[faces[(f * 4) + 3]];
+            var shaded = Shade(color, Normal(a, b, c, d));
+            Rlgl.Color4ub(shaded.R, shaded.G, shaded.B, shaded.A);
+            Triangle(a, c, b);
+            Triangle(a, d, c);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A flat quad through four world points in order; shaded unless <paramref name="unlit"/>.</summary>
+    public static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor color, bool unlit = false)
+    {
+        var shaded = unlit ? color : Shade(color, Normal(a, b, c, d), twoSided: true);
+        Rlgl.CheckRenderBatchLimit(12);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(shaded.R, shaded.G, shaded.B, shaded.A);
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+        Triangle(a, c, b);
+        Triangle(a, d, c);
+        Rlgl.End();
+    }
+
+    /// <summary>A quad showing <paramref name="texture"/>; uv (0,0) at <paramref name="a"/>, (1,0) at b, (1,1) at c, (0,1) at d.</summary>
+    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint)
+    {
+        Rlgl.CheckRenderBatchLimit(12);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Textured(a, 0, 0);
+        Textured(b, 1, 0);
+        Textured(c, 1, 1);
+        Textured(a, 0, 0);
+        Textured(c, 1, 1);
+        Textured(d, 0, 1);
+        Textured(a, 0, 0);
+        Textured(c, 1, 1);
+        Textured(b, 1, 0);
+        Textured(a, 0, 0);
+        Textured(d, 0, 1);
+        Textured(c, 1, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public static void Line(Vector3 from, Vector3 to, RlColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(2);
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(from);
+        Vertex(to);
+        Rlgl.End();
+    }
+
+    /// <summary>A square of <paramref name="size"/> metres facing the camera, for particles and feature points.</summary>
+    public static void Billboard(Vector3 center, float size, Vector3 cameraRight, Vector3 cameraUp, RlColor color)
+    {
+        var r = cameraRight * (size / 2);
+        var u = cameraUp * (size / 2);
+        Quad(center - r - u, center + r - u, center + r + u, center - r + u, color, unlit: true);
+    }
+
+    /// <summary>The engine's point as raylib's: z mirrored.</summary>
+    public static Vector3 ToRaylib(Vector3 world) => new(world.X, world.Y, -world.Z);
+
+    static Vector3 Normal(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        // The cross of the diagonals stays sound for slightly bent quads; with the face order above it points outwards.
+        var n = Vector3.Cross(c - a, d - b);
+        return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+    }
+
+    static RlColor Shade(RlColor color, Vector3 normal, bool twoSided = false)
+    {
+        var facing = Vector3.Dot(normal, light);
+        if (twoSided)
+            facing = MathF.Abs(facing);
+        var k = Ambient + (Diffuse * MathF.Max(0, facing));
+        return new RlColor((byte)(color.R * k), (byte)(color.G * k), (byte)(color.B * k), color.A);
+    }
+
+    static void Triangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vertex(a);
+        Vertex(b);
+        Vertex(c);
+    }
+
+    static void Vertex(Vector3 world) => Rlgl.Vertex3f(world.X, world.Y, -world.Z);
+
+    static void Textured(Vector3 world, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Vertex(world);
+    }
+}

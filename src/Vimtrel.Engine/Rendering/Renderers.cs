@@ -1,0 +1,144 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Vimtrel.Engine.Rendering;
+
+/// <summary>Something the backend draws for an object; drawn while <see cref="Behaviour.isActiveAndEnabled"/>.</summary>
+public abstract class Renderer : Behaviour
+{
+    public Color color = Color.white;
+
+    private protected Renderer()
+    {
+    }
+}
+
+/// <summary>A box of <see cref="size"/> around <see cref="center"/> in local space, its faces shaded by their normals when <see cref="shaded"/>.</summary>
+public sealed class BoxRenderer : Renderer
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+    public bool shaded = true;
+
+    internal override void OnRegister(World world) => world.renderables.boxList.Add(this);
+
+    internal override void OnUnregister(World world) => world.renderables.boxList.Remove(this);
+}
+
+/// <summary>
+/// A flat rectangle of <see cref="size"/> (along local X and Z) in the local XZ plane, facing local up,
+/// centred on <see cref="center"/>; coloured, with <see cref="picture"/> when set (its bottom row at local -Z).
+/// </summary>
+public sealed class PlaneRenderer : Renderer
+{
+    public Vector3 center;
+    public Vector2 size = Vector2.One;
+    public Picture? picture;
+    public bool doubleSided = true;
+
+    internal override void OnRegister(World world) => world.renderables.planeList.Add(this);
+
+    internal override void OnUnregister(World world) => world.renderables.planeList.Remove(this);
+}
+
+/// <summary>
+/// A flat rectangle of <see cref="size"/> (along local X and Y) in the local XY plane, facing local back
+/// (towards a viewer looking along +Z), with <see cref="picture"/> when set (its bottom row at local -Y).
+/// </summary>
+public sealed class QuadRenderer : Renderer
+{
+    public Vector3 center;
+    public Vector2 size = Vector2.One;
+    public Picture? picture;
+    public bool doubleSided;
+
+    internal override void OnRegister(World world) => world.renderables.quadList.Add(this);
+
+    internal override void OnUnregister(World world) => world.renderables.quadList.Remove(this);
+}
+
+/// <summary>A polyline of <see cref="width"/> through its points, in world space or the object's local space.</summary>
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] points = [];
+    private int count;
+
+    public float width = 0.01f;
+    public bool loop;
+    public bool useWorldSpace = true;
+
+    public int positionCount
+    {
+        get => count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value > points.Length)
+            {
+                Array.Resize(ref points, value);
+            }
+
+            count = value;
+        }
+    }
+
+    public ReadOnlySpan<Vector3> positions => points.AsSpan(0, count);
+
+    public Vector3 GetPosition(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, count);
+        return points[index];
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, count);
+        points[index] = position;
+    }
+
+    public void SetPositions(ReadOnlySpan<Vector3> newPositions)
+    {
+        positionCount = newPositions.Length;
+        newPositions.CopyTo(points);
+    }
+
+    internal override void OnRegister(World world) => world.renderables.lineList.Add(this);
+
+    internal override void OnUnregister(World world) => world.renderables.lineList.Remove(this);
+}
+
+/// <summary>
+/// What the backend draws, in registration order: every behaviour of these kinds that has woken up and
+/// is not destroyed. Check <see cref="Behaviour.isActiveAndEnabled"/> (and a particle system's
+/// renderer) before drawing. Walking the spans allocates nothing.
+/// </summary>
+public sealed class Renderables
+{
+    internal Renderables()
+    {
+    }
+
+    public ReadOnlySpan<Camera> cameras => CollectionsMarshal.AsSpan(cameraList);
+
+    public ReadOnlySpan<BoxRenderer> boxes => CollectionsMarshal.AsSpan(boxList);
+
+    public ReadOnlySpan<PlaneRenderer> planes => CollectionsMarshal.AsSpan(planeList);
+
+    public ReadOnlySpan<QuadRenderer> quads => CollectionsMarshal.AsSpan(quadList);
+
+    public ReadOnlySpan<LineRenderer> lines => CollectionsMarshal.AsSpan(lineList);
+
+    public ReadOnlySpan<ParticleSystem> particleSystems => CollectionsMarshal.AsSpan(particleList);
+
+    internal List<Camera> cameraList { get; } = new List<Camera>();
+
+    internal List<BoxRenderer> boxList { get; } = new List<BoxRenderer>();
+
+    internal List<PlaneRenderer> planeList { get; } = new List<PlaneRenderer>();
+
+    internal List<QuadRenderer> quadList { get; } = new List<QuadRenderer>();
+
+    internal List<LineRenderer> lineList { get; } = new List<LineRenderer>();
+
+    internal List<ParticleSystem> particleList { get; } = new List<ParticleSystem>();
+}

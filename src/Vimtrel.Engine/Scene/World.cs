@@ -1,0 +1,322 @@
+using System.Runtime.InteropServices;
+using Vimtrel.Engine.Rendering;
+
+namespace Vimtrel.Engine;
+
+/// <summary>
+/// Everything the engine holds for one run: loaded scenes, live behaviours, colliders, renderables,
+/// the clock, the log and the frame hooks. The static facades (<see cref="Time"/>, <see cref="Log"/>,
+/// <see cref="SceneManager"/>, <see cref="Physics"/>, <see cref="Screen"/>) and new scene objects
+/// use the <see cref="current"/> world, which is the one created last and not yet disposed.
+/// A backend (or a test) calls <see cref="Step"/> once a frame.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static World? currentWorld;
+
+    private readonly FrameHooks hooks = new FrameHooks();
+    private readonly Dictionary<Type, object> modules = new Dictionary<Type, object>();
+    private readonly List<Behaviour> live = new List<Behaviour>(256);
+    private readonly List<Behaviour> pendingStart = new List<Behaviour>(64);
+    private readonly List<SceneObject> pendingDestroyObjects = new List<SceneObject>(32);
+    private readonly List<Behaviour> pendingDestroyBehaviours = new List<Behaviour>(8);
+    private bool liveHasHoles;
+    private bool disposed;
+
+    /// <summary>Creates a world and makes it the current one.</summary>
+    public World()
+    {
+        clock = new Clock();
+        logger = new Logger();
+        scenes = new SceneRegistry();
+        physics = new PhysicsWorld();
+        renderables = new Renderables();
+        cameraRenderer = new HeadlessCameraRenderer();
+        pngEncoder = new PngEncoder();
+        currentWorld = this;
+    }
+
+    /// <summary>The world of this run; an error when none exists.</summary>
+    public static World current => currentWorld ?? throw new InvalidOperationException(
+        "No world is running: create a World before using scene objects, time or physics.");
+
+    /// <summary>True while a world exists.</summary>
+    public static bool exists => currentWorld is not null;
+
+    /// <summary>The active renderables, in registration order, for the backend to draw.</summary>
+    public Renderables renderables { get; }
+
+    /// <summary>Renders cameras into their render textures; the backend replaces the headless one.</summary>
+    public ICameraRenderer cameraRenderer { get; set; }
+
+    /// <summary>Turns pictures into PNG bytes.</summary>
+    public IPngEncoder pngEncoder { get; set; }
+
+    /// <summary>Screen size in pixels; the backend sets it every frame from its window.</summary>
+    public int screenWidth { get; private set; } = 1280;
+
+    public int screenHeight { get; private set; } = 800;
+
+    /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
+    public bool inFrame { get; private set; }
+
+    internal static World? currentOrNull => currentWorld;
+
+    internal Clock clock { get; }
+
+    internal Logger logger { get; }
+
+    internal SceneRegistry scenes { get; }
+
+    internal PhysicsWorld physics { get; }
+
+    internal int liveCount => live.Count;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        screenWidth = width;
+        screenHeight = height;
+    }
+
+    /// <summary>
+    /// Registers <paramref name="hook"/> to run in <paramref name="phase"/> of every frame. Hooks of
+    /// one phase run by ascending <paramref name="order"/>, then in registration order.
+    /// </summary>
+    public void AddHook(FramePhase phase, IFrameHook hook, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        hooks.Add(phase, hook, order);
+    }
+
+    /// <summary>Removes every registration of <paramref name="hook"/>; true when there was one.</summary>
+    public bool RemoveHook(IFrameHook hook) => hooks.Remove(hook);
+
+    /// <summary>
+    /// Per-world state of an engine area the core does not know (UI, tweens, tracking): created on
+    /// first use and kept until the world ends.
+    /// </summary>
+    public T GetModule<T>()
+        where T : class, new()
+    {
+        if (!modules.TryGetValue(typeof(T), out object? module))
+        {
+            module = new T();
+            modules.Add(typeof(T), module);
+        }
+
+        return (T)module;
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaTime"/> real seconds: pending scene loads, input hooks,
+    /// input dispatch hooks, starts, fixed steps (0.02 s from an accumulator of scaled time), tracking
+    /// hooks, starts of behaviours created meanwhile, frame steps, tween hooks, late steps, deferred
+    /// destroys, end-of-frame hooks.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (inFrame)
+        {
+            throw new InvalidOperationException("World.Step was called from inside a frame.");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(deltaTime);
+        currentWorld = this;
+        inFrame = true;
+        try
+        {
+            scenes.ApplyPendingLoads();
+            clock.BeginFrame(deltaTime);
+            hooks.Run(this, FramePhase.Input);
+            hooks.Run(this, FramePhase.InputDispatch);
+            RunStarts();
+            RunFixedSteps();
+            hooks.Run(this, FramePhase.Tracking);
+            RunStarts();
+            RunUpdates(late: false);
+            hooks.Run(this, FramePhase.Tweens);
+            RunUpdates(late: true);
+            RunDeferredDestroys();
+            hooks.Run(this, FramePhase.EndOfFrame);
+            CompactLive();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Ends the run: unloads every scene and stops being the current world.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        scenes.UnloadAll();
+        disposed = true;
+        if (ReferenceEquals(currentWorld, this))
+        {
+            currentWorld = null;
+        }
+    }
+
+    internal void Register(Behaviour behaviour)
+    {
+        behaviour.liveIndex = live.Count;
+        live.Add(behaviour);
+    }
+
+    internal void Unregister(Behaviour behaviour)
+    {
+        int index = behaviour.liveIndex;
+        if (index >= 0 && index < live.Count && ReferenceEquals(live[index], behaviour))
+        {
+            live[index] = null!;
+            liveHasHoles = true;
+        }
+
+        behaviour.liveIndex = -1;
+        int pending = pendingStart.IndexOf(behaviour);
+        if (pending >= 0)
+        {
+            pendingStart[pending] = null!;
+        }
+    }
+
+    internal void QueueStart(Behaviour behaviour) => pendingStart.Add(behaviour);
+
+    internal void QueueDestroy(SceneObject sceneObject)
+    {
+        if (!sceneObject.destroyQueued)
+        {
+            sceneObject.destroyQueued = true;
+            pendingDestroyObjects.Add(sceneObject);
+        }
+    }
+
+    internal void QueueDestroy(Behaviour behaviour)
+    {
+        if (!behaviour.destroyQueued)
+        {
+            behaviour.destroyQueued = true;
+            pendingDestroyBehaviours.Add(behaviour);
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Starts may create behaviours that start in the same pass, so the count is read every turn.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            Behaviour b = pendingStart[i];
+            if (b is not null && !b.isDestroyed)
+            {
+                b.InvokeStart();
+            }
+        }
+
+        pendingStart.Clear();
+    }
+
+    private void RunFixedSteps()
+    {
+        while (clock.NextFixedStep())
+        {
+            clock.inFixedStep = true;
+            try
+            {
+                int count = live.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    Behaviour b = live[i];
+                    if (b is not null && b.started && b.isActiveAndEnabled)
+                    {
+                        b.InvokeFixedUpdate();
+                    }
+                }
+
+                hooks.Run(this, FramePhase.FixedStep);
+            }
+            finally
+            {
+                clock.inFixedStep = false;
+            }
+        }
+    }
+
+    private void RunUpdates(bool late)
+    {
+        // Behaviours created during this pass have not started yet and wait for the next frame.
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour b = live[i];
+            if (b is not null && b.started && b.isActiveAndEnabled)
+            {
+                if (late)
+                {
+                    b.InvokeLateUpdate();
+                }
+                else
+                {
+                    b.InvokeUpdate();
+                }
+            }
+        }
+    }
+
+    private void RunDeferredDestroys()
+    {
+        // Destroy steps may queue further destroys; they are served in this same pass.
+        for (int i = 0; i < pendingDestroyBehaviours.Count; i++)
+        {
+            Behaviour b = pendingDestroyBehaviours[i];
+            b.destroyQueued = false;
+            if (!b.isDestroyed)
+            {
+                SceneObject.DestroyImmediate(b);
+            }
+        }
+
+        pendingDestroyBehaviours.Clear();
+        for (int i = 0; i < pendingDestroyObjects.Count; i++)
+        {
+            SceneObject o = pendingDestroyObjects[i];
+            o.destroyQueued = false;
+            if (!o.isDestroyed)
+            {
+                SceneObject.DestroyImmediate(o);
+            }
+        }
+
+        pendingDestroyObjects.Clear();
+    }
+
+    private void CompactLive()
+    {
+        if (!liveHasHoles)
+        {
+            return;
+        }
+
+        Span<Behaviour> span = CollectionsMarshal.AsSpan(live);
+        int write = 0;
+        for (int read = 0; read < span.Length; read++)
+        {
+            Behaviour b = span[read];
+            if (b is not null)
+            {
+                b.liveIndex = write;
+                span[write++] = b;
+            }
+        }
+
+        live.RemoveRange(write, live.Count - write);
+        liveHasHoles = false;
+    }
+}

@@ -1,0 +1,31 @@
+namespace Vimtrel.Engine.Tests;
+
+/// <summary>A fresh world per test, with every log message kept.</summary>
+public abstract class WorldTest : IDisposable
+{
+    protected WorldTest()
+    {
+        world = new World();
+        Log.messageReceived += Keep;
+    }
+
+    protected World world { get; }
+
+    protected List<(string message, LogType type)> logged { get; } = new List<(string, LogType)>();
+
+    public void Dispose()
+    {
+        world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected void Frames(int count, float deltaTime = 0.02f)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            world.Step(deltaTime);
+        }
+    }
+
+    private void Keep(string message, string stackTrace, LogType type) => logged.Add((message, type));
+}
