@@ -1,3 +1,4 @@
+using Vimtrel.Engine.Rendering;
 using System.Numerics;
 
 namespace Vimtrel.Engine.Ar;
@@ -10,9 +11,6 @@ public sealed partial class ArSimulation
 {
     private readonly SiteGeometry geometry = new();
     private readonly FeaturePointField features = new();
-
-    /// <summary>The simulation the framework's managers use; replaced by the desktop at start and by tests.</summary>
-    public static ArSimulation current { get; set; } = new(Site.CreateDefault());
 
     public ArSimulation(Site site, TrackingNoise? noise = null)
     {

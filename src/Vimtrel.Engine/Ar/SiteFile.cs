@@ -1,3 +1,4 @@
+using Vimtrel.Engine.Rendering;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;

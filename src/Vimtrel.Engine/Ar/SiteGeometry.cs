@@ -1,3 +1,4 @@
+using Vimtrel.Engine.Rendering;
 using System.Numerics;
 
 namespace Vimtrel.Engine.Ar;

@@ -1,3 +1,4 @@
+using Vimtrel.Engine.Rendering;
 namespace Vimtrel.Engine.Ar;
 
 /// <summary>Pictures the site is drawn with, made in code so the hall needs no asset files.</summary>

@@ -34,6 +34,7 @@ internal sealed class TweenCore
     public int version = 1;
     public bool isSequence;
     public bool alive;
+    public bool pooled;
     public bool playing;
     public bool started;
     public bool completed;

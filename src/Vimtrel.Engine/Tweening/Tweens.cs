@@ -3,7 +3,8 @@ namespace Vimtrel.Engine.Tweening;
 /// <summary>
 /// The tween runner. Tweens and sequences come from a pool and go back to it when they end, so
 /// steady frames allocate nothing. <see cref="Update"/> advances every playing tween once a frame;
-/// a tween starts its clock at the frame it was created in, so it first moves in the next update.
+/// a tween starts its clock at the frame it was created in, so it first moves in the next update
+/// (one of zero length completes in the first update, also when created by a callback of that update).
 /// Tweens inside a sequence are driven by it and are controlled through it.
 /// A tween ends by completing or being killed; either way its kill callback runs, exactly once.
 /// </summary>
@@ -70,7 +71,8 @@ public static class Tweens
             for (int i = 0; i < roots.Count; i++)
             {
                 TweenCore core = roots[i];
-                if (!core.alive || core.parent != null || !core.playing || core.bornTick == tick)
+                // a tween's clock starts in its creation frame; only one with nothing to play ends there
+                if (!core.alive || core.parent != null || !core.playing || (core.bornTick == tick && core.duration > 0f))
                 {
                     continue;
                 }
@@ -142,6 +144,7 @@ public static class Tweens
     internal static TweenCore Rent()
     {
         TweenCore core = pool.Count > 0 ? pool.Pop() : new TweenCore();
+        core.pooled = false;
         core.alive = true;
         core.playing = true;
         core.bornTick = tick;
@@ -246,7 +249,9 @@ public static class Tweens
         for (int read = 0; read < roots.Count; read++)
         {
             TweenCore core = roots[read];
-            if (core.parent != null)
+
+            // nested tweens leave the list (their sequence drives them); a pooled one went with its sequence
+            if (core.parent != null || core.pooled)
             {
                 continue;
             }
@@ -271,6 +276,7 @@ public static class Tweens
         }
 
         core.Reset();
+        core.pooled = true;
         pool.Push(core);
     }
 }

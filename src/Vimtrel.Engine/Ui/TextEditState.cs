@@ -6,29 +6,43 @@ namespace Vimtrel.Engine.Ui;
 /// The editing rules of a one-line input field: caret, selection, filtering by content type and the
 /// character limit. Each operation reports whether the text changed.
 /// </summary>
-internal sealed class TextEditState
+internal struct TextEditState
 {
-    private readonly StringBuilder scratch = new StringBuilder();
+    // One editor works at a time on the UI thread.
+    [ThreadStatic]
+    private static StringBuilder? scratchBuilder;
 
-    public string text { get; private set; } = string.Empty;
+    private string? textValue;
 
-    public ContentType contentType { get; set; }
+    public TextEditState()
+    {
+    }
+
+    public string text
+    {
+        readonly get => textValue ?? string.Empty;
+        private set => textValue = value;
+    }
+
+    public ContentType contentType { readonly get; set; }
 
     /// <summary>0 means no limit.</summary>
-    public int characterLimit { get; set; }
+    public int characterLimit { readonly get; set; }
 
-    public int caret { get; private set; }
+    public int caret { readonly get; private set; }
 
     /// <summary>The other end of the selection; equal to <see cref="caret"/> when nothing is selected.</summary>
-    public int anchor { get; private set; }
+    public int anchor { readonly get; private set; }
 
-    public int selectionStart => Math.Min(caret, anchor);
+    public readonly int selectionStart => Math.Min(caret, anchor);
 
-    public int selectionEnd => Math.Max(caret, anchor);
+    public readonly int selectionEnd => Math.Max(caret, anchor);
 
-    public bool hasSelection => caret != anchor;
+    public readonly bool hasSelection => caret != anchor;
 
-    public ReadOnlySpan<char> selectedText => text.AsSpan(selectionStart, selectionEnd - selectionStart);
+    public readonly ReadOnlySpan<char> selectedText => text.AsSpan(selectionStart, selectionEnd - selectionStart);
+
+    private static StringBuilder scratch => scratchBuilder ??= new StringBuilder();
 
     /// <summary>Text set by code is taken as given; the caret goes to its end.</summary>
     public bool SetText(string value)
@@ -141,7 +155,7 @@ internal sealed class TextEditState
         return Commit(caret);
     }
 
-    private bool Accepts(char c, int at)
+    private readonly bool Accepts(char c, int at)
     {
         if (char.IsControl(c))
         {

@@ -206,6 +206,20 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_ending_in_the_update_it_was_made_in_hands_out_its_tweens_once()
+    {
+        Tweens.To(() => 0f, _ => { }, 1f, 0.1f).OnComplete(() => Tweens.Sequence().Append(a.To(1f, 0f)).Append(b.To(1f, 0f)));
+        Tweens.Update(0f);
+        Tweens.Update(1f);
+        Assert.Equal((1f, 1f), (a.value, b.value));
+
+        Tween first = a.To(0f, 1f), second = b.To(0f, 1f), third = a.To(0.5f, 1f);
+        first.Kill();
+        Assert.True(second.IsActive() && third.IsActive());
+        Assert.Equal(2, Tweens.activeCount);
+    }
+
+    [Fact]
     public void Only_a_fresh_top_level_sequence_can_be_built()
     {
         Tween t = a.To(1f, 1f);

@@ -34,17 +34,18 @@ public sealed class TextEditStateTests
     public void Editing_operations_change_text_caret_and_selection(string before, ContentType type, string op, string after, bool changed)
     {
         TextEditState s = Parse(before, type);
-        bool result = op switch
+        bool result = false;
+        switch (op)
         {
-            "backspace" => s.Backspace(),
-            "delete" => s.Delete(),
-            "home" => Move(s.Home),
-            "end" => Move(s.End),
-            "shift-end" => Move(() => s.End(true)),
-            "left" => Move(s.Left),
-            "right" => Move(s.Right),
-            _ => s.Insert(op.AsSpan("type:".Length)),
-        };
+            case "backspace": result = s.Backspace(); break;
+            case "delete": result = s.Delete(); break;
+            case "home": s.Home(false); break;
+            case "end": s.End(false); break;
+            case "shift-end": s.End(true); break;
+            case "left": s.Left(false); break;
+            case "right": s.Right(false); break;
+            default: result = s.Insert(op.AsSpan("type:".Length)); break;
+        }
 
         Assert.Equal(after, Render(s));
         Assert.Equal(changed, result);
@@ -58,18 +59,6 @@ public sealed class TextEditStateTests
         Assert.True(s.Insert("cdef"));
         Assert.Equal("abcd|", Render(s));
         Assert.False(s.Insert("x"));
-    }
-
-    private static bool Move(Action<bool> move)
-    {
-        move(false);
-        return false;
-    }
-
-    private static bool Move(Action move)
-    {
-        move();
-        return false;
     }
 
     private static TextEditState Parse(string marked, ContentType type)

@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vimtrel.Engine.Input;
+
+namespace Vimtrel.Engine.Ui;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything, filling the screen.</summary>
+    ScreenSpaceOverlay = 0,
+
+    /// <summary>A flat panel in the 3D world, placed by its transform; one canvas unit is one unit along its axes.</summary>
+    WorldSpace = 1,
+}
+
+/// <summary>
+/// The root of a UI tree. Each layout pass places every active element of the tree and lists the
+/// canvas's graphics in drawing order (later ones on top), which the backend draws and the
+/// raycaster searches from the top.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> enabledCanvases = new List<Canvas>();
+    private static float scale = 1f;
+    private static int passCounter;
+    private static int enableCounter;
+    [NonSerialized]
+    private readonly List<Graphic> drawList = new List<Graphic>(64);
+
+    /// <summary>UI scale of screen canvases (1.0, 1.25, 2.0 ...): canvas units become this many pixels.</summary>
+    public static float uiScale
+    {
+        get => scale;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            scale = value;
+        }
+    }
+
+    /// <summary>Enabled canvases in the order they were enabled.</summary>
+    public static ReadOnlySpan<Canvas> all => CollectionsMarshal.AsSpan(enabledCanvases);
+
+    public RenderMode renderMode { get; set; }
+
+    /// <summary>Higher orders are drawn later and hit first; screen canvases are always above world-space ones.</summary>
+    public int sortingOrder { get; set; }
+
+    /// <summary>Pixels per canvas unit (screen canvases only).</summary>
+    public float scaleFactor => renderMode == RenderMode.ScreenSpaceOverlay ? scale : 1f;
+
+    /// <summary>The canvas's own rectangle in canvas units as of the last layout.</summary>
+    [field: NonSerialized]
+    public Rect rect { get; private set; }
+
+    /// <summary>Graphics of the last layout in drawing order.</summary>
+    public ReadOnlySpan<Graphic> graphics => CollectionsMarshal.AsSpan(drawList);
+
+    /// <summary>Screen-to-world mapping for world-space canvases; set by whoever owns the camera.</summary>
+    public IWorldCanvasProjector? projector { get; set; }
+
+    [field: NonSerialized]
+    internal int lastPass { get; private set; }
+
+    /// <summary>Later-enabled canvases of equal rank draw over earlier ones.</summary>
+    [field: NonSerialized]
+    internal int enableOrder { get; private set; }
+
+    /// <summary>Lays out every enabled canvas.</summary>
+    public static void UpdateAllLayouts()
+    {
+        for (int i = 0; i < enabledCanvases.Count; i++)
+        {
+            enabledCanvases[i].UpdateLayout();
+        }
+    }
+
+    /// <summary>The canvas whose last layout placed <paramref name="element"/>, if it is current.</summary>
+    public static Canvas? Of(RectTransform element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        return element.canvas is { } c && c.lastPass == element.layoutPass ? c : null;
+    }
+
+    public void UpdateLayout()
+    {
+        int pass = ++passCounter;
+        lastPass = pass;
+        drawList.Clear();
+        Rect root = RootRect();
+        rect = root;
+        CanvasLayout.Run(this, root, pass, drawList);
+    }
+
+    internal Rect ToScreen(Rect r)
+    {
+        if (renderMode == RenderMode.ScreenSpaceOverlay)
+        {
+            return r.Scaled(scale);
+        }
+
+        return projector != null ? projector.ProjectRect(this, r) : default;
+    }
+
+    internal Vector3 CanvasToWorld(Vector2 point) => renderMode == RenderMode.ScreenSpaceOverlay
+        ? new Vector3(point * scale, 0f)
+        : transform.TransformPoint(new Vector3(point, 0f));
+
+    /// <summary>The canvas point under a screen point, and its distance from the viewer (0 for screen canvases).</summary>
+    internal bool ScreenToCanvas(Vector2 screenPoint, out Vector2 canvasPoint, out float distance, out Vector3 worldPoint)
+    {
+        if (renderMode == RenderMode.ScreenSpaceOverlay)
+        {
+            canvasPoint = screenPoint / scale;
+            distance = 0f;
+            worldPoint = new Vector3(screenPoint, 0f);
+            return true;
+        }
+
+        if (projector != null && projector.ScreenToCanvas(this, screenPoint, out canvasPoint, out distance))
+        {
+            worldPoint = CanvasToWorld(canvasPoint);
+            return true;
+        }
+
+        canvasPoint = default;
+        distance = 0f;
+        worldPoint = default;
+        return false;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!enabledCanvases.Contains(this))
+        {
+            enabledCanvases.Add(this);
+            enableOrder = ++enableCounter;
+        }
+    }
+
+    protected override void OnDisable() => enabledCanvases.Remove(this);
+
+    private Rect RootRect()
+    {
+        if (renderMode == RenderMode.ScreenSpaceOverlay)
+        {
+            InputSnapshot screen = InputSnapshot.current;
+            return new Rect(0f, 0f, screen.screenWidth / scale, screen.screenHeight / scale);
+        }
+
+        RectTransform? own = sceneObject.GetBehaviour<RectTransform>();
+        if (own == null)
+        {
+            return default;
+        }
+
+        Vector2 size = own.sizeDelta;
+        return new Rect(-own.pivot.X * size.X, -own.pivot.Y * size.Y, size.X, size.Y);
+    }
+}
+
+/// <summary>
+/// Maps between the screen and a world-space canvas through a camera. The UI has no camera of its
+/// own; the application or backend supplies one per world-space canvas that should take pointer input.
+/// </summary>
+public interface IWorldCanvasProjector
+{
+    /// <summary>The canvas point hit by the view ray through <paramref name="screenPoint"/>, and its distance.</summary>
+    bool ScreenToCanvas(Canvas canvas, Vector2 screenPoint, out Vector2 canvasPoint, out float distance);
+
+    /// <summary>Screen bounds of a canvas rectangle; empty when it is not in view.</summary>
+    Rect ProjectRect(Canvas canvas, Rect canvasRect);
+}

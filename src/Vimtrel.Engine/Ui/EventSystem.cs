@@ -1,0 +1,343 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vimtrel.Engine.Input;
+
+namespace Vimtrel.Engine.Ui;
+
+/// <summary>
+/// Sends the frame's pointer, touch and keyboard input to the UI, once a frame. A press goes to the
+/// topmost element hit and bubbles up to the first of it and its ancestors that handles presses; all
+/// handlers on that object get it. The release goes to the object that took the press, and a release
+/// over the same element without a drag is a click. Open <see cref="ModalPanel"/>s swallow what lies
+/// under them. Tab and Shift+Tab move the keyboard focus between inputs; Enter and Escape are
+/// announced through <see cref="submitted"/> and <see cref="cancelled"/> for the screens to act on.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly List<RaycastResult> hits = new List<RaycastResult>(32);
+    private readonly List<InputField> focusOrder = new List<InputField>(16);
+    private readonly PointerEventData press;
+    private readonly PointerEventData release;
+    private RaycastResult? pressHit;
+    private SceneObject? upTarget;
+    private IScrollHandler? dragTarget;
+    private bool pressing;
+    private Vector2 lastPointer;
+
+    public EventSystem()
+    {
+        press = new PointerEventData(this);
+        release = new PointerEventData(this);
+    }
+
+    /// <summary>The event system of the running application; replace it for a fresh start.</summary>
+    public static EventSystem current { get; set; } = new EventSystem();
+
+    /// <summary>Where Ctrl+C/X/V go; none means copy and paste do nothing.</summary>
+    public IClipboard? clipboard { get; set; }
+
+    /// <summary>Pixels a press must move before it counts as a drag.</summary>
+    public float dragThreshold { get; set; } = 10f;
+
+    /// <summary>The input field the keyboard goes to.</summary>
+    public InputField? focused { get; private set; }
+
+    /// <summary>The current press has moved beyond <see cref="dragThreshold"/>.</summary>
+    public bool isDragging => pressing && press.dragging;
+
+    /// <summary>Enter was pressed (after the focused input ended its edit).</summary>
+    public UiEvent<EventSystem> submitted { get; } = new UiEvent<EventSystem>();
+
+    /// <summary>Escape was pressed.</summary>
+    public UiEvent<EventSystem> cancelled { get; } = new UiEvent<EventSystem>();
+
+    /// <summary>Every raycast-target element of every enabled raycaster under <paramref name="eventData"/>'s position, topmost first.</summary>
+    public static void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        ReadOnlySpan<GraphicRaycaster> raycasters = GraphicRaycaster.all;
+        for (int i = 0; i < raycasters.Length; i++)
+        {
+            raycasters[i].Raycast(eventData, results);
+        }
+
+        RaycastOrder.Sort(CollectionsMarshal.AsSpan(results));
+    }
+
+    /// <summary>The element a press at <paramref name="screenPoint"/> would reach first, modal panels considered.</summary>
+    public RaycastResult? TopmostAt(Vector2 screenPoint)
+    {
+        release.position = screenPoint;
+        RaycastAll(release, hits);
+        if (hits.Count == 0)
+        {
+            return null;
+        }
+
+        RaycastResult top = hits[0];
+        return ModalPanel.current is { } modal && !modal.Allows(top) ? null : top;
+    }
+
+    public void SetFocus(InputField? field)
+    {
+        if (ReferenceEquals(field, focused))
+        {
+            return;
+        }
+
+        InputField? left = focused;
+        focused = field;
+        left?.EndEdit();
+    }
+
+    /// <summary>Focus to the next (or previous) input in hierarchy order, wrapping around; inside the open modal panel only.</summary>
+    public void MoveFocus(bool backwards)
+    {
+        CollectFocusOrder();
+        if (focusOrder.Count == 0)
+        {
+            return;
+        }
+
+        int at = focused == null ? -1 : focusOrder.IndexOf(focused);
+        int next = at < 0
+            ? (backwards ? focusOrder.Count - 1 : 0)
+            : (at + (backwards ? focusOrder.Count - 1 : 1)) % focusOrder.Count;
+        SetFocus(focusOrder[next]);
+        focusOrder[next].SelectAll();
+    }
+
+    /// <summary>Lays the canvases out and dispatches the frame's input; the frame driver calls it once a frame.</summary>
+    public void Process(InputSnapshot input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        Canvas.UpdateAllLayouts();
+        if (focused != null && (!focused.enabled || !focused.sceneObject.activeInHierarchy))
+        {
+            SetFocus(null);
+        }
+
+        ProcessPointer(input);
+        ProcessKeyboard(input);
+    }
+
+    /// <summary>Forgets the press, the focus and the handlers (a scene change or a test's fresh start).</summary>
+    public void Reset()
+    {
+        pressing = false;
+        pressHit = null;
+        upTarget = null;
+        dragTarget = null;
+        focused = null;
+    }
+
+    private static bool HasHandler<T>(SceneObject obj)
+        where T : class
+    {
+        return FirstHandler<T>(obj) != null;
+    }
+
+    private static SceneObject? Bubble<T>(SceneObject? start)
+        where T : class
+    {
+        for (Transform? t = start?.transform; t != null; t = t.parent)
+        {
+            if (HasHandler<T>(t.sceneObject))
+            {
+                return t.sceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static T? FirstHandler<T>(SceneObject obj)
+        where T : class
+    {
+        int count = UiBehaviours.Count(obj);
+        for (int i = 0; i < count; i++)
+        {
+            if (UiBehaviours.At(obj, i) is T handler and Behaviour { enabled: true })
+            {
+                return handler;
+            }
+        }
+
+        return null;
+    }
+
+    private void ProcessPointer(InputSnapshot input)
+    {
+        bool down, held, up;
+        Vector2 position;
+        if (input.touchCount > 0)
+        {
+            Touch touch = input.GetTouch(0);
+            position = touch.position;
+            down = touch.phase == TouchPhase.Began;
+            up = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            held = !up;
+        }
+        else
+        {
+            position = input.pointerPosition;
+            down = input.GetPointerButtonDown(0);
+            held = input.GetPointerButton(0);
+            up = input.GetPointerButtonUp(0);
+        }
+
+        if (input.wheel != 0f && TopmostAt(input.pointerPosition) is { } wheelHit && Bubble<IScrollHandler>(wheelHit.sceneObject) is { } scrolled)
+        {
+            release.position = input.pointerPosition;
+            FirstHandler<IScrollHandler>(scrolled)?.OnScroll(release, input.wheel);
+        }
+
+        if (down)
+        {
+            PressAt(position);
+        }
+        else if (pressing && held)
+        {
+            DragTo(position);
+        }
+
+        if (up && pressing)
+        {
+            ReleaseAt(position);
+        }
+    }
+
+    private void PressAt(Vector2 position)
+    {
+        pressing = true;
+        lastPointer = position;
+        press.position = position;
+        press.pressPosition = position;
+        press.dragging = false;
+        press.used = false;
+        pressHit = TopmostAt(position);
+        press.pointerCurrentRaycast = pressHit;
+        SceneObject? target = Bubble<IPointerDownHandler>(pressHit?.sceneObject);
+        press.pointerPress = target;
+        upTarget = target ?? Bubble<IPointerUpHandler>(pressHit?.sceneObject);
+        dragTarget = Bubble<IScrollHandler>(pressHit?.sceneObject) is { } s ? FirstHandler<IScrollHandler>(s) : null;
+        if (target?.GetBehaviour<InputField>() is not { enabled: true })
+        {
+            SetFocus(null);
+        }
+
+        if (target != null)
+        {
+            Send<IPointerDownHandler>(target, press);
+        }
+    }
+
+    private void DragTo(Vector2 position)
+    {
+        press.position = position;
+        if (!press.dragging && Vector2.Distance(position, press.pressPosition) > dragThreshold)
+        {
+            press.dragging = true;
+        }
+
+        if (press.dragging && dragTarget != null && position != lastPointer)
+        {
+            dragTarget.OnDrag(press, position - lastPointer);
+        }
+
+        lastPointer = position;
+    }
+
+    private void ReleaseAt(Vector2 position)
+    {
+        DragTo(position);
+        pressing = false;
+        if (upTarget != null)
+        {
+            Send<IPointerUpHandler>(upTarget, press);
+        }
+
+        if (!press.dragging && pressHit is { } pressed && Bubble<IPointerClickHandler>(pressed.sceneObject) is { } clickTarget)
+        {
+            RaycastResult? over = TopmostAt(position);
+            if (over is { } o && ReferenceEquals(Bubble<IPointerClickHandler>(o.sceneObject), clickTarget))
+            {
+                Send<IPointerClickHandler>(clickTarget, press);
+            }
+        }
+
+        pressHit = null;
+        upTarget = null;
+        dragTarget = null;
+    }
+
+    private static void Send<T>(SceneObject target, PointerEventData data)
+        where T : class
+    {
+        // behaviours a handler adds to the object wait for the next event
+        int count = UiBehaviours.Count(target);
+        for (int i = 0; i < count && i < UiBehaviours.Count(target); i++)
+        {
+            if (UiBehaviours.At(target, i) is not T handler || handler is not Behaviour { enabled: true })
+            {
+                continue;
+            }
+
+            UiCallbacks.Run(handler, data);
+        }
+    }
+
+    private void ProcessKeyboard(InputSnapshot input)
+    {
+        if (input.GetKeyDown(Key.Tab))
+        {
+            MoveFocus(input.shift);
+        }
+
+        if (focused != null)
+        {
+            focused.HandleKeyboard(input, clipboard);
+        }
+
+        if (input.GetKeyDown(Key.Enter))
+        {
+            focused?.EndEdit();
+            submitted.Invoke(this);
+        }
+
+        if (input.GetKeyDown(Key.Escape))
+        {
+            cancelled.Invoke(this);
+        }
+    }
+
+    private void CollectFocusOrder()
+    {
+        focusOrder.Clear();
+        ModalPanel? modal = ModalPanel.current;
+        ReadOnlySpan<Canvas> canvases = Canvas.all;
+        for (int i = 0; i < canvases.Length; i++)
+        {
+            Collect(canvases[i].transform, modal);
+        }
+    }
+
+    private void Collect(Transform node, ModalPanel? modal)
+    {
+        if (!node.sceneObject.activeInHierarchy)
+        {
+            return;
+        }
+
+        if (node.sceneObject.GetBehaviour<InputField>() is { enabled: true, interactable: true } field && (modal == null || modal.Contains(field.sceneObject)))
+        {
+            focusOrder.Add(field);
+        }
+
+        for (int i = 0; i < node.childCount; i++)
+        {
+            Collect(node.GetChild(i), modal);
+        }
+    }
+}

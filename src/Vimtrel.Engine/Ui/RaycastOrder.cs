@@ -1,0 +1,68 @@
+namespace Vimtrel.Engine.Ui;
+
+/// <summary>
+/// Topmost first: screen canvases above world-space ones, then higher sorting order, then (world
+/// space) nearer, then the later-enabled canvas, then later in drawing order.
+/// </summary>
+internal readonly struct RaycastOrder : IComparer<RaycastResult>
+{
+    public static bool IsAbove(Canvas a, Canvas b) => CompareCanvases(a, b) < 0;
+
+    /// <summary>Stable insertion sort: hit lists are short, and the library sorts allocate a delegate.</summary>
+    public static void Sort(Span<RaycastResult> hits)
+    {
+        var order = default(RaycastOrder);
+        for (int i = 1; i < hits.Length; i++)
+        {
+            RaycastResult item = hits[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(hits[j], item) > 0)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+
+            hits[j + 1] = item;
+        }
+    }
+
+    public int Compare(RaycastResult x, RaycastResult y)
+    {
+        if (!ReferenceEquals(x.canvas, y.canvas))
+        {
+            int byMode = x.canvas.renderMode.CompareTo(y.canvas.renderMode);
+            if (byMode != 0)
+            {
+                return byMode;
+            }
+
+            int bySorting = y.sortingOrder.CompareTo(x.sortingOrder);
+            if (bySorting != 0)
+            {
+                return bySorting;
+            }
+
+            int byDistance = x.distance.CompareTo(y.distance);
+            if (byDistance != 0)
+            {
+                return byDistance;
+            }
+
+            return y.canvas.enableOrder.CompareTo(x.canvas.enableOrder);
+        }
+
+        return y.depth.CompareTo(x.depth);
+    }
+
+    private static int CompareCanvases(Canvas a, Canvas b)
+    {
+        int byMode = a.renderMode.CompareTo(b.renderMode);
+        if (byMode != 0)
+        {
+            return byMode;
+        }
+
+        int bySorting = b.sortingOrder.CompareTo(a.sortingOrder);
+        return bySorting != 0 ? bySorting : b.enableOrder.CompareTo(a.enableOrder);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Vimtrel.Engine.Ui;
+
+/// <summary>Clips the element's descendants to its rectangle, for drawing and for hits (scroll viewports).</summary>
+public sealed class RectMask : Behaviour
+{
+}

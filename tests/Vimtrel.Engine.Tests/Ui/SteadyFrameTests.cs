@@ -1,0 +1,124 @@
+using System.Numerics;
+using Vimtrel.Engine.Tweening;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Engine.Tests.Ui;
+
+public sealed class SteadyFrameTests : IDisposable
+{
+    private readonly UiFixture ui = new UiFixture();
+
+    public void Dispose() => ui.Dispose();
+
+    [Fact]
+    public void Frames_of_200_widgets_and_50_running_tweens_allocate_nothing()
+    {
+        Canvas canvas = ui.ScreenCanvas();
+        Image view = UiFixture.Panel("View", canvas.sceneObject, 0, 0, 500, 600);
+        view.sceneObject.AddBehaviour<RectMask>();
+        ScrollRect scroll = view.sceneObject.AddBehaviour<ScrollRect>();
+        RectTransform content = UiFixture.Element("Content", view.sceneObject, 0, 0, 0, 0);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = Vector2.One;
+        content.pivot = new Vector2(0.5f, 1);
+        content.sceneObject.AddBehaviour<VerticalLayoutGroup>().fitHeightToContent = true;
+        scroll.content = content;
+
+        int presses = 0;
+        Action<PointerEventData> onPress = _ => presses++;
+        var images = new List<Image>();
+        for (int i = 0; i < 90; i++)
+        {
+            Image row = UiFixture.Panel("Row" + i, content.sceneObject, 0, 0, 0, 40);
+            images.Add(row);
+            UiFixture.Label("Label", row.sceneObject, $"<b>Row {i}</b> <color=#336699>part</color> with a longer caption", 5, 5, 300, 30).raycastTarget = false;
+            var entry = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+            entry.callback.AddListener(onPress);
+            row.sceneObject.AddBehaviour<EventTrigger>().entries.Add(entry);
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            Button button = UiFixture.Panel("Button" + i, canvas.sceneObject, 600, 20 + (i * 50), 150, 40).sceneObject.AddBehaviour<Button>();
+            button.onClick.AddListener(onPress);
+            var down = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+            down.callback.AddListener(onPress);
+            button.sceneObject.AddBehaviour<EventTrigger>().entries.Add(down);
+            UiFixture.Label("Caption", button.sceneObject, "Press", 0, 0, 150, 40).alignment = TextAnchor.MiddleCenter;
+        }
+
+        Action noop = () => { };
+        void KeepTweening()
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                Image target = images[i];
+                if (!Tweens.IsTweening(target))
+                {
+                    Tweens.Sequence().Append(target.Fade(i % 2 == 0 ? 0.2f : 1f, 0.5f + (i % 5 * 0.1f))).AppendInterval(0.1f).SetTarget(target).OnKill(noop);
+                }
+            }
+        }
+
+        float sink = 0f;
+        void Frame(int f)
+        {
+            KeepTweening();
+            ui.input.MovePointerTo(new Vector2(100 + (f % 50), 100 + (f % 300)));
+            if (f % 25 == 0)
+            {
+                ui.input.AddWheel(f % 50 == 0 ? -1 : 1);
+            }
+
+            if (f % 20 == 0)
+            {
+                ui.input.SetPointerPosition(new Vector2(650, 30 + (f % 200)));
+                ui.input.PressPointer(0);
+            }
+            else if (f % 20 == 1)
+            {
+                ui.input.ReleasePointer(0);
+            }
+
+            ui.Frame(1f / 60f);
+
+            // what a backend reads to draw
+            Canvas.UpdateAllLayouts();
+            foreach (Graphic g in canvas.graphics)
+            {
+                sink += g.rectTransform!.screenRect.width * g.color.a;
+                if (g is Text t)
+                {
+                    foreach (TextLine line in t.lines)
+                    {
+                        sink += line.width;
+                    }
+
+                    foreach (TextRun run in t.runs)
+                    {
+                        sink += t.RunColor(run).a;
+                    }
+                }
+            }
+        }
+
+        for (int f = 0; f < 120; f++)
+        {
+            Frame(f);
+        }
+
+        Assert.True(canvas.graphics.Length >= 200);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 120; f < 420; f++)
+        {
+            Frame(f);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(presses > 0);
+        Assert.InRange(Tweens.activeCount, 40, 50);
+        Assert.True(sink > 0f);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Engine.Tests.Ui;
+
+public sealed class UiQueryTests : IDisposable
+{
+    private readonly UiFixture ui = new UiFixture();
+
+    public void Dispose() => ui.Dispose();
+
+    [Fact]
+    public void Visibility_needs_an_active_laid_out_element_inside_canvas_and_clip_that_is_not_transparent()
+    {
+        Canvas canvas = ui.ScreenCanvas();
+        Image shown = UiFixture.Panel("Shown", canvas.sceneObject, 10, 10, 50, 50);
+        Image transparent = UiFixture.Panel("Transparent", canvas.sceneObject, 10, 10, 50, 50);
+        transparent.alpha = 0f;
+        Image offScreen = UiFixture.Panel("OffScreen", canvas.sceneObject, 2000, 10, 50, 50);
+        Image parent = UiFixture.Panel("Parent", canvas.sceneObject, 100, 100, 50, 50);
+        Image child = UiFixture.Panel("Child", parent.sceneObject, 0, 0, 10, 10);
+        Image mask = UiFixture.Panel("Mask", canvas.sceneObject, 300, 300, 100, 100);
+        mask.sceneObject.AddBehaviour<RectMask>();
+        Image clipped = UiFixture.Panel("Clipped", mask.sceneObject, 0, -60, 100, 50);
+        RectTransform container = UiFixture.Element("Container", canvas.sceneObject, 500, 100, 100, 100);
+        Image inContainer = UiFixture.Panel("InContainer", container.sceneObject, 0, 0, 10, 10);
+
+        Assert.True(UiQuery.IsVisible(shown.rectTransform!));
+        Assert.False(UiQuery.IsVisible(transparent.rectTransform!));
+        Assert.False(UiQuery.IsVisible(offScreen.rectTransform!));
+        Assert.True(UiQuery.IsVisible(child.rectTransform!));
+        Assert.False(UiQuery.IsVisible(clipped.rectTransform!));
+        Assert.True(UiQuery.IsVisible(container));
+
+        parent.sceneObject.SetActive(false);
+        inContainer.alpha = 0f;
+        Assert.False(UiQuery.IsVisible(child.rectTransform!));
+        Assert.False(UiQuery.IsVisible(container));
+        canvas.enabled = false;
+        Assert.False(UiQuery.IsVisible(shown.rectTransform!));
+    }
+
+    [Fact]
+    public void Find_by_name_skips_hidden_copies_and_prefers_the_topmost_canvas()
+    {
+        Canvas low = ui.ScreenCanvas("Low");
+        UiFixture.Panel("Save", low.sceneObject, 0, 0, 10, 10).alpha = 0f;
+        Image lowSave = UiFixture.Panel("Save", low.sceneObject, 20, 0, 10, 10);
+        Assert.Same(lowSave.rectTransform, UiQuery.FindVisible("Save"));
+
+        Canvas high = ui.ScreenCanvas("High", sortingOrder: 3);
+        Image highSave = UiFixture.Panel("Save", high.sceneObject, 40, 0, 10, 10);
+        Assert.Same(highSave.rectTransform, UiQuery.FindVisible("Save"));
+        Assert.Null(UiQuery.FindVisible("Missing"));
+    }
+
+    [Fact]
+    public void Within_picks_the_named_element_of_the_row_showing_the_text_and_text_search_prefers_exact()
+    {
+        Canvas canvas = ui.ScreenCanvas();
+        RectTransform list = UiFixture.Element("List", canvas.sceneObject, 0, 0, 500, 500);
+        var deletes = new List<Image>();
+        for (int i = 0; i < 3; i++)
+        {
+            Image row = UiFixture.Panel("Row", list.sceneObject, 0, i * 100, 500, 90);
+            UiFixture.Label("Line", row.sceneObject, $"<b>Line {i + 7}</b>");
+            deletes.Add(UiFixture.Panel("Delete", row.sceneObject, 400, 0, 50, 50));
+        }
+
+        Assert.Same(deletes[1].rectTransform, UiQuery.FindVisible("Delete", within: "Line 8"));
+        Assert.Same(deletes[0].rectTransform, UiQuery.FindVisible("Delete"));
+        Assert.Null(UiQuery.FindVisible("Delete", within: "Line 99"));
+
+        UiFixture.Label("Save all", canvas.sceneObject, "Save all", 0, 550);
+        Text save = UiFixture.Label("Save", canvas.sceneObject, " Save ", 200, 550);
+        Assert.Same(save, UiQuery.FindVisibleText("Save"));
+        Assert.Equal("Line 9", UiQuery.FindVisibleText("ine 9")!.displayedText);
+    }
+
+    [Fact]
+    public void Screen_rect_is_in_pixels_and_displayed_text_drops_the_tags()
+    {
+        Canvas.uiScale = 2f;
+        Canvas canvas = ui.ScreenCanvas();
+        Image toast = UiFixture.Panel("Toast", canvas.sceneObject, 10, 20, 100, 50);
+        UiFixture.Label("Hidden", toast.sceneObject, "not me").sceneObject.SetActive(false);
+        UiFixture.Label("Text", toast.sceneObject, "<b>Project save</b>\n<color=red>Your project</color> has been saved");
+        InputField field = UiFixture.Input("Capacity", canvas.sceneObject, 200, 200);
+
+        Assert.Equal(new Rect(20, 40, 200, 100), UiQuery.GetScreenRect(toast.rectTransform!));
+        Assert.Equal("Project save\nYour project has been saved", UiQuery.GetDisplayedText(toast.sceneObject));
+
+        UiQuery.Type(field, "4<b>");
+        Assert.True(field.isFocused);
+        Assert.Equal("4<b>", UiQuery.GetDisplayedText(field.sceneObject));
+        Assert.Equal("4<b>", field.textComponent!.displayedText);
+        Assert.Null(UiQuery.GetDisplayedText(UiFixture.Element("Empty", canvas.sceneObject, 0, 0, 1, 1).sceneObject));
+        Assert.Equal(new Vector2(600, 430), UiQuery.GetScreenRect(field.textComponent.rectTransform!).center);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Vimtrel.Engine.Tweening;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Engine.Tests.Ui;
+
+/// <summary>The UI inside a real world's frame and under the engine's template copies.</summary>
+public sealed class UiWorldTests : IDisposable
+{
+    private readonly UiFixture ui = new UiFixture();
+
+    public void Dispose() => ui.Dispose();
+
+    [Fact]
+    public void Handlers_run_after_the_frame_steps_tweens_follow_scaled_time_and_input_events_last_one_frame()
+    {
+        World world = World.current;
+        UiFrame.Install(world);
+        UiFrame.Install(world);
+        var log = new List<string>();
+        Canvas canvas = ui.ScreenCanvas();
+        Image button = UiFixture.Panel("Button", canvas.sceneObject, 0, 0, 100, 100);
+        var entry = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+        entry.callback.AddListener(_ => log.Add("handler frame " + Time.frameCount));
+        button.sceneObject.AddBehaviour<EventTrigger>().entries.Add(entry);
+        canvas.sceneObject.AddBehaviour<FrameProbe>().log = log;
+        button.alpha = 0f;
+        button.Fade(1f, 1f);
+
+        world.Step(0.1f);
+        ui.input.SetPointerPosition(new Vector2(50, 50));
+        ui.input.PressPointer(0);
+        world.Step(0.1f);
+        Assert.False(ui.input.GetPointerButtonDown(0));
+        Time.timeScale = 0.5f;
+        world.Step(0.1f);
+        Time.timeScale = 1f;
+
+        Assert.Equal(["update frame 1", "update frame 2", "handler frame 2", "update frame 3"], log);
+        Assert.Equal(Ease.Default(0.15f), button.alpha, 4);
+    }
+
+    [Fact]
+    public void A_template_copy_keeps_its_settings_points_into_itself_and_starts_without_listeners()
+    {
+        Canvas canvas = ui.ScreenCanvas();
+        InputField template = UiFixture.Input("Field", canvas.sceneObject, 10, 10);
+        template.contentType = ContentType.IntegerNumber;
+        template.text = "12";
+        template.onValueChanged.AddListener(_ => throw new InvalidOperationException("template listener reached"));
+        Button button = template.sceneObject.AddBehaviour<Button>();
+        button.onClick.AddListener(_ => throw new InvalidOperationException("template listener reached"));
+        template.sceneObject.AddBehaviour<EventTrigger>().entries.Add(new EventTrigger.Entry());
+        template.textComponent!.color = Color.red;
+
+        InputField copy = SceneObject.Instantiate(template, canvas.transform);
+        Assert.Equal(("12", ContentType.IntegerNumber), (copy.text, copy.contentType));
+        Assert.NotSame(template.textComponent, copy.textComponent);
+        Assert.Same(copy.sceneObject, copy.textComponent!.transform.parent!.sceneObject);
+        Assert.Equal(Color.red, copy.textComponent.color);
+        Assert.Equal(0, copy.onValueChanged.listenerCount);
+        Assert.Equal(0, copy.sceneObject.GetBehaviour<Button>()!.onClick.listenerCount);
+        Assert.Empty(copy.sceneObject.GetBehaviour<EventTrigger>()!.entries);
+
+        copy.text = "345";
+        Assert.Equal("12", template.text);
+        Assert.Equal("345", copy.textComponent.displayedText);
+        Assert.Equal("12", template.textComponent.displayedText);
+    }
+
+    private sealed class FrameProbe : Behaviour
+    {
+        public List<string>? log { get; set; }
+
+        protected override void Update() => log?.Add("update frame " + Time.frameCount);
+    }
+}
