@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IDisposable
     readonly TextPainter text;
     readonly PictureTextures pictures = new();
     readonly WorldPainter worldPainter;
+    readonly UiPainter uiPainter;
     RaylibCameraRenderer? cameraRenderer;
 
     public RaylibRenderer(RaylibWindow window)
@@ -23,6 +24,7 @@ public sealed class RaylibRenderer : IDisposable
         this.window = window;
         text = new TextPainter(window.fonts);
         worldPainter = new WorldPainter(pictures);
+        uiPainter = new UiPainter(text, pictures);
         // Layout measures with the font that will draw it.
         TextMetrics.measurer = text;
     }
@@ -47,10 +49,11 @@ public sealed class RaylibRenderer : IDisposable
             worldPainter.Draw(world, camera);
             EndMode3D();
         }
-        else
+        else if (Canvas.all.Length == 0)
         {
             EmptyWorldView.Draw(text, window.width, window.height);
         }
+        uiPainter.Draw(window.height);
         pictures.EndFrame();
         window.EndFrame();
     }

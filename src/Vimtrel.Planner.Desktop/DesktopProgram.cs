@@ -2,6 +2,7 @@ using System.Globalization;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -13,7 +14,11 @@ public static class DesktopProgram
 
     public static int Run(DesktopOptions options) => Run(options, Console.Error);
 
-    public static int Run(DesktopOptions options, TextWriter error)
+    /// <summary>
+    /// Runs with <paramref name="buildScenes"/> filling the fresh world (tests pass their own scene);
+    /// without one the world starts empty.
+    /// </summary>
+    public static int Run(DesktopOptions options, TextWriter error, Action<World>? buildScenes = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -53,10 +58,16 @@ public static class DesktopProgram
             return StartFailed;
         }
 
+        // A run starts from fresh input and UI state, also when a test runs the program twice.
+        InputSnapshot.current = new InputSnapshot();
+        EventSystem.current = new EventSystem();
         using (host)
         using (var world = new World())
         {
+            // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
+            UiFrame.Install(world);
             host.Attach(world);
+            buildScenes?.Invoke(world);
             return new FrameLoop(host, world, script, error).Run();
         }
     }

@@ -3,6 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Raylib;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -68,7 +69,11 @@ sealed class WindowHost : IFrameHost
     public Vector2 pixelSize => window.pixelSize;
     public bool closeRequested => window.closeRequested;
 
-    public void Attach(World world) => renderer.Attach(world);
+    public void Attach(World world)
+    {
+        renderer.Attach(world);
+        EventSystem.current.clipboard = new RaylibClipboard();
+    }
 
     /// <summary>A scripted run takes no input from the real devices, so a stray mouse cannot disturb it.</summary>
     public float BeginFrame(InputSnapshot input)
