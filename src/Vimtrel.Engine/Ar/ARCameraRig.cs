@@ -1,4 +1,5 @@
 using Vimtrel.Engine.Rendering;
+
 namespace Vimtrel.Engine.Ar;
 
 /// <summary>Puts the rig camera at the simulated device's pose each framework update: the rig camera is the phone.</summary>
@@ -50,7 +51,8 @@ public static class ARTemplates
     /// <summary>
     /// The rig template under <paramref name="holder"/>: managers on the root, the camera on the child
     /// "AR Camera", and the point-cloud template (with <see cref="ARPointCloud"/> and a particle system) as
-    /// an inactive child the point-cloud manager names. The library defaults to the printed marker at 0.20 m.
+    /// an inactive child the point-cloud manager names, and the F1 help of the device controls. The library
+    /// defaults to the printed marker at 0.20 m.
     /// </summary>
     public static SceneObject CreateCameraRig(Transform holder, ReferenceImageLibrary? library = null)
     {
@@ -61,6 +63,9 @@ public static class ARTemplates
         camera.fieldOfView = SimulatedDevice.VerticalFieldOfView;
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 100f;
+        camera.backgroundColor = new Color(0.16f, 0.17f, 0.19f);
+        // Over an application camera of depth 0: while the rig is live the screen shows the device's view.
+        camera.depth = 10f;
         cameraObject.AddBehaviour<ARCameraPose>();
 
         var cloudTemplate = new SceneObject(PointCloudName, rig.transform);
@@ -73,6 +78,7 @@ public static class ARTemplates
         rig.AddBehaviour<ARAnchorManager>();
         rig.AddBehaviour<ARPointCloudManager>().pointCloudPrefab = cloudTemplate;
         rig.AddBehaviour<ARTrackedImageManager>().referenceLibrary = library ?? ReferenceImageLibrary.WithMarker();
+        DeviceHelp.Create(rig.transform);
         return rig;
     }
 

@@ -1,4 +1,3 @@
-using Vimtrel.Engine.Rendering;
 namespace Vimtrel.Engine.Ar;
 
 /// <summary>

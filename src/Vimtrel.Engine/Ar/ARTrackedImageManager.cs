@@ -1,5 +1,5 @@
-using Vimtrel.Engine.Rendering;
 using System.Numerics;
+using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Engine.Ar;
 

@@ -1,6 +1,7 @@
-using Vimtrel.Engine.Rendering;
 using System.Numerics;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Rendering;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Engine.Ar;
 
@@ -43,7 +44,7 @@ public sealed class ArFramework : IFrameHook
     /// <summary>The simulated world the cameras look at; by default the built-in hall.</summary>
     public ArSimulation simulation { get; set; } = new(Site.CreateDefault());
 
-    /// <summary>When true the device walks from the keyboard and mouse each update (the desktop window sets it).</summary>
+    /// <summary>When true the device walks from the keyboard and mouse each update while a rig is live (the desktop window sets it).</summary>
     public bool deviceControls { get; set; }
 
     /// <summary>The session that drives tracking: the first enabled one.</summary>
@@ -87,7 +88,8 @@ public sealed class ArFramework : IFrameHook
     internal void Update(float time, float deltaTime)
     {
         var sim = simulation;
-        if (deviceControls)
+        // Only while a rig camera shows the device's view, and never while the planner types into a field.
+        if (deviceControls && poses.Count > 0 && EventSystem.current.focused is null)
         {
             sim.device.Move(DeviceControls.Read(InputSnapshot.current, deltaTime, pendingLookDrag), deltaTime);
         }

@@ -1,4 +1,3 @@
-using Vimtrel.Engine.Rendering;
 using System.Numerics;
 using Vimtrel.Engine.Input;
 

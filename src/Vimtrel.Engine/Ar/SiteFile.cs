@@ -1,4 +1,3 @@
-using Vimtrel.Engine.Rendering;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;

@@ -1,4 +1,5 @@
 using Vimtrel.Engine.Rendering;
+
 namespace Vimtrel.Engine.Ar;
 
 /// <summary>Pictures the site is drawn with, made in code so the hall needs no asset files.</summary>
@@ -11,20 +12,21 @@ internal static class SiteTextures
 
     /// <summary>
     /// The concrete floor: the floor colour mottled by smooth noise, fine grain, and a faint line every metre
-    /// so the planner sees scale. Rows run from the floor's far edge (+z) to its near edge (-z); columns from -x to +x.
+    /// so the planner sees scale. Row 0 lies at the floor's -z edge, column 0 at its -x edge, as a plane shows it.
     /// </summary>
-    public static (int width, int height, byte[] rgba) Floor(Site site)
+    public static Picture Floor(Site site)
     {
         ArgumentNullException.ThrowIfNull(site);
         var ppm = MathF.Min(PixelsPerMetre, MaxFloorPixels / MathF.Max(site.width, site.depth));
         var w = Math.Max(2, (int)MathF.Round(site.width * ppm));
         var h = Math.Max(2, (int)MathF.Round(site.depth * ppm));
-        var rgba = new byte[w * h * 4];
+        var picture = new Picture(w, h, PictureFormat.Rgb24);
+        var pixels = picture.pixelData;
         var random = new Random(11);
         var baseColor = site.floorColor;
         for (var y = 0; y < h; y++)
         {
-            var zMetres = site.halfDepth - (y + 0.5f) * site.depth / h;
+            var zMetres = -site.halfDepth + (y + 0.5f) * site.depth / h;
             for (var x = 0; x < w; x++)
             {
                 var xMetres = -site.halfWidth + (x + 0.5f) * site.width / w;
@@ -36,15 +38,12 @@ internal static class SiteTextures
                     shade *= 0.82f;
                 }
 
-                var i = (y * w + x) * 4;
-                rgba[i] = Channel(baseColor.r * shade);
-                rgba[i + 1] = Channel(baseColor.g * shade);
-                rgba[i + 2] = Channel(baseColor.b * shade);
-                rgba[i + 3] = 255;
+                pixels[y * w + x] = new Color32(Channel(baseColor.r * shade), Channel(baseColor.g * shade), Channel(baseColor.b * shade));
             }
         }
 
-        return (w, h, rgba);
+        picture.Apply();
+        return picture;
     }
 
     // A pixel belongs to the line when a whole metre falls within its width.
@@ -52,6 +51,27 @@ internal static class SiteTextures
     {
         var nearest = MathF.Round(metres);
         return MathF.Abs(metres - nearest) <= pixelMetres * 0.5f;
+    }
+
+    /// <summary>The marker's pattern as a picture, forward edge at the top row (local +z on a plane).</summary>
+    public static Picture Marker(int pixels)
+    {
+        var rgba = MarkerPattern.Render(pixels);
+        var picture = new Picture(pixels, pixels, PictureFormat.Rgb24);
+        var target = picture.pixelData;
+        for (var row = 0; row < pixels; row++)
+        {
+            // The pattern's rows run from the forward edge down; a picture's from the bottom up.
+            var y = pixels - 1 - row;
+            for (var x = 0; x < pixels; x++)
+            {
+                var i = (row * pixels + x) * 4;
+                target[y * pixels + x] = new Color32(rgba[i], rgba[i + 1], rgba[i + 2]);
+            }
+        }
+
+        picture.Apply();
+        return picture;
     }
 
     private static byte Channel(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -1,4 +1,3 @@
-using Vimtrel.Engine.Rendering;
 using System.Numerics;
 
 namespace Vimtrel.Engine.Ar;

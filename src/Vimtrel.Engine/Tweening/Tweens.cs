@@ -143,6 +143,7 @@ public static class Tweens
 
     internal static TweenCore Rent()
     {
+        Ui.UiFrame.EnsureInstalled();
         TweenCore core = pool.Count > 0 ? pool.Pop() : new TweenCore();
         core.pooled = false;
         core.alive = true;

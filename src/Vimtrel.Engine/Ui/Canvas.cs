@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vimtrel.Engine.Rendering;
 using System.Runtime.InteropServices;
 using Vimtrel.Engine.Input;
 
@@ -56,8 +57,15 @@ public sealed class Canvas : Behaviour
     /// <summary>Graphics of the last layout in drawing order.</summary>
     public ReadOnlySpan<Graphic> graphics => CollectionsMarshal.AsSpan(drawList);
 
-    /// <summary>Screen-to-world mapping for world-space canvases; set by whoever owns the camera.</summary>
+    /// <summary>Screen-to-world mapping for world-space canvases; without one they take no pointer input and have no screen rectangles.</summary>
     public IWorldCanvasProjector? projector { get; set; }
+
+    /// <summary>The camera a world-space canvas is seen through (sets <see cref="projector"/>).</summary>
+    public Camera? worldCamera
+    {
+        get => (projector as CameraCanvasProjector)?.camera;
+        set => projector = value == null ? null : new CameraCanvasProjector(value);
+    }
 
     [field: NonSerialized]
     internal int lastPass { get; private set; }
@@ -131,6 +139,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
+        UiFrame.EnsureInstalled();
         if (!enabledCanvases.Contains(this))
         {
             enabledCanvases.Add(this);

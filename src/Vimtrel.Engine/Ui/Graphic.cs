@@ -12,8 +12,6 @@ public abstract class Graphic : Behaviour, ITweenable
     [NonSerialized]
     private RectTransform? rectTransformCache;
     [NonSerialized]
-    private bool destroyed;
-    [NonSerialized]
     private int placedPass;
     [NonSerialized]
     private Canvas? placedCanvas;
@@ -57,7 +55,7 @@ public abstract class Graphic : Behaviour, ITweenable
     {
         get
         {
-            if (destroyed || !enabled || !sceneObject.activeInHierarchy || color.a <= 0f || canvas is not { } c || rectTransform is not { } rt)
+            if (isDestroyed || !enabled || !sceneObject.activeInHierarchy || color.a <= 0f || canvas is not { } c || rectTransform is not { } rt)
             {
                 return false;
             }
@@ -72,7 +70,7 @@ public abstract class Graphic : Behaviour, ITweenable
         }
     }
 
-    bool ITweenable.isTweenTargetAlive => !destroyed;
+    bool ITweenable.isTweenTargetAlive => !isDestroyed;
 
     float ITweenable.GetTweenValue(TweenChannel channel) => GetTweenValue(channel);
 
@@ -107,6 +105,4 @@ public abstract class Graphic : Behaviour, ITweenable
             alpha = value;
         }
     }
-
-    protected override void OnDestroy() => destroyed = true;
 }

@@ -11,41 +11,20 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public sealed class RectTransform : Behaviour
 {
-    private Vector2 anchorMinValue = new Vector2(0.5f, 0.5f);
-    private Vector2 anchorMaxValue = new Vector2(0.5f, 0.5f);
-    private Vector2 pivotValue = new Vector2(0.5f, 0.5f);
-    private Vector2 sizeDeltaValue = new Vector2(100f, 100f);
+    public Vector2 anchorMin { get; set; } = new Vector2(0.5f, 0.5f);
 
-    public Vector2 anchorMin
-    {
-        get => anchorMinValue;
-        set => anchorMinValue = value;
-    }
+    public Vector2 anchorMax { get; set; } = new Vector2(0.5f, 0.5f);
 
-    public Vector2 anchorMax
-    {
-        get => anchorMaxValue;
-        set => anchorMaxValue = value;
-    }
-
-    public Vector2 pivot
-    {
-        get => pivotValue;
-        set => pivotValue = value;
-    }
+    public Vector2 pivot { get; set; } = new Vector2(0.5f, 0.5f);
 
     public Vector2 anchoredPosition { get; set; }
 
-    public Vector2 sizeDelta
-    {
-        get => sizeDeltaValue;
-        set => sizeDeltaValue = value;
-    }
+    public Vector2 sizeDelta { get; set; } = new Vector2(100f, 100f);
 
     /// <summary>Lower-left corner's distance from the lower-left anchor point.</summary>
     public Vector2 offsetMin
     {
-        get => anchoredPosition - (sizeDeltaValue * pivotValue);
+        get => anchoredPosition - (sizeDelta * pivot);
         set
         {
             Vector2 max = offsetMax;
@@ -56,7 +35,7 @@ public sealed class RectTransform : Behaviour
     /// <summary>Upper-right corner's distance from the upper-right anchor point.</summary>
     public Vector2 offsetMax
     {
-        get => anchoredPosition + (sizeDeltaValue * (Vector2.One - pivotValue));
+        get => anchoredPosition + (sizeDelta * (Vector2.One - pivot));
         set
         {
             Vector2 min = offsetMin;
@@ -82,24 +61,24 @@ public sealed class RectTransform : Behaviour
     /// <summary>Fills the parent with the given margins (left, bottom, right, top).</summary>
     public void Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
     {
-        anchorMinValue = Vector2.Zero;
-        anchorMaxValue = Vector2.One;
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
         SetOffsets(new Vector2(left, bottom), new Vector2(-right, -top));
     }
 
     /// <summary>Anchors and pivot at one point of the parent (0..1 each), at a fixed size.</summary>
     public void Place(Vector2 anchorAndPivot, Vector2 position, Vector2 size)
     {
-        anchorMinValue = anchorMaxValue = pivotValue = anchorAndPivot;
+        anchorMin = anchorMax = pivot = anchorAndPivot;
         anchoredPosition = position;
-        sizeDeltaValue = size;
+        sizeDelta = size;
     }
 
     /// <summary>Sets the size of the rectangle along an axis whatever its anchors (0 = x, 1 = y).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size, Vector2 parentSize)
     {
-        Vector2 d = sizeDeltaValue;
-        float anchored = axis == 0 ? (anchorMaxValue.X - anchorMinValue.X) * parentSize.X : (anchorMaxValue.Y - anchorMinValue.Y) * parentSize.Y;
+        Vector2 d = sizeDelta;
+        float anchored = axis == 0 ? (anchorMax.X - anchorMin.X) * parentSize.X : (anchorMax.Y - anchorMin.Y) * parentSize.Y;
         if (axis == 0)
         {
             d.X = size - anchored;
@@ -109,17 +88,17 @@ public sealed class RectTransform : Behaviour
             d.Y = size - anchored;
         }
 
-        sizeDeltaValue = d;
+        sizeDelta = d;
     }
 
     /// <summary>Where this rectangle lies inside <paramref name="parent"/>.</summary>
     public Rect Resolve(Rect parent)
     {
-        Vector2 anchorLow = parent.min + (parent.size * anchorMinValue);
-        Vector2 anchorHigh = parent.min + (parent.size * anchorMaxValue);
-        Vector2 size = (anchorHigh - anchorLow) + sizeDeltaValue;
-        Vector2 pivotPoint = Vector2.Lerp(anchorLow, anchorHigh, pivotValue) + anchoredPosition;
-        Vector2 low = pivotPoint - (size * pivotValue);
+        Vector2 anchorLow = parent.min + (parent.size * anchorMin);
+        Vector2 anchorHigh = parent.min + (parent.size * anchorMax);
+        Vector2 size = (anchorHigh - anchorLow) + sizeDelta;
+        Vector2 pivotPoint = Vector2.Lerp(anchorLow, anchorHigh, pivot) + anchoredPosition;
+        Vector2 low = pivotPoint - (size * pivot);
         return new Rect(low.X, low.Y, size.X, size.Y);
     }
 
@@ -138,7 +117,7 @@ public sealed class RectTransform : Behaviour
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
-        sizeDeltaValue = max - min;
-        anchoredPosition = min + (sizeDeltaValue * pivotValue);
+        sizeDelta = max - min;
+        anchoredPosition = min + (sizeDelta * pivot);
     }
 }

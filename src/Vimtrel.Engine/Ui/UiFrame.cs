@@ -8,7 +8,8 @@ namespace Vimtrel.Engine.Ui;
 /// the frame's input (so handlers run between the application's frames, and requests they raise are
 /// served in the next one), then the tweens advance by the scaled frame time; at the end of the frame
 /// the canvases are laid out for drawing and the input's one-frame events are cleared. Failures of UI
-/// and tween callbacks go to the log as exceptions.
+/// and tween callbacks go to the log as exceptions. The hooks go in by themselves when the running
+/// world gets its first canvas or tween; <see cref="Install"/> does it explicitly.
 /// </summary>
 public static class UiFrame
 {
@@ -36,6 +37,15 @@ public static class UiFrame
             logging = true;
             Tweens.callbackFailed += Log.Exception;
             UiCallbacks.failed += Log.Exception;
+        }
+    }
+
+    /// <summary>Installs into the running world, if there is one.</summary>
+    internal static void EnsureInstalled()
+    {
+        if (World.exists)
+        {
+            Install(World.current);
         }
     }
 

@@ -17,6 +17,7 @@ internal sealed class UiFixture : IDisposable
         Canvas.uiScale = 1f;
         input = new InputSnapshot();
         input.SetScreen(width, height, 96f);
+        world.SetScreenSize(width, height);
         InputSnapshot.current = input;
         events = new EventSystem { clipboard = clipboard };
         EventSystem.current = events;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
 
@@ -66,6 +67,45 @@ public sealed class UiWorldTests : IDisposable
         Assert.Equal("12", template.text);
         Assert.Equal("345", copy.textComponent.displayedText);
         Assert.Equal("12", template.textComponent.displayedText);
+    }
+
+    [Fact]
+    public void A_world_canvas_on_the_floor_is_hit_through_its_camera_below_every_screen_canvas()
+    {
+        var down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var eye = new SceneObject("Eye");
+        eye.transform.SetPositionAndRotation(new Vector3(0, 10, 0), down);
+        Camera camera = eye.AddBehaviour<Camera>();
+
+        var floorObject = new SceneObject("Floor canvas");
+        floorObject.transform.SetPositionAndRotation(Vector3.Zero, down);
+        RectTransform floorRect = floorObject.AddBehaviour<RectTransform>();
+        floorRect.sizeDelta = new Vector2(10, 10);
+        Canvas floor = floorObject.AddBehaviour<Canvas>();
+        floor.renderMode = RenderMode.WorldSpace;
+        floorObject.AddBehaviour<GraphicRaycaster>();
+        Image rectangle = UiFixture.Panel("Rectangle", floorObject, 4, 4, 2, 2);
+
+        Canvas screen = ui.ScreenCanvas();
+        UiFixture.Panel("Crosshair", screen.sceneObject, 490, 290, 20, 20);
+        var hits = new List<RaycastResult>();
+        var centre = new PointerEventData(ui.events) { position = new Vector2(500, 300) };
+
+        EventSystem.RaycastAll(centre, hits);
+        Assert.Equal(["Crosshair"], hits.Select(h => h.sceneObject.name));
+
+        floor.worldCamera = camera;
+        EventSystem.RaycastAll(centre, hits);
+        Assert.Equal(["Crosshair", "Rectangle"], hits.Select(h => h.sceneObject.name));
+        Assert.Equal(10f - camera.nearClipPlane, hits[1].distance, 3);
+        Assert.Equal(Vector3.Zero, Vector3.Round(hits[1].worldPosition));
+
+        EventSystem.RaycastAll(new PointerEventData(ui.events) { position = new Vector2(5, 5) }, hits);
+        Assert.Empty(hits);
+        Rect seen = UiQuery.GetScreenRect(rectangle.rectTransform!);
+        Assert.True(seen.Contains(new Vector2(500, 300)) && seen.width is > 0 and < 1000);
+        SceneObject.DestroyImmediate(eye);
+        SceneObject.DestroyImmediate(floorObject);
     }
 
     private sealed class FrameProbe : Behaviour

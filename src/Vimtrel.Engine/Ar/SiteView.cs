@@ -1,0 +1,118 @@
+using System.Numerics;
+using Vimtrel.Engine.Rendering;
+
+namespace Vimtrel.Engine.Ar;
+
+/// <summary>
+/// The site as scene objects the backend draws: the floor, the walls, the scenery and the printed marker,
+/// all on the site layer and without colliders, so the application's ray casts never meet them. It
+/// follows the simulation: a moved marker moves, a new site is built afresh.
+/// </summary>
+public sealed class SiteView : Behaviour
+{
+    public const string RootName = "Site";
+    public const string MarkerName = "Printed marker";
+    public const string FloorName = "Site floor";
+
+    /// <summary>Pixels along the marker's edge in the scene.</summary>
+    private const int MarkerPixels = 256;
+
+    // Lifts the printed sheet off the floor so the two surfaces do not fight in the depth buffer.
+    private const float SheetLift = 0.003f;
+
+    private ArSimulation? simulation;
+    private SceneObject? markerObject;
+    private SceneObject? content;
+
+    /// <summary>Builds the site of the current world's tracking framework under a new root object.</summary>
+    public static SiteView Build(Transform? parent = null)
+    {
+        var root = new SceneObject(RootName, parent) { layer = LayerMask.Site };
+        return root.AddBehaviour<SiteView>();
+    }
+
+    protected override void OnEnable()
+    {
+        simulation = ArFramework.current.simulation;
+        simulation.markerMoved += PlaceMarker;
+        simulation.siteChanged += Rebuild;
+        Rebuild();
+    }
+
+    protected override void OnDisable()
+    {
+        if (simulation is not null)
+        {
+            simulation.markerMoved -= PlaceMarker;
+            simulation.siteChanged -= Rebuild;
+        }
+    }
+
+    private void Rebuild()
+    {
+        if (content is not null)
+        {
+            SceneObject.DestroyImmediate(content);
+        }
+
+        var site = simulation!.site;
+        content = Child(site.name, transform);
+        var floor = Child(FloorName, content.transform);
+        var plane = floor.AddBehaviour<PlaneRenderer>();
+        plane.size = new Vector2(site.width, site.depth);
+        plane.picture = SiteTextures.Floor(site);
+        plane.doubleSided = false;
+
+        var boxes = new List<SiteBox>();
+        site.AddWalls(boxes);
+        boxes.AddRange(site.scenery);
+        foreach (var box in boxes)
+        {
+            var o = Child(box.name, content.transform);
+            o.transform.SetPositionAndRotation(box.center, box.rotation);
+            var r = o.AddBehaviour<BoxRenderer>();
+            r.size = box.size;
+            r.color = box.color;
+        }
+
+        // A ceiling with light panels: the hall reads as a lit room, not a box open to the sky.
+        var ceiling = Child("Ceiling", content.transform);
+        ceiling.transform.SetPositionAndRotation(new Vector3(0, site.wallHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        var ceilingPlane = ceiling.AddBehaviour<PlaneRenderer>();
+        ceilingPlane.size = new Vector2(site.width, site.depth);
+        ceilingPlane.color = site.wallColor;
+        ceilingPlane.doubleSided = false;
+        for (var x = -site.halfWidth + 3f; x < site.halfWidth - 1f; x += 6f)
+        {
+            for (var z = -site.halfDepth + 2.5f; z < site.halfDepth - 1f; z += 5f)
+            {
+                var lamp = Child("Light panel", content.transform);
+                lamp.transform.position = new Vector3(x, site.wallHeight - 0.05f, z);
+                var panel = lamp.AddBehaviour<BoxRenderer>();
+                panel.size = new Vector3(1.2f, 0.06f, 0.6f);
+                panel.color = new Color(1f, 0.98f, 0.92f);
+                panel.shaded = false;
+            }
+        }
+
+        markerObject = Child(MarkerName, content.transform);
+        var sheet = markerObject.AddBehaviour<PlaneRenderer>();
+        sheet.size = new Vector2(site.marker.size, site.marker.size);
+        sheet.picture = SiteTextures.Marker(MarkerPixels);
+        sheet.doubleSided = false;
+        PlaceMarker();
+    }
+
+    private void PlaceMarker()
+    {
+        if (markerObject is null || simulation is null)
+        {
+            return;
+        }
+
+        var marker = simulation.site.marker;
+        markerObject.transform.SetPositionAndRotation(marker.position + new Vector3(0, SheetLift, 0), marker.rotation);
+    }
+
+    private static SceneObject Child(string name, Transform parent) => new(name, parent) { layer = LayerMask.Site };
+}

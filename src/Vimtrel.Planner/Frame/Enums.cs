@@ -1,0 +1,63 @@
+namespace Vimtrel.Planner;
+
+/// <summary>Main direction of a drag on the screen.</summary>
+public enum Direction
+{
+    left = 0,
+    right = 1,
+    down = 2,
+    up = 3,
+}
+
+/// <summary>Fill order of a location's objects. There is no zero: 0 in a record means not placed yet.</summary>
+public enum PlacementMode
+{
+    Free = 1,
+    FromLeftToRight = 2,
+    FromFrontToBack = 3,
+}
+
+/// <summary>The seven screens; exactly one is active.</summary>
+public enum ScreenMode
+{
+    MainScreen = 0,
+    BuildSquareFloorScreen = 1,
+    ProjectScreen = 2,
+    LocationScreen = 3,
+    SelectObjectScreen = 4,
+    SelectPlaceModeScreen = 5,
+    PlaceObjectsScreen = 6,
+}
+
+/// <summary>Mirrors the tracking session's state.</summary>
+public enum ARSessionStatus
+{
+    None = 0,
+    Unsupported = 1,
+    CheckingAvailability = 2,
+    NeedsInstall = 3,
+    Installing = 4,
+    Ready = 5,
+    SessionInitializing = 6,
+    SessionTracking = 7,
+}
+
+/// <summary>Why tracking was lost.</summary>
+public enum ARNotTrackingReason
+{
+    None = 0,
+    Initializing = 1,
+    Relocalizing = 2,
+    InsufficientLight = 3,
+    InsufficientFeatures = 4,
+    ExcessiveMotion = 5,
+    Unsupported = 6,
+    CameraUnavailable = 7,
+}
+
+/// <summary>Kind of catalog object; equipment has no filled or empty state.</summary>
+public enum VimtrelType
+{
+    Container = 0,
+    Equipment = 1,
+}

@@ -1,0 +1,112 @@
+using Vimtrel.Ecs;
+
+namespace Vimtrel.Planner;
+
+// The seven features of the frame. Member order is the order of execution each frame; a system
+// added later goes into the slot named by the comment of its feature, so the flattened order holds.
+
+/// <summary>Touch state first, so every later system sees this frame's touches.</summary>
+public sealed class ARInputFeature : Feature
+{
+    public ARInputFeature(Contexts contexts)
+        : base("ARInput Feature")
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Slot 1: UpdateTouchComponentsSystem.
+    }
+}
+
+public sealed class ARCanvasFeature : Feature
+{
+    public ARCanvasFeature(Contexts contexts)
+        : base("ARCanvas Feature")
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Slot 1: ARUIRaycastCountSystem.
+    }
+}
+
+public sealed class ARTrackingFeature : Feature
+{
+    public ARTrackingFeature(Contexts contexts)
+        : base("ARTracking Feature")
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Slot 1: ARTrackableImageMarkersManagerSystem.
+    }
+}
+
+public sealed class ARFloorFeature : Feature
+{
+    public ARFloorFeature(Contexts contexts)
+        : base("ARFloor Feature")
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Slot 1: ARSquareFloorPlaceHelperSystem.
+    }
+}
+
+public sealed class ARNotificationFeature : Feature
+{
+    public ARNotificationFeature(Contexts contexts)
+        : base("ARNotification Feature")
+    {
+        Add(new ARUINotificationSystem(contexts));
+    }
+}
+
+public sealed class ARUIFeature : Feature
+{
+    public ARUIFeature(Contexts contexts)
+        : base("ARUI Feature")
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Slot 1: ARUIReselectObjectSystem.
+
+        // Slot 2: ARUIRotateObjectSystem.
+
+        // Slot 3: ARUISquareFloorPlaceHelperSystem.
+    }
+}
+
+public sealed class ARPlaceObjectFeature : Feature
+{
+    public ARPlaceObjectFeature(Contexts contexts)
+        : base("ARPlaceObject Feature")
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Slot 1: ARPlaceObjectHelperSystem.
+
+        // Slot 2: ARPlaceObjectAutomaticSystem.
+
+        // Slot 3: ARDeleteObjectsSystem.
+    }
+}
+
+/// <summary>
+/// Load before save, so a list reload always sees the files written by the previous frame, and the
+/// list save after the project save so a saved project reaches the list file in the same frame.
+/// </summary>
+public sealed class ARProjectFeature : Feature
+{
+    public ARProjectFeature(Contexts contexts)
+        : base("ARProject Feature")
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Slot 1: ARProjectListLoadSystem.
+
+        // Slot 2: ARLocationListLoadSystem.
+
+        // Slot 3: ARProjectMoveToMarkerSystem.
+
+        // Slot 4: ARProjectSaveSystem.
+
+        // Slot 5: ARLocationDeleteSystem.
+
+        // Slot 6: ARProjectDeleteSystem.
+
+        // Slot 7: ARProjectListSaveSystem.
+
+        // Slot 8: ARProjectExportSystem.
+    }
+}

@@ -1,0 +1,14 @@
+using Vimtrel.Engine;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Content of the LocationScreen; the main scene calls it once with the screen's root.</summary>
+public static class LocationScreenLayout
+{
+    public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(controller);
+        _ = theme.SidePanel(screenRoot, "Location", out _);
+    }
+}

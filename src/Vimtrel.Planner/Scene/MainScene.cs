@@ -1,0 +1,159 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// The main scene: the controllers, the floor objects the frame needs, the screen canvas with the seven
+/// screen roots, the notification panel and its template, and the confirmation dialog. Objects that a
+/// scene reference points to carry the reference's name.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+    public const int BuildIndex = 1;
+
+    /// <summary>Names of the screen roots, one per mode, in mode order.</summary>
+    public static string RootName(ScreenMode mode) => mode.ToString();
+
+    internal static void Build(Theme theme)
+    {
+        // Built inactive so that every reference is assigned before the behaviours wake up.
+        var controllerObject = new SceneObject("ApplicationController");
+        controllerObject.SetActive(false);
+        var controller = controllerObject.AddBehaviour<ApplicationController>();
+
+        // Enabled before the scene-reference holder, so it also starts first.
+        var mainController = new SceneObject("MainController");
+        mainController.AddBehaviour<MainController>();
+
+        BuildWorld(controller);
+        var canvas = BuildCanvas(controller);
+        BuildScreens(canvas, theme, controller);
+        BuildConfirmationPanel(canvas, theme, controller);
+        BuildNotifications(canvas, theme, controller);
+
+        controllerObject.AddBehaviour<UIARConfirmationScreen>();
+        controllerObject.SetActive(true);
+    }
+
+    private static void BuildWorld(ApplicationController controller)
+    {
+        var physicalFloor = new SceneObject("physicalFloor") { layer = LayerMask.PhysicalFloor };
+        physicalFloor.AddBehaviour<PlaneCollider>();
+        controller.physicalFloor = physicalFloor;
+
+        controller.floor = new SceneObject("floor") { layer = LayerMask.Floor };
+        var squareFloor = new SceneObject("squareFloor") { layer = LayerMask.Floor };
+        squareFloor.SetActive(false);
+        controller.squareFloor = squareFloor;
+        controller.walls = new SceneObject("walls");
+        controller.projectsContainer = new SceneObject("projectsContainer");
+        controller.markersCointainer = new SceneObject("markersCointainer");
+        controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
+    }
+
+    private static SceneObject BuildCanvas(ApplicationController controller)
+    {
+        var canvasObject = new SceneObject("uiCanvas");
+        canvasObject.AddBehaviour<RectTransform>();
+        var canvas = canvasObject.AddBehaviour<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        controller.uiCanvas = canvas;
+        return canvasObject;
+    }
+
+    private static void BuildScreens(SceneObject canvas, Theme theme, ApplicationController controller)
+    {
+        foreach (var mode in Enum.GetValues<ScreenMode>())
+        {
+            var root = Theme.Element(RootName(mode), canvas);
+            Theme.RectOf(root).Stretch();
+            root.AddBehaviour<ApplicationScreen>().screen = mode;
+            // The first frame's switch shows the main screen; until then none shows.
+            root.SetActive(false);
+            switch (mode)
+            {
+                case ScreenMode.MainScreen:
+                    MainScreenLayout.Build(root, theme, controller);
+                    break;
+                case ScreenMode.ProjectScreen:
+                    ProjectScreenLayout.Build(root, theme, controller);
+                    break;
+                case ScreenMode.LocationScreen:
+                    LocationScreenLayout.Build(root, theme, controller);
+                    break;
+                default:
+                    PlaceholderScreens.Build(root, mode, theme);
+                    break;
+            }
+        }
+    }
+
+    private static void BuildConfirmationPanel(SceneObject canvas, Theme theme, ApplicationController controller)
+    {
+        // A scrim over everything below it; the dialog swallows presses meant for the screens.
+        var panel = theme.Panel(canvas, "confirmationPanel", theme.Scrim);
+        Theme.RectOf(panel).Stretch();
+        panel.AddBehaviour<ModalPanel>();
+
+        var dialog = theme.Panel(panel, "Dialog", theme.SurfaceRaised);
+        Theme.RectOf(dialog).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 220f));
+
+        var heading = theme.Label(dialog, "Heading", "Please confirm", TextStyle.Heading);
+        Theme.RectOf(heading.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -theme.SpacingLarge), new Vector2(520f - (2f * theme.SpacingLarge), 32f));
+
+        var question = theme.Label(dialog, "confirmationPanelText", string.Empty, TextStyle.Body, TextAnchor.UpperLeft);
+        var questionRect = Theme.RectOf(question.sceneObject);
+        questionRect.Stretch(theme.SpacingLarge, theme.ButtonHeight + (2f * theme.SpacingLarge), theme.SpacingLarge, theme.SpacingLarge + 40f);
+
+        var cancel = theme.Button(dialog, "confirmationPanelCancelButton", "Cancel", ButtonStyle.Secondary);
+        Theme.RectOf(cancel.sceneObject).Place(new Vector2(1f, 0f), new Vector2(-(theme.SpacingLarge + 140f + theme.SpacingSmall), theme.SpacingLarge), new Vector2(140f, theme.ButtonHeight));
+        var confirm = theme.Button(dialog, "confirmationPanelConfirmButton", "Confirm", ButtonStyle.Danger);
+        Theme.RectOf(confirm.sceneObject).Place(new Vector2(1f, 0f), new Vector2(-theme.SpacingLarge, theme.SpacingLarge), new Vector2(140f, theme.ButtonHeight));
+
+        controller.confirmationPanel = panel;
+        controller.confirmationPanelText = question;
+        controller.confirmationPanelConfirmButton = confirm;
+        controller.confirmationPanelCancelButton = cancel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildNotifications(SceneObject canvas, Theme theme, ApplicationController controller)
+    {
+        const float width = 380f;
+        const float height = 84f;
+        var container = theme.Column(canvas, "notificationPanelContainer", theme.SpacingSmall);
+        var rect = Theme.RectOf(container);
+        rect.anchorMin = new Vector2(1f, 1f);
+        rect.anchorMax = new Vector2(1f, 1f);
+        rect.pivot = new Vector2(1f, 1f);
+        rect.anchoredPosition = new Vector2(-theme.Spacing, -(theme.HeaderHeight + theme.Spacing));
+        rect.sizeDelta = new Vector2(width, 0f);
+        container.GetBehaviour<VerticalLayoutGroup>()!.fitHeightToContent = true;
+
+        // The template lives inactive outside the panel; toasts are copies of it.
+        var templates = Theme.Element("Templates", canvas);
+        templates.SetActive(false);
+        var template = theme.Panel(templates, "notificationTemplateItem", theme.ToastFill);
+        Theme.RectOf(template).sizeDelta = new Vector2(width, height);
+        // Toasts fade in from nothing.
+        template.GetBehaviour<Image>()!.alpha = 0f;
+
+        var label = theme.Label(template, "Text", string.Empty, TextStyle.Body, TextAnchor.MiddleLeft);
+        label.color = theme.ToastText.WithAlpha(0f);
+        label.fontSize = theme.BodySize - 1f;
+        Theme.RectOf(label.sceneObject).Stretch(theme.Spacing, theme.SpacingSmall, theme.Spacing + 40f, theme.SpacingSmall);
+
+        var ring = theme.Panel(template, "CloseButton", theme.ToastRing);
+        Theme.RectOf(ring).Place(new Vector2(1f, 0.5f), new Vector2(-theme.Spacing, 0f), new Vector2(28f, 28f));
+        var ringImage = ring.GetBehaviour<Image>()!;
+        ringImage.type = ImageType.Filled;
+        ringImage.fillMethod = FillMethod.Radial360;
+        ringImage.fillAmount = 1f;
+
+        controller.notificationPanelContainer = container;
+        controller.notificationTemplateItem = template;
+    }
+}

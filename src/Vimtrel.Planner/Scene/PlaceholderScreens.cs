@@ -1,0 +1,40 @@
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// Titled panels for the screens whose content is not built yet, each with a way back to the main
+/// screen so that a planner who reaches one is never stuck.
+/// </summary>
+internal static class PlaceholderScreens
+{
+    public static void Build(SceneObject root, ScreenMode mode, Theme theme)
+    {
+        var bar = theme.TopBar(root, TitleOf(mode), out _);
+        var back = BackButton(bar, theme);
+        theme.DockRight(back);
+    }
+
+    public static string TitleOf(ScreenMode mode) => mode switch
+    {
+        ScreenMode.MainScreen => "Projects",
+        ScreenMode.BuildSquareFloorScreen => "Measure location",
+        ScreenMode.ProjectScreen => "Project",
+        ScreenMode.LocationScreen => "Location",
+        ScreenMode.SelectObjectScreen => "Select object",
+        ScreenMode.SelectPlaceModeScreen => "Placement settings",
+        ScreenMode.PlaceObjectsScreen => "Place objects",
+        _ => mode.ToString(),
+    };
+
+    /// <summary>A button named after its handler that switches to the main screen.</summary>
+    public static Button BackButton(SceneObject parent, Theme theme)
+    {
+        var button = theme.Button(parent, "GoToMainScreen", "Back", ButtonStyle.Secondary);
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [GoToMainScreen]);
+        return button;
+    }
+
+    private static void GoToMainScreen() => Contexts.sharedInstance.core.ReplaceScreenMode(ScreenMode.MainScreen);
+}

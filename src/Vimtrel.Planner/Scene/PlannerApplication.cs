@@ -1,0 +1,49 @@
+using Vimtrel.Engine;
+using Vimtrel.Engine.Automation;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Settings of one run of the application.</summary>
+public sealed class PlannerOptions
+{
+    /// <summary>The look of every screen.</summary>
+    public Theme Theme { get; init; } = Theme.Default;
+
+    /// <summary>Build index to load first; the loader unless a test starts in the main scene.</summary>
+    public int FirstScene { get; init; } = LoaderScene.BuildIndex;
+
+    /// <summary>The data folder (the program's --data-dir); none keeps the per-user default.</summary>
+    public string? StoragePath { get; init; }
+}
+
+/// <summary>The application's entry point: what the desktop program (or a test) calls once per world.</summary>
+public static class PlannerApplication
+{
+    public const string ProductName = "Vimtrel Planner";
+
+    /// <summary>
+    /// Registers the loader and the main scene into <paramref name="world"/> and asks for the first one,
+    /// which loads at the start of the next frame. A run gets fresh contexts: one world, one run.
+    /// </summary>
+    public static void Install(World world, PlannerOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!ReferenceEquals(World.current, world))
+        {
+            throw new InvalidOperationException("Install the application into the current world.");
+        }
+
+        options ??= new PlannerOptions();
+        var theme = options.Theme;
+        Contexts.sharedInstance = new Contexts();
+        StorageFolder.overridePath = options.StoragePath;
+        UiFrame.Install(world);
+        SceneManager.Register(LoaderScene.BuildIndex, LoaderScene.Name, _ => LoaderScene.Build(theme));
+        SceneManager.Register(MainScene.BuildIndex, MainScene.Name, _ => MainScene.Build(theme));
+        SceneManager.LoadScene(options.FirstScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>Adds the application's script commands (expect-screen, expect-notification).</summary>
+    public static void RegisterScriptCommands(ScriptCommandRegistry registry) => PlannerScriptCommands.Register(registry);
+}

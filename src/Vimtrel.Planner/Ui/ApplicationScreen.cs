@@ -1,0 +1,9 @@
+using Vimtrel.Engine;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Marks the root object of a screen. A screen may have several roots with the same value.</summary>
+public sealed class ApplicationScreen : Behaviour
+{
+    public ScreenMode screen;
+}

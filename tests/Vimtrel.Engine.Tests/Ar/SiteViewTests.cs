@@ -1,0 +1,152 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Rendering;
+
+namespace Vimtrel.Engine.Tests.Ar;
+
+public sealed class SiteViewTests
+{
+    [Fact]
+    public void The_site_is_drawn_on_its_own_layer_and_no_ray_cast_meets_it()
+    {
+        using var f = new ArFixture(Site.CreateDefault());
+        var view = SiteView.Build();
+        var objects = new List<Renderer>();
+        view.sceneObject.GetBehavioursInChildren(true, objects);
+        Assert.True(objects.Count > 20);
+        Assert.All(objects, r => Assert.Equal(LayerMask.Site, r.sceneObject.layer));
+
+        var hit = Physics.Raycast(new Ray(new Vector3(0, 1.5f, -3), Vector3.Normalize(new Vector3(0, -1, 1))), out _, 100f, LayerMask.AllLayers);
+        Assert.False(hit);
+
+        var floor = FindRenderer<PlaneRenderer>(view, SiteView.FloorName);
+        Assert.Equal(new Vector2(30, 20), floor.size);
+        Assert.NotNull(floor.picture);
+    }
+
+    [Fact]
+    public void The_printed_marker_lies_where_the_site_puts_it_and_moves_with_it()
+    {
+        using var f = new ArFixture();
+        var view = SiteView.Build();
+        var marker = FindRenderer<PlaneRenderer>(view, SiteView.MarkerName);
+        Assert.Equal(new Vector2(0.2f, 0.2f), marker.size);
+
+        Assert.True(f.simulation.MoveMarker(2f, -3f, 90f));
+        Assert.Equal(2f, marker.transform.position.X, 4);
+        Assert.Equal(-3f, marker.transform.position.Z, 4);
+        Assert.InRange(marker.transform.position.Y, 0f, 0.01f);
+        Assert.Equal(90f, marker.transform.eulerAngles.Y, 3);
+        Assert.False(f.simulation.MoveMarker(40f, 0f, 0f));
+        Assert.Equal(2f, marker.transform.position.X, 4);
+
+        // The arrow (forward edge) shows at the picture's top rows, which a plane lays at local +z.
+        var picture = marker.picture!;
+        var top = picture.GetPixel(picture.width / 2, (int)(picture.height * 0.78f));
+        var topSide = picture.GetPixel((int)(picture.width * 0.3f), (int)(picture.height * 0.78f));
+        Assert.True(top.r < 100 && topSide.r > 200);
+    }
+
+    [Fact]
+    public void Loading_another_site_rebuilds_the_view()
+    {
+        using var f = new ArFixture(Site.CreateDefault());
+        var view = SiteView.Build();
+        var site = new Site { width = 12, depth = 8 };
+        f.simulation.LoadSite(site);
+        Assert.Equal(new Vector2(12, 8), FindRenderer<PlaneRenderer>(view, SiteView.FloorName).size);
+        var boxes = new List<BoxRenderer>();
+        view.sceneObject.GetBehavioursInChildren(true, boxes);
+        // Four walls and the light panels; no scenery.
+        Assert.All(boxes, b => Assert.True(b.sceneObject.name.StartsWith("Wall", StringComparison.Ordinal) || b.sceneObject.name == "Light panel", b.sceneObject.name));
+        Assert.Equal(4, boxes.FindAll(b => b.sceneObject.name.StartsWith("Wall", StringComparison.Ordinal)).Count);
+    }
+
+    [Fact]
+    public void The_printable_marker_is_written_once_at_300_dpi()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vimtrel-ar-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = MarkerPrint.WriteIfMissing(folder);
+            var png = File.ReadAllBytes(path);
+            Assert.Equal(Path.Combine(folder, MarkerPrint.FileName), path);
+            Assert.Equal(2362, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            Assert.Equal(2362, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            // The resolution chunk follows the header: 11811 pixels per metre on both axes.
+            Assert.Equal("pHYs"u8.ToArray(), png.AsSpan(37, 4).ToArray());
+            Assert.Equal(11811u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(41)));
+            Assert.Equal(11811u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(45)));
+            Assert.Equal(1, png[49]);
+            Assert.False(File.Exists(path + ".tmp"));
+
+            File.WriteAllText(path, "the planner's own file");
+            MarkerPrint.WriteIfMissing(folder);
+            Assert.Equal("the planner's own file", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_inserted_chunk_keeps_a_valid_checksum()
+    {
+        // The header chunk's CRC from the engine's encoder checks our CRC routine on known data.
+        var png = MarkerPrint.Encode(0.01f);
+        var withChunk = MarkerPrint.WithResolution(png, 300);
+        Assert.Equal(png.Length + 21, withChunk.Length);
+        Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(29)), MarkerPrint.Crc(png.AsSpan(12, 17)));
+        Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(withChunk.AsSpan(50)), MarkerPrint.Crc(withChunk.AsSpan(37, 13)));
+        Assert.Equal(png.AsSpan(33).ToArray(), withChunk.AsSpan(54).ToArray());
+    }
+
+    [Fact]
+    public void The_preview_walks_the_device_from_the_keys_and_F1_toggles_the_help()
+    {
+        using var f = new ArFixture();
+        var input = new InputSnapshot();
+        var saved = InputSnapshot.current;
+        InputSnapshot.current = input;
+        try
+        {
+            var rig = SitePreview.Open();
+            var help = rig.GetBehaviourInChildren<DeviceHelp>(true)!;
+            f.device.SetPose(new Vector3(0, 1.5f, -5), 0, 0);
+            f.Step();
+            Assert.False(help.isShown);
+
+            input.PressKey(Key.W);
+            input.TapKey(Key.F1);
+            f.Step();
+            input.EndFrame();
+            for (var i = 0; i < 59; i++)
+            {
+                f.Step();
+                input.EndFrame();
+            }
+
+            Assert.True(help.isShown);
+            Assert.Equal(-5f + 1.4f, f.device.position.Z, 1);
+            input.ReleaseKey(Key.W);
+            input.TapKey(Key.F1);
+            f.Step();
+            Assert.False(help.isShown);
+        }
+        finally
+        {
+            InputSnapshot.current = saved;
+        }
+    }
+
+    private static T FindRenderer<T>(SiteView view, string name)
+        where T : Renderer
+    {
+        var all = new List<T>();
+        view.sceneObject.GetBehavioursInChildren(true, all);
+        return Assert.Single(all, r => r.sceneObject.name == name);
+    }
+}
