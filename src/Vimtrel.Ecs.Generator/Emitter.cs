@@ -118,9 +118,9 @@ namespace Vimtrel.Ecs.Generator
                 var lower = Names.LowerFirst(c.Name);
                 var group = "__group" + c.Name;
                 w.Blank();
-                w.Line("private " + Ecs + "IGroup<" + entityType + ">? " + group + ";");
+                w.Line("private " + Ecs + "Group<" + entityType + ">? " + group + ";");
                 w.Blank();
-                w.Line("public " + entityType + "? " + lower + "Entity => (" + group + " ??= GetGroup(" + matcher + "." + c.Name + ")).GetSingleEntity();");
+                w.Line("public " + entityType + "? " + lower + "Entity => (" + group + " ??= (" + Ecs + "Group<" + entityType + ">)GetGroup(" + matcher + "." + c.Name + ")).GetSingleEntity();");
                 w.Blank();
                 if (c.IsFlag)
                 {

@@ -15,6 +15,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
     private readonly Stack<TEntity> _reusableEntities = new();
     private readonly HashSet<TEntity> _retainedEntities = new(EntityComparer.Instance);
     private readonly Dictionary<IMatcher<TEntity>, Group<TEntity>> _groups = [];
+    private readonly List<Group<TEntity>> _groupList = [];
     private readonly List<Group<TEntity>>?[] _groupsForIndex;
     private TEntity[]? _entitiesCache;
     private int _creationIndex;
@@ -87,7 +88,8 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
             return group;
         }
 
-        group = new Group<TEntity>(matcher);
+        group = new Group<TEntity>(matcher, _groupList.Count);
+        _groupList.Add(group);
         foreach (var entity in _entities)
         {
             group.AddSilently(entity);
@@ -185,6 +187,11 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
         OnEntityWillBeDestroyed?.Invoke(this, typed);
         entity.RemoveAllComponents();
+        for (var i = 0; i < entity.groupSlotCount && i < _groupList.Count; i++)
+        {
+            _groupList[i].RemoveSilently(typed);
+        }
+
         _entities.Remove(typed);
         _entitiesCache = null;
         entity.Disable();
