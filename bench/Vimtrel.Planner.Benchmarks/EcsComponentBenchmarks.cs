@@ -7,8 +7,9 @@ namespace Vimtrel.Planner.Benchmarks.Ecs;
 /// <summary>
 /// Component changes and reads on an entity watched by one group and one added-or-removed collector,
 /// with warm pools, each against a bare store of the same object into a per-index array with a
-/// presence mask. The collector keeps the entity gathered (as between two runs of a reactive system),
-/// so each change still goes through the group and the collector's set.
+/// presence mask; a has test is held against the bare read. The collector keeps the entity gathered
+/// (as between two runs of a reactive system), so each change still reaches the group and the
+/// collector, which finds the entity gathered already.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -107,12 +108,8 @@ public class EcsComponentBenchmarks
     [BenchmarkCategory("Read")]
     public float Read() => _reader.position.x;
 
-    [Benchmark(Baseline = true)]
-    [BenchmarkCategory("Has")]
-    public bool BareHas() => (_mask & (1UL << Index)) != 0;
-
     [Benchmark]
-    [BenchmarkCategory("Has")]
+    [BenchmarkCategory("Read")]
     public bool Has() => _reader.hasPosition;
 
     [Benchmark(Baseline = true)]

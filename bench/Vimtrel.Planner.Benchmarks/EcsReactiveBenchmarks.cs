@@ -4,9 +4,11 @@ using Vimtrel.Ecs;
 namespace Vimtrel.Planner.Benchmarks.Ecs;
 
 /// <summary>
-/// One reactive run over 10,000 gathered entities (filter, retain, clear, execute, release), against a
-/// bare loop that does the same per-entity work over an array. Gathering happens in the iteration
-/// setup, outside the measurement.
+/// One reactive run over 10,000 gathered entities (filter, retain, clear, execute, release). The
+/// entities have to be gathered again before every run, so the run is measured together with the
+/// 10,000 replaces that gather them and, beside it, gathering and clearing alone: the difference is
+/// the run's filter, retain, execute and release. The baseline does the same per-entity work on bare
+/// arrays. Per-entity figures.
 /// </summary>
 [MemoryDiagnoser]
 public class EcsReactiveBenchmarks
@@ -14,6 +16,7 @@ public class EcsReactiveBenchmarks
     private const int Count = 10_000;
 
     private readonly PositionComponent[] _bare = new PositionComponent[Count];
+    private readonly IComponent?[] _bareSlots = new IComponent?[Count];
     private BenchEntity[] _entities = null!;
     private SumSystem _system = null!;
 
@@ -27,30 +30,30 @@ public class EcsReactiveBenchmarks
         {
             _entities[i] = context.CreateEntity();
             _entities[i].AddPosition(i, i);
-            _bare[i] = new PositionComponent { x = i, y = i };
+            _bare[i] = new PositionComponent();
         }
 
         _system.Execute();
     }
 
-    [IterationSetup(Target = nameof(ReactiveRun))]
-    public void Gather()
-    {
-        for (var i = 0; i < _entities.Length; i++)
-        {
-            _entities[i].ReplacePosition(i, i);
-        }
-    }
-
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
-    public float BareLoop()
+    public float BareStoreAndLoop()
     {
-        var sum = 0f;
         for (var i = 0; i < _bare.Length; i++)
         {
-            if (_bare[i].x >= 0)
+            var component = _bare[i];
+            component.x = i;
+            component.y = i;
+            _bareSlots[i] = component;
+        }
+
+        var sum = 0f;
+        for (var i = 0; i < _bareSlots.Length; i++)
+        {
+            var component = (PositionComponent)_bareSlots[i]!;
+            if (component.x >= 0)
             {
-                sum += _bare[i].y;
+                sum += component.y;
             }
         }
 
@@ -58,10 +61,30 @@ public class EcsReactiveBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Count)]
-    public float ReactiveRun()
+    public float GatherAndClear()
     {
+        Gather();
+        _system.Clear();
+        return _entities[0].position.y;
+    }
+
+    [Benchmark(OperationsPerInvoke = Count)]
+    public float GatherAndReactiveRun()
+    {
+        Gather();
         _system.Execute();
         return _system.Sum;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _system.Clear();
+
+    private void Gather()
+    {
+        for (var i = 0; i < _entities.Length; i++)
+        {
+            _entities[i].ReplacePosition(i, i);
+        }
     }
 
     private sealed class SumSystem(BenchContext context) : ReactiveSystem<BenchEntity>(context)

@@ -1,4 +1,3 @@
-using Vimtrel.Ecs.Internal;
 using System.Text;
 
 namespace Vimtrel.Ecs;
@@ -9,8 +8,8 @@ public interface ICollector<TEntity>
 {
     int count { get; }
 
-    /// <summary>The gathered entities in the order they were gathered. Do not change it.</summary>
-    HashSet<TEntity> collectedEntities { get; }
+    /// <summary>The gathered entities, each once, in the order they were gathered. Do not change it.</summary>
+    List<TEntity> collectedEntities { get; }
 
     void Activate();
 
@@ -21,7 +20,8 @@ public interface ICollector<TEntity>
 
 /// <summary>
 /// Every gathered entity is retained by the collector until <see cref="ClearCollectedEntities"/>, so a
-/// destroyed entity is not reused while a reactive system still has to see it.
+/// destroyed entity is not reused while a reactive system still has to see it. That hold is also how
+/// the collector knows an entity is gathered already: a scan of the entity's few owners, no hashing.
 /// </summary>
 public sealed class Collector<TEntity> : ICollector<TEntity>
     where TEntity : Entity
@@ -55,7 +55,7 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
 
     public int count => collectedEntities.Count;
 
-    public HashSet<TEntity> collectedEntities { get; } = new(EntityComparer.Instance);
+    public List<TEntity> collectedEntities { get; } = [];
 
     public void Activate()
     {
@@ -109,9 +109,9 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
             return;
         }
 
-        foreach (var entity in collectedEntities)
+        for (var i = 0; i < collectedEntities.Count; i++)
         {
-            entity.Release(this);
+            collectedEntities[i].Release(this);
         }
 
         collectedEntities.Clear();
@@ -135,9 +135,9 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
 
     private void AddEntity(IGroup<TEntity> group, TEntity entity, int index, IComponent component)
     {
-        if (collectedEntities.Add(entity))
+        if (entity.TryRetain(this))
         {
-            entity.Retain(this);
+            collectedEntities.Add(entity);
         }
     }
 }

@@ -15,6 +15,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
     private readonly Stack<TEntity> _reusableEntities = new();
     private readonly HashSet<TEntity> _retainedEntities = new(EntityComparer.Instance);
     private readonly Dictionary<IMatcher<TEntity>, Group<TEntity>> _groups = [];
+    private readonly List<Group<TEntity>> _groupList = [];
     private readonly List<Group<TEntity>>?[] _groupsForIndex;
     private TEntity[]? _entitiesCache;
     private int _creationIndex;
@@ -87,7 +88,8 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
             return group;
         }
 
-        group = new Group<TEntity>(matcher);
+        group = new Group<TEntity>(matcher, _groupList.Count);
+        _groupList.Add(group);
         foreach (var entity in _entities)
         {
             group.AddSilently(entity);
@@ -134,6 +136,13 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
     }
 
     public override string ToString() => name;
+
+    /// <summary>The error of a unique component's value read when no entity holds it.</summary>
+    /// <remarks>Built out of line so that the generated read accessors stay small enough to inline.</remarks>
+    protected EcsException NoUniqueEntity(string componentName) =>
+        new(
+            "Could not get " + componentName + "!\n" + name + " has no entity with " + componentName + "Component!",
+            "You should check context.has" + componentName + " before reading it.");
 
     // The callbacks below come only from entities this context made with its factory, so the
     // unchecked casts hold; a checked cast to a type parameter costs a runtime lookup per change.
@@ -185,6 +194,11 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
         OnEntityWillBeDestroyed?.Invoke(this, typed);
         entity.RemoveAllComponents();
+        for (var i = 0; i < entity.groupSlotCount && i < _groupList.Count; i++)
+        {
+            _groupList[i].RemoveSilently(typed);
+        }
+
         _entities.Remove(typed);
         _entitiesCache = null;
         entity.Disable();

@@ -26,6 +26,9 @@ public abstract class Entity
     private ContextInfo? _contextInfo;
     private int _componentCount;
 
+    // Place (1-based, 0 = not a member) of the entity in each group of its context, by group index.
+    private int[] _groupSlots = [];
+
     /// <summary>Unique within its context until the context is reset; counted from 0.</summary>
     public int creationIndex { get; private set; }
 
@@ -63,6 +66,22 @@ public abstract class Entity
     }
 
     internal void Disable() => isEnabled = false;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int GetGroupSlot(int group) => (uint)group < (uint)_groupSlots.Length ? _groupSlots[group] : 0;
+
+    internal void SetGroupSlot(int group, int slot)
+    {
+        if (group >= _groupSlots.Length)
+        {
+            Array.Resize(ref _groupSlots, Math.Max(group + 1, _groupSlots.Length * 2));
+        }
+
+        _groupSlots[group] = slot;
+    }
+
+    /// <summary>The highest group index the entity may be a member of, plus one.</summary>
+    internal int groupSlotCount => _groupSlots.Length;
 
     internal void ForgetOwner() => _owner = null;
 
@@ -247,19 +266,12 @@ public abstract class Entity
     public void Retain(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (IndexOfOwner(owner) >= 0)
+        if (!TryRetain(owner))
         {
             throw new EcsException(
                 "Entity is already retained by " + owner + "!",
                 "The owner " + owner + " retains " + this + " already; an owner may retain an entity only once.");
         }
-
-        if (_ownerCount == _owners.Length)
-        {
-            Array.Resize(ref _owners, _owners.Length * 2);
-        }
-
-        _owners[_ownerCount++] = owner;
     }
 
     public void Release(object owner)
@@ -283,6 +295,23 @@ public abstract class Entity
     }
 
     public bool IsRetainedBy(object owner) => IndexOfOwner(owner) >= 0;
+
+    /// <summary>Retains unless the owner holds the entity already; tells which happened.</summary>
+    internal bool TryRetain(object owner)
+    {
+        if (IndexOfOwner(owner) >= 0)
+        {
+            return false;
+        }
+
+        if (_ownerCount == _owners.Length)
+        {
+            Array.Resize(ref _owners, _owners.Length * 2);
+        }
+
+        _owners[_ownerCount++] = owner;
+        return true;
+    }
 
     public override string ToString()
     {

@@ -1,23 +1,27 @@
 using System.Text;
-using Vimtrel.Ecs.Internal;
 
 namespace Vimtrel.Ecs;
 
 /// <inheritdoc cref="IGroup{TEntity}"/>
+/// <remarks>
+/// Members sit in a list; each entity remembers its place in every group of its context, so joining,
+/// leaving and testing membership need no hashing. Leaving moves the last member into the gap.
+/// </remarks>
 public sealed class Group<TEntity> : IGroup<TEntity>
     where TEntity : Entity
 {
-    private readonly HashSet<TEntity> _entities = new(EntityComparer.Instance);
-    private TEntity[]? _entitiesCache;
-    private TEntity? _singleEntityCache;
+    private readonly List<TEntity> _entities = [];
+    private readonly int _index;
 
     // The framework's own matcher is sealed, so calling it directly skips an interface dispatch per change.
     private readonly Matcher<TEntity>? _matcher;
+    private TEntity[]? _entitiesCache;
 
-    internal Group(IMatcher<TEntity> matcher)
+    internal Group(IMatcher<TEntity> matcher, int index)
     {
         this.matcher = matcher;
         _matcher = matcher as Matcher<TEntity>;
+        _index = index;
     }
 
     public event GroupChanged<TEntity>? OnEntityAdded;
@@ -30,69 +34,51 @@ public sealed class Group<TEntity> : IGroup<TEntity>
 
     public int count => _entities.Count;
 
-    public bool ContainsEntity(TEntity entity) => _entities.Contains(entity);
-
-    public TEntity[] GetEntities()
+    public bool ContainsEntity(TEntity entity)
     {
-        return _entitiesCache ??= Snapshot.Of(_entities);
+        ArgumentNullException.ThrowIfNull(entity);
+        var slot = entity.GetGroupSlot(_index);
+        return slot != 0 && slot <= _entities.Count && ReferenceEquals(_entities[slot - 1], entity);
     }
+
+    public TEntity[] GetEntities() => _entitiesCache ??= [.. _entities];
 
     public List<TEntity> GetEntities(List<TEntity> buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         buffer.Clear();
-        foreach (var entity in _entities)
-        {
-            buffer.Add(entity);
-        }
-
+        buffer.AddRange(_entities);
         return buffer;
     }
 
-    public TEntity? GetSingleEntity()
-    {
-        if (_singleEntityCache is not null)
+    public TEntity? GetSingleEntity() =>
+        _entities.Count switch
         {
-            return _singleEntityCache;
-        }
-
-        switch (_entities.Count)
-        {
-            case 0:
-                return null;
-            case 1:
-                foreach (var entity in _entities)
-                {
-                    _singleEntityCache = entity;
-                }
-
-                return _singleEntityCache;
-            default:
-                throw new EcsException(
-                    "Cannot get the single entity from " + this + "!\nGroup contains " + _entities.Count + " entities:" + Members(),
-                    "Make sure that at most one entity matches " + matcher + ".");
-        }
-    }
+            0 => null,
+            1 => _entities[0],
+            _ => throw MoreThanOne(),
+        };
 
     /// <summary>Enumerates the members without allocating; the group must not change meanwhile.</summary>
-    public HashSet<TEntity>.Enumerator GetEnumerator() => _entities.GetEnumerator();
+    public List<TEntity>.Enumerator GetEnumerator() => _entities.GetEnumerator();
 
     public override string ToString() => "Group(" + matcher + ")";
 
     /// <summary>Adds or removes the entity after one of its components came or went.</summary>
     internal void HandleEntity(TEntity entity, int index, IComponent component)
     {
+        var slot = entity.GetGroupSlot(_index);
         if (_matcher?.Matches(entity) ?? matcher.Matches(entity))
         {
-            if (_entities.Add(entity))
+            if (slot == 0)
             {
-                Changed();
+                Add(entity);
                 OnEntityAdded?.Invoke(this, entity, index, component);
             }
         }
-        else if (_entities.Remove(entity))
+        else if (slot != 0)
         {
-            Changed();
+            Remove(entity, slot);
             OnEntityRemoved?.Invoke(this, entity, index, component);
         }
     }
@@ -100,7 +86,7 @@ public sealed class Group<TEntity> : IGroup<TEntity>
     /// <summary>A member's component was swapped: reported as leaving and entering, then as updated.</summary>
     internal void UpdateEntity(TEntity entity, int index, IComponent previous, IComponent replacement)
     {
-        if (!_entities.Contains(entity))
+        if (entity.GetGroupSlot(_index) == 0)
         {
             return;
         }
@@ -113,26 +99,45 @@ public sealed class Group<TEntity> : IGroup<TEntity>
     /// <summary>Adds a matching entity without events, when the group is built over existing entities.</summary>
     internal void AddSilently(TEntity entity)
     {
-        if (matcher.Matches(entity) && _entities.Add(entity))
+        if (entity.GetGroupSlot(_index) == 0 && (_matcher?.Matches(entity) ?? matcher.Matches(entity)))
         {
-            Changed();
+            Add(entity);
         }
     }
 
-    /// <summary>Takes a destroyed entity out; its components are already gone, so the events were raised then.</summary>
+    /// <summary>Takes a destroyed entity out that is still a member (a none-of group keeps empty entities).</summary>
     internal void RemoveSilently(TEntity entity)
     {
-        if (_entities.Remove(entity))
+        var slot = entity.GetGroupSlot(_index);
+        if (slot != 0)
         {
-            Changed();
+            Remove(entity, slot);
         }
     }
 
-    private void Changed()
+    private void Add(TEntity entity)
     {
+        _entities.Add(entity);
+        entity.SetGroupSlot(_index, _entities.Count);
         _entitiesCache = null;
-        _singleEntityCache = null;
     }
+
+    private void Remove(TEntity entity, int slot)
+    {
+        var last = _entities.Count - 1;
+        var moved = _entities[last];
+        _entities[slot - 1] = moved;
+        moved.SetGroupSlot(_index, slot);
+        _entities.RemoveAt(last);
+        entity.SetGroupSlot(_index, 0);
+        _entitiesCache = null;
+    }
+
+    // Kept out of GetSingleEntity so that the read stays small enough to inline.
+    private EcsException MoreThanOne() =>
+        new(
+            "Cannot get the single entity from " + this + "!\nGroup contains " + _entities.Count + " entities:" + Members(),
+            "Make sure that at most one entity matches " + matcher + ".");
 
     private string Members()
     {

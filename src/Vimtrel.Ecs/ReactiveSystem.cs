@@ -44,8 +44,10 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
             return;
         }
 
-        foreach (var entity in _collector.collectedEntities)
+        var collected = _collector.collectedEntities;
+        for (var i = 0; i < collected.Count; i++)
         {
+            var entity = collected[i];
             if (Filter(entity))
             {
                 entity.Retain(this);

@@ -225,4 +225,42 @@ public sealed class ContextTests
         Assert.Equal("AllOf(View)", CoreMatcher.View.ToString());
         Assert.Same(CoreMatcher.ARNotification, CoreMatcher.ARNotification);
     }
+
+    [Fact]
+    public void Membership_stays_right_when_members_leave_from_the_middle()
+    {
+        var group = _core.GetGroup(CoreMatcher.View);
+        var entities = new CoreEntity[4];
+        for (var i = 0; i < entities.Length; i++)
+        {
+            entities[i] = _core.CreateEntity();
+            entities[i].AddView(i);
+        }
+
+        entities[1].RemoveView();
+        entities[0].Destroy();
+
+        Assert.Equal([false, false, true, true], Array.ConvertAll(entities, group.ContainsEntity));
+        Assert.Equal(2, group.count);
+        Assert.Equal([entities[2], entities[3]], group.GetEntities().OrderBy(e => e.creationIndex));
+        Assert.False(new CoreContext().GetGroup(CoreMatcher.View).ContainsEntity(entities[2]));
+    }
+
+    [Fact]
+    public void A_destroyed_entity_leaves_a_none_of_group_and_is_not_a_member_once_reused()
+    {
+        var withoutView = _core.GetGroup(Matcher<CoreEntity>.AllOf(Array.Empty<int>()).NoneOf(CoreComponentsLookup.View));
+        var entity = _core.CreateEntity();
+        entity.AddView(1);
+        entity.RemoveView();
+        Assert.Equal(1, withoutView.count);
+        entity.AddView(2);
+
+        entity.Destroy();
+
+        Assert.Equal(0, withoutView.count);
+        var reused = _core.CreateEntity();
+        Assert.Same(entity, reused);
+        Assert.False(withoutView.ContainsEntity(reused));
+    }
 }

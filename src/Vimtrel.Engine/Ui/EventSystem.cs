@@ -113,7 +113,7 @@ public sealed class EventSystem
     {
         ArgumentNullException.ThrowIfNull(input);
         Canvas.UpdateAllLayouts();
-        if (focused != null && (!focused.enabled || !focused.sceneObject.activeInHierarchy))
+        if (focused != null && !focused.isActiveAndEnabled)
         {
             SetFocus(null);
         }

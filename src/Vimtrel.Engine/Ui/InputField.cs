@@ -66,6 +66,26 @@ public sealed class InputField : Behaviour, IPointerDownHandler
     [field: NonSerialized]
     public UiEvent<string> onEndEdit { get; } = new UiEvent<string>();
 
+    /// <summary>
+    /// Distance in canvas units from the left edge of <see cref="textComponent"/>'s rectangle to the
+    /// boundary before character <paramref name="index"/> of the shown text (for drawing the caret and
+    /// the selection); 0 without a text component.
+    /// </summary>
+    public float CharacterOffset(int index)
+    {
+        if (textComponent == null)
+        {
+            return 0f;
+        }
+
+        ReadOnlySpan<TextLine> lines = textComponent.lines;
+        string shown = textComponent.displayedText;
+        float lineX = lines.Length > 0 ? lines[0].x : 0f;
+        int start = lines.Length > 0 ? lines[0].start : 0;
+        int count = Math.Clamp(index - start, 0, shown.Length - start);
+        return lineX + TextMetrics.measurer.MeasureWidth(shown.AsSpan(start, count), textComponent.fontSize, textComponent.bold);
+    }
+
     /// <summary>Sets the text without running <see cref="onValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
@@ -212,20 +232,12 @@ public sealed class InputField : Behaviour, IPointerDownHandler
             return state.text.Length;
         }
 
-        ReadOnlySpan<TextLine> lines = textComponent.lines;
-        if (lines.Length == 0)
-        {
-            return state.text.Length;
-        }
-
-        float x = (screenPoint.X / c.scaleFactor) - rt.rect.x - lines[0].x;
-        ITextMeasurer measurer = TextMetrics.measurer;
-        string shown = textComponent.displayedText;
+        float x = (screenPoint.X / c.scaleFactor) - rt.rect.x;
         int best = 0;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i <= lines[0].length; i++)
+        for (int i = 0; i <= state.text.Length; i++)
         {
-            float distance = Math.Abs(measurer.MeasureWidth(shown.AsSpan(lines[0].start, i), textComponent.fontSize, textComponent.bold) - x);
+            float distance = Math.Abs(CharacterOffset(i) - x);
             if (distance < bestDistance)
             {
                 (best, bestDistance) = (i, distance);

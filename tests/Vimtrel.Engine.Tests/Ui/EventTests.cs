@@ -218,6 +218,21 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_an_input_puts_the_caret_at_the_nearest_character_boundary()
+    {
+        Canvas canvas = ui.ScreenCanvas();
+        InputField field = UiFixture.Input("Name", canvas.sceneObject, 10, 500);
+        field.text = "abcd";
+
+        // headless metrics at size 14: 7 units per character
+        ui.Tap(new Vector2(10 + 14 + 3, 510));
+        Assert.Equal(2, field.caretPosition);
+        Assert.Equal(14f, field.CharacterOffset(2));
+        ui.Tap(new Vector2(205, 510));
+        Assert.Equal(4, field.caretPosition);
+    }
+
+    [Fact]
     public void The_wheel_and_a_drag_scroll_a_list_which_clips_its_rows_for_drawing_and_hits()
     {
         Canvas canvas = ui.ScreenCanvas();
