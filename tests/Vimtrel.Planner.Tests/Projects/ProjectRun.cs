@@ -23,7 +23,7 @@ internal sealed class ProjectRun : IDisposable
         listener = (message, _, type) => Log.Add((type, message));
         Engine.Log.messageReceived += listener;
         Core.GetGroup(CoreMatcher.ARNotification).OnEntityAdded += (_, entity, _, _) =>
-            Notifications.Add((entity.aRNotification.title, entity.aRNotification.description));
+            Notifications.Add((entity.aRNotification.title ?? "", entity.aRNotification.description ?? ""));
         ShareSheet = new HeadlessShareSheet();
         FilePicker = new HeadlessFilePicker();
         run.world.platform.shareSheet = ShareSheet;

@@ -10,7 +10,7 @@ public sealed class ProjectSceneTests
     {
         using var run = new ProjectRun();
 
-        Assert.Single(run.Log, l => l.Message.Contains("There is no project list saved on device", StringComparison.Ordinal));
+        Assert.Single(run.Log, l => l.Message == "There is no project list saved on device");
         Assert.Empty(ProjectRun.ProjectItems());
         Assert.Equal(ScreenMode.MainScreen, ProjectRun.Screen);
     }
