@@ -3,7 +3,7 @@ using static Raylib_cs.Raylib;
 namespace Vimtrel.Engine.Raylib;
 
 /// <summary>The operating system's clipboard, through the window (it needs the window open).</summary>
-public sealed class RaylibClipboard
+public sealed class RaylibClipboard : IClipboard
 {
     public string GetText() => GetClipboardText_() ?? "";
 

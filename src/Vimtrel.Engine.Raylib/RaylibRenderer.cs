@@ -1,28 +1,78 @@
 using Vimtrel.Engine.Raylib.Internal;
+using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
+using static Raylib_cs.Raylib;
 
 namespace Vimtrel.Engine.Raylib;
 
-/// <summary>Draws one frame of the world into the window.</summary>
-public sealed class RaylibRenderer
+/// <summary>
+/// Draws the world into the window once a frame: the 3D scene from the screen camera, then the UI.
+/// <see cref="Attach"/> also lets the world's cameras render into pictures through the window.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
 {
     readonly RaylibWindow window;
-    readonly TextPainter painter;
+    readonly TextPainter text;
+    readonly PictureTextures pictures = new();
+    readonly WorldPainter worldPainter;
+    readonly UiPainter uiPainter;
+    RaylibCameraRenderer? cameraRenderer;
 
     public RaylibRenderer(RaylibWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
         this.window = window;
-        painter = new TextPainter(window.fonts);
+        text = new TextPainter(window.fonts);
+        worldPainter = new WorldPainter(pictures);
+        uiPainter = new UiPainter(text, pictures);
         // Layout measures with the font that will draw it.
-        TextMetrics.measurer = painter;
+        TextMetrics.measurer = text;
     }
 
-    public void DrawFrame()
+    /// <summary>Makes the world's <see cref="Camera.Render"/> draw through this window.</summary>
+    public void Attach(World world)
     {
-        painter.SetDpi(window.dpiScale.Y);
-        window.BeginFrame(Palette.Background);
-        EmptyWorldView.Draw(painter, window.width, window.height);
+        ArgumentNullException.ThrowIfNull(world);
+        cameraRenderer?.Dispose();
+        cameraRenderer = new RaylibCameraRenderer(worldPainter, world);
+        world.cameraRenderer = cameraRenderer;
+    }
+
+    public void DrawFrame(World? world)
+    {
+        text.SetDpi(window.dpiScale.Y);
+        var camera = world is null ? null : ScreenCamera(world);
+        window.BeginFrame(camera?.backgroundColor.ToRaylib() ?? Palette.Background);
+        if (world is not null && camera is not null)
+        {
+            BeginMode3D(WorldPainter.ToRaylib(camera));
+            worldPainter.Draw(world, camera);
+            EndMode3D();
+        }
+        else if (Canvas.all.Length == 0)
+        {
+            EmptyWorldView.Draw(text, window.width, window.height);
+        }
+        uiPainter.Draw(window.height);
+        pictures.EndFrame();
         window.EndFrame();
+    }
+
+    /// <summary>The camera drawing to the screen: of the enabled ones without a target, the highest depth (the last drawn, which covers the others).</summary>
+    static Camera? ScreenCamera(World world)
+    {
+        Camera? best = null;
+        foreach (var camera in world.renderables.cameras)
+        {
+            if (camera.isActiveAndEnabled && camera.targetTexture is null && (best is null || camera.depth >= best.depth))
+                best = camera;
+        }
+        return best;
+    }
+
+    public void Dispose()
+    {
+        cameraRenderer?.Dispose();
+        pictures.Dispose();
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -12,7 +14,11 @@ public static class DesktopProgram
 
     public static int Run(DesktopOptions options) => Run(options, Console.Error);
 
-    public static int Run(DesktopOptions options, TextWriter error)
+    /// <summary>
+    /// Runs with <paramref name="buildScenes"/> filling the fresh world (tests pass their own scene);
+    /// without one the world starts empty.
+    /// </summary>
+    public static int Run(DesktopOptions options, TextWriter error, Action<World>? buildScenes = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -51,42 +57,90 @@ public static class DesktopProgram
             error.WriteLine(e.Message);
             return StartFailed;
         }
+
+        // A run starts from fresh input and UI state, also when a test runs the program twice.
+        InputSnapshot.current = new InputSnapshot();
+        EventSystem.current = new EventSystem();
         using (host)
-            return RunFrames(host, script, error);
+        using (var world = new World())
+        {
+            // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
+            UiFrame.Install(world);
+            host.Attach(world);
+            buildScenes?.Invoke(world);
+            return new FrameLoop(host, world, script, error).Run();
+        }
     }
 
-    static int RunFrames(IFrameHost host, Script? script, TextWriter error)
+    /// <summary>One run of frames: input, the world's frame, drawing, until the window closes or the script ends.</summary>
+    sealed class FrameLoop
     {
-        var input = InputSnapshot.current;
-        ScriptRunner? runner = null;
-        if (script is not null)
+        readonly IFrameHost host;
+        readonly World world;
+        readonly TextWriter error;
+        readonly InputSnapshot input = InputSnapshot.current;
+        readonly ScriptContext? context;
+        readonly ScriptRunner? runner;
+
+        public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error)
         {
-            // The screen size must be known before the first command turns pixels into screen points.
-            host.BeginFrame(input);
-            runner = new ScriptRunner(script, new ScriptContext(host, input, HeadlessHost.FrameTime));
-        }
-        while (true)
-        {
-            if (host.closeRequested)
+            this.host = host;
+            this.world = world;
+            this.error = error;
+            if (script is not null)
             {
-                if (runner is null)
-                    return ExitCodes.Done;
-                error.WriteLine("script: the window was closed before the script ended");
-                return ExitCodes.ExpectationFailed;
+                // The screen size must be known before the first command turns pixels into screen points.
+                host.BeginFrame(input);
+                context = new ScriptContext(host, input, HeadlessHost.FrameTime);
+                runner = new ScriptRunner(script, context);
             }
-            if (runner is not null)
+            Log.messageReceived += OnLog;
+        }
+
+        public int Run()
+        {
+            try
             {
-                runner.BeforeFrame();
-                if (runner.finished)
+                while (true)
                 {
-                    if (runner.failure is not null)
-                        error.WriteLine(runner.failure);
-                    return runner.exitCode;
+                    if (host.closeRequested)
+                    {
+                        if (runner is null)
+                            return ExitCodes.Done;
+                        error.WriteLine("script: the window was closed before the script ended");
+                        return ExitCodes.ExpectationFailed;
+                    }
+                    if (runner is not null)
+                    {
+                        runner.BeforeFrame();
+                        if (runner.finished)
+                        {
+                            if (runner.failure is not null)
+                                error.WriteLine(runner.failure);
+                            return runner.exitCode;
+                        }
+                    }
+                    var deltaTime = host.BeginFrame(input);
+                    world.SetScreenSize(Math.Max(1, input.screenWidth), Math.Max(1, input.screenHeight));
+                    world.Step(deltaTime);
+                    host.Draw(world);
+                    input.EndFrame();
                 }
             }
-            host.BeginFrame(input);
-            host.Draw();
-            input.EndFrame();
+            finally
+            {
+                Log.messageReceived -= OnLog;
+            }
+        }
+
+        // Scripts look for any line; problems also reach the terminal, where a developer sees them.
+        void OnLog(string message, string stackTrace, LogType type)
+        {
+            context?.AddLogLine(message);
+            if (type is LogType.Error or LogType.Exception or LogType.Assert)
+            {
+                error.WriteLine(string.IsNullOrEmpty(stackTrace) ? $"{type}: {message}" : $"{type}: {message}\n{stackTrace}");
+            }
         }
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Raylib;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -10,10 +12,13 @@ interface IFrameHost : IScriptHost, IDisposable
 {
     bool closeRequested { get; }
 
+    /// <summary>Hands the world what the host offers it (camera pictures, the clipboard).</summary>
+    void Attach(World world);
+
     /// <summary>Fills <paramref name="input"/> for the coming frame and returns the seconds it covers.</summary>
     float BeginFrame(InputSnapshot input);
 
-    void Draw();
+    void Draw(World world);
 }
 
 /// <summary>No window and no native library: frames follow each other at a fixed 1/60 s without waiting.</summary>
@@ -25,13 +30,15 @@ sealed class HeadlessHost(int width, int height) : IFrameHost
     public Vector2 pixelSize { get; } = new(width, height);
     public bool closeRequested => false;
 
+    public void Attach(World world) { }
+
     public float BeginFrame(InputSnapshot input)
     {
         input.SetScreen((int)pixelSize.X, (int)pixelSize.Y, 96f);
         return FrameTime;
     }
 
-    public void Draw() { }
+    public void Draw(World world) { }
 
     public void RequestScreenshot(string path, Action<string?> done) =>
         done("there is no window in a headless run");
@@ -44,8 +51,8 @@ sealed class WindowHost : IFrameHost
 {
     readonly RaylibWindow window;
     readonly RaylibRenderer renderer;
-    readonly bool fixedFrames;
     readonly RaylibInput devices = new();
+    readonly bool fixedFrames;
 
     WindowHost(RaylibWindow window, bool fixedFrames)
     {
@@ -62,6 +69,12 @@ sealed class WindowHost : IFrameHost
     public Vector2 pixelSize => window.pixelSize;
     public bool closeRequested => window.closeRequested;
 
+    public void Attach(World world)
+    {
+        renderer.Attach(world);
+        EventSystem.current.clipboard = new RaylibClipboard();
+    }
+
     /// <summary>A scripted run takes no input from the real devices, so a stray mouse cannot disturb it.</summary>
     public float BeginFrame(InputSnapshot input)
     {
@@ -74,9 +87,13 @@ sealed class WindowHost : IFrameHost
         return RaylibWindow.frameTime;
     }
 
-    public void Draw() => renderer.DrawFrame();
+    public void Draw(World world) => renderer.DrawFrame(world);
 
     public void RequestScreenshot(string path, Action<string?> done) => window.RequestScreenshot(path, done);
 
-    public void Dispose() => window.Dispose();
+    public void Dispose()
+    {
+        renderer.Dispose();
+        window.Dispose();
+    }
 }

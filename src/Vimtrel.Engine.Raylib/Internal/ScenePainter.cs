@@ -36,7 +36,14 @@ static class ScenePainter
     ];
 
     /// <summary>A box of <paramref name="size"/> around <paramref name="center"/>, both in the object's local space.</summary>
-    public static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color)
+    public static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color) =>
+        Box(localToWorld, center, size, color, shaded: true);
+
+    /// <summary>A box in one flat colour (markers, highlights).</summary>
+    public static void FlatBox(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color) =>
+        Box(localToWorld, center, size, color, shaded: false);
+
+    static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color, bool shaded)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
         for (var i = 0; i < 8; i++)
@@ -49,49 +56,70 @@ static class ScenePainter
             var b = corners[faces[(f * 4) + 1]];
             var c = corners[faces[(f * 4) + 2]];
             var d = corners[faces[(f * 4) + 3]];
-            var shaded = Shade(color, Normal(a, b, c, d));
-            Rlgl.Color4ub(shaded.R, shaded.G, shaded.B, shaded.A);
+            var faceColor = shaded ? Shade(color, Normal(a, b, c, d)) : color;
+            Rlgl.Color4ub(faceColor.R, faceColor.G, faceColor.B, faceColor.A);
             Triangle(a, c, b);
             Triangle(a, d, c);
         }
         Rlgl.End();
     }
 
-    /// <summary>A flat quad through four world points in order; shaded unless <paramref name="unlit"/>.</summary>
-    public static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor color, bool unlit = false)
+    /// <summary>
+    /// A flat quad through four world points, unlit; one-sided, it shows from the side where a, b, c, d
+    /// appear counter-clockwise.
+    /// </summary>
+    public static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor color, bool doubleSided)
     {
-        var shaded = unlit ? color : Shade(color, Normal(a, b, c, d), twoSided: true);
         Rlgl.CheckRenderBatchLimit(12);
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(shaded.R, shaded.G, shaded.B, shaded.A);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Triangle(a, b, c);
         Triangle(a, c, d);
-        Triangle(a, c, b);
-        Triangle(a, d, c);
+        if (doubleSided)
+        {
+            Triangle(a, c, b);
+            Triangle(a, d, c);
+        }
         Rlgl.End();
     }
 
     /// <summary>A quad showing <paramref name="texture"/>; uv (0,0) at <paramref name="a"/>, (1,0) at b, (1,1) at c, (0,1) at d.</summary>
-    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint)
+    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint, bool doubleSided)
     {
-        Rlgl.CheckRenderBatchLimit(12);
+        // rlgl keeps a texture only for quad batches, and only when it is set before Begin.
+        Rlgl.CheckRenderBatchLimit(8);
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Textured(a, 0, 0);
         Textured(b, 1, 0);
         Textured(c, 1, 1);
-        Textured(a, 0, 0);
-        Textured(c, 1, 1);
         Textured(d, 0, 1);
-        Textured(a, 0, 0);
-        Textured(c, 1, 1);
-        Textured(b, 1, 0);
-        Textured(a, 0, 0);
-        Textured(d, 0, 1);
-        Textured(c, 1, 1);
+        if (doubleSided)
+        {
+            Textured(a, 0, 0);
+            Textured(d, 0, 1);
+            Textured(c, 1, 1);
+            Textured(b, 1, 0);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A segment <paramref name="width"/> metres wide, turned to face the viewer; a hairline when too thin to show.</summary>
+    public static void Ribbon(Vector3 from, Vector3 to, float width, Vector3 viewer, RlColor color)
+    {
+        var along = to - from;
+        var side = Vector3.Cross(along, viewer - from);
+        if (width <= 0 || side.LengthSquared() < 1e-12f)
+        {
+            Line(from, to, color);
+            return;
+        }
+        side = Vector3.Normalize(side) * (width / 2);
+        Quad(from - side, to - side, to + side, from + side, color, doubleSided: true);
+        // Thin ribbons far away would vanish between pixels; the hairline keeps them visible.
+        Line(from, to, color);
     }
 
     public static void Line(Vector3 from, Vector3 to, RlColor color)
@@ -109,7 +137,7 @@ static class ScenePainter
     {
         var r = cameraRight * (size / 2);
         var u = cameraUp * (size / 2);
-        Quad(center - r - u, center + r - u, center + r + u, center - r + u, color, unlit: true);
+        Quad(center - r - u, center + r - u, center + r + u, center - r + u, color, doubleSided: true);
     }
 
     /// <summary>The engine's point as raylib's: z mirrored.</summary>
@@ -122,11 +150,9 @@ static class ScenePainter
         return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
     }
 
-    static RlColor Shade(RlColor color, Vector3 normal, bool twoSided = false)
+    static RlColor Shade(RlColor color, Vector3 normal)
     {
         var facing = Vector3.Dot(normal, light);
-        if (twoSided)
-            facing = MathF.Abs(facing);
         var k = Ambient + (Diffuse * MathF.Max(0, facing));
         return new RlColor((byte)(color.R * k), (byte)(color.G * k), (byte)(color.B * k), color.A);
     }

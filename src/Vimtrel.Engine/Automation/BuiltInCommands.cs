@@ -82,8 +82,7 @@ static class BuiltInCommands
         {
             if (calls == 0)
             {
-                ScriptUi.FocusAndSelectAll(context, name);
-                context.input.TypeText(text);
+                ScriptUi.Type(context, name, text);
                 return false;
             }
             return true;
@@ -195,7 +194,7 @@ static class BuiltInCommands
         var name = arguments.Word("NAME");
         return ScriptCommand.Now(context =>
         {
-            var isVisible = ScriptUi.IsVisible(context, name);
+            var isVisible = ScriptUi.IsVisible(name);
             if (isVisible != visible)
                 context.Fail(visible ? $"{name} is not visible" : $"{name} is visible");
         });

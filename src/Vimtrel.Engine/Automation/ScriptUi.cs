@@ -3,41 +3,148 @@ using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Engine.Automation;
 
-/// <summary>Finds the UI elements scripts name, through the UI's query API.</summary>
+/// <summary>Finds the UI elements scripts name: by scene object name, or by the text they show.</summary>
 static class ScriptUi
 {
+    /// <summary>The screen point at the centre of the visible element named <paramref name="name"/>.</summary>
     public static Vector2 CentreOfNamed(ScriptContext context, string name, string? within)
     {
-        if (UiQuery.FindVisible(name, within) is { } element)
-            return UiQuery.GetScreenRect(element).center;
-        context.Fail($"no visible element named {name}" + (within is null ? "" : $" within \"{within}\""));
-        return default;
+        RectTransform? element;
+        if (within is null)
+        {
+            element = UiQuery.FindVisible(name);
+            if (element is null)
+                context.Fail($"no visible element named {name}");
+        }
+        else
+        {
+            element = FindWithin(name, within);
+            if (element is null)
+                context.Fail($"no visible element named {name} within an item showing \"{within}\"");
+        }
+        return UiQuery.GetScreenRect(element).center;
     }
 
+    /// <summary>The screen point at the centre of the topmost visible label showing exactly <paramref name="text"/>.</summary>
     public static Vector2 CentreOfText(ScriptContext context, string text)
     {
-        if (UiQuery.FindVisibleText(text)?.rectTransform is { } element)
-            return UiQuery.GetScreenRect(element).center;
-        context.Fail($"no visible element shows \"{text}\"");
-        return default;
+        Canvas.UpdateAllLayouts();
+        var label = TopmostLabel(text);
+        if (label?.rectTransform is not { } element)
+        {
+            context.Fail($"no visible element shows \"{text}\"");
+            return default;
+        }
+        return UiQuery.GetScreenRect(element).center;
     }
 
-    public static void FocusAndSelectAll(ScriptContext context, string name)
+    /// <summary>Focuses the input named <paramref name="name"/>, selects all of its text and types over it.</summary>
+    public static void Type(ScriptContext context, string name, string text)
     {
-        var field = UiQuery.FindVisibleInput(name);
+        var element = UiQuery.FindVisible(name);
+        if (element is null)
+            context.Fail($"no visible element named {name}");
+        var field = element.sceneObject.GetBehaviour<InputField>() ?? element.sceneObject.GetBehaviourInChildren<InputField>();
         if (field is null)
-            context.Fail($"no visible input named {name}");
+            context.Fail($"{name} is not an input");
+        if (!field.interactable)
+            context.Fail($"the input {name} does not take input");
         field.ActivateInputField();
         field.SelectAll();
+        field.Type(text);
     }
 
     public static string TextOfNamed(ScriptContext context, string name)
     {
-        if (UiQuery.FindVisible(name) is { } element)
-            return UiQuery.GetDisplayedText(element.sceneObject) ?? "";
-        context.Fail($"no visible element named {name}");
-        return "";
+        var element = UiQuery.FindVisible(name);
+        if (element is null)
+            context.Fail($"no visible element named {name}");
+        var shown = UiQuery.GetDisplayedText(element.sceneObject);
+        if (shown is null)
+            context.Fail($"{name} shows no text");
+        return shown;
     }
 
-    public static bool IsVisible(ScriptContext context, string name) => UiQuery.FindVisible(name) is not null;
+    public static bool IsVisible(string name) => UiQuery.FindVisible(name) is not null;
+
+    /// <summary>
+    /// The element named <paramref name="name"/> in the list item that shows <paramref name="text"/>: from
+    /// each label showing the text, the nearest ancestor that holds a visible element of that name.
+    /// </summary>
+    static RectTransform? FindWithin(string name, string text)
+    {
+        Canvas.UpdateAllLayouts();
+        foreach (var canvas in Canvas.all)
+        {
+            foreach (var graphic in canvas.graphics)
+            {
+                if (graphic is not Text label || !label.isVisible || label.displayedText.Trim() != text)
+                    continue;
+                for (var ancestor = label.transform.parent; ancestor is not null; ancestor = ancestor.parent)
+                {
+                    if (FindVisibleBelow(ancestor, name) is { } found)
+                        return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    static RectTransform? FindVisibleBelow(Transform node, string name)
+    {
+        if (!node.sceneObject.activeInHierarchy)
+            return null;
+        if (node.name == name && node.sceneObject.GetBehaviour<RectTransform>() is { } element && Visible(element))
+            return element;
+        for (var i = 0; i < node.childCount; i++)
+        {
+            if (FindVisibleBelow(node.GetChild(i), name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    // As the UI's own query counts it: laid out by an enabled canvas, and its graphic (or one beneath) visible.
+    static bool Visible(RectTransform element)
+    {
+        if (!element.sceneObject.activeInHierarchy || Canvas.Of(element) is not { enabled: true })
+            return false;
+        if (element.sceneObject.GetBehaviour<Graphic>() is { } own)
+            return own.isVisible;
+        for (var i = 0; i < element.transform.childCount; i++)
+        {
+            if (element.transform.GetChild(i).sceneObject.GetBehaviour<RectTransform>() is { } child && Visible(child))
+                return true;
+        }
+        return false;
+    }
+
+    static Text? TopmostLabel(string text)
+    {
+        Text? best = null;
+        Canvas? bestCanvas = null;
+        foreach (var canvas in Canvas.all)
+        {
+            if (bestCanvas is not null && !Above(canvas, bestCanvas))
+                continue;
+            // Later in the drawing order lies on top.
+            for (var i = canvas.graphics.Length - 1; i >= 0; i--)
+            {
+                if (canvas.graphics[i] is Text label && label.isVisible && label.displayedText.Trim() == text)
+                {
+                    (best, bestCanvas) = (label, canvas);
+                    break;
+                }
+            }
+        }
+        return best;
+    }
+
+    // Screen canvases over world-space ones, then the higher sorting order; among equals the later-enabled (later in the list).
+    static bool Above(Canvas candidate, Canvas current)
+    {
+        if (candidate.renderMode != current.renderMode)
+            return candidate.renderMode == RenderMode.ScreenSpaceOverlay;
+        return candidate.sortingOrder >= current.sortingOrder;
+    }
 }

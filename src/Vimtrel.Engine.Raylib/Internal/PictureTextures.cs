@@ -1,0 +1,79 @@
+using Raylib_cs;
+using Vimtrel.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Vimtrel.Engine.Raylib.Internal;
+
+/// <summary>
+/// GPU copies of the engine's pictures, uploaded on first use and again when the picture's version
+/// changes. Pictures nobody drew for a while are freed, since thumbnails come and go.
+/// </summary>
+sealed unsafe class PictureTextures : IDisposable
+{
+    const int UnusedFramesBeforeFree = 600;
+
+    readonly Dictionary<Picture, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Picture> stale = [];
+    int frame;
+
+    public Texture2D Get(Picture picture)
+    {
+        if (textures.TryGetValue(picture, out var entry))
+        {
+            if (entry.version != picture.version)
+            {
+                fixed (Color32* pixels = picture.pixelData)
+                    UpdateTexture(entry.texture, pixels);
+            }
+            textures[picture] = entry with { version = picture.version, lastUsed = frame };
+            return entry.texture;
+        }
+        Texture2D texture;
+        fixed (Color32* pixels = picture.pixelData)
+        {
+            // Row 0 of a picture is its bottom row and becomes v = 0 of the texture, as the painters expect.
+            var image = new Image
+            {
+                Data = pixels,
+                Width = picture.width,
+                Height = picture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Repeating would bleed the opposite edge into a picture's border under bilinear filtering.
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        textures.Add(picture, new Entry(texture, picture.version, frame));
+        return texture;
+    }
+
+    /// <summary>Called once a frame; frees the textures of pictures not drawn lately.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % UnusedFramesBeforeFree != 0)
+            return;
+        foreach (var (picture, entry) in textures)
+        {
+            if (frame - entry.lastUsed > UnusedFramesBeforeFree)
+                stale.Add(picture);
+        }
+        foreach (var picture in stale)
+        {
+            UnloadTexture(textures[picture].texture);
+            textures.Remove(picture);
+        }
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in textures.Values)
+            UnloadTexture(entry.texture);
+        textures.Clear();
+    }
+
+    readonly record struct Entry(Texture2D texture, int version, int lastUsed);
+}
