@@ -31,6 +31,8 @@ public static class DesktopProgram
         }
 
         var registry = ScriptCommandRegistry.CreateDefault();
+        if (!TrackingSetup.Configure(options, registry, error))
+            return ExitCodes.Usage;
         Script? script = null;
         if (options.ScriptPath is { } path)
         {
