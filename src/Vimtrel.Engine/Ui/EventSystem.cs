@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Platform;
 
 namespace Vimtrel.Engine.Ui;
 
@@ -23,6 +24,7 @@ public sealed class EventSystem
     private IScrollHandler? dragTarget;
     private bool pressing;
     private Vector2 lastPointer;
+    private IClipboard? clipboardOverride;
 
     public EventSystem()
     {
@@ -33,8 +35,12 @@ public sealed class EventSystem
     /// <summary>The event system of the running application; replace it for a fresh start.</summary>
     public static EventSystem current { get; set; } = new EventSystem();
 
-    /// <summary>Where Ctrl+C/X/V go; none means copy and paste do nothing.</summary>
-    public IClipboard? clipboard { get; set; }
+    /// <summary>Where Ctrl+C/X/V go: the one set here, else the running world's platform clipboard; none means copy and paste do nothing.</summary>
+    public IClipboard? clipboard
+    {
+        get => clipboardOverride ?? (World.exists ? PlatformServices.current.clipboard : null);
+        set => clipboardOverride = value;
+    }
 
     /// <summary>Pixels a press must move before it counts as a drag.</summary>
     public float dragThreshold { get; set; } = 10f;
