@@ -119,7 +119,8 @@ public sealed class EventSystem
     {
         ArgumentNullException.ThrowIfNull(input);
         Canvas.UpdateAllLayouts();
-        if (focused != null && !focused.isActiveAndEnabled)
+        // an input that went away, or one left under a modal panel that opened, loses the keyboard
+        if (focused != null && (!focused.isActiveAndEnabled || (ModalPanel.current is { } modal && !modal.Contains(focused.sceneObject))))
         {
             SetFocus(null);
         }
