@@ -119,7 +119,8 @@ public sealed class EventSystem
     {
         ArgumentNullException.ThrowIfNull(input);
         Canvas.UpdateAllLayouts();
-        if (focused != null && !focused.isActiveAndEnabled)
+        // an input that went away, or one left under a modal panel that opened, loses the keyboard
+        if (focused != null && (!focused.isActiveAndEnabled || (ModalPanel.current is { } modal && !modal.Contains(focused.sceneObject))))
         {
             SetFocus(null);
         }
@@ -161,10 +162,10 @@ public sealed class EventSystem
     private static T? FirstHandler<T>(SceneObject obj)
         where T : class
     {
-        int count = UiBehaviours.Count(obj);
+        int count = obj.behaviourCount;
         for (int i = 0; i < count; i++)
         {
-            if (UiBehaviours.At(obj, i) is T handler and Behaviour { enabled: true })
+            if (obj.GetBehaviourAt(i) is T handler and Behaviour { enabled: true })
             {
                 return handler;
             }
@@ -282,10 +283,10 @@ public sealed class EventSystem
         where T : class
     {
         // behaviours a handler adds to the object wait for the next event
-        int count = UiBehaviours.Count(target);
-        for (int i = 0; i < count && i < UiBehaviours.Count(target); i++)
+        int count = target.behaviourCount;
+        for (int i = 0; i < count && i < target.behaviourCount; i++)
         {
-            if (UiBehaviours.At(target, i) is not T handler || handler is not Behaviour { enabled: true })
+            if (target.GetBehaviourAt(i) is not T handler || handler is not Behaviour { enabled: true })
             {
                 continue;
             }

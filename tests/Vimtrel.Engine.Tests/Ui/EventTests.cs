@@ -153,6 +153,8 @@ public sealed class EventTests : IDisposable
 
         dialog.sceneObject.AddBehaviour<ModalPanel>();
         dialog.sceneObject.SetActive(true);
+        ui.Frame();
+        Assert.Null(ui.events.focused);
         ui.Key(Key.Tab);
         Assert.Same(inDialogA, ui.events.focused);
         ui.Key(Key.Tab);
