@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
@@ -12,13 +13,21 @@ public static class DesktopProgram
     /// <summary>The window could not be opened or the program could not start.</summary>
     public const int StartFailed = 70;
 
-    public static int Run(DesktopOptions options) => Run(options, Console.Error);
+    /// <summary>Runs the planner application.</summary>
+    public static int Run(DesktopOptions options) => Run(options, Console.Error, Application(options));
+
+    /// <summary>Builds the planner's scenes into a world, with the data folder the options name.</summary>
+    public static Action<World> Application(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory });
+    }
 
     /// <summary>
-    /// Runs with <paramref name="buildScenes"/> filling the fresh world (tests pass their own scene);
-    /// without one the world starts empty.
+    /// Runs with <paramref name="buildScenes"/> filling the fresh world (the application, or a test's
+    /// own scene); without one the world stays empty.
     /// </summary>
-    public static int Run(DesktopOptions options, TextWriter error, Action<World>? buildScenes = null)
+    public static int Run(DesktopOptions options, TextWriter error, Action<World>? buildScenes)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -30,7 +39,9 @@ public static class DesktopProgram
             CultureInfo.CurrentUICulture = culture;
         }
 
-        var registry = ScriptCommandRegistry.CreateDefault();
+        var meter = new DrawMeter();
+        var registry = CreateScriptCommands();
+        meter.Register(registry);
         Script? script = null;
         if (options.ScriptPath is { } path)
         {
@@ -68,8 +79,19 @@ public static class DesktopProgram
             UiFrame.Install(world);
             host.Attach(world);
             buildScenes?.Invoke(world);
-            return new FrameLoop(host, world, script, error).Run();
+            return new FrameLoop(host, world, script, error, meter).Run();
         }
+    }
+
+    /// <summary>The built-in commands and those of the tracking simulation and the application.</summary>
+    public static ScriptCommandRegistry CreateScriptCommands()
+    {
+        var registry = ScriptCommandRegistry.CreateDefault();
+        PlannerApplication.RegisterScriptCommands(registry);
+        // The application may come to add the tracking commands itself; they go in once.
+        if (!registry.Contains("device"))
+            ArScriptCommands.Register(registry);
+        return registry;
     }
 
     /// <summary>One run of frames: input, the world's frame, drawing, until the window closes or the script ends.</summary>
@@ -81,9 +103,11 @@ public static class DesktopProgram
         readonly InputSnapshot input = InputSnapshot.current;
         readonly ScriptContext? context;
         readonly ScriptRunner? runner;
+        readonly DrawMeter meter;
 
-        public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error)
+        public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error, DrawMeter meter)
         {
+            this.meter = meter;
             this.host = host;
             this.world = world;
             this.error = error;
@@ -123,7 +147,9 @@ public static class DesktopProgram
                     var deltaTime = host.BeginFrame(input);
                     world.SetScreenSize(Math.Max(1, input.screenWidth), Math.Max(1, input.screenHeight));
                     world.Step(deltaTime);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
                     host.Draw(world);
+                    meter.lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     input.EndFrame();
                 }
             }
