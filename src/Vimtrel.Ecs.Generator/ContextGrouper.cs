@@ -22,7 +22,7 @@ namespace Vimtrel.Ecs.Generator
             "contextInfo", "name", "totalComponents", "count", "componentPools", "reusableEntitiesCount",
             "retainedEntitiesCount", "CreateEntity", "HasEntity", "GetEntities", "GetGroup", "DestroyAllEntities",
             "Reset", "ResetCreationIndex", "ClearComponentPools", "OnEntityCreated", "OnEntityWillBeDestroyed",
-            "OnEntityDestroyed", "OnGroupCreated",
+            "OnEntityDestroyed", "OnGroupCreated", "NoUniqueEntity",
         };
 
         private static readonly HashSet<string> LookupMembers = new HashSet<string>(ObjectMembers)

@@ -136,9 +136,7 @@ namespace Vimtrel.Ecs.Generator
 
                 var parameters = Parameters(c);
                 var arguments = Arguments(c);
-                w.Line("public " + c.TypeName + " " + lower + " => (" + lower + "Entity ?? throw new " + Ecs + "EcsException(");
-                w.Line("    \"Could not get " + c.Name + "!\\n\" + name + \" has no entity with " + c.Name + "Component!\",");
-                w.Line("    \"You should check context.has" + c.Name + " before reading context." + lower + ".\"))." + lower + ";");
+                w.Line("public " + c.TypeName + " " + lower + " => (" + lower + "Entity ?? throw NoUniqueEntity(\"" + c.Name + "\"))." + lower + ";");
                 w.Blank();
                 w.Line("public bool has" + c.Name + " => " + lower + "Entity is not null;");
                 w.Blank();

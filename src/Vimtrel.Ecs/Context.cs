@@ -137,6 +137,13 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
     public override string ToString() => name;
 
+    /// <summary>The error of a unique component's value read when no entity holds it.</summary>
+    /// <remarks>Built out of line so that the generated read accessors stay small enough to inline.</remarks>
+    protected EcsException NoUniqueEntity(string componentName) =>
+        new(
+            "Could not get " + componentName + "!\n" + name + " has no entity with " + componentName + "Component!",
+            "You should check context.has" + componentName + " before reading it.");
+
     // The callbacks below come only from entities this context made with its factory, so the
     // unchecked casts hold; a checked cast to a type parameter costs a runtime lookup per change.
     void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>

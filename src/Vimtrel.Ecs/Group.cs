@@ -56,9 +56,7 @@ public sealed class Group<TEntity> : IGroup<TEntity>
         {
             0 => null,
             1 => _entities[0],
-            _ => throw new EcsException(
-                "Cannot get the single entity from " + this + "!\nGroup contains " + _entities.Count + " entities:" + Members(),
-                "Make sure that at most one entity matches " + matcher + "."),
+            _ => throw MoreThanOne(),
         };
 
     /// <summary>Enumerates the members without allocating; the group must not change meanwhile.</summary>
@@ -134,6 +132,12 @@ public sealed class Group<TEntity> : IGroup<TEntity>
         entity.SetGroupSlot(_index, 0);
         _entitiesCache = null;
     }
+
+    // Kept out of GetSingleEntity so that the read stays small enough to inline.
+    private EcsException MoreThanOne() =>
+        new(
+            "Cannot get the single entity from " + this + "!\nGroup contains " + _entities.Count + " entities:" + Members(),
+            "Make sure that at most one entity matches " + matcher + ".");
 
     private string Members()
     {

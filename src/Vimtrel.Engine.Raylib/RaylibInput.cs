@@ -42,6 +42,7 @@ public sealed class RaylibInput
         snapshot.AddWheel(GetMouseWheelMove());
         Button(snapshot, 0, MouseButton.Left);
         Button(snapshot, 1, MouseButton.Right);
+        snapshot.middleButton = IsMouseButtonDown(MouseButton.Middle);
 
         foreach (var (key, raylib) in keys)
         {

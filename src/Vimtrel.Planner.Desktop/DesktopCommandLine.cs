@@ -47,9 +47,19 @@ public static class DesktopCommandLine
             HelpName = "NAME",
         };
 
+        var site = new Option<string>("--site")
+        {
+            Description = "Site file (JSON) of the hall the simulated camera looks at (default: the built-in warehouse hall)",
+            HelpName = "FILE",
+        };
+        var sitePreview = new Option<bool>("--site-preview")
+        {
+            Description = "Open the window on the site with the device camera live (walk with W/A/S/D, F1 for help)",
+        };
+
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture,
+            dataDir, headless, script, size, culture, site, sitePreview,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -74,6 +84,8 @@ public static class DesktopCommandLine
             DataDirectory = NullIfEmpty(parsed.GetValue(dataDir)),
             Headless = parsed.GetValue(headless),
             ScriptPath = NullIfEmpty(parsed.GetValue(script)),
+            SitePath = NullIfEmpty(parsed.GetValue(site)),
+            SitePreview = parsed.GetValue(sitePreview),
         };
         if (parsed.GetResult(size) is not null)
         {
@@ -98,6 +110,11 @@ public static class DesktopCommandLine
         if (options.ScriptPath is not null && !File.Exists(options.ScriptPath))
         {
             error.WriteLine($"Script file not found: {options.ScriptPath}");
+            return ExitCodes.Usage;
+        }
+        if (options.SitePath is not null && !File.Exists(options.SitePath))
+        {
+            error.WriteLine($"Site file not found: {options.SitePath}");
             return ExitCodes.Usage;
         }
         if (options.DataDirectory is not null && File.Exists(options.DataDirectory))

@@ -11,6 +11,12 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
+
+    /// <summary>The site file of the simulated hall; null is the built-in one.</summary>
+    public string? SitePath { get; init; }
+
+    /// <summary>Show the site through the live device camera instead of the application's screens.</summary>
+    public bool SitePreview { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vimtrel.Engine;
-using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
@@ -13,13 +12,17 @@ public static class DesktopProgram
     /// <summary>The window could not be opened or the program could not start.</summary>
     public const int StartFailed = 70;
 
-    /// <summary>Runs the planner application.</summary>
-    public static int Run(DesktopOptions options) => Run(options, Console.Error, Application(options));
+    /// <summary>Runs the planner application (or the site preview, when the options ask for it).</summary>
+    public static int Run(DesktopOptions options) => Run(options, Console.Error);
 
-    /// <summary>Builds the planner's scenes into a world, with the data folder the options name.</summary>
+    public static int Run(DesktopOptions options, TextWriter error) => Run(options, error, Application(options));
+
+    /// <summary>Builds the planner's scenes into a world, with the data folder the options name; nothing for the site preview, which brings its own view.</summary>
     public static Action<World> Application(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.SitePreview)
+            return _ => { };
         return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory });
     }
 
@@ -42,6 +45,8 @@ public static class DesktopProgram
         var meter = new DrawMeter();
         var registry = CreateScriptCommands();
         meter.Register(registry);
+        if (!TrackingSetup.Configure(options, registry, error))
+            return ExitCodes.Usage;
         Script? script = null;
         if (options.ScriptPath is { } path)
         {
@@ -79,18 +84,16 @@ public static class DesktopProgram
             UiFrame.Install(world);
             host.Attach(world);
             buildScenes?.Invoke(world);
+            TrackingSetup.Start(options);
             return new FrameLoop(host, world, script, error, meter).Run();
         }
     }
 
-    /// <summary>The built-in commands and those of the tracking simulation and the application.</summary>
+    /// <summary>The built-in commands and the application's; the tracking adds its own in <see cref="TrackingSetup"/>.</summary>
     public static ScriptCommandRegistry CreateScriptCommands()
     {
         var registry = ScriptCommandRegistry.CreateDefault();
         PlannerApplication.RegisterScriptCommands(registry);
-        // The application may come to add the tracking commands itself; they go in once.
-        if (!registry.Contains("device"))
-            ArScriptCommands.Register(registry);
         return registry;
     }
 

@@ -27,7 +27,6 @@ public sealed class ArFramework : IFrameHook
     private World? hookedWorld;
     private int sampleCount;
     private float lastSample = float.NegativeInfinity;
-    private Vector2 pendingLookDrag;
 
     /// <summary>The framework of the current world, hooked into its frame on first use.</summary>
     public static ArFramework current
@@ -41,20 +40,17 @@ public sealed class ArFramework : IFrameHook
         }
     }
 
-    /// <summary>The simulated world the cameras look at; by default the built-in hall.</summary>
-    public ArSimulation simulation { get; set; } = new(Site.CreateDefault());
+    /// <summary>The simulated world the cameras look at; at first the site chosen at start (<see cref="ArStartup"/>).</summary>
+    public ArSimulation simulation { get; set; } = ArStartup.CreateSimulation();
 
-    /// <summary>When true the device walks from the keyboard and mouse each update while a rig is live (the desktop window sets it).</summary>
-    public bool deviceControls { get; set; }
+    /// <summary>When true the device walks from the keyboard and mouse each update while a rig is live.</summary>
+    public bool deviceControls { get; set; } = ArStartup.deviceControls;
 
     /// <summary>The session that drives tracking: the first enabled one.</summary>
     public ARSession? activeSession => sessions.Count > 0 ? sessions[0] : null;
 
     /// <summary>The tracked-image manager of the live rig, or null.</summary>
     public ARTrackedImageManager? trackedImageManager => imageManagers.Count > 0 ? imageManagers[0] : null;
-
-    /// <summary>Adds a middle-button drag, in pixels, to the next update's look turn.</summary>
-    public void AddLookDrag(Vector2 pixels) => pendingLookDrag += pixels;
 
     private void Hook(World world)
     {
@@ -91,10 +87,10 @@ public sealed class ArFramework : IFrameHook
         // Only while a rig camera shows the device's view, and never while the planner types into a field.
         if (deviceControls && poses.Count > 0 && EventSystem.current.focused is null)
         {
-            sim.device.Move(DeviceControls.Read(InputSnapshot.current, deltaTime, pendingLookDrag), deltaTime);
+            var input = InputSnapshot.current;
+            sim.device.Move(DeviceControls.Read(input, deltaTime, input.middleButton ? input.pointerDelta : Vector2.Zero), deltaTime);
         }
 
-        pendingLookDrag = Vector2.Zero;
         for (var i = 0; i < poses.Count; i++)
         {
             poses[i].Apply(sim.device);

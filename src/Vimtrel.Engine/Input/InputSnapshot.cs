@@ -63,6 +63,9 @@ public sealed class InputSnapshot
     /// <summary>Dots per inch of the screen; 0 when the device does not say.</summary>
     public float screenDpi { get; private set; } = 96f;
 
+    /// <summary>The middle mouse button is held. Not a pointer button: on the desktop it turns the simulated device.</summary>
+    public bool middleButton { get; set; }
+
     /// <summary>Wish of the application; the backend shows or hides the system cursor.</summary>
     public bool cursorVisible { get; set; } = true;
 
@@ -203,6 +206,7 @@ public sealed class InputSnapshot
     /// <summary>Releases every held button and key (the window lost focus).</summary>
     public void ReleaseAll()
     {
+        middleButton = false;
         for (int b = 0; b < PointerButtonCount; b++)
         {
             ReleasePointer(b);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Engine;
@@ -51,6 +52,9 @@ public sealed class World : IDisposable
 
     /// <summary>Turns pictures into PNG bytes.</summary>
     public IPngEncoder pngEncoder { get; set; }
+
+    /// <summary>Share sheet, file picker and clipboard; headless ones until the backend sets its own.</summary>
+    public PlatformServices platform { get; } = new PlatformServices();
 
     /// <summary>Screen size in pixels; the backend sets it every frame from its window.</summary>
     public int screenWidth { get; private set; } = 1280;

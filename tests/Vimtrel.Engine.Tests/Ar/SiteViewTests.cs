@@ -135,6 +135,18 @@ public sealed class SiteViewTests
             input.TapKey(Key.F1);
             f.Step();
             Assert.False(help.isShown);
+
+            // A middle-button drag turns the device; a plain pointer move does not.
+            input.EndFrame();
+            var yaw = f.device.yaw;
+            input.AddPointerMovement(new Vector2(50, 0));
+            f.Step();
+            Assert.Equal(yaw, f.device.yaw);
+            input.EndFrame();
+            input.middleButton = true;
+            input.AddPointerMovement(new Vector2(50, 0));
+            f.Step();
+            Assert.Equal(yaw + 50 * DeviceControls.DragLookPerPixel, f.device.yaw, 3);
         }
         finally
         {

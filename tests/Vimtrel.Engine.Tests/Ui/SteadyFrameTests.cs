@@ -60,7 +60,7 @@ public sealed class SteadyFrameTests : IDisposable
             }
         }
 
-        float sink = 0f;
+        var painter = new CountingPainter();
         void Frame(int f)
         {
             KeepTweening();
@@ -82,24 +82,8 @@ public sealed class SteadyFrameTests : IDisposable
 
             ui.Frame(1f / 60f);
 
-            // what a backend reads to draw
-            Canvas.UpdateAllLayouts();
-            foreach (Graphic g in canvas.graphics)
-            {
-                sink += g.rectTransform!.screenRect.width * g.color.a;
-                if (g is Text t)
-                {
-                    foreach (TextLine line in t.lines)
-                    {
-                        sink += line.width;
-                    }
-
-                    foreach (TextRun run in t.runs)
-                    {
-                        sink += t.RunColor(run).a;
-                    }
-                }
-            }
+            // what a backend does to draw
+            UiPainting.PaintScreen(painter);
         }
 
         for (int f = 0; f < 120; f++)
@@ -119,6 +103,21 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.True(presses > 0);
         Assert.InRange(Tweens.activeCount, 40, 50);
-        Assert.True(sink > 0f);
+        Assert.True(painter.quads > 0 && painter.runs > 0);
+    }
+
+    private sealed class CountingPainter : IUiPainter
+    {
+        public int quads { get; private set; }
+
+        public int runs { get; private set; }
+
+        public void DrawQuad(in UiQuad quad) => quads++;
+
+        public void DrawTextRun(in UiTextRun run) => runs += run.text.Length > 0 ? 1 : 0;
+
+        public void DrawCaret(Rect screenRect, Color color, bool isSelection, bool hasClip, Rect clip) => quads++;
+
+        public void DrawWorldQuad(in UiWorldQuad quad) => quads++;
     }
 }

@@ -1,0 +1,133 @@
+using System.Buffers;
+using System.Text;
+
+namespace Vimtrel.Engine.Storage;
+
+/// <summary>
+/// The one writer for every file the program writes. The bytes go to a temporary file with a unique
+/// name in the same folder, which is flushed to disk and then renamed over the old file, and the
+/// folder is flushed; a crash at any point leaves either the old file or the new one. Temporary
+/// files a crash left behind are removed by <see cref="RemoveStaleTemporaryFiles"/> at start.
+/// </summary>
+public sealed class SafeFileWriter
+{
+    private const string TemporarySuffix = ".tmp";
+    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdef");
+
+    public SafeFileWriter(IFileLayer files) => this.files = files ?? throw new ArgumentNullException(nameof(files));
+
+    public IFileLayer files { get; }
+
+    /// <summary>Replaces (or creates) <paramref name="path"/> with <paramref name="bytes"/>; creates the folder when missing.</summary>
+    public void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string fullPath = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder: " + path, nameof(path));
+        string fileName = Path.GetFileName(fullPath);
+        if (fileName.Length == 0)
+        {
+            throw new ArgumentException("The path names a folder, not a file: " + path, nameof(path));
+        }
+
+        files.CreateFolder(folder);
+        string temporary = Path.Combine(folder, "." + fileName + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
+        try
+        {
+            using (Stream stream = files.CreateNew(temporary))
+            {
+                stream.Write(bytes);
+                files.FlushToDisk(stream);
+            }
+
+            files.Replace(temporary, fullPath);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+
+        files.FlushFolder(folder);
+    }
+
+    public void WriteText(string path, string text, Encoding encoding)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(encoding);
+        byte[] preamble = encoding.GetPreamble();
+        byte[] body = encoding.GetBytes(text);
+        byte[] all = new byte[preamble.Length + body.Length];
+        preamble.CopyTo(all, 0);
+        body.CopyTo(all, preamble.Length);
+        Write(path, all);
+    }
+
+    /// <summary>Deletes the temporary files this writer leaves when a write is cut short; returns how many.</summary>
+    public int RemoveStaleTemporaryFiles(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        int removed = 0;
+        foreach (string file in files.GetFiles(folder, "*" + TemporarySuffix))
+        {
+            if (IsTemporaryName(Path.GetFileName(file)))
+            {
+                files.Delete(file);
+                removed++;
+            }
+        }
+
+        return removed;
+    }
+
+    internal static bool IsTemporaryName(string name)
+    {
+        // "." + file name + "." + 32 hex digits + ".tmp"
+        const int Tail = 1 + 32 + 4;
+        if (name.Length < 1 + 1 + Tail || name[0] != '.' || !name.EndsWith(TemporarySuffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        ReadOnlySpan<char> id = name.AsSpan(name.Length - Tail + 1, 32);
+        return name[name.Length - Tail] == '.' && !id.ContainsAnyExcept(HexDigits);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            files.Delete(path);
+        }
+        catch (IOException)
+        {
+            // Left for the clean-up at the next start.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>The crash-safe writer on the real file system, for the program's code.</summary>
+public static class SafeFile
+{
+    private static SafeFileWriter writer = new SafeFileWriter(new DiskFileLayer());
+
+    /// <summary>The writer in use; tests swap in one with a fault-injecting file layer.</summary>
+    public static SafeFileWriter current
+    {
+        get => writer;
+        set => writer = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        writer.Write(path, bytes);
+    }
+
+    public static void WriteAllText(string path, string text, Encoding encoding) => writer.WriteText(path, text, encoding);
+
+    public static int RemoveStaleTemporaryFiles(string folder) => writer.RemoveStaleTemporaryFiles(folder);
+}

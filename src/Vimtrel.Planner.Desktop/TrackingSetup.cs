@@ -1,0 +1,47 @@
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Automation;
+
+namespace Vimtrel.Planner.Desktop;
+
+/// <summary>The simulated tracking's share of the program's start: the site, the device controls, the script commands and the preview.</summary>
+static class TrackingSetup
+{
+    /// <summary>Before the world: reads the site file and adds the device and marker commands; false (with the reason written) when the site file is faulty.</summary>
+    public static bool Configure(DesktopOptions options, ScriptCommandRegistry registry, TextWriter error)
+    {
+        ArScriptCommands.Register(registry);
+        ArStartup.deviceControls = true;
+        ArStartup.site = null;
+        if (options.SitePath is { } path)
+        {
+            try
+            {
+                ArStartup.UseSiteFile(path);
+            }
+            catch (SiteFileException e)
+            {
+                error.WriteLine(e.Message);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>In the new world: the printable marker in the data folder, and the site preview when asked for.</summary>
+    public static void Start(DesktopOptions options)
+    {
+        var folder = options.DataDirectory ?? Global.Utils.GetStoragePath();
+        try
+        {
+            MarkerPrint.WriteIfMissing(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The program works without the print; the planner learns why it is missing.
+            Log.Warning($"The printable marker could not be written to {folder}: {e.Message}");
+        }
+        if (options.SitePreview)
+            SitePreview.Open();
+    }
+}

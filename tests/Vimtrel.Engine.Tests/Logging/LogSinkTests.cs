@@ -1,0 +1,57 @@
+using Vimtrel.Engine.Logging;
+
+namespace Vimtrel.Engine.Tests;
+
+public sealed class LogSinkTests : WorldTest
+{
+    [Theory]
+    [InlineData("<color=red>bad</color>", true, "\u001b[31mbad\u001b[39m")]
+    [InlineData("<color=yellow>warn</color>", true, "\u001b[33mwarn\u001b[39m")]
+    [InlineData("EXCEPTION<color=green>x</color>", true, "EXCEPTION\u001b[32mx\u001b[39m")]
+    [InlineData("<color=black>plain</color>", true, "\u001b[39mplain\u001b[39m")]
+    [InlineData("<color=red>bad</color>", false, "bad")]
+    [InlineData("<color=#00ff00>unclosed", true, "\u001b[32munclosed\u001b[39m")]
+    [InlineData("a < b and <b>bold</b>", true, "a < b and <b>bold</b>")]
+    public void Colour_tags_become_terminal_colours(string message, bool colours, string expected) =>
+        Assert.Equal(expected, ConsoleLogSink.Render(message, colours));
+
+    [Fact]
+    public void The_console_sink_writes_each_message_with_its_level()
+    {
+        using var output = new StringWriter();
+        using var sink = new ConsoleLogSink(output, useColours: false);
+        sink.Attach();
+        Log.Warning("<color=yellow>w</color>");
+        Log.Message("m");
+        Assert.Equal("Warning: w\nm\n", output.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void The_file_sink_rotates_and_stays_bounded()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vimtrel-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var sink = new FileLogSink(Path.Combine(folder, "vimtrel.log"), maxBytes: 1000, clock: () => new DateTime(2026, 1, 2, 3, 4, 5)))
+            {
+                sink.Attach();
+                for (int i = 0; i < 200; i++)
+                {
+                    Log.Message("<color=black>message number " + i + "</color>");
+                }
+
+                Log.Error(new string('x', 5000));
+            }
+
+            string[] files = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+            Assert.Equal(["vimtrel.log", "vimtrel.log.1"], files);
+            Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length <= 1000));
+            string previous = File.ReadAllText(Path.Combine(folder, "vimtrel.log.1"));
+            Assert.Contains("2026-01-02 03:04:05.000 Log: message number 199\n", previous, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
