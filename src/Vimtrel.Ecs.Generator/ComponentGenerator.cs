@@ -25,6 +25,15 @@ namespace Vimtrel.Ecs.Generator
                 .WithTrackingName(TrackingNames.DeclarationDiagnostics);
             context.RegisterSourceOutput(declarationDiagnostics, static (output, diagnostic) => output.ReportDiagnostic(diagnostic.ToDiagnostic()));
 
+            var uniqueDiagnostics = context.SyntaxProvider
+                .ForAttributeWithMetadataName(
+                    Parser.UniqueAttribute,
+                    static (node, _) => node is TypeDeclarationSyntax,
+                    static (syntax, cancellationToken) => Parser.CheckUnique(syntax, cancellationToken))
+                .SelectMany(static (diagnostics, _) => diagnostics.AsArray())
+                .WithTrackingName(TrackingNames.UniqueDiagnostics);
+            context.RegisterSourceOutput(uniqueDiagnostics, static (output, diagnostic) => output.ReportDiagnostic(diagnostic.ToDiagnostic()));
+
             var contexts = results
                 .Where(static result => result.Model is not null)
                 .Select(static (result, _) => result.Model!)
@@ -53,6 +62,7 @@ namespace Vimtrel.Ecs.Generator
     {
         public const string Declarations = nameof(Declarations);
         public const string DeclarationDiagnostics = nameof(DeclarationDiagnostics);
+        public const string UniqueDiagnostics = nameof(UniqueDiagnostics);
         public const string Components = nameof(Components);
         public const string Contexts = nameof(Contexts);
     }

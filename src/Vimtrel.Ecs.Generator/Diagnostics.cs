@@ -56,6 +56,11 @@ namespace Vimtrel.Ecs.Generator
             "Fields give the same parameter name",
             "Fields of component '{0}' both give the accessor parameter '{1}'; rename one of them");
 
+        public static readonly DiagnosticDescriptor UniqueWithoutContext = Error(
+            "VECS011",
+            "Unique component without a context",
+            "'{0}' has [Unique] but no [Context]; name the context the component belongs to");
+
         private static DiagnosticDescriptor Error(string id, string title, string message) =>
             new DiagnosticDescriptor(id, title, message, Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
     }

@@ -9,7 +9,7 @@ namespace Vimtrel.Ecs.Generator
     internal static class Parser
     {
         public const string ContextAttribute = "Vimtrel.Ecs.ContextAttribute";
-        private const string UniqueAttribute = "Vimtrel.Ecs.UniqueAttribute";
+        public const string UniqueAttribute = "Vimtrel.Ecs.UniqueAttribute";
         private const string ComponentInterface = "Vimtrel.Ecs.IComponent";
         private const string Suffix = "Component";
 
@@ -130,6 +130,27 @@ namespace Vimtrel.Ecs.Generator
                 new EquatableArray<FieldModel>(fields.ToArray()),
                 location);
             return new ComponentResult(model, default);
+        }
+
+        /// <summary>A [Unique] declaration is checked only for its missing [Context]; the rest is Parse's.</summary>
+        public static EquatableArray<DiagnosticInfo> CheckUnique(GeneratorAttributeSyntaxContext context, CancellationToken cancellationToken)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            if (context.TargetSymbol is not INamedTypeSymbol type)
+            {
+                return default;
+            }
+
+            foreach (var attribute in type.GetAttributes())
+            {
+                if (attribute.AttributeClass?.ToDisplayString() == ContextAttribute)
+                {
+                    return default;
+                }
+            }
+
+            var location = LocationInfo.From(type.Locations.Length > 0 ? type.Locations[0] : null);
+            return new EquatableArray<DiagnosticInfo>(new[] { DiagnosticInfo.Create(Diagnostics.UniqueWithoutContext, location, type.ToDisplayString()) });
         }
 
         private static ComponentResult Fail(DiagnosticDescriptor descriptor, LocationInfo? location, params string[] arguments) =>

@@ -70,6 +70,7 @@ public static class DesktopProgram
             UiFrame.Install(world);
             host.Attach(world);
             buildScenes?.Invoke(world);
+            TrackingSetup.Start(options);
             return new FrameLoop(host, world, script, error).Run();
         }
     }

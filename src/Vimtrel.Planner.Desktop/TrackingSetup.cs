@@ -1,3 +1,4 @@
+using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
 
@@ -11,6 +12,7 @@ static class TrackingSetup
     {
         ArScriptCommands.Register(registry);
         ArStartup.deviceControls = true;
+        ArStartup.site = null;
         if (options.SitePath is { } path)
         {
             try
@@ -27,9 +29,18 @@ static class TrackingSetup
     }
 
     /// <summary>In the new world: the printable marker in the data folder, and the site preview when asked for.</summary>
-    public static void Start(DesktopOptions options, string dataFolder)
+    public static void Start(DesktopOptions options)
     {
-        MarkerPrint.WriteIfMissing(dataFolder);
+        var folder = options.DataDirectory ?? Global.Utils.GetStoragePath();
+        try
+        {
+            MarkerPrint.WriteIfMissing(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The program works without the print; the planner learns why it is missing.
+            Log.Warning($"The printable marker could not be written to {folder}: {e.Message}");
+        }
         if (options.SitePreview)
             SitePreview.Open();
     }

@@ -76,6 +76,7 @@ public sealed class GeneratorTests
         { "[Context(\"Game\")] [Unique] public sealed class CountComponent : IComponent { public int value; }", "VECS008" },
         { "[Context(\"Game\")] public sealed class AComponent : IComponent { } namespace Other { [Context(\"Game\")] public sealed class BComponent : IComponent { } [Context(\"Game\")] public sealed class CComponent : IComponent { } }", "VECS009" },
         { "[Context(\"Game\")] public sealed class PositionComponent : IComponent { public int value; public int Value; }", "VECS010" },
+        { "[Unique] public sealed class PositionComponent : IComponent { }", "VECS011" },
     };
 
     [Theory]

@@ -12,11 +12,11 @@ public sealed class ARCameraPose : Behaviour
 
     protected override void OnEnable()
     {
-        ArFramework.current.Register(this);
-        Apply(ArFramework.current.simulation.device);
+        ArFramework.Of(this).Register(this);
+        Apply(ArFramework.Of(this).simulation.device);
     }
 
-    protected override void OnDisable() => ArFramework.current.Unregister(this);
+    protected override void OnDisable() => ArFramework.Of(this).Unregister(this);
 
     internal void Apply(SimulatedDevice device)
     {

@@ -72,11 +72,11 @@ public sealed class ARPointCloudManager : Behaviour
     /// <summary>The live point cloud, or null while no session runs.</summary>
     public ARPointCloud? pointCloud => cloud;
 
-    protected override void OnEnable() => ArFramework.current.Register(this);
+    protected override void OnEnable() => ArFramework.Of(this).Register(this);
 
     protected override void OnDisable()
     {
-        ArFramework.current.Unregister(this);
+        ArFramework.Of(this).Unregister(this);
         DropCloud();
     }
 

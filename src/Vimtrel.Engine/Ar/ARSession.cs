@@ -28,12 +28,12 @@ public sealed class ARSession : Behaviour
         status = ARSessionStatus.SessionInitializing;
         notTrackingReason = ARNotTrackingReason.Initializing;
         trackingState = TrackingState.None;
-        ArFramework.current.Register(this);
+        ArFramework.Of(this).Register(this);
     }
 
     protected override void OnDisable()
     {
-        ArFramework.current.Unregister(this);
+        ArFramework.Of(this).Unregister(this);
         status = ARSessionStatus.None;
         notTrackingReason = ARNotTrackingReason.None;
         trackingState = TrackingState.None;

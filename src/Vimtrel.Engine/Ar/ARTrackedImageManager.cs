@@ -77,9 +77,9 @@ public sealed class ARTrackedImageManager : Behaviour
         trackedImagesChanged = null;
     }
 
-    protected override void OnEnable() => ArFramework.current.Register(this);
+    protected override void OnEnable() => ArFramework.Of(this).Register(this);
 
-    protected override void OnDisable() => ArFramework.current.Unregister(this);
+    protected override void OnDisable() => ArFramework.Of(this).Unregister(this);
 
     internal void FrameworkUpdate(ArSimulation simulation, ARSession? session, float time)
     {

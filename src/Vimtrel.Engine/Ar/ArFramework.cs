@@ -52,6 +52,15 @@ public sealed class ArFramework : IFrameHook
     /// <summary>The tracked-image manager of the live rig, or null.</summary>
     public ARTrackedImageManager? trackedImageManager => imageManagers.Count > 0 ? imageManagers[0] : null;
 
+    /// <summary>The framework of the world a behaviour lives in (not necessarily the current one).</summary>
+    internal static ArFramework Of(Behaviour behaviour)
+    {
+        var world = behaviour.world ?? World.current;
+        var framework = world.GetModule<ArFramework>();
+        framework.Hook(world);
+        return framework;
+    }
+
     private void Hook(World world)
     {
         if (!ReferenceEquals(hookedWorld, world))

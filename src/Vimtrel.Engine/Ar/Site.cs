@@ -106,6 +106,12 @@ public sealed class Site
     public static Site CreateDefault()
     {
         var site = new Site();
+        // Off the grid lines and a little turned, as a planner lays it; the device starts 1.5 m before it.
+        site.marker.x = 0.5f;
+        site.marker.z = 0.5f;
+        site.marker.yaw = 20f;
+        site.device.x = 0.5f;
+        site.device.z = -1f;
         AddRack(site.scenery, "Rack A", new Vector3(-6f, 0, 9.2f), 0f, bays: 6);
         AddRack(site.scenery, "Rack B", new Vector3(6f, 0, 9.2f), 0f, bays: 5);
         AddRack(site.scenery, "Rack C", new Vector3(-14.2f, 0, 0f), 90f, bays: 6);

@@ -33,7 +33,7 @@ public sealed class SiteView : Behaviour
 
     protected override void OnEnable()
     {
-        simulation = ArFramework.current.simulation;
+        simulation = ArFramework.Of(this).simulation;
         simulation.markerMoved += PlaceMarker;
         simulation.siteChanged += Rebuild;
         Rebuild();

@@ -141,6 +141,17 @@ public static class Tweens
         }
     }
 
+    /// <summary>Forgets every tween without running its callbacks: they belong to a run that is over.</summary>
+    internal static void DropAll()
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            DropCallbacks(roots[i]);
+        }
+
+        KillAll();
+    }
+
     internal static TweenCore Rent()
     {
         Ui.UiFrame.EnsureInstalled();
@@ -194,7 +205,6 @@ public static class Tweens
             return;
         }
 
-#pragma warning disable CA1031 // a failing callback ends only itself, as every engine callback does
         try
         {
             callback();
@@ -203,7 +213,6 @@ public static class Tweens
         {
             callbackFailed?.Invoke(e);
         }
-#pragma warning restore CA1031
     }
 
     private enum TargetAction
@@ -242,6 +251,16 @@ public static class Tweens
         }
 
         return n;
+    }
+
+    private static void DropCallbacks(TweenCore core)
+    {
+        core.onComplete = null;
+        core.onKill = null;
+        for (int i = 0; i < core.items.Count; i++)
+        {
+            DropCallbacks(core.items[i].tween);
+        }
     }
 
     private static void Compact()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Platform;
 
 namespace Vimtrel.Engine.Ui;
 
@@ -23,6 +24,7 @@ public sealed class EventSystem
     private IScrollHandler? dragTarget;
     private bool pressing;
     private Vector2 lastPointer;
+    private IClipboard? clipboardOverride;
 
     public EventSystem()
     {
@@ -33,8 +35,12 @@ public sealed class EventSystem
     /// <summary>The event system of the running application; replace it for a fresh start.</summary>
     public static EventSystem current { get; set; } = new EventSystem();
 
-    /// <summary>Where Ctrl+C/X/V go; none means copy and paste do nothing.</summary>
-    public IClipboard? clipboard { get; set; }
+    /// <summary>Where Ctrl+C/X/V go: the one set here, else the running world's platform clipboard; none means copy and paste do nothing.</summary>
+    public IClipboard? clipboard
+    {
+        get => clipboardOverride ?? (World.exists ? PlatformServices.current.clipboard : null);
+        set => clipboardOverride = value;
+    }
 
     /// <summary>Pixels a press must move before it counts as a drag.</summary>
     public float dragThreshold { get; set; } = 10f;
@@ -113,7 +119,8 @@ public sealed class EventSystem
     {
         ArgumentNullException.ThrowIfNull(input);
         Canvas.UpdateAllLayouts();
-        if (focused != null && !focused.isActiveAndEnabled)
+        // an input that went away, or one left under a modal panel that opened, loses the keyboard
+        if (focused != null && (!focused.isActiveAndEnabled || (ModalPanel.current is { } modal && !modal.Contains(focused.sceneObject))))
         {
             SetFocus(null);
         }
@@ -155,10 +162,10 @@ public sealed class EventSystem
     private static T? FirstHandler<T>(SceneObject obj)
         where T : class
     {
-        int count = UiBehaviours.Count(obj);
+        int count = obj.behaviourCount;
         for (int i = 0; i < count; i++)
         {
-            if (UiBehaviours.At(obj, i) is T handler and Behaviour { enabled: true })
+            if (obj.GetBehaviourAt(i) is T handler and Behaviour { enabled: true })
             {
                 return handler;
             }
@@ -276,10 +283,10 @@ public sealed class EventSystem
         where T : class
     {
         // behaviours a handler adds to the object wait for the next event
-        int count = UiBehaviours.Count(target);
-        for (int i = 0; i < count && i < UiBehaviours.Count(target); i++)
+        int count = target.behaviourCount;
+        for (int i = 0; i < count && i < target.behaviourCount; i++)
         {
-            if (UiBehaviours.At(target, i) is not T handler || handler is not Behaviour { enabled: true })
+            if (target.GetBehaviourAt(i) is not T handler || handler is not Behaviour { enabled: true })
             {
                 continue;
             }

@@ -16,6 +16,11 @@ public abstract class Graphic : Behaviour, ITweenable
     [NonSerialized]
     private Canvas? placedCanvas;
 
+    // Only the engine's own kinds of graphic are drawn; others cannot be made.
+    private protected Graphic()
+    {
+    }
+
     public Color color { get; set; } = Color.white;
 
     /// <summary>Shortcut for the alpha of <see cref="color"/>.</summary>

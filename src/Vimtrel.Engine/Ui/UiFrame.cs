@@ -18,7 +18,10 @@ public static class UiFrame
 
     private static bool logging;
 
-    /// <summary>Adds the UI's hooks to <paramref name="world"/>; a second call for the same world does nothing.</summary>
+    /// <summary>
+    /// Adds the UI's hooks to <paramref name="world"/> and drops what an earlier world left (tweens,
+    /// without their callbacks; the press and the focus); a second call for the same world does nothing.
+    /// </summary>
     public static void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -29,6 +32,10 @@ public static class UiFrame
         }
 
         marker.done = true;
+
+        // a new world starts without the presses, focus and tweens of an earlier run
+        Tweens.DropAll();
+        EventSystem.current.Reset();
         world.AddHook(FramePhase.Tweens, new DispatchHook(), DispatchOrder);
         world.AddHook(FramePhase.Tweens, new TweenHook());
         world.AddHook(FramePhase.EndOfFrame, new EndHook());

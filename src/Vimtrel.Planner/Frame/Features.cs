@@ -92,21 +92,15 @@ public sealed class ARProjectFeature : Feature
     public ARProjectFeature(Contexts contexts)
         : base("ARProject Feature")
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: ARProjectListLoadSystem.
-
-        // Slot 2: ARLocationListLoadSystem.
+        Add(new ARProjectListLoadSystem(contexts));
+        Add(new ARLocationListLoadSystem(contexts));
 
         // Slot 3: ARProjectMoveToMarkerSystem.
 
-        // Slot 4: ARProjectSaveSystem.
-
-        // Slot 5: ARLocationDeleteSystem.
-
-        // Slot 6: ARProjectDeleteSystem.
-
-        // Slot 7: ARProjectListSaveSystem.
-
-        // Slot 8: ARProjectExportSystem.
+        Add(new ARProjectSaveSystem(contexts));
+        Add(new ARLocationDeleteSystem(contexts));
+        Add(new ARProjectDeleteSystem(contexts));
+        Add(new ARProjectListSaveSystem(contexts));
+        Add(new ARProjectExportSystem(contexts));
     }
 }

@@ -1,14 +1,39 @@
+using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
 
-/// <summary>Content of the LocationScreen; the main scene calls it once with the screen's root.</summary>
+/// <summary>Content of the LocationScreen: the location form; the main scene calls it once with the screen's root.</summary>
 public static class LocationScreenLayout
 {
     public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
-        _ = theme.SidePanel(screenRoot, "Location", out _);
+        var handlers = ProjectScreens.Handlers(controller);
+        var body = theme.SidePanel(screenRoot, "Location", out _);
+        var width = theme.SidePanelWidth - (2f * theme.Spacing);
+
+        var back = ProjectScreens.HandlerButton(theme, body, "GoToProjectScreen", "Back to project", ButtonStyle.Secondary, handlers.GoToProjectScreen);
+        Theme.RectOf(back.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(180f, theme.ButtonHeight));
+
+        var form = theme.Column(body, "LocationForm", theme.SpacingSmall);
+        List<InputFormKey> fields =
+        [
+            ProjectScreens.Field(theme, form, "Location_ID", "Location ID", "e.g. A-01", FormRules.TextPattern),
+            ProjectScreens.Field(theme, form, "Part_ID", "Part ID", "e.g. P-778", FormRules.TextPattern),
+            ProjectScreens.Field(theme, form, "Capacity", "Capacity (objects)", "e.g. 12", FormRules.IntegerPattern, ContentType.IntegerNumber),
+        ];
+        var buttons = Theme.Element("LocationFormButtons", form);
+        Theme.RectOf(buttons).sizeDelta = new Vector2(0f, theme.ButtonHeight + 6f);
+        var confirm = ProjectScreenLayout.FormButton(theme, buttons, "ConfirmLocationButton", "Next: choose object", ButtonStyle.Primary, 0f, width);
+        var formRect = Theme.RectOf(form);
+        formRect.Stretch(0f, 0f, 0f, theme.ButtonHeight + theme.Spacing);
+        var validate = ProjectScreens.Form(form, FormType.Location, fields, [confirm], []);
+
+        var keys = screenRoot.AddBehaviour<ScreenKeys>();
+        keys.onSubmit = () => validate.ValidateLocationAndCommit(confirm);
+        keys.onCancel = handlers.GoToProjectScreen;
     }
 }

@@ -152,6 +152,11 @@ public static class MainScene
         ringImage.type = ImageType.Filled;
         ringImage.fillMethod = FillMethod.Radial360;
         ringImage.fillAmount = 1f;
+        // The glyph tells the ring closes the toast; presses go through it to the ring.
+        var glyph = theme.Label(ring, "CloseGlyph", "×", TextStyle.Body, TextAnchor.MiddleCenter);
+        glyph.color = theme.ToastFill;
+        glyph.bold = true;
+        Theme.RectOf(glyph.sceneObject).Stretch();
 
         controller.notificationPanelContainer = container;
         controller.notificationTemplateItem = template;

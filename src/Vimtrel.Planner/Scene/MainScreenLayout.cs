@@ -1,14 +1,51 @@
+using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
 
-/// <summary>Content of the MainScreen; the main scene calls it once with the screen's root.</summary>
+/// <summary>Content of the MainScreen: the project list with its actions; the main scene calls it once with the screen's root.</summary>
 public static class MainScreenLayout
 {
+    public const float ItemHeight = 72f;
+
     public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
-        _ = theme.SidePanel(screenRoot, "Projects", out _);
+        var handlers = ProjectScreens.Handlers(controller);
+        var body = theme.SidePanel(screenRoot, "Projects", out _);
+        var width = theme.SidePanelWidth - (2f * theme.Spacing);
+
+        ProjectScreens.Row(theme, width, 0f,
+            ProjectScreens.HandlerButton(theme, body, "GoToNewProject", "New project", ButtonStyle.Primary, handlers.GoToNewProject),
+            ProjectScreens.HandlerButton(theme, body, "PickFile", "Import CSV", ButtonStyle.Secondary, handlers.PickFile),
+            ProjectScreens.HandlerButton(theme, body, "GoToDetectFloor", "Measure", ButtonStyle.Secondary, handlers.GoToDetectFloor));
+
+        var hint = theme.Label(body, "ProjectListHint", "Open a project to see its locations.", TextStyle.Small);
+        Theme.RectOf(hint.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -(theme.ButtonHeight + theme.SpacingSmall)),
+            new Vector2(width, 22f));
+
+        var top = theme.ButtonHeight + theme.SpacingSmall + 22f + theme.SpacingSmall;
+        controller.canvasUIProjectsContainer = ProjectScreens.ScrollList(theme, body, "ProjectList", "canvasUIProjectsContainer", top);
+        controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
+        ProjectPanels.Build(screenRoot.transform.parent!.sceneObject, theme);
+    }
+
+    /// <summary>One project row: the row itself opens the project; export and delete sit at its right end.</summary>
+    private static SceneObject ItemTemplate(Theme theme, SceneObject templates)
+    {
+        var item = theme.Panel(templates, "ProjectItem", theme.SurfaceRaised);
+        item.tag = Global.Tags.AR_UI_PROJECT_ITEM;
+        Theme.RectOf(item).sizeDelta = new Vector2(0f, ItemHeight);
+        var textWidth = theme.SidePanelWidth - (2f * theme.Spacing) - (2f * 82f) - (4f * theme.SpacingSmall) - theme.Spacing;
+
+        var ui = item.AddBehaviour<ProjectUIItem>();
+        ui.lineID = ProjectScreens.ItemLabel(theme, item, "lineID", TextStyle.Heading, theme.Spacing * 0.75f, 10f, textWidth * 0.5f);
+        ui.workstationName = ProjectScreens.ItemLabel(theme, item, "workstationName", TextStyle.Muted, (theme.Spacing * 0.75f) + (textWidth * 0.5f), 12f, textWidth * 0.5f);
+        ui.phepName = ProjectScreens.ItemLabel(theme, item, "phepName", TextStyle.Body, theme.Spacing * 0.75f, 40f, textWidth);
+        ui.deleteButton = ProjectScreens.ItemButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0);
+        ui.exportButton = ProjectScreens.ItemButton(theme, item, "exportButton", "Export", ButtonStyle.Secondary, 1);
+        return item;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 
@@ -14,6 +15,13 @@ internal static class PlaceholderScreens
         var bar = theme.TopBar(root, TitleOf(mode), out _);
         var back = BackButton(bar, theme);
         theme.DockRight(back);
+
+        var card = theme.Panel(root, "Placeholder", theme.Surface);
+        Theme.RectOf(card).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 120f));
+        var heading = theme.Label(card, "Heading", TitleOf(mode), TextStyle.Heading, TextAnchor.MiddleCenter);
+        Theme.RectOf(heading.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -theme.Spacing), new Vector2(440f, 32f));
+        var hint = theme.Label(card, "Hint", "This screen is not available yet. Use Back to return to your projects.", TextStyle.Muted, TextAnchor.MiddleCenter);
+        Theme.RectOf(hint.sceneObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, theme.Spacing), new Vector2(420f, 48f));
     }
 
     public static string TitleOf(ScreenMode mode) => mode switch

@@ -1,14 +1,95 @@
+using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
 
-/// <summary>Content of the ProjectScreen; the main scene calls it once with the screen's root.</summary>
+/// <summary>
+/// Content of the ProjectScreen: the project form with its save and export buttons, then the list of the
+/// project's locations; the main scene calls it once with the screen's root.
+/// </summary>
 public static class ProjectScreenLayout
 {
+    public const float ItemHeight = 64f;
+
     public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
-        _ = theme.SidePanel(screenRoot, "Project", out _);
+        var handlers = ProjectScreens.Handlers(controller);
+        var body = theme.SidePanel(screenRoot, "Project", out _);
+        var width = theme.SidePanelWidth - (2f * theme.Spacing);
+
+        var back = ProjectScreens.HandlerButton(theme, body, "GoToMainScreen", "Back to projects", ButtonStyle.Secondary, handlers.GoToMainScreen);
+        Theme.RectOf(back.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(180f, theme.ButtonHeight));
+
+        var form = theme.Column(body, "ProjectForm", theme.SpacingSmall);
+        var formTop = theme.ButtonHeight + theme.Spacing;
+        List<InputFormKey> fields =
+        [
+            ProjectScreens.Field(theme, form, "Line_ID", "Line ID", "e.g. L12", FormRules.TextPattern),
+            ProjectScreens.Field(theme, form, "PFEP_Name", "PFEP name", "e.g. Brackets", FormRules.TextPattern),
+            ProjectScreens.Field(theme, form, "WorkStation_Name", "Workstation", "e.g. WS4", FormRules.TextPattern),
+        ];
+        var buttons = Theme.Element("ProjectFormButtons", form);
+        Theme.RectOf(buttons).sizeDelta = new Vector2(0f, theme.ButtonHeight + 6f);
+        var confirm = FormButton(theme, buttons, "ConfirmProjectButton", "Save project", ButtonStyle.Primary, 0f, (width - theme.SpacingSmall) * 0.5f);
+        var export = FormButton(theme, buttons, "ExportProjectButton", "Save and export", ButtonStyle.Secondary,
+            ((width - theme.SpacingSmall) * 0.5f) + theme.SpacingSmall, (width - theme.SpacingSmall) * 0.5f);
+        var formHeight = (3f * (theme.InputHeight + 44f)) + theme.ButtonHeight + 6f + (3f * theme.SpacingSmall);
+        var formRect = Theme.RectOf(form);
+        formRect.anchorMin = new Vector2(0f, 1f);
+        formRect.anchorMax = Vector2.One;
+        formRect.pivot = new Vector2(0.5f, 1f);
+        formRect.anchoredPosition = new Vector2(0f, -formTop);
+        formRect.sizeDelta = new Vector2(0f, formHeight);
+        var validate = ProjectScreens.Form(form, FormType.Project, fields, [confirm], [export]);
+
+        // Hidden while the project is unsaved: a project without identifier has no locations yet.
+        var listTop = formTop + formHeight + theme.Spacing;
+        var locations = ProjectScreens.ScrollList(theme, body, "LocationList", "canvasUILocationsContainer", listTop);
+        var heading = theme.Label(locations, "LocationsHeading", "Locations", TextStyle.Heading);
+        Theme.RectOf(heading.sceneObject).sizeDelta = new Vector2(0f, 30f);
+        var newLocation = ProjectScreens.HandlerButton(theme, locations, "GoToNewLocation", "New location", ButtonStyle.Primary,
+            handlers.GoToNewLocation, handlers.GoToDetectFloor);
+        Theme.RectOf(newLocation.sceneObject).sizeDelta = new Vector2(0f, theme.ButtonHeight);
+        controller.canvasUILocationsContainer = locations;
+        controller.canvasUILocationItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
+
+        var keys = screenRoot.AddBehaviour<ScreenKeys>();
+        keys.onSubmit = () => validate.ValidateProjectAndCommit(confirm);
+        keys.onCancel = handlers.GoToMainScreen;
+    }
+
+    /// <summary>A form button inside a tinted holder: the holder shows whether the form checked out.</summary>
+    internal static Button FormButton(Theme theme, SceneObject parent, string name, string caption, ButtonStyle style, float x, float width)
+    {
+        var holder = theme.Panel(parent, name + "Holder", theme.Border);
+        Theme.RectOf(holder).Place(new Vector2(0f, 1f), new Vector2(x, 0f), new Vector2(width, theme.ButtonHeight + 6f));
+        var button = theme.Button(holder, name, caption, style);
+        Theme.RectOf(button.sceneObject).Stretch(3f, 3f, 3f, 3f);
+        return button;
+    }
+
+    /// <summary>One location row: identifier, part and capacity, with show, edit and delete at its right end.</summary>
+    private static SceneObject ItemTemplate(Theme theme, SceneObject templates)
+    {
+        var item = theme.Panel(templates, "LocationItem", theme.SurfaceRaised);
+        item.tag = Global.Tags.AR_UI_LOCATION_ITEM;
+        Theme.RectOf(item).sizeDelta = new Vector2(0f, ItemHeight);
+        const float buttonWidth = 64f;
+        var textWidth = theme.SidePanelWidth - (2f * theme.Spacing) - (3f * buttonWidth) - (5f * theme.SpacingSmall);
+        var x = theme.Spacing * 0.75f;
+
+        var ui = item.AddBehaviour<LocationUIItem>();
+        ui.locationID = ProjectScreens.ItemLabel(theme, item, "locationID", TextStyle.Heading, x, 8f, textWidth * 0.55f);
+        ui.partID = ProjectScreens.ItemLabel(theme, item, "partID", TextStyle.Body, x, 36f, textWidth * 0.55f);
+        var caption = ProjectScreens.ItemLabel(theme, item, "capacityLabel", TextStyle.Small, x + (textWidth * 0.55f), 10f, textWidth * 0.45f);
+        caption.text = "Capacity";
+        ui.capacity = ProjectScreens.ItemLabel(theme, item, "capacity", TextStyle.Body, x + (textWidth * 0.55f), 36f, textWidth * 0.45f);
+        ui.deleteButton = ProjectScreens.ItemButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0, buttonWidth);
+        ui.editButton = ProjectScreens.ItemButton(theme, item, "editButton", "Edit", ButtonStyle.Secondary, 1, buttonWidth);
+        ui.showButton = ProjectScreens.ItemButton(theme, item, "showButton", "Show", ButtonStyle.Secondary, 2, buttonWidth);
+        return item;
     }
 }

@@ -13,8 +13,11 @@ internal sealed class ArFixture : IDisposable
     public readonly SceneObject rigTemplate;
     public readonly SceneObject sessionTemplate;
 
+    private readonly List<string> problems = [];
+
     public ArFixture(Site? site = null)
     {
+        Log.messageReceived += Record;
         framework = ArFramework.current;
         framework.simulation = new ArSimulation(site ?? new Site(), TrackingNoise.None);
         var holder = ARTemplates.CreateHolder();
@@ -49,5 +52,19 @@ internal sealed class ArFixture : IDisposable
         }
     }
 
-    public void Dispose() => world.Dispose();
+    // A step that threw is caught and logged by the engine; a test would not see it otherwise.
+    private void Record(string message, string stackTrace, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Assert)
+        {
+            problems.Add($"{type}: {message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        Log.messageReceived -= Record;
+        Assert.Empty(problems);
+    }
 }

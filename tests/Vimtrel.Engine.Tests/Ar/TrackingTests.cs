@@ -98,6 +98,36 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void A_library_size_unlike_the_print_scales_the_estimate_along_the_view_ray()
+    {
+        using var f = new ArFixture();
+        var rig = SceneObject.Instantiate(f.rigTemplate);
+        SceneObject.Instantiate(f.sessionTemplate);
+        var manager = rig.GetBehaviourInChildren<ARTrackedImageManager>(true)!;
+        manager.referenceLibrary = ReferenceImageLibrary.WithMarker(0.4f);
+        var eye = new Vector3(0, 1.5f, -1f);
+        f.LookAtMarkerFrom(eye);
+        f.Step();
+        AssertNear(eye + (Vector3.Zero - eye) * 2f, manager.trackedMarker!.transform.position);
+
+        manager.referenceLibrary = new ReferenceImageLibrary().Add(new ReferenceImage("another image", new Vector2(0.2f, 0.2f)));
+        f.Step(125);
+        Assert.Null(manager.trackedMarker);
+    }
+
+    [Fact]
+    public void In_a_dark_hall_the_session_tracks_limited_and_finds_no_marker()
+    {
+        using var f = new ArFixture(new Site { light = 0.1f });
+        var (rig, sessionObject) = f.StartRig();
+        f.LookAtMarkerFrom(new Vector3(0, 1.5f, -1.5f));
+        f.Step(3);
+        var session = sessionObject.GetBehaviour<ARSession>()!;
+        Assert.Equal((ARSessionStatus.SessionTracking, TrackingState.Limited, ARNotTrackingReason.InsufficientLight), (session.status, session.trackingState, session.notTrackingReason));
+        Assert.Null(rig.GetBehaviourInChildren<ARTrackedImageManager>(true)!.trackedMarker);
+    }
+
+    [Fact]
     public void Default_noise_jitters_the_pose_by_about_one_percent_of_the_distance()
     {
         using var f = new ArFixture();

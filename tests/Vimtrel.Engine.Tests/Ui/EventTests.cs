@@ -153,6 +153,8 @@ public sealed class EventTests : IDisposable
 
         dialog.sceneObject.AddBehaviour<ModalPanel>();
         dialog.sceneObject.SetActive(true);
+        ui.Frame();
+        Assert.Null(ui.events.focused);
         ui.Key(Key.Tab);
         Assert.Same(inDialogA, ui.events.focused);
         ui.Key(Key.Tab);
@@ -214,6 +216,10 @@ public sealed class EventTests : IDisposable
 
         Assert.Equal(["123", "23", "2345", "", "7"], log);
         Assert.Equal("2345", ui.clipboard.content);
+
+        // without a clipboard of its own the event system uses the world's
+        ui.events.clipboard = null;
+        Assert.Same(Platform.PlatformServices.current.clipboard, ui.events.clipboard);
         Assert.Equal("7", field.textComponent!.displayedText);
     }
 

@@ -37,9 +37,15 @@ public sealed class SteadyFrameTests : IDisposable
             row.sceneObject.AddBehaviour<EventTrigger>().entries.Add(entry);
         }
 
+        // an open modal dialog holding the buttons and a focused input
+        Image dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 580, 0, 400, 600);
+        dialog.sceneObject.AddBehaviour<ModalPanel>();
+        InputField field = UiFixture.Input("Field", dialog.sceneObject, 200, 500);
+        field.text = "steady";
+        field.ActivateInputField();
         for (int i = 0; i < 10; i++)
         {
-            Button button = UiFixture.Panel("Button" + i, canvas.sceneObject, 600, 20 + (i * 50), 150, 40).sceneObject.AddBehaviour<Button>();
+            Button button = UiFixture.Panel("Button" + i, dialog.sceneObject, 20, 20 + (i * 50), 150, 40).sceneObject.AddBehaviour<Button>();
             button.onClick.AddListener(onPress);
             var down = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
             down.callback.AddListener(onPress);
@@ -60,7 +66,7 @@ public sealed class SteadyFrameTests : IDisposable
             }
         }
 
-        float sink = 0f;
+        var painter = new CountingPainter();
         void Frame(int f)
         {
             KeepTweening();
@@ -82,24 +88,11 @@ public sealed class SteadyFrameTests : IDisposable
 
             ui.Frame(1f / 60f);
 
-            // what a backend reads to draw
-            Canvas.UpdateAllLayouts();
-            foreach (Graphic g in canvas.graphics)
-            {
-                sink += g.rectTransform!.screenRect.width * g.color.a;
-                if (g is Text t)
-                {
-                    foreach (TextLine line in t.lines)
-                    {
-                        sink += line.width;
-                    }
+            // a press on a button ends the edit; the test wants the caret drawn all along
+            field.ActivateInputField();
 
-                    foreach (TextRun run in t.runs)
-                    {
-                        sink += t.RunColor(run).a;
-                    }
-                }
-            }
+            // what a backend does to draw
+            UiPainting.PaintScreen(painter);
         }
 
         for (int f = 0; f < 120; f++)
@@ -118,7 +111,23 @@ public sealed class SteadyFrameTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(presses > 0);
+        Assert.True(field.isFocused);
         Assert.InRange(Tweens.activeCount, 40, 50);
-        Assert.True(sink > 0f);
+        Assert.True(painter.quads > 0 && painter.runs > 0);
+    }
+
+    private sealed class CountingPainter : IUiPainter
+    {
+        public int quads { get; private set; }
+
+        public int runs { get; private set; }
+
+        public void DrawQuad(in UiQuad quad) => quads++;
+
+        public void DrawTextRun(in UiTextRun run) => runs += run.text.Length > 0 ? 1 : 0;
+
+        public void DrawCaret(Rect screenRect, Color color, bool isSelection, bool hasClip, Rect clip) => quads++;
+
+        public void DrawWorldQuad(in UiWorldQuad quad) => quads++;
     }
 }

@@ -108,6 +108,27 @@ public sealed class UiWorldTests : IDisposable
         SceneObject.DestroyImmediate(floorObject);
     }
 
+    [Fact]
+    public void A_new_world_drops_the_tweens_of_an_earlier_run_without_their_callbacks()
+    {
+        int kills = 0;
+        Tweens.To(() => 0f, _ => { }, 1f, 5f).OnKill(() => kills++);
+        Tweens.Sequence().Append(Tweens.To(() => 0f, _ => { }, 1f, 5f).OnKill(() => kills++));
+        Assert.Equal(2, Tweens.activeCount);
+
+        var next = new World();
+        try
+        {
+            new SceneObject("Canvas").AddBehaviour<Canvas>();
+            Assert.Equal(0, Tweens.activeCount);
+            Assert.Equal(0, kills);
+        }
+        finally
+        {
+            next.Dispose();
+        }
+    }
+
     private sealed class FrameProbe : Behaviour
     {
         public List<string>? log { get; set; }

@@ -46,6 +46,8 @@ public sealed class ScreenSwitchTests : IDisposable
     public void Entering_the_main_screen_from_any_screen_leaves_nothing_of_the_work_behind(ScreenMode from)
     {
         SwitchTo(from);
+        // Serves a list load the first switch may have asked for, which would replace the project entity.
+        run.Frame();
         var project = core.CreateEntity();
         project.AddARProject(new ProjectJson());
         project.isARCurrentProject = true;

@@ -35,7 +35,7 @@ internal static class SiteTextures
                 var shade = 1f + mottle + grain;
                 if (OnGridLine(xMetres, site.width / w) || OnGridLine(zMetres, site.depth / h))
                 {
-                    shade *= 0.82f;
+                    shade *= 0.9f;
                 }
 
                 pixels[y * w + x] = new Color32(Channel(baseColor.r * shade), Channel(baseColor.g * shade), Channel(baseColor.b * shade));
@@ -46,11 +46,11 @@ internal static class SiteTextures
         return picture;
     }
 
-    // A pixel belongs to the line when a whole metre falls within its width.
+    // Lines 1.6 cm wide, and never thinner than a pixel and a half, so every metre shows.
     private static bool OnGridLine(float metres, float pixelMetres)
     {
         var nearest = MathF.Round(metres);
-        return MathF.Abs(metres - nearest) <= pixelMetres * 0.5f;
+        return MathF.Abs(metres - nearest) <= MathF.Max(0.008f, pixelMetres * 0.75f);
     }
 
     /// <summary>The marker's pattern as a picture, forward edge at the top row (local +z on a plane).</summary>

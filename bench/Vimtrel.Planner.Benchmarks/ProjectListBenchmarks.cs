@@ -1,0 +1,52 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Newtonsoft.Json;
+using Vimtrel.Planner;
+
+namespace Vimtrel.Planner.Benchmarks;
+
+/// <summary>
+/// A list save followed by the reload it asks for, through the real systems (entities, list items, the
+/// crash-safe writer), against a bare Newtonsoft.Json serialize, write, read and deserialize of the same
+/// records.
+/// </summary>
+[MemoryDiagnoser]
+public class ProjectListBenchmarks
+{
+    private const int Projects = 1000;
+    private const int LocationsPerProject = 20;
+
+    private ProjectListJson list = null!;
+    private string folder = null!;
+    private string barePath = null!;
+    private ProjectScene scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        list = ProjectListData.Create(Projects, LocationsPerProject);
+        folder = Directory.CreateTempSubdirectory("vimtrel-bench-").FullName;
+        barePath = Path.Combine(folder, "bare.json");
+        scene = ProjectScene.Start(folder);
+        scene.LoadProjects(list);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        scene.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public ProjectListJson? BareNewtonsoft()
+    {
+        var text = JsonConvert.SerializeObject(list, Formatting.Indented);
+        File.WriteAllText(barePath, text, new UTF8Encoding(true));
+        var read = File.ReadAllText(barePath, Encoding.UTF8);
+        return JsonConvert.DeserializeObject<ProjectListJson>(read);
+    }
+
+    [Benchmark]
+    public int SaveAndReload() => scene.SaveAndReload();
+}

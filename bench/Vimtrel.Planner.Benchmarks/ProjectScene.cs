@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Tweening;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner.Benchmarks;
+
+/// <summary>The real main scene, headless, over a storage folder of its own.</summary>
+internal sealed class ProjectScene : IDisposable
+{
+    private const float FrameTime = 1f / 60f;
+
+    private readonly World world;
+
+    private ProjectScene(string folder)
+    {
+        Tweens.KillAll();
+        InputSnapshot.current = new InputSnapshot();
+        EventSystem.current = new EventSystem();
+        world = new World();
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = MainScene.BuildIndex, StoragePath = folder });
+        Frames(3);
+    }
+
+    internal static ProjectScene Start(string folder) => new(folder);
+
+    internal void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            world.Step(FrameTime);
+        }
+    }
+
+    /// <summary>Puts <paramref name="list"/> in the list file and lets the scene read it.</summary>
+    internal void LoadProjects(ProjectListJson list)
+    {
+        File.WriteAllBytes(Path.Combine(Global.Utils.GetStoragePath(), "ProjectsList.json"), ProjectFiles.ListFileBytes(list));
+        Contexts.sharedInstance.core.CreateEntity().isARLoadProjectListRequest = true;
+        Frames(1);
+    }
+
+    /// <summary>One list save request, the frame that serves it and the frame of the reload; returns the project count.</summary>
+    internal int SaveAndReload()
+    {
+        Contexts.sharedInstance.core.CreateEntity().isARSaveProjectListRequest = true;
+        Frames(2);
+        return Contexts.sharedInstance.core.GetGroup(CoreMatcher.ARProject).count;
+    }
+
+    /// <summary>The longest of <paramref name="rounds"/> frames serving a save, and of those serving the reload.</summary>
+    internal (TimeSpan Save, TimeSpan Reload) LongestFrames(int rounds)
+    {
+        var save = TimeSpan.Zero;
+        var reload = TimeSpan.Zero;
+        var clock = new Stopwatch();
+        for (var i = 0; i < rounds; i++)
+        {
+            Contexts.sharedInstance.core.CreateEntity().isARSaveProjectListRequest = true;
+            clock.Restart();
+            world.Step(FrameTime);
+            save = Max(save, clock.Elapsed);
+            clock.Restart();
+            world.Step(FrameTime);
+            reload = Max(reload, clock.Elapsed);
+        }
+        return (save, reload);
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    public void Dispose()
+    {
+        world.Dispose();
+        Tweens.KillAll();
+        Contexts.sharedInstance = new Contexts();
+    }
+}

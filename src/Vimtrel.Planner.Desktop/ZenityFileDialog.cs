@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Vimtrel.Planner.Desktop;
+
+/// <summary>
+/// The desktop's own file dialog through zenity, when it is installed. The dialog runs as a child process
+/// and is polled once a frame, so the window keeps drawing while it is open.
+/// </summary>
+internal sealed class ZenityFileDialog : IDisposable
+{
+    private Process? process;
+    private Task<string>? output;
+
+    internal static string? FindExecutable()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var folder in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, "zenity");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    internal bool IsOpen => process is not null;
+
+    /// <summary>Opens the dialog for one file of <paramref name="extension"/>; false when it could not start.</summary>
+    internal bool Open(string executable, string title, string extension)
+    {
+        var start = new ProcessStartInfo(executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("--file-selection");
+        start.ArgumentList.Add("--title=" + title);
+        start.ArgumentList.Add("--file-filter=" + extension.ToUpperInvariant() + " files | *." + extension);
+        start.ArgumentList.Add("--file-filter=All files | *");
+        try
+        {
+            process = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            process = null;
+        }
+        if (process is null)
+        {
+            return false;
+        }
+        output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        return true;
+    }
+
+    /// <summary>
+    /// True once the dialog has closed; <paramref name="path"/> is the chosen file, or null when it was
+    /// cancelled.
+    /// </summary>
+    internal bool TryFinish(out string? path)
+    {
+        path = null;
+        if (process is null || !process.HasExited || output is null)
+        {
+            return false;
+        }
+        var text = output.GetAwaiter().GetResult().TrimEnd('\n', '\r');
+        if (process.ExitCode == 0 && text.Length > 0)
+        {
+            path = text;
+        }
+        Dispose();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        process?.Dispose();
+        process = null;
+        output = null;
+    }
+}

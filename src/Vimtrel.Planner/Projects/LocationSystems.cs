@@ -1,0 +1,245 @@
+using System.Numerics;
+using Vimtrel.Ecs;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Builds the open project's location list, one item per location with delete, edit and show targets.</summary>
+public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
+{
+    private readonly Contexts contexts;
+
+    public ARLocationListLoadSystem(Contexts contexts)
+        : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
+    {
+        this.contexts = contexts;
+        contexts.core.ReplaceARCurrentLocationList([]);
+    }
+
+    protected override ICollector<CoreEntity> GetTrigger(IContext<CoreEntity> context) =>
+        context.CreateCollector(CoreMatcher.AnyOf(CoreMatcher.ARLoadLocationListRequest).AddedOrRemoved());
+
+    protected override bool Filter(CoreEntity entity) => true;
+
+    protected override void Execute(List<CoreEntity> entities)
+    {
+        Build();
+        for (var i = 0; i < entities.Count; i++)
+        {
+            var entity = entities[i];
+            if (entity.isEnabled)
+            {
+                entity.isARLoadLocationListRequest = false;
+            }
+        }
+    }
+
+    private void Build()
+    {
+        var project = contexts.core.aRCurrentProjectEntity;
+        if (project is null || !project.hasARProject || project.aRProject.value?.Locations is not { } locations)
+        {
+            return;
+        }
+        var controller = ApplicationController.instance;
+        var container = controller?.canvasUILocationsContainer;
+        var template = controller?.canvasUILocationItemTemplate;
+        if (container is null || template is null)
+        {
+            return;
+        }
+        ProjectUtils.DestroyItems(container, template, Global.Tags.AR_UI_LOCATION_ITEM, immediate: false);
+        for (var n = 0; n < locations.Count; n++)
+        {
+            var location = locations[n];
+            var copy = SceneObject.Instantiate(template, container.transform);
+            var item = copy.GetBehaviour<LocationUIItem>();
+            copy.SetActive(true);
+            if (item is null)
+            {
+                continue;
+            }
+            item.Show(location);
+            var index = n;
+            if (item.deleteButton is { } delete)
+            {
+                Global.Utils.AddAndAssignOnTouchDownEventListeners(delete, [() => LocationHandlers.Delete(index)]);
+            }
+            if (item.editButton is { } edit)
+            {
+                Global.Utils.AddAndAssignOnTouchDownEventListeners(edit, [() => LocationHandlers.Edit(location)]);
+            }
+            if (item.showButton is { } show)
+            {
+                Global.Utils.AddAndAssignOnTouchDownEventListeners(show, [() => LocationHandlers.Show(location)]);
+            }
+        }
+    }
+}
+
+/// <summary>Removes a confirmed location from its project and saves the project.</summary>
+public sealed class ARLocationDeleteSystem : ReactiveSystem<CoreEntity>
+{
+    private readonly Contexts contexts;
+
+    public ARLocationDeleteSystem(Contexts contexts)
+        : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
+    {
+        this.contexts = contexts;
+    }
+
+    protected override ICollector<CoreEntity> GetTrigger(IContext<CoreEntity> context) =>
+        context.CreateCollector(CoreMatcher.ARRequestConfirm);
+
+    protected override bool Filter(CoreEntity entity) => entity.hasARProject && entity.hasARDeleteLocation;
+
+    protected override void Execute(List<CoreEntity> entities)
+    {
+        for (var i = 0; i < entities.Count; i++)
+        {
+            var entity = entities[i];
+            var locations = entity.aRProject.value?.Locations;
+            var index = entity.aRDeleteLocation.index;
+            if (locations is null || index < 0 || index >= locations.Count)
+            {
+                Log.Warning("Location delete ignored: no location at position " + index);
+                continue;
+            }
+            locations.RemoveAt(index);
+            contexts.core.CreateEntity().isARSaveProjectRequest = true;
+            contexts.core.CreateEntity().isARLoadLocationListRequest = true;
+        }
+    }
+}
+
+/// <summary>The touch targets of a location list item.</summary>
+internal static class LocationHandlers
+{
+    internal static void Delete(int n)
+    {
+        var core = Contexts.sharedInstance.core;
+        var project = core.aRCurrentProjectEntity;
+        if (project is null)
+        {
+            return;
+        }
+        project.ReplaceARDeleteLocation(n);
+        var controller = ApplicationController.instance;
+        if (controller?.confirmationPanel is { } panel)
+        {
+            panel.SetActive(true);
+            Global.Utils.Unlink(panel);
+            panel.Link(project);
+        }
+        if (controller?.confirmationPanelText is { } text)
+        {
+            text.text = "Do you really want to delete your location?";
+        }
+    }
+
+    internal static void Edit(LocationJson location)
+    {
+        var core = Contexts.sharedInstance.core;
+        MakeCurrent(core, location, reuse: false);
+        core.ReplaceScreenMode(ScreenMode.BuildSquareFloorScreen);
+        ProjectFeedback.Notification("Find marker", "Find orientation marker to edit measurement", 0f, 4f, 2f);
+        Global.Utils.Instance.ActivateARCamera();
+        SaveLocationPanel()?.SetActive(true);
+    }
+
+    internal static void Show(LocationJson location)
+    {
+        var touch = Contexts.sharedInstance.input.firstTouchTypeEntity;
+        if (touch is not null && touch.hasTouchDrag)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(location.PlacedObject))
+        {
+            return;
+        }
+        var controller = ApplicationController.instance;
+        var catalog = controller?.placeModelsTemplates;
+        WarehouseObject? entry = null;
+        for (var i = 0; catalog is not null && i < catalog.Count && entry is null; i++)
+        {
+            if (string.Equals(catalog[i].name, location.PlacedObject, StringComparison.Ordinal))
+            {
+                entry = catalog[i];
+            }
+        }
+        if (entry is null || controller is null)
+        {
+            return;
+        }
+
+        var core = Contexts.sharedInstance.core;
+        SaveLocationPanel()?.SetActive(false);
+        core.ReplaceARSelectedWarehouseObject(entry);
+
+        var placed = core.CreateEntity();
+        placed.isARPlaceObject = true;
+        placed.isARSelectable = true;
+        placed.isARSelected = true;
+        placed.AddARPlaceObjectID((entry.id ?? "").Trim());
+        if (entry.template is not null && controller.projectsContainer is not null)
+        {
+            var copy = SceneObject.Instantiate(entry.template, controller.projectsContainer.transform);
+            copy.transform.rotation = Quaternion.Identity;
+            placed.AddView(copy);
+            copy.Link(placed);
+            copy.SetActive(false);
+        }
+
+        if (controller.selectedObjectImage is { } image)
+        {
+            image.sprite = entry.sprite;
+        }
+        controller.selectedObjectBounds = entry.sizeBounds;
+        if (controller.selectedObjectDescription is { } description)
+        {
+            description.text = "";
+        }
+
+        MakeCurrent(core, location, reuse: true);
+        core.ReplaceARPlacementMode(location.Position switch
+        {
+            1 => PlacementMode.Free,
+            3 => PlacementMode.FromFrontToBack,
+            _ => PlacementMode.FromLeftToRight,
+        });
+        var size = new Vector2((float)location.LocationWidth, (float)location.LocationHeight);
+        core.ReplaceARCurrentFloorSize(size);
+        if (controller.canvasFloor?.GetBehaviourInChildren<RectTransform>(true) is { } rectangle)
+        {
+            rectangle.sizeDelta = size;
+        }
+        core.ReplaceARPlacementAmount(location.Fill + location.Empty);
+        core.ReplaceARPlacementExternalGap(new Vector2((float)location.Border, (float)location.Border));
+        core.ReplaceARPlacementGap(new Vector2((float)location.LeftRightMargin, (float)location.TopBottomMargin));
+        core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
+        ProjectFeedback.Notification("Find marker", "Find orientation marker to view location", 0f, 4f, 2f);
+        Global.Utils.Instance.ActivateARCamera();
+    }
+
+    private static SceneObject? SaveLocationPanel() =>
+        ApplicationController.instance?.saveLocationButton?.transform.parent?.sceneObject;
+
+    /// <summary>
+    /// The location becomes the current one. The flag is unique, so a holder left from an earlier visit
+    /// lets go of it first (or, when <paramref name="reuse"/>, takes the record itself).
+    /// </summary>
+    private static void MakeCurrent(CoreContext core, LocationJson location, bool reuse)
+    {
+        var current = core.aRCurrentLocationEntity;
+        if (current is not null && !reuse)
+        {
+            current.isARCurrentLocation = false;
+            current = null;
+        }
+        current ??= core.CreateEntity();
+        current.ReplaceARLocation(location);
+        current.isARCurrentLocation = true;
+    }
+}

@@ -1,0 +1,36 @@
+using Vimtrel.Engine.Storage;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// The files of this subsystem in the storage folder. Writes go through the crash-safe writer, so a crash
+/// mid-save leaves the previous file whole.
+/// </summary>
+internal static class ProjectStorage
+{
+    internal static string PathOf(string fileName)
+    {
+        // Names come from identifiers; one that could leave the storage folder is refused outright.
+        if (fileName.Length == 0 || fileName.Contains('/', StringComparison.Ordinal) ||
+            fileName.Contains('\\', StringComparison.Ordinal) || fileName is "." or "..")
+        {
+            throw new ArgumentException("Not a file name of the storage folder: " + fileName, nameof(fileName));
+        }
+        return Global.Utils.GetStoragePath() + "/" + fileName;
+    }
+
+    internal static void Write(string fileName, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(fileName), bytes);
+
+    internal static bool Exists(string fileName) => File.Exists(PathOf(fileName));
+
+    internal static byte[] Read(string fileName) => File.ReadAllBytes(PathOf(fileName));
+
+    internal static void DeleteIfExists(string fileName)
+    {
+        var path = PathOf(fileName);
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+}

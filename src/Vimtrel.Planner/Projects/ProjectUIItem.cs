@@ -1,0 +1,51 @@
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>One row of the project list; its three touch targets are bound by ProjectUtils.</summary>
+public sealed class ProjectUIItem : Behaviour
+{
+    public string GUID = "";
+    public Text? lineID;
+    public Text? phepName;
+    public Text? workstationName;
+    public Image? deleteButton;
+    public Image? exportButton;
+
+    internal void Show(ProjectJson record)
+    {
+        SetText(phepName, record.PFEP_Name);
+        SetText(workstationName, record.WorkStation_Name);
+        SetText(lineID, record.Line_ID);
+        GUID = record.GUID ?? "";
+    }
+
+    internal static void SetText(Text? label, string? value)
+    {
+        if (label is not null)
+        {
+            label.text = value ?? "";
+        }
+    }
+}
+
+/// <summary>One row of the open project's location list.</summary>
+public sealed class LocationUIItem : Behaviour
+{
+    public string GUID = "";
+    public Text? locationID;
+    public Text? partID;
+    public Text? capacity;
+    public Image? deleteButton;
+    public Image? editButton;
+    public Image? showButton;
+
+    internal void Show(LocationJson record)
+    {
+        ProjectUIItem.SetText(locationID, record.Location_ID);
+        ProjectUIItem.SetText(partID, record.Part_ID);
+        ProjectUIItem.SetText(capacity, record.Capacity.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        GUID = record.GUID ?? "";
+    }
+}

@@ -1,0 +1,174 @@
+using System.Text;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Platform;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// The navigation handlers every screen's buttons call, the location save and the CSV file pick. No
+/// per-frame work.
+/// </summary>
+public sealed class UIMainScreen : Behaviour
+{
+    /// <summary>Larger files are refused before they are read: no real project comes near it.</summary>
+    internal const long MaxImportBytes = 10L * 1024 * 1024;
+
+    private static CoreContext Core => Contexts.sharedInstance.core;
+
+    public void GoToDetectFloor()
+    {
+        Core.ReplaceScreenMode(ScreenMode.BuildSquareFloorScreen);
+        ProjectFeedback.Notification("Find marker", "Find orientation marker to begin measurement", 0f, 1f, 2f);
+        Global.Utils.Instance.ActivateARCamera();
+    }
+
+    public void GoToNewProject()
+    {
+        var core = Core;
+        core.ReplaceScreenMode(ScreenMode.ProjectScreen);
+        ProjectFeedback.Notification("Create new project", "Enter project information", 0f, 0f, 1f);
+        // The flag is unique; a project still open lets go of it.
+        Global.Utils.ReleaseCurrentProject();
+        var entity = core.CreateEntity();
+        entity.AddARProject(new ProjectJson());
+        entity.isARCurrentProject = true;
+        ApplicationController.instance?.canvasUILocationsContainer?.SetActive(false);
+    }
+
+    public void GoToNewLocation()
+    {
+        var core = Core;
+        ProjectFeedback.Notification("Create new location", "Enter location information", 0f, 1f, 2f);
+        if (core.aRCurrentLocationEntity is { } previous)
+        {
+            previous.isARCurrentLocation = false;
+        }
+        var entity = core.CreateEntity();
+        entity.AddARLocation(new LocationJson());
+        entity.isARCurrentLocation = true;
+        SaveLocationPanel()?.SetActive(true);
+    }
+
+    public void GoToMainScreen()
+    {
+        var core = Core;
+        ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
+        core.ReplaceScreenMode(ScreenMode.MainScreen);
+        if (core.aRCurrentProjectEntity is { } project)
+        {
+            // A project never saved leaves nothing behind for the next list save to write.
+            if (project.hasARProject && string.IsNullOrEmpty(project.aRProject.value?.GUID))
+            {
+                project.RemoveARProject();
+            }
+            project.isARCurrentProject = false;
+        }
+        if (core.aRCurrentLocationEntity is { } location)
+        {
+            if (location.hasARLocation)
+            {
+                location.RemoveARLocation();
+            }
+            location.isARCurrentLocation = false;
+        }
+        core.CreateEntity().isARLoadLocationListRequest = true;
+        Global.Utils.ClearPlacedObjects();
+    }
+
+    public void GoToPlaceScreen() => Core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
+
+    public void GoToProjectScreen()
+    {
+        var core = Core;
+        core.ReplaceScreenMode(ScreenMode.ProjectScreen);
+        if (core.aRCurrentLocationEntity is { } location)
+        {
+            location.isARCurrentLocation = false;
+        }
+        var project = core.aRCurrentProjectEntity;
+        var saved = project is not null && project.hasARProject && !string.IsNullOrEmpty(project.aRProject.value?.GUID);
+        ApplicationController.instance?.canvasUILocationsContainer?.SetActive(saved);
+        Global.Utils.ClearPlacedObjects();
+    }
+
+    public void GoToLocationScreen() => Core.ReplaceScreenMode(ScreenMode.LocationScreen);
+
+    public void GoToScreen(ScreenMode screenMode) => Core.ReplaceScreenMode(screenMode);
+
+    public void SaveLocation()
+    {
+        var core = Core;
+        core.ReplaceScreenMode(ScreenMode.ProjectScreen);
+        var projectEntity = core.aRCurrentProjectEntity;
+        var locationEntity = core.aRCurrentLocationEntity;
+        if (projectEntity is null || !projectEntity.hasARProject || projectEntity.aRProject.value is not { } project ||
+            locationEntity is null || !locationEntity.hasARLocation || locationEntity.aRLocation.value is not { } location)
+        {
+            Log.Warning("Location save ignored: there is no current project and location");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(location.GUID))
+        {
+            location.GUID = Global.Utils.GetGuid();
+            if (project.Locations is null || project.Locations.Count == 0)
+            {
+                project.Locations = [];
+            }
+            // An imported location opened for editing already stands in the list; it only needed its identifier.
+            if (!project.Locations.Contains(location))
+            {
+                project.Locations.Add(location);
+            }
+        }
+        else if (project.Locations is { } locations)
+        {
+            for (var i = 0; i < locations.Count; i++)
+            {
+                if (string.Equals(locations[i].GUID, location.GUID, StringComparison.Ordinal))
+                {
+                    locations[i] = location;
+                    break;
+                }
+            }
+        }
+
+        locationEntity.isARCurrentLocation = false;
+        core.CreateEntity().isARSaveProjectRequest = true;
+        core.CreateEntity().isARLoadLocationListRequest = true;
+    }
+
+    public void PickFile()
+    {
+        var picker = PlatformServices.current.filePicker;
+        var fileType = picker.ConvertExtensionToFileType("csv");
+        if (picker.isBusy)
+        {
+            return;
+        }
+        var permission = picker.PickFile(OnFilePicked, fileType);
+        Log.Message("Permission result: " + permission);
+    }
+
+    internal static void OnFilePicked(string? path)
+    {
+        if (path is null)
+        {
+            Log.Message("Operation cancelled");
+            return;
+        }
+        Log.Message("Picked file: " + path);
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > MaxImportBytes)
+        {
+            ProjectFeedback.Notification("Import error", "Import error - file is larger than 10 MB", 0f, 0f, 2f);
+            return;
+        }
+        // The byte order mark stays in the text; the import itself looks past it.
+        var text = new UTF8Encoding(false).GetString(File.ReadAllBytes(path));
+        ProjectUtils.ImportProject(text);
+    }
+
+    private static SceneObject? SaveLocationPanel() =>
+        ApplicationController.instance?.saveLocationButton?.transform.parent?.sceneObject;
+}

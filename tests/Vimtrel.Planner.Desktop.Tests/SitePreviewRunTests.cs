@@ -1,0 +1,53 @@
+using Vimtrel.Engine.Ar;
+
+namespace Vimtrel.Planner.Desktop.Tests;
+
+public sealed class SitePreviewRunTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-site-").FullName;
+
+    public void Dispose()
+    {
+        ArStartup.site = null;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    string Write(string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void The_preview_of_a_site_file_finds_its_marker_and_writes_the_printable_marker()
+    {
+        var site = Write("hall.json", """{ "floor": { "width": 10, "depth": 8 }, "marker": { "x": 2, "z": 1, "yaw": 45 } }""");
+        var script = Write("walk.txt", "expect-tracked no\ndevice 2 1.5 -0.5 0 0\naim 2 1\nframes 40\nexpect-tracked yes\nmarker -2 -2 0\nexpect-tracked no\nquit\n");
+        var error = new StringWriter();
+
+        var code = DesktopCommandLine.Run(
+            ["--headless", "--script", script, "--data-dir", folder, "--site", site, "--site-preview"],
+            TextWriter.Null, error, options => DesktopProgram.Run(options, error));
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(ExitCodes.Done, code);
+        Assert.True(File.Exists(Path.Combine(folder, MarkerPrint.FileName)));
+    }
+
+    [Fact]
+    public void A_faulty_or_missing_site_file_stops_the_start_with_the_reason()
+    {
+        var script = Write("quit.txt", "quit\n");
+        var faulty = Write("bad.json", """{ "floor": { "widht": 10 } }""");
+        var error = new StringWriter();
+        var code = DesktopCommandLine.Run(["--headless", "--script", script, "--data-dir", folder, "--site", faulty], TextWriter.Null, error, options => DesktopProgram.Run(options, error));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("widht", error.ToString(), StringComparison.Ordinal);
+
+        error = new StringWriter();
+        code = DesktopCommandLine.Run(["--site", Path.Combine(folder, "none.json")], TextWriter.Null, error, _ => 0);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("Site file not found", error.ToString(), StringComparison.Ordinal);
+    }
+}

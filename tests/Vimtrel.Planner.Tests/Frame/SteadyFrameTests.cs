@@ -1,0 +1,19 @@
+namespace Vimtrel.Planner.Tests.Frame;
+
+public sealed class SteadyFrameTests
+{
+    [Fact]
+    public void A_steady_frame_of_the_main_scene_allocates_nothing()
+    {
+        using var run = new PlannerRun();
+        // Settle: the first screen switch, a toast's whole life, pools and layouts warmed up.
+        Contexts.sharedInstance.core.CreateEntity().AddARNotification("Warm", "up", 0, 0, 0);
+        run.Seconds(6f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(200);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}
