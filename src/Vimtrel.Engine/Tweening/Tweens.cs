@@ -205,7 +205,6 @@ public static class Tweens
             return;
         }
 
-#pragma warning disable CA1031 // a failing callback ends only itself, as every engine callback does
         try
         {
             callback();
@@ -214,7 +213,6 @@ public static class Tweens
         {
             callbackFailed?.Invoke(e);
         }
-#pragma warning restore CA1031
     }
 
     private enum TargetAction

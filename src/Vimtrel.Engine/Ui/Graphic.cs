@@ -60,7 +60,7 @@ public abstract class Graphic : Behaviour, ITweenable
     {
         get
         {
-            if (isDestroyed || !enabled || !sceneObject.activeInHierarchy || color.a <= 0f || canvas is not { } c || rectTransform is not { } rt)
+            if (isDestroyed || !enabled || !sceneObject.activeInHierarchy || color.a <= 0f || canvas is not { isActiveAndEnabled: true } c || rectTransform is not { } rt)
             {
                 return false;
             }

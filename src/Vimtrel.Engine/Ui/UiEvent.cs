@@ -49,7 +49,6 @@ public static class UiCallbacks
 
     internal static void Run<T>(Action<T> callback, T argument)
     {
-#pragma warning disable CA1031 // a failing handler ends only itself, as every engine callback does
         try
         {
             callback(argument);
@@ -58,14 +57,12 @@ public static class UiCallbacks
         {
             failed?.Invoke(e);
         }
-#pragma warning restore CA1031
     }
 
     /// <summary>Sends a pointer event to one handler without making a delegate for it.</summary>
     internal static void Run<THandler>(THandler handler, PointerEventData data)
         where THandler : class
     {
-#pragma warning disable CA1031 // a failing handler ends only itself, as every engine callback does
         try
         {
             switch (handler)
@@ -85,6 +82,5 @@ public static class UiCallbacks
         {
             failed?.Invoke(e);
         }
-#pragma warning restore CA1031
     }
 }

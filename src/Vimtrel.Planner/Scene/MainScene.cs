@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
@@ -52,6 +53,11 @@ public static class MainScene
         controller.projectsContainer = new SceneObject("projectsContainer");
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
+
+        // The tracking templates stay under an inactive holder; the AR camera system copies them.
+        var templates = ARTemplates.CreateHolder();
+        controller.aRCameraTemplate = ARTemplates.CreateCameraRig(templates);
+        controller.aRCameraSessionTemplate = ARTemplates.CreateSession(templates);
     }
 
     private static SceneObject BuildCanvas(ApplicationController controller)

@@ -194,8 +194,8 @@ public sealed class Theme
     {
         var row = Column(parent, name + "Row", SpacingSmall * 0.5f);
         RectOf(row).sizeDelta = new Vector2(0f, (SmallSize * 1.6f) + (SpacingSmall * 0.5f) + InputHeight);
-        var caption_ = Label(row, name + "Label", caption, TextStyle.Small);
-        RectOf(caption_.sceneObject).sizeDelta = new Vector2(0f, SmallSize * 1.6f);
+        var captionLabel = Label(row, name + "Label", caption, TextStyle.Small);
+        RectOf(captionLabel.sceneObject).sizeDelta = new Vector2(0f, SmallSize * 1.6f);
         return Input(row, name, placeholder, contentType);
     }
 

@@ -88,6 +88,12 @@ public static class ARNotificationUtils
         var entity = token.Entity;
         if (entity.hasView && entity.view.value is { } view)
         {
+            // The countdown of a toast closed early would otherwise run on over a dead ring.
+            if (FindCloseRing(view) is { } ring)
+            {
+                Tweens.Kill(ring);
+            }
+
             Global.Utils.Unlink(view);
             SceneObject.Destroy(view);
         }

@@ -37,9 +37,15 @@ public sealed class SteadyFrameTests : IDisposable
             row.sceneObject.AddBehaviour<EventTrigger>().entries.Add(entry);
         }
 
+        // an open modal dialog holding the buttons and a focused input
+        Image dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 580, 0, 400, 600);
+        dialog.sceneObject.AddBehaviour<ModalPanel>();
+        InputField field = UiFixture.Input("Field", dialog.sceneObject, 200, 500);
+        field.text = "steady";
+        field.ActivateInputField();
         for (int i = 0; i < 10; i++)
         {
-            Button button = UiFixture.Panel("Button" + i, canvas.sceneObject, 600, 20 + (i * 50), 150, 40).sceneObject.AddBehaviour<Button>();
+            Button button = UiFixture.Panel("Button" + i, dialog.sceneObject, 20, 20 + (i * 50), 150, 40).sceneObject.AddBehaviour<Button>();
             button.onClick.AddListener(onPress);
             var down = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
             down.callback.AddListener(onPress);
@@ -82,6 +88,9 @@ public sealed class SteadyFrameTests : IDisposable
 
             ui.Frame(1f / 60f);
 
+            // a press on a button ends the edit; the test wants the caret drawn all along
+            field.ActivateInputField();
+
             // what a backend does to draw
             UiPainting.PaintScreen(painter);
         }
@@ -102,6 +111,7 @@ public sealed class SteadyFrameTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(presses > 0);
+        Assert.True(field.isFocused);
         Assert.InRange(Tweens.activeCount, 40, 50);
         Assert.True(painter.quads > 0 && painter.runs > 0);
     }

@@ -38,6 +38,7 @@ public sealed class UiQueryTests : IDisposable
         Assert.False(UiQuery.IsVisible(container));
         canvas.enabled = false;
         Assert.False(UiQuery.IsVisible(shown.rectTransform!));
+        Assert.False(shown.isVisible);
     }
 
     [Fact]

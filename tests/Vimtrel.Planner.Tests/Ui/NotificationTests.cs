@@ -1,5 +1,6 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Tests.Frame;
 
@@ -183,10 +184,13 @@ public sealed class NotificationTests : IDisposable
         run.Frame();
         run.Seconds(5f);
         var toast = Toasts()[0];
+        var ring = RingOf(toast);
         Assert.True(LabelOf(toast).alpha < 1f);
+        Assert.True(Tweens.IsTweening(ring));
 
-        PlannerRun.TouchDown(RingOf(toast).sceneObject);
+        PlannerRun.TouchDown(ring.sceneObject);
         Assert.False(entity.isEnabled);
+        Assert.False(Tweens.IsTweening(ring));
         run.Frame();
         Assert.Empty(Toasts());
     }
