@@ -12,13 +12,25 @@ public static class DesktopProgram
     /// <summary>The window could not be opened or the program could not start.</summary>
     public const int StartFailed = 70;
 
+    /// <summary>Runs the planner application (or the site preview, when the options ask for it).</summary>
     public static int Run(DesktopOptions options) => Run(options, Console.Error);
 
+    public static int Run(DesktopOptions options, TextWriter error) => Run(options, error, Application(options));
+
+    /// <summary>Builds the planner's scenes into a world, with the data folder the options name; nothing for the site preview, which brings its own view.</summary>
+    public static Action<World> Application(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.SitePreview)
+            return _ => { };
+        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory });
+    }
+
     /// <summary>
-    /// Runs with <paramref name="buildScenes"/> filling the fresh world (tests pass their own scene);
-    /// without one the world starts empty.
+    /// Runs with <paramref name="buildScenes"/> filling the fresh world (the application, or a test's
+    /// own scene); without one the world stays empty.
     /// </summary>
-    public static int Run(DesktopOptions options, TextWriter error, Action<World>? buildScenes = null)
+    public static int Run(DesktopOptions options, TextWriter error, Action<World>? buildScenes)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -30,7 +42,9 @@ public static class DesktopProgram
             CultureInfo.CurrentUICulture = culture;
         }
 
-        var registry = ScriptCommandRegistry.CreateDefault();
+        var meter = new DrawMeter();
+        var registry = CreateScriptCommands();
+        meter.Register(registry);
         if (!TrackingSetup.Configure(options, registry, error))
             return ExitCodes.Usage;
         Script? script = null;
@@ -71,8 +85,16 @@ public static class DesktopProgram
             host.Attach(world);
             buildScenes?.Invoke(world);
             TrackingSetup.Start(options);
-            return new FrameLoop(host, world, script, error).Run();
+            return new FrameLoop(host, world, script, error, meter).Run();
         }
+    }
+
+    /// <summary>The built-in commands and the application's; the tracking adds its own in <see cref="TrackingSetup"/>.</summary>
+    public static ScriptCommandRegistry CreateScriptCommands()
+    {
+        var registry = ScriptCommandRegistry.CreateDefault();
+        PlannerApplication.RegisterScriptCommands(registry);
+        return registry;
     }
 
     /// <summary>One run of frames: input, the world's frame, drawing, until the window closes or the script ends.</summary>
@@ -84,9 +106,11 @@ public static class DesktopProgram
         readonly InputSnapshot input = InputSnapshot.current;
         readonly ScriptContext? context;
         readonly ScriptRunner? runner;
+        readonly DrawMeter meter;
 
-        public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error)
+        public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error, DrawMeter meter)
         {
+            this.meter = meter;
             this.host = host;
             this.world = world;
             this.error = error;
@@ -126,7 +150,9 @@ public static class DesktopProgram
                     var deltaTime = host.BeginFrame(input);
                     world.SetScreenSize(Math.Max(1, input.screenWidth), Math.Max(1, input.screenHeight));
                     world.Step(deltaTime);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
                     host.Draw(world);
+                    meter.lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     input.EndFrame();
                 }
             }

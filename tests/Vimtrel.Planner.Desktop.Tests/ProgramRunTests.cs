@@ -31,8 +31,9 @@ public sealed class ProgramRunTests : IDisposable
     {
         var script = WriteScript("# a short headless run\nframes 3\nwait 0.25\npointer down 10 10\npointer up 10 10\nkey Escape\nquit\n");
         var error = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = script, DataDirectory = folder };
 
-        var code = DesktopProgram.Run(new DesktopOptions { Headless = true, ScriptPath = script, DataDirectory = folder }, error);
+        var code = DesktopProgram.Run(options, error, DesktopProgram.Application(options));
 
         Assert.Equal("", error.ToString());
         Assert.Equal(ExitCodes.Done, code);
@@ -58,7 +59,7 @@ public sealed class ProgramRunTests : IDisposable
         var script = WriteScript("frames 2\nfrobnicate\n");
         var error = new StringWriter();
 
-        var code = DesktopProgram.Run(new DesktopOptions { Headless = true, ScriptPath = script }, error);
+        var code = DesktopProgram.Run(new DesktopOptions { Headless = true, ScriptPath = script }, error, buildScenes: null);
 
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Equal("script:2: unknown command 'frobnicate'", error.ToString().Trim());
@@ -77,7 +78,8 @@ public sealed class ProgramRunTests : IDisposable
     public void The_window_takes_a_screenshot_of_its_own_size_that_is_not_blank()
     {
         var shot = Path.Combine(folder, "shots", "window.png");
-        var script = WriteScript($"frames 5\nscreenshot {shot}\nquit\n");
+        // The application's loader shows first; drawing it again and again must not allocate.
+        var script = WriteScript($"frames 20\nexpect-steady-draw 30\nscreenshot {shot}\nquit\n");
 
         var (code, _, error) = ProgramProcess.Run(["--script", script, "--size", "1024x700", "--data-dir", folder]);
 

@@ -1,13 +1,19 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>
-/// raylib crashes the process when GLFW finds no display, so on Linux the program first opens the X
-/// display itself and reports a readable error instead.
+/// raylib crashes the process when GLFW finds no display, so on Linux the program first checks that
+/// the X server named by DISPLAY answers on its socket, and reports a readable error instead. It does
+/// not open the display through Xlib: an Xlib connection made and closed before GLFW's own
+/// sometimes leaves GLFW without a usable OpenGL context.
 /// </summary>
-static unsafe class DisplayProbe
+static class DisplayProbe
 {
+    const int TcpPortBase = 6000;
+    static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(3);
+
     /// <summary>Null when a window can be opened, else what is missing.</summary>
     public static string? Problem()
     {
@@ -16,21 +22,40 @@ static unsafe class DisplayProbe
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "There is no display (DISPLAY is not set). Run under a desktop or xvfb-run, or use --headless --script FILE.";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "The X11 client library (libX11.so.6) is missing, so no window can be opened.";
+        return Answers(display) ? null : $"The display {display} cannot be opened. Run under a desktop or xvfb-run, or use --headless --script FILE.";
+    }
+
+    /// <summary>Whether the X server of a DISPLAY value ("[host]:number[.screen]") takes connections.</summary>
+    static bool Answers(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0)
+            return false;
+        var host = display[..colon];
+        var numberText = display[(colon + 1)..];
+        var dot = numberText.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0)
+            numberText = numberText[..dot];
+        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+            return false;
         try
         {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(0);
-            if (connection == 0)
-                return $"The display {display} cannot be opened. Run under a desktop or xvfb-run, or use --headless --script FILE.";
-            close(connection);
-            return null;
+            if (host.Length == 0 || host == "unix")
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
+                return true;
+            }
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, TcpPortBase + number).Wait(TcpTimeout);
         }
-        finally
+        catch (SocketException)
         {
-            NativeLibrary.Free(x11);
+            return false;
+        }
+        catch (AggregateException)
+        {
+            return false;
         }
     }
 }
