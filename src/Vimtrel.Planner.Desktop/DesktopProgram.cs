@@ -83,6 +83,7 @@ public static class DesktopProgram
             // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
             UiFrame.Install(world);
             host.Attach(world);
+            DesktopProjectPlatform.Install(world, scripted: script is not null);
             buildScenes?.Invoke(world);
             TrackingSetup.Start(options);
             return new FrameLoop(host, world, script, error, meter).Run();

@@ -6,7 +6,7 @@ namespace Vimtrel.Planner.Desktop;
 /// The desktop's own file dialog through zenity, when it is installed. The dialog runs as a child process
 /// and is polled once a frame, so the window keeps drawing while it is open.
 /// </summary>
-internal sealed class ZenityFileDialog : IDisposable
+internal sealed class ZenityFileDialog
 {
     private Process? process;
     private Task<string>? output;
@@ -73,11 +73,11 @@ internal sealed class ZenityFileDialog : IDisposable
         {
             path = text;
         }
-        Dispose();
+        Close();
         return true;
     }
 
-    public void Dispose()
+    private void Close()
     {
         process?.Dispose();
         process = null;

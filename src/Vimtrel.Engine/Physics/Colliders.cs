@@ -19,10 +19,9 @@ public abstract class Collider : Behaviour
     /// <summary>Distance along <paramref name="ray"/> to the surface, from outside; false when it misses.</summary>
     internal bool Intersect(in Ray ray, out float distance, out Vector3 normal)
     {
-        Matrix4x4 toWorld = transform.localToWorldMatrix;
         distance = 0f;
         normal = Vector3.Zero;
-        if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal))
+        if (!transform.TryGetWorldToLocal(out Matrix4x4 toLocal))
         {
             return false;
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 
 namespace Vimtrel.Engine;
 
@@ -14,9 +15,12 @@ namespace Vimtrel.Engine;
 /// </summary>
 public abstract class Behaviour
 {
+    private static readonly Dictionary<Type, FrameSteps> stepsByType = new Dictionary<Type, FrameSteps>();
     private SceneObject? owner;
     private bool enabledValue = true;
     private bool startQueued;
+
+    protected Behaviour() => steps = FrameStepsOf(GetType());
 
     /// <summary>The object the behaviour is on.</summary>
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException(
@@ -62,6 +66,9 @@ public abstract class Behaviour
     internal int liveIndex { get; set; } = -1;
 
     internal World? world { get; private set; }
+
+    /// <summary>Which per-frame steps the behaviour's class overrides; the frame skips the others.</summary>
+    internal FrameSteps steps { get; }
 
     public T? GetBehaviour<T>()
         where T : class => sceneObject.GetBehaviour<T>();
@@ -158,11 +165,41 @@ public abstract class Behaviour
         Guard(static b => b.Start(), this);
     }
 
-    internal void InvokeUpdate() => Guard(static b => b.Update(), this);
+    internal void InvokeUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
-    internal void InvokeLateUpdate() => Guard(static b => b.LateUpdate(), this);
+    internal void InvokeLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
-    internal void InvokeFixedUpdate() => Guard(static b => b.FixedUpdate(), this);
+    internal void InvokeFixedUpdate()
+    {
+        try
+        {
+            FixedUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
     /// <summary>Engine areas keep registries of their own kinds (colliders, renderers) from here.</summary>
     internal virtual void OnRegister(World world)
@@ -205,6 +242,26 @@ public abstract class Behaviour
     {
     }
 
+    private static FrameSteps FrameStepsOf(Type type)
+    {
+        lock (stepsByType)
+        {
+            if (!stepsByType.TryGetValue(type, out FrameSteps found))
+            {
+                found = (Overrides(type, nameof(FixedUpdate)) ? FrameSteps.Fixed : FrameSteps.None)
+                    | (Overrides(type, nameof(Update)) ? FrameSteps.Update : FrameSteps.None)
+                    | (Overrides(type, nameof(LateUpdate)) ? FrameSteps.Late : FrameSteps.None);
+                stepsByType.Add(type, found);
+            }
+
+            return found;
+        }
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes) is { } found
+        && found.DeclaringType != typeof(Behaviour);
+
     private static void Guard(Action<Behaviour> step, Behaviour behaviour)
     {
         try
@@ -216,4 +273,13 @@ public abstract class Behaviour
             Log.Exception(e);
         }
     }
+}
+
+[Flags]
+internal enum FrameSteps
+{
+    None = 0,
+    Fixed = 1,
+    Update = 2,
+    Late = 4,
 }

@@ -23,6 +23,16 @@ public sealed class Transform
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
 
+    // World values are cached; a change marks the transform and its subtree stale. A stale
+    // transform's descendants are always stale too, so marking stops at the first stale one.
+    private Matrix4x4 worldMatrix;
+    private Matrix4x4 worldInverse;
+    private Quaternion worldRotation;
+    private bool matrixStale = true;
+    private bool inverseStale = true;
+    private bool rotationStale = true;
+    private bool inverseValid;
+
     internal Transform(SceneObject sceneObject) => this.sceneObject = sceneObject;
 
     public SceneObject sceneObject { get; }
@@ -56,39 +66,59 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set => localPositionValue = value;
+        set
+        {
+            localPositionValue = value;
+            Changed();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set => localRotationValue = Normalized(value);
+        set
+        {
+            localRotationValue = Normalized(value);
+            Changed();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set => localScaleValue = value;
+        set
+        {
+            localScaleValue = value;
+            Changed();
+        }
     }
 
     public Vector3 localEulerAngles
     {
         get => Rotations.ToEuler(localRotationValue);
-        set => localRotationValue = Rotations.Euler(value);
+        set => localRotation = Rotations.Euler(value);
     }
 
     public Vector3 position
     {
         get => parentValue is null ? localPositionValue : Vector3.Transform(localPositionValue, parentValue.localToWorldMatrix);
-        set => localPositionValue = parentValue is null ? value : Vector3.Transform(value, parentValue.worldToLocalMatrix);
+        set => localPosition = parentValue is null ? value : Vector3.Transform(value, parentValue.worldToLocalMatrix);
     }
 
     public Quaternion rotation
     {
-        get => parentValue is null ? localRotationValue : Normalized(parentValue.rotation * localRotationValue);
-        set => localRotationValue = parentValue is null
-            ? Normalized(value)
-            : Normalized(Quaternion.Inverse(parentValue.rotation) * value);
+        get
+        {
+            if (rotationStale)
+            {
+                worldRotation = parentValue is null ? localRotationValue : Normalized(parentValue.rotation * localRotationValue);
+                rotationStale = false;
+            }
+
+            return worldRotation;
+        }
+
+        set => localRotation = parentValue is null ? value : Quaternion.Inverse(parentValue.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -118,13 +148,39 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4 local = localMatrix;
-            return parentValue is null ? local : local * parentValue.localToWorldMatrix;
+            if (matrixStale)
+            {
+                Matrix4x4 local = localMatrix;
+                worldMatrix = parentValue is null ? local : local * parentValue.localToWorldMatrix;
+                matrixStale = false;
+            }
+
+            return worldMatrix;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix =>
-        Matrix4x4.Invert(localToWorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+    /// <summary>World to local; the identity when the transform is degenerate (a zero scale).</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (inverseStale || matrixStale)
+            {
+                inverseValid = Matrix4x4.Invert(localToWorldMatrix, out Matrix4x4 inverse);
+                worldInverse = inverseValid ? inverse : Matrix4x4.Identity;
+                inverseStale = false;
+            }
+
+            return worldInverse;
+        }
+    }
+
+    /// <summary>World to local; false when a zero scale somewhere on the way up leaves none.</summary>
+    internal bool TryGetWorldToLocal(out Matrix4x4 toLocal)
+    {
+        toLocal = worldToLocalMatrix;
+        return inverseValid;
+    }
 
     private Matrix4x4 localMatrix =>
         Matrix4x4.CreateScale(localScaleValue)
@@ -193,8 +249,10 @@ public sealed class Transform
         {
             position = worldPosition;
             rotation = worldRotation;
-            localScaleValue = newParent is null ? worldScale : SafeDivide(worldScale, newParent.lossyScale);
+            localScale = newParent is null ? worldScale : SafeDivide(worldScale, newParent.lossyScale);
         }
+
+        Changed();
 
         sceneObject.RefreshActive();
     }
@@ -209,6 +267,7 @@ public sealed class Transform
     {
         localPositionValue = newLocalPosition;
         localRotation = newLocalRotation;
+        Changed();
     }
 
     /// <summary>True when this is <paramref name="other"/> or one of its descendants.</summary>
@@ -368,6 +427,7 @@ public sealed class Transform
         Detach();
         parentValue = newParent;
         newParent.children.Add(this);
+        Changed();
     }
 
     internal void Detach()
@@ -376,6 +436,7 @@ public sealed class Transform
         {
             parentValue.children.Remove(this);
             parentValue = null;
+            Changed();
         }
         else if (sceneObject.rootScene is { } scene)
         {
@@ -389,6 +450,23 @@ public sealed class Transform
         localPositionValue = template.localPositionValue;
         localRotationValue = template.localRotationValue;
         localScaleValue = template.localScaleValue;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        if (matrixStale && rotationStale && inverseStale)
+        {
+            return;
+        }
+
+        matrixStale = true;
+        inverseStale = true;
+        rotationStale = true;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].Changed();
+        }
     }
 
     private static void Move<T>(List<T> list, T item, int index)

@@ -238,7 +238,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     Behaviour b = live[i];
-                    if (b is not null && b.started && b.isActiveAndEnabled)
+                    if (b is not null && (b.steps & FrameSteps.Fixed) != 0 && b.started && b.isActiveAndEnabled)
                     {
                         b.InvokeFixedUpdate();
                     }
@@ -256,11 +256,12 @@ public sealed class World : IDisposable
     private void RunUpdates(bool late)
     {
         // Behaviours created during this pass have not started yet and wait for the next frame.
+        FrameSteps step = late ? FrameSteps.Late : FrameSteps.Update;
         int count = live.Count;
         for (int i = 0; i < count; i++)
         {
             Behaviour b = live[i];
-            if (b is not null && b.started && b.isActiveAndEnabled)
+            if (b is not null && (b.steps & step) != 0 && b.started && b.isActiveAndEnabled)
             {
                 if (late)
                 {

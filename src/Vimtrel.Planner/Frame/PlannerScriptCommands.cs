@@ -10,6 +10,7 @@ internal static class PlannerScriptCommands
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register("expect-screen", "expect-screen MODE|none", ExpectScreen);
         registry.Register("expect-notification", "expect-notification TITLE", ExpectNotification);
+        ProjectScriptCommands.Register(registry);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)

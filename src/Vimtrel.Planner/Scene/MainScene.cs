@@ -66,6 +66,8 @@ public static class MainScene
         canvasObject.AddBehaviour<RectTransform>();
         var canvas = canvasObject.AddBehaviour<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        // Without a raycaster no press reaches the widgets.
+        canvasObject.AddBehaviour<GraphicRaycaster>();
         controller.uiCanvas = canvas;
         return canvasObject;
     }

@@ -141,6 +141,30 @@ public sealed class TransformTests : WorldTest
         Assert.Same(b.transform, root.GetChild(0));
     }
 
+    [Fact]
+    public void World_values_read_before_an_ancestor_changes_follow_the_change()
+    {
+        var a = new SceneObject("a").transform;
+        var b = new SceneObject("b", a).transform;
+        var c = new SceneObject("c", b).transform;
+        c.localPosition = new Vector3(0, 0, 1);
+        Assert.True(Near(new Vector3(0, 0, 1), c.position));
+        _ = b.rotation;
+
+        a.eulerAngles = new Vector3(0, 90, 0);
+        Assert.True(Near(new Vector3(1, 0, 0), c.position));
+        Assert.Equal(90f, c.eulerAngles.Y, 3);
+
+        b.localScale = new Vector3(3, 3, 3);
+        Assert.True(Near(new Vector3(3, 0, 0), c.position));
+
+        var other = new SceneObject("other").transform;
+        other.position = new Vector3(0, 10, 0);
+        b.SetParent(other, worldPositionStays: false);
+        Assert.True(Near(new Vector3(0, 10, 3), c.position));
+        Assert.Equal(0f, c.eulerAngles.Y, 3);
+    }
+
     private static bool Near(Vector3 expected, Vector3 actual) => Vector3.Distance(expected, actual) < 1e-4f;
 
     private static void AssertRotationEqual(Quaternion expected, Quaternion actual) =>

@@ -49,7 +49,7 @@ internal sealed class ProjectRun : IDisposable
 
     public static SceneObject Find(string name, ScreenMode? screen = null)
     {
-        var roots = screen is { } mode ? [PlannerRun.Root(mode)] : SceneObject.FindObjectsOfType<ApplicationScreen>(true).Select(s => s.sceneObject).ToArray();
+        var roots = screen is { } mode ? [PlannerRun.Root(mode)] : new[] { ApplicationController.instance!.uiCanvas!.sceneObject };
         foreach (var root in roots)
         {
             if (FindUnder(root.transform, name) is { } found)

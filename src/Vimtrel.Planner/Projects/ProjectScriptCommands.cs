@@ -1,0 +1,70 @@
+using Vimtrel.Engine.Automation;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Script commands that answer the in-app file picker and the share panel.</summary>
+internal static class ProjectScriptCommands
+{
+    public static void Register(ScriptCommandRegistry registry)
+    {
+        registry.Register("pick-file", "pick-file PATH|cancel", PickFile);
+        registry.Register("share", "share save DIR|clipboard|open|cancel", Share);
+    }
+
+    private static ScriptCommand PickFile(ScriptArguments arguments)
+    {
+        var target = arguments.Rest("PATH");
+        return ScriptCommand.Now(context =>
+        {
+            var panel = ProjectPanels.Picker;
+            if (panel is null || !panel.isOpen)
+            {
+                context.Fail("pick-file: the file picker is not open");
+            }
+            if (string.Equals(target, "cancel", StringComparison.OrdinalIgnoreCase))
+            {
+                panel.Cancel();
+            }
+            else if (!panel.Choose(Path.GetFullPath(target)))
+            {
+                context.Fail("pick-file: " + (panel.error ?? "not a file to import: " + target));
+            }
+        });
+    }
+
+    private static ScriptCommand Share(ScriptArguments arguments)
+    {
+        var action = arguments.OneOf("ACTION", "save", "clipboard", "open", "cancel");
+        var folder = action == "save" ? arguments.Rest("DIR") : null;
+        if (folder is null)
+        {
+            arguments.End();
+        }
+        return ScriptCommand.Now(context =>
+        {
+            var panel = ProjectPanels.Share;
+            if (panel is null || !panel.isOpen)
+            {
+                context.Fail("share: the share panel is not open");
+            }
+            switch (action)
+            {
+                case "save":
+                    if (!panel.Save(Path.GetFullPath(folder!)))
+                    {
+                        context.Fail("share: cannot save into " + folder);
+                    }
+                    break;
+                case "clipboard":
+                    panel.CopyText();
+                    break;
+                case "open":
+                    panel.Open();
+                    break;
+                default:
+                    panel.Close();
+                    break;
+            }
+        });
+    }
+}
