@@ -51,6 +51,7 @@ public sealed class StartupTests
         Assert.Equal(LayerMask.PhysicalFloor, controller.physicalFloor.layer);
         Assert.False(controller.confirmationPanel.activeSelf);
         Assert.Same(controller, ApplicationController.instance);
+        Assert.Equal(run.DataFolder.TrimEnd('/'), Global.Utils.GetStoragePath());
     }
 
     [Fact]
