@@ -61,6 +61,9 @@ public static class MainScene
         var templates = ARTemplates.CreateHolder();
         controller.aRCameraTemplate = ARTemplates.CreateCameraRig(templates);
         controller.aRCameraSessionTemplate = ARTemplates.CreateSession(templates);
+
+        // The simulated hall the device camera looks at, on its own layer.
+        SiteView.Build();
     }
 
     private static SceneObject BuildCanvas(ApplicationController controller)
