@@ -1,21 +1,29 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Raylib;
 using Vimtrel.Engine.Raylib.Internal;
+using Vimtrel.Engine.Rendering;
 using static Raylib_cs.Raylib;
+using Color = Vimtrel.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Vimtrel.Planner.Benchmarks;
 
 /// <summary>
-/// Our shaded box drawing against raylib's own DrawCube for the same boxes, one frame per operation.
-/// Needs a display: run under xvfb-run. vsync is off so that frames are not paced.
+/// One frame of the same boxes three ways: raylib's own DrawCube (the baseline), our shaded box
+/// painter, and our whole renderer drawing a world of box renderers from its camera. Needs a display:
+/// run under xvfb-run. vsync is off so that frames are not paced.
 /// </summary>
 [MemoryDiagnoser]
-public class RenderBoxesBenchmarks
+public class RenderBoxesBenchmarks : IDisposable
 {
     Matrix4x4[] boxes = [];
     Camera3D camera;
+    RaylibWindow? window;
+    RaylibRenderer? renderer;
+    World? world;
 
     [Params(100, 1000)]
     public int BoxCount { get; set; }
@@ -23,23 +31,45 @@ public class RenderBoxesBenchmarks
     [GlobalSetup]
     public void OpenWindow()
     {
-        SetTraceLogLevel(TraceLogLevel.Error);
-        InitWindow(1280, 800, "Vimtrel Planner benchmark");
+        window = RaylibWindow.Open(1280, 800);
+        ClearWindowState(ConfigFlags.VSyncHint);
         SetTargetFPS(0);
-        camera = new Camera3D(new Vector3(0, 12, 25), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        renderer = new RaylibRenderer(window);
+        world = new World();
+        renderer.Attach(world);
+
+        var eye = new Vector3(0, 12, -25);
+        var cameraObject = new SceneObject("Camera") { tag = Camera.MainCameraTag };
+        cameraObject.AddBehaviour<Camera>().backgroundColor = new Color(0.3f, 0.3f, 0.3f);
+        cameraObject.transform.position = eye;
+        cameraObject.transform.LookAt(Vector3.Zero);
+        camera = new Camera3D(ScenePainter.ToRaylib(eye), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
+
         var random = new Random(5);
         boxes = new Matrix4x4[BoxCount];
         for (var i = 0; i < boxes.Length; i++)
         {
-            boxes[i] = Matrix4x4.CreateRotationY(random.NextSingle() * 6.28f)
-                * Matrix4x4.CreateTranslation((random.NextSingle() * 30) - 15, 0.5f, (random.NextSingle() * 20) - 10);
+            var yaw = random.NextSingle() * 6.28f;
+            var position = new Vector3((random.NextSingle() * 30) - 15, 0.5f, (random.NextSingle() * 20) - 10);
+            boxes[i] = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(position);
+            var box = new SceneObject($"Box {i}");
+            box.transform.position = position;
+            box.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            box.AddBehaviour<BoxRenderer>().color = new Color(1, 0.63f, 0);
         }
+        world.SetScreenSize(window.width, window.height);
+        world.Step(1f / 60);
     }
 
-#pragma warning disable CA1822 // BenchmarkDotNet calls set-up and clean-up on the instance.
     [GlobalCleanup]
-    public void CloseIt() => CloseWindow();
-#pragma warning restore CA1822
+    public void Dispose()
+    {
+        world?.Dispose();
+        renderer?.Dispose();
+        window?.Dispose();
+        window = null;
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Baseline = true)]
     public void BareRaylibCubes()
@@ -48,7 +78,7 @@ public class RenderBoxesBenchmarks
         ClearBackground(RlColor.DarkGray);
         BeginMode3D(camera);
         foreach (var box in boxes)
-            DrawCube(new Vector3(box.M41, box.M42, -box.M43), 1, 1, 1, RlColor.Orange);
+            DrawCube(ScenePainter.ToRaylib(box.Translation), 1, 1, 1, RlColor.Orange);
         EndMode3D();
         EndDrawing();
     }
@@ -64,4 +94,7 @@ public class RenderBoxesBenchmarks
         EndMode3D();
         EndDrawing();
     }
+
+    [Benchmark]
+    public void RendererFrameOfTheWorld() => renderer!.DrawFrame(world);
 }

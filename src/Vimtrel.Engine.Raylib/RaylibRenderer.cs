@@ -16,6 +16,7 @@ public sealed class RaylibRenderer : IDisposable
     readonly PictureTextures pictures = new();
     readonly WorldPainter worldPainter;
     readonly UiPainter uiPainter;
+    readonly WorldCanvasPainter worldCanvases = new();
     RaylibCameraRenderer? cameraRenderer;
 
     public RaylibRenderer(RaylibWindow window)
@@ -40,6 +41,9 @@ public sealed class RaylibRenderer : IDisposable
 
     public void DrawFrame(World? world)
     {
+        // World-space canvases go into their textures at their own pixel density, before the frame.
+        text.SetDpi(1);
+        worldCanvases.Prepare(uiPainter);
         text.SetDpi(window.dpiScale.Y);
         var camera = world is null ? null : ScreenCamera(world);
         window.BeginFrame(camera?.backgroundColor.ToRaylib() ?? Palette.Background);
@@ -47,6 +51,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             BeginMode3D(WorldPainter.ToRaylib(camera));
             worldPainter.Draw(world, camera);
+            worldCanvases.Draw(camera.cullingMask);
             EndMode3D();
         }
         else if (Canvas.all.Length == 0)
@@ -73,6 +78,7 @@ public sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         cameraRenderer?.Dispose();
+        worldCanvases.Dispose();
         pictures.Dispose();
     }
 }

@@ -89,6 +89,19 @@ static class TestScene
                 Log.Message($"Deleted {name}");
             });
         }
+        var sign = new SceneObject("SizeCanvas");
+        sign.transform.position = new Vector3(0, 2.2f, 2);
+        sign.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var signRect = sign.AddBehaviour<RectTransform>();
+        signRect.sizeDelta = new Vector2(300, 70);
+        sign.AddBehaviour<Canvas>().renderMode = RenderMode.WorldSpace;
+        var signPanel = Panel("SizePanel", sign.transform, 0, 0, 300, 70, new Color(1, 1, 1, 0.9f));
+        signPanel.rectTransform!.Stretch();
+        var size = Label("SizeText", signPanel.transform, "2,40 m × 1,20 m", 0, 0, 300, 70, 30);
+        size.rectTransform!.Stretch();
+        size.color = Color.black;
+        size.alignment = TextAnchor.MiddleCenter;
+
         var hidden = Panel("HiddenPanel", canvasObject.transform, 500, 500, 100, 100, Color.red);
         hidden.sceneObject.SetActive(false);
     }

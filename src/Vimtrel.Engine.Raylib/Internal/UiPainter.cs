@@ -20,36 +20,54 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
     static readonly RlColor selectionColor = new(80, 140, 230, 110);
 
     readonly List<Canvas> ordered = new(8);
-    float screenHeight;
+
+    // Where the canvas being drawn goes: target = (canvas point - origin) * scale, y flipped within height.
+    Vector2 origin;
+    float scale = 1;
+    float targetHeight;
+    bool screen;
     Rect scissor;
     bool scissorOn;
 
+    /// <summary>The screen canvases, over whatever was drawn before.</summary>
     public void Draw(float windowHeight)
     {
-        screenHeight = windowHeight;
         SortScreenCanvases();
         foreach (var canvas in ordered)
+            DrawCanvas(canvas, Vector2.Zero, canvas.scaleFactor, windowHeight, isScreen: true);
+    }
+
+    /// <summary>
+    /// One canvas into the current target, <paramref name="pixelsPerUnit"/> target pixels per canvas
+    /// unit from <paramref name="canvasOrigin"/> (world-space canvases render into their own texture).
+    /// </summary>
+    public void DrawCanvas(Canvas canvas, Vector2 canvasOrigin, float pixelsPerUnit, float height, bool isScreen)
+    {
+        origin = canvasOrigin;
+        scale = pixelsPerUnit;
+        targetHeight = height;
+        screen = isScreen;
+        foreach (var graphic in canvas.graphics)
         {
-            var scale = canvas.scaleFactor;
-            foreach (var graphic in canvas.graphics)
+            if (!graphic.isVisible || graphic.rectTransform is not { } rt)
+                continue;
+            Clip(graphic);
+            var rect = ToTarget(rt.rect);
+            switch (graphic)
             {
-                if (!graphic.isVisible || graphic.rectTransform is not { } rt)
-                    continue;
-                Clip(graphic);
-                var rect = rt.rect.Scaled(scale);
-                switch (graphic)
-                {
-                    case UiImage image:
-                        DrawImage(image, rect);
-                        break;
-                    case Text label:
-                        DrawText(label, rect, scale);
-                        break;
-                }
+                case UiImage image:
+                    DrawImage(image, rect);
+                    break;
+                case Text label:
+                    DrawText(label, rect, scale);
+                    break;
             }
         }
         EndClip();
     }
+
+    /// <summary>A canvas rectangle in target pixels, still with y up from the target's bottom.</summary>
+    Rect ToTarget(Rect r) => new((r.x - origin.X) * scale, (r.y - origin.Y) * scale, r.width * scale, r.height * scale);
 
     void SortScreenCanvases()
     {
@@ -73,13 +91,13 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
             EndClip();
             return;
         }
-        var clip = graphic.screenClipRect;
+        var clip = screen ? graphic.screenClipRect : ToTarget(graphic.clipRect);
         if (scissorOn && clip == scissor)
             return;
         EndClip();
         scissor = clip;
         scissorOn = true;
-        var top = screenHeight - clip.yMax;
+        var top = targetHeight - clip.yMax;
         BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(top), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
     }
 
@@ -92,7 +110,7 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
     }
 
     /// <summary>A screen rectangle (origin bottom-left) as raylib's (origin top-left).</summary>
-    Rectangle ToRaylib(Rect r) => new(r.x, screenHeight - r.yMax, r.width, r.height);
+    Rectangle ToRaylib(Rect r) => new(r.x, targetHeight - r.yMax, r.width, r.height);
 
     void DrawImage(UiImage image, Rect rect)
     {
@@ -188,7 +206,7 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
         var v = half.Y > 0 ? 0.5f + (offset.Y / (2 * half.Y)) : 0.5f;
         Rlgl.TexCoord2f(u, v);
         var point = centre + offset;
-        Rlgl.Vertex2f(point.X, screenHeight - point.Y);
+        Rlgl.Vertex2f(point.X, targetHeight - point.Y);
     }
 
     void DrawText(Text label, Rect rect, float scale)
@@ -199,7 +217,7 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
         var fontSize = label.fontSize * scale;
         var field = EventSystem.current.focused;
         var editing = field is not null && ReferenceEquals(field.textComponent, label);
-        var top = screenHeight - rect.yMax;
+        var top = targetHeight - rect.yMax;
         if (editing && field!.selectionStart != field.selectionEnd)
             DrawSelection(label, field.selectionStart, field.selectionEnd, rect, top, scale);
 

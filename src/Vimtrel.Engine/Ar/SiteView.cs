@@ -56,12 +56,15 @@ public sealed class SiteView : Behaviour
         }
 
         var site = simulation!.site;
+        // The backend lights every scene alike; a dim hall is drawn darker so the planner sees why tracking suffers.
+        var light = 0.25f + 0.75f * site.light;
         content = Child(site.name, transform);
         var floor = Child(FloorName, content.transform);
         var plane = floor.AddBehaviour<PlaneRenderer>();
         plane.size = new Vector2(site.width, site.depth);
         plane.picture = SiteTextures.Floor(site);
         plane.doubleSided = false;
+        plane.color = Dim(Color.white, light);
 
         var boxes = new List<SiteBox>();
         site.AddWalls(boxes);
@@ -72,7 +75,7 @@ public sealed class SiteView : Behaviour
             o.transform.SetPositionAndRotation(box.center, box.rotation);
             var r = o.AddBehaviour<BoxRenderer>();
             r.size = box.size;
-            r.color = box.color;
+            r.color = Dim(box.color, light);
         }
 
         // A ceiling with light panels: the hall reads as a lit room, not a box open to the sky.
@@ -80,7 +83,7 @@ public sealed class SiteView : Behaviour
         ceiling.transform.SetPositionAndRotation(new Vector3(0, site.wallHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         var ceilingPlane = ceiling.AddBehaviour<PlaneRenderer>();
         ceilingPlane.size = new Vector2(site.width, site.depth);
-        ceilingPlane.color = site.wallColor;
+        ceilingPlane.color = Dim(site.wallColor, light);
         ceilingPlane.doubleSided = false;
         for (var x = -site.halfWidth + 3f; x < site.halfWidth - 1f; x += 6f)
         {
@@ -90,7 +93,7 @@ public sealed class SiteView : Behaviour
                 lamp.transform.position = new Vector3(x, site.wallHeight - 0.05f, z);
                 var panel = lamp.AddBehaviour<BoxRenderer>();
                 panel.size = new Vector3(1.2f, 0.06f, 0.6f);
-                panel.color = new Color(1f, 0.98f, 0.92f);
+                panel.color = Dim(new Color(1f, 0.98f, 0.92f), light);
                 panel.shaded = false;
             }
         }
@@ -100,6 +103,7 @@ public sealed class SiteView : Behaviour
         sheet.size = new Vector2(site.marker.size, site.marker.size);
         sheet.picture = SiteTextures.Marker(MarkerPixels);
         sheet.doubleSided = false;
+        sheet.color = Dim(Color.white, light);
         PlaceMarker();
     }
 
@@ -113,6 +117,8 @@ public sealed class SiteView : Behaviour
         var marker = simulation.site.marker;
         markerObject.transform.SetPositionAndRotation(marker.position + new Vector3(0, SheetLift, 0), marker.rotation);
     }
+
+    private static Color Dim(Color c, float light) => new(c.r * light, c.g * light, c.b * light, c.a);
 
     private static SceneObject Child(string name, Transform parent) => new(name, parent) { layer = LayerMask.Site };
 }

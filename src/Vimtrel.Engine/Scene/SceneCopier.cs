@@ -7,8 +7,9 @@ namespace Vimtrel.Engine;
 /// Deep copies of a template subtree. Each behaviour copy is a fresh instance (its field initializers
 /// run) that then takes the template's field values: references to objects, transforms and
 /// behaviours inside the template's subtree point to their copies, arrays and lists are copied
-/// (elements remapped the same way), delegates and <see cref="NonSerializedAttribute"/> fields keep the
-/// fresh value, everything else is shared.
+/// (elements remapped the same way); delegates, <see cref="NonSerializedAttribute"/> fields and readonly
+/// fields holding other objects (events, builders, caches) keep the fresh value; everything else is
+/// shared (pictures, records, catalog entries).
 /// </summary>
 internal static class SceneCopier
 {
@@ -68,6 +69,13 @@ internal static class SceneCopier
         foreach (FieldInfo field in FieldsOf(source.GetType()))
         {
             object? value = field.GetValue(source);
+            if (field.IsInitOnly && OwnedObject(value))
+            {
+                // A readonly field holding a plain object (an event, a builder, a cache) belongs to its
+                // behaviour: the copy keeps the one its own initializer made instead of sharing this one.
+                continue;
+            }
+
             field.SetValue(copy, CopyValue(value, map));
         }
     }
@@ -103,6 +111,11 @@ internal static class SceneCopier
                 return value;
         }
     }
+
+    private static bool OwnedObject(object? value) =>
+        value is not null and not string and not SceneObject and not Transform and not Behaviour and not Array
+        && !value.GetType().IsValueType
+        && !(value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>));
 
     private static object? CopyElement(object? item, Dictionary<object, object> map) =>
         item is SceneObject or Transform or Behaviour && map.TryGetValue(item, out object? mapped) ? mapped : item;

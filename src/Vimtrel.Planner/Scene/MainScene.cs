@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
@@ -32,8 +33,10 @@ public static class MainScene
         BuildWorld(controller);
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
+        BuildMeasureOverlay(canvas, theme, controller);
         BuildConfirmationPanel(canvas, theme, controller);
         BuildNotifications(canvas, theme, controller);
+        BuildUnusedReferences(canvas, controller);
 
         controllerObject.AddBehaviour<UIARConfirmationScreen>();
         controllerObject.SetActive(true);
@@ -58,6 +61,9 @@ public static class MainScene
         var templates = ARTemplates.CreateHolder();
         controller.aRCameraTemplate = ARTemplates.CreateCameraRig(templates);
         controller.aRCameraSessionTemplate = ARTemplates.CreateSession(templates);
+
+        // The simulated hall the device camera looks at, on its own layer.
+        SiteView.Build();
     }
 
     private static SceneObject BuildCanvas(ApplicationController controller)
@@ -66,6 +72,8 @@ public static class MainScene
         canvasObject.AddBehaviour<RectTransform>();
         var canvas = canvasObject.AddBehaviour<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        // Without a raycaster no press reaches the widgets.
+        canvasObject.AddBehaviour<GraphicRaycaster>();
         controller.uiCanvas = canvas;
         return canvasObject;
     }
@@ -91,10 +99,41 @@ public static class MainScene
                     LocationScreenLayout.Build(root, theme, controller);
                     break;
                 default:
-                    PlaceholderScreens.Build(root, mode, theme);
+                    PlaceholderScreens.Build(root, mode, theme, controller);
                     break;
             }
         }
+    }
+
+    /// <summary>The measured size label over the camera view; hidden until a measurement shows it.</summary>
+    private static void BuildMeasureOverlay(SceneObject canvas, Theme theme, ApplicationController controller)
+    {
+        var size = theme.Label(canvas, "canvasMeasureSizeText", string.Empty, TextStyle.Title, TextAnchor.MiddleCenter);
+        size.color = theme.HeaderText;
+        Theme.RectOf(size.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -(theme.HeaderHeight + theme.Spacing)), new Vector2(520f, 40f));
+        size.sceneObject.SetActive(false);
+        controller.canvasMeasureSizeText = size;
+    }
+
+    /// <summary>References no screen uses; they exist so that every reference of the holder is set.</summary>
+    private static void BuildUnusedReferences(SceneObject canvas, ApplicationController controller)
+    {
+        var worldCanvas = new SceneObject("uiWorldSpaceCanvas");
+        worldCanvas.AddBehaviour<RectTransform>();
+        var world = worldCanvas.AddBehaviour<Canvas>();
+        world.renderMode = RenderMode.WorldSpace;
+        controller.uiWorldSpaceCanvas = world;
+
+        var line = new SceneObject("floorLineRenderer", controller.squareFloor!.transform);
+        controller.floorLineRenderer = line.AddBehaviour<LineRenderer>();
+
+        var indicators = Theme.Element("canvasSizeIndicatorContainer", canvas);
+        indicators.SetActive(false);
+        controller.canvasSizeIndicatorContainer = indicators;
+        controller.canvasHorizontalSizeArrowIndicator = Theme.Element("canvasHorizontalSizeArrowIndicator", indicators);
+        controller.canvasHorizontalSizeIndicator = Theme.Element("canvasHorizontalSizeIndicator", indicators);
+        controller.canvasCornerIndicator = Theme.Element("canvasCornerIndicator", indicators);
+        controller.searchAnimationImageContainer = Theme.Element("searchAnimationImageContainer", indicators);
     }
 
     private static void BuildConfirmationPanel(SceneObject canvas, Theme theme, ApplicationController controller)

@@ -23,6 +23,9 @@ public sealed class CopyAndFindTests : WorldTest
         wiring.objects = [label, outside];
         wiring.count = 7;
         wiring.changed = () => { };
+        wiring.clicked.listeners.Add("template handler");
+        wiring.builder.Append("template");
+        wiring.shared = wiring.clicked;
 
         var container = new SceneObject("container");
         container.transform.position = new Vector3(10, 0, 0);
@@ -45,6 +48,9 @@ public sealed class CopyAndFindTests : WorldTest
         Assert.NotSame(wiring.objects, w.objects);
         Assert.Equal(7, w.count);
         Assert.Null(w.changed);
+        Assert.Empty(w.clicked.listeners);
+        Assert.Equal(0, w.builder.Length);
+        Assert.Same(wiring.clicked, w.shared);
         Assert.True(w.awoke && marker.awoke);
         Assert.Same(wiring.label, label);
     }
@@ -102,9 +108,17 @@ public sealed class CopyAndFindTests : WorldTest
         public List<SceneObject>? objects;
         public int count;
         public Action? changed;
+        public readonly Clicks clicked = new Clicks();
+        public readonly System.Text.StringBuilder builder = new System.Text.StringBuilder();
+        public Clicks? shared;
         public bool awoke;
 
         protected override void Awake() => awoke = true;
+    }
+
+    internal sealed class Clicks
+    {
+        public List<string> listeners { get; } = new List<string>();
     }
 
     internal sealed class Marker : Behaviour

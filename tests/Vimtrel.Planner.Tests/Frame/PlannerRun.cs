@@ -29,6 +29,8 @@ internal sealed class PlannerRun : IDisposable
 
     public World world { get; }
 
+    public string DataFolder => dataFolder;
+
     public static CoreContext core => Contexts.sharedInstance.core;
 
     public static ApplicationController controller => ApplicationController.instance!;

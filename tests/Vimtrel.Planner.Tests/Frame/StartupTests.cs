@@ -51,6 +51,7 @@ public sealed class StartupTests
         Assert.Equal(LayerMask.PhysicalFloor, controller.physicalFloor.layer);
         Assert.False(controller.confirmationPanel.activeSelf);
         Assert.Same(controller, ApplicationController.instance);
+        Assert.Equal(run.DataFolder.TrimEnd('/'), Global.Utils.GetStoragePath());
     }
 
     [Fact]
@@ -70,5 +71,57 @@ public sealed class StartupTests
         holder.AddBehaviour<ApplicationController>();
 
         Assert.Contains(errors, e => e.Contains("physicalFloor", StringComparison.Ordinal));
+    }
+}
+
+public sealed class SceneReferenceTests
+{
+    private static readonly string[] Declared =
+    [
+        "aRCameraTemplate", "aRCameraObject", "aRCamera", "aRCameraSessionTemplate", "aRCameraSessionObject",
+        "aRCameraSession", "aRRaycastManager", "aRPlaneManager", "aRAnchorManager", "aRPointCloudManager",
+        "aRTrackedImageManager", "anchorsTransform", "notificationTemplateItem", "notificationPanelContainer",
+        "uiCanvas", "uiWorldSpaceCanvas", "markersCointainer", "floor", "squareFloor", "floorLineRenderer",
+        "physicalFloor", "walls", "canvasMeasureSizeText", "canvasHorizontalSizeArrowIndicator",
+        "canvasHorizontalSizeIndicator", "canvasCornerIndicator", "canvasUIProjectsContainer",
+        "canvasUIProjectsItemTemplate", "canvasUILocationsContainer", "canvasUILocationItemTemplate",
+        "canvasSizeIndicatorContainer", "canvasFloor", "placeModelsTemplates", "placeModelUIItem",
+        "placeModelUIContentContainer", "projectsContainer", "selectedObjectImage", "selectedObjectDescription",
+        "selectedObjectBounds", "confirmationPanel", "confirmationPanelText", "confirmationPanelConfirmButton",
+        "confirmationPanelCancelButton", "saveLocationButton", "filledPanelObject", "emptyPanelObject",
+    ];
+
+    // Filled while the AR camera is on, or by the screens of later work.
+    private static readonly string[] NotYet =
+    [
+        "aRCameraObject", "aRCamera", "aRCameraSessionObject", "aRCameraSession", "aRRaycastManager",
+        "aRPlaneManager", "aRAnchorManager", "aRPointCloudManager", "aRTrackedImageManager", "canvasFloor",
+        "placeModelUIItem", "placeModelUIContentContainer", "selectedObjectImage", "selectedObjectDescription",
+        "filledPanelObject", "emptyPanelObject", "canvasUIProjectsContainer", "canvasUIProjectsItemTemplate",
+        "canvasUILocationsContainer", "canvasUILocationItemTemplate", "saveLocationButton",
+    ];
+
+    [Fact]
+    public void The_holder_declares_every_reference_in_order_and_the_scene_sets_the_frame_s_own()
+    {
+        var fields = typeof(ApplicationController).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToArray();
+        Assert.Equal(Declared, fields);
+        Assert.NotNull(typeof(ApplicationController).GetProperty("searchAnimationImageContainer")!.GetMethod);
+        Assert.False(typeof(ApplicationController).GetProperty("searchAnimationImageContainer")!.SetMethod!.IsPublic);
+
+        using var run = new PlannerRun();
+        run.Frame();
+        var controller = PlannerRun.controller;
+        foreach (var field in typeof(ApplicationController).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (!NotYet.Contains(field.Name) && !field.FieldType.IsValueType)
+            {
+                Assert.True(field.GetValue(controller) is not null, field.Name + " is not set");
+            }
+        }
+
+        Assert.NotNull(controller.searchAnimationImageContainer);
+        Assert.Null(controller.aRCameraObject);
     }
 }

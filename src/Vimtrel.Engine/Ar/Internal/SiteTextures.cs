@@ -17,6 +17,25 @@ internal static class SiteTextures
     public static Picture Floor(Site site)
     {
         ArgumentNullException.ThrowIfNull(site);
+        // Making the picture takes a good part of a second; every world of a run (and every test) shares it.
+        var key = (site.width, site.depth, site.floorColor);
+        lock (FloorCache)
+        {
+            if (FloorCache.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
+
+            var made = MakeFloor(site);
+            FloorCache[key] = made;
+            return made;
+        }
+    }
+
+    private static readonly Dictionary<(float, float, Color), Picture> FloorCache = [];
+
+    private static Picture MakeFloor(Site site)
+    {
         var ppm = MathF.Min(PixelsPerMetre, MaxFloorPixels / MathF.Max(site.width, site.depth));
         var w = Math.Max(2, (int)MathF.Round(site.width * ppm));
         var h = Math.Max(2, (int)MathF.Round(site.depth * ppm));

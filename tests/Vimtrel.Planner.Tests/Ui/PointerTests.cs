@@ -1,0 +1,85 @@
+using Vimtrel.Ecs;
+using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Tests.Frame;
+
+namespace Vimtrel.Planner.Tests.Ui;
+
+/// <summary>Presses with the real pointer through the event system, where the layout put the widgets.</summary>
+public sealed class PointerTests : IDisposable
+{
+    private readonly PlannerRun run = new();
+
+    public PointerTests() => run.Frame();
+
+    public void Dispose() => run.Dispose();
+
+    /// <summary>Finger down on the centre of the named visible element for one frame, then up.</summary>
+    private void Press(string name)
+    {
+        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
+        var centre = UiQuery.GetScreenRect(element).center;
+        InputSnapshot.current.MovePointerTo(centre);
+        InputSnapshot.current.PressPointer(0);
+        run.Frame();
+        InputSnapshot.current.EndFrame();
+        InputSnapshot.current.ReleasePointer(0);
+        run.Frame();
+        InputSnapshot.current.EndFrame();
+    }
+
+    [Fact]
+    public void The_dialog_buttons_answer_presses_and_the_screens_behind_it_do_not()
+    {
+        PlannerRun.core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
+        run.Frame();
+        var entity = PlannerRun.core.CreateEntity();
+        entity.isARDeleteProject = true;
+        var controller = PlannerRun.controller;
+        controller.confirmationPanel!.Link(entity);
+        controller.confirmationPanel!.SetActive(true);
+        run.Frame();
+
+        Press("GoToMainScreen");
+        Assert.Equal("PlaceObjectsScreen", PlannerRun.ActiveScreens());
+        Assert.True(controller.confirmationPanel.activeSelf);
+
+        Press("confirmationPanelConfirmButton");
+
+        Assert.True(entity.isARRequestConfirm);
+        Assert.False(controller.confirmationPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 640)]
+    [InlineData(1920, 1080)]
+    public void A_placeholder_screen_leads_back_at_any_window_size(int width, int height)
+    {
+        InputSnapshot.current.SetScreen(width, height, 96f);
+        run.world.SetScreenSize(width, height);
+        PlannerRun.core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
+        run.Frame();
+
+        var back = UiQuery.FindVisible("GoToMainScreen")!;
+        var rect = UiQuery.GetScreenRect(back);
+        Assert.True(rect.xMax <= width && rect.yMax <= height && rect.x >= 0 && rect.y >= 0);
+        Press("GoToMainScreen");
+
+        Assert.Equal("MainScreen", PlannerRun.ActiveScreens());
+    }
+
+    [Fact]
+    public void Pressing_a_toast_close_ring_closes_it_even_over_the_dialog()
+    {
+        PlannerRun.controller.confirmationPanel!.SetActive(true);
+        var toast = PlannerRun.core.CreateEntity();
+        toast.AddARNotification("Marker found", "Location marker found successfully", 0, 1, 3);
+        run.Frame();
+
+        Press("CloseButton");
+
+        Assert.False(toast.isEnabled);
+        Assert.Null(UiQuery.FindVisible("CloseButton"));
+    }
+}
