@@ -22,8 +22,11 @@ sealed unsafe class PictureTextures : IDisposable
         {
             if (entry.version != picture.version)
             {
+                var updated = entry.texture;
                 fixed (Color32* pixels = picture.pixelData)
-                    UpdateTexture(entry.texture, pixels);
+                    UpdateTexture(updated, pixels);
+                GenTextureMipmaps(&updated);
+                entry = entry with { texture = updated };
             }
             textures[picture] = entry with { version = picture.version, lastUsed = frame };
             return entry.texture;
@@ -42,7 +45,9 @@ sealed unsafe class PictureTextures : IDisposable
             };
             texture = LoadTextureFromImage(image);
         }
-        SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Mipmaps keep a floor picture seen at a glancing angle from shimmering.
+        GenTextureMipmaps(&texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
         // Repeating would bleed the opposite edge into a picture's border under bilinear filtering.
         SetTextureWrap(texture, TextureWrap.Clamp);
         textures.Add(picture, new Entry(texture, picture.version, frame));

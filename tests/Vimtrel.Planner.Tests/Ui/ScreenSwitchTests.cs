@@ -130,4 +130,28 @@ public sealed class ScreenSwitchTests : IDisposable
 
         Assert.Equal("MainScreen", PlannerRun.ActiveScreens());
     }
+
+    [Fact]
+    public void A_switch_asked_by_a_system_earlier_in_the_frame_shows_in_that_frame()
+    {
+        static System.Collections.IEnumerator Switch()
+        {
+            PlannerRun.core.ReplaceScreenMode(ScreenMode.ProjectScreen);
+            yield break;
+        }
+
+        PlannerRun.core.CreateEntity().AddCoroutine(Switch());
+        run.Frame();
+
+        Assert.Equal("ProjectScreen", PlannerRun.ActiveScreens());
+    }
+
+    [Fact]
+    public void The_main_screen_s_list_request_is_served_in_the_next_frame()
+    {
+        SwitchTo(ScreenMode.MainScreen);
+        Assert.Single(PlannerRun.Entities(CoreMatcher.ARLoadProjectListRequest));
+        run.Frame();
+        Assert.Empty(PlannerRun.Entities(CoreMatcher.ARLoadProjectListRequest));
+    }
 }
