@@ -1,8 +1,250 @@
+using System.Numerics;
+
 namespace Vimtrel.Engine.Rendering;
 
-/// <summary>Without a backend a camera's picture is its background colour.</summary>
+/// <summary>
+/// Renders without a backend: a small software rasteriser that clears to the camera's background and
+/// draws boxes, planes and quads (pictures sampled, boxes shaded by face normal) with a depth buffer, so
+/// headless runs get pictures that show the scene. Lines and particles are not drawn.
+/// </summary>
 internal sealed class HeadlessCameraRenderer : ICameraRenderer
 {
-    public void Render(Camera camera, RenderTexture target) =>
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.4f, 1f, -0.6f));
+    private float[] depth = [];
+    private readonly Vertex[] clipped = new Vertex[8];
+    private readonly Vertex[] scratch = new Vertex[8];
+
+    public void Render(Camera camera, RenderTexture target)
+    {
         target.pixelData.Fill(Color32.FromColor(camera.backgroundColor));
+        int size = target.width * target.height;
+        if (depth.Length < size)
+        {
+            depth = new float[size];
+        }
+
+        depth.AsSpan(0, size).Fill(float.PositiveInfinity);
+        var view = new View(camera, target.width, target.height);
+        Renderables all = camera.sceneObject.world.renderables;
+        foreach (BoxRenderer box in all.boxes)
+        {
+            if (Visible(box, camera))
+            {
+                DrawBox(box, view, target);
+            }
+        }
+
+        foreach (PlaneRenderer plane in all.planes)
+        {
+            if (Visible(plane, camera))
+            {
+                Matrix4x4 m = plane.transform.localToWorldMatrix;
+                Vector2 h = plane.size * 0.5f;
+                Vector3 c = plane.center;
+                DrawRectangle(
+                    view, target, Color32.FromColor(plane.color), plane.picture, m,
+                    c + new Vector3(-h.X, 0, -h.Y), c + new Vector3(h.X, 0, -h.Y), c + new Vector3(h.X, 0, h.Y), c + new Vector3(-h.X, 0, h.Y));
+            }
+        }
+
+        foreach (QuadRenderer quad in all.quads)
+        {
+            if (Visible(quad, camera))
+            {
+                Matrix4x4 m = quad.transform.localToWorldMatrix;
+                Vector2 h = quad.size * 0.5f;
+                Vector3 c = quad.center;
+                DrawRectangle(
+                    view, target, Color32.FromColor(quad.color), quad.picture, m,
+                    c + new Vector3(-h.X, -h.Y, 0), c + new Vector3(h.X, -h.Y, 0), c + new Vector3(h.X, h.Y, 0), c + new Vector3(-h.X, h.Y, 0));
+            }
+        }
+    }
+
+    private static bool Visible(Renderer renderer, Camera camera) =>
+        renderer.isActiveAndEnabled && LayerMask.Contains(camera.cullingMask, renderer.sceneObject.layer);
+
+    private static Color32 Shade(Color color, float factor) =>
+        Color32.FromColor(new Color(color.r * factor, color.g * factor, color.b * factor, color.a));
+
+    private void DrawBox(BoxRenderer box, in View view, RenderTexture target)
+    {
+        Matrix4x4 m = box.transform.localToWorldMatrix;
+        Vector3 h = box.size * 0.5f;
+        Vector3 c = box.center;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                Vector3 n = Vector3.Zero;
+                n[axis] = sign;
+                Vector3 u = Vector3.Zero;
+                u[(axis + 1) % 3] = 1f;
+                Vector3 v = Vector3.Zero;
+                v[(axis + 2) % 3] = 1f;
+                Vector3 faceCentre = c + (n * h);
+                Vector3 du = u * h;
+                Vector3 dv = v * h;
+                Color32 colour = Color32.FromColor(box.color);
+                if (box.shaded)
+                {
+                    Vector3 worldNormal = Vector3.Normalize(Vector3.TransformNormal(n, m));
+                    colour = Shade(box.color, 0.45f + (0.55f * MathF.Max(0f, Vector3.Dot(worldNormal, LightDirection))));
+                }
+
+                DrawRectangle(
+                    view, target, colour, null, m,
+                    faceCentre - du - dv, faceCentre + du - dv, faceCentre + du + dv, faceCentre - du + dv);
+            }
+        }
+    }
+
+    private void DrawRectangle(in View view, RenderTexture target, Color32 colour, Picture? picture, Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Vertex va = view.ToCamera(Vector3.Transform(a, m), new Vector2(0, 0));
+        Vertex vb = view.ToCamera(Vector3.Transform(b, m), new Vector2(1, 0));
+        Vertex vc = view.ToCamera(Vector3.Transform(c, m), new Vector2(1, 1));
+        Vertex vd = view.ToCamera(Vector3.Transform(d, m), new Vector2(0, 1));
+        DrawTriangle(view, target, colour, picture, va, vb, vc);
+        DrawTriangle(view, target, colour, picture, va, vc, vd);
+    }
+
+    private void DrawTriangle(in View view, RenderTexture target, Color32 colour, Picture? picture, Vertex a, Vertex b, Vertex c)
+    {
+        // Clip against the near plane so triangles reaching behind the camera keep their visible part.
+        clipped[0] = a;
+        clipped[1] = b;
+        clipped[2] = c;
+        int count = 3;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vertex p = clipped[i];
+            Vertex q = clipped[(i + 1) % count];
+            bool pIn = p.camera.Z >= view.near;
+            bool qIn = q.camera.Z >= view.near;
+            if (pIn)
+            {
+                scratch[kept++] = p;
+            }
+
+            if (pIn != qIn)
+            {
+                float t = (view.near - p.camera.Z) / (q.camera.Z - p.camera.Z);
+                scratch[kept++] = new Vertex(Vector3.Lerp(p.camera, q.camera, t), Vector2.Lerp(p.uv, q.uv, t));
+            }
+        }
+
+        for (int i = 1; i + 1 < kept; i++)
+        {
+            Fill(view, target, colour, picture, scratch[0], scratch[i], scratch[i + 1]);
+        }
+    }
+
+    private void Fill(in View view, RenderTexture target, Color32 colour, Picture? picture, Vertex a, Vertex b, Vertex c)
+    {
+        Vector3 pa = view.ToScreen(a.camera);
+        Vector3 pb = view.ToScreen(b.camera);
+        Vector3 pc = view.ToScreen(c.camera);
+        float area = Edge(pa, pb, pc);
+        if (MathF.Abs(area) < 1e-9f)
+        {
+            return;
+        }
+
+        int minX = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
+        int maxX = Math.Min(target.width - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
+        int minY = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
+        int maxY = Math.Min(target.height - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+
+        // In perspective 1/z and uv/z are the values linear in screen space; in orthographic z itself is.
+        bool linear = view.orthographic;
+        float iza = linear ? 1f : 1f / pa.Z;
+        float izb = linear ? 1f : 1f / pb.Z;
+        float izc = linear ? 1f : 1f / pc.Z;
+        Span<Color32> pixels = target.pixelData;
+        for (int y = minY; y <= maxY; y++)
+        {
+            for (int x = minX; x <= maxX; x++)
+            {
+                var p = new Vector3(x + 0.5f, y + 0.5f, 0f);
+                float w0 = Edge(pb, pc, p) / area;
+                float w1 = Edge(pc, pa, p) / area;
+                float w2 = Edge(pa, pb, p) / area;
+                if (w0 < 0f || w1 < 0f || w2 < 0f)
+                {
+                    continue;
+                }
+
+                float iz = (w0 * iza) + (w1 * izb) + (w2 * izc);
+                float z = linear ? (w0 * pa.Z) + (w1 * pb.Z) + (w2 * pc.Z) : 1f / iz;
+                int index = (y * target.width) + x;
+                if (z >= depth[index] || z > view.far)
+                {
+                    continue;
+                }
+
+                depth[index] = z;
+                if (picture is null)
+                {
+                    pixels[index] = colour;
+                    continue;
+                }
+
+                Vector2 uv = ((a.uv * (w0 * iza)) + (b.uv * (w1 * izb)) + (c.uv * (w2 * izc))) / iz;
+                int px = Math.Clamp((int)(uv.X * picture.width), 0, picture.width - 1);
+                int py = Math.Clamp((int)(uv.Y * picture.height), 0, picture.height - 1);
+                Color32 texel = picture.GetPixel(px, py);
+                pixels[index] = new Color32(
+                    (byte)(texel.r * colour.r / 255),
+                    (byte)(texel.g * colour.g / 255),
+                    (byte)(texel.b * colour.b / 255),
+                    255);
+            }
+        }
+    }
+
+    private static float Edge(Vector3 a, Vector3 b, Vector3 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
+
+    private readonly record struct Vertex(Vector3 camera, Vector2 uv);
+
+    private readonly struct View
+    {
+        private readonly Vector3 position;
+        private readonly Quaternion inverseRotation;
+        private readonly float halfHeight;
+        private readonly float aspect;
+        private readonly int width;
+        private readonly int height;
+
+        public View(Camera camera, int width, int height)
+        {
+            position = camera.transform.position;
+            inverseRotation = Quaternion.Inverse(camera.transform.rotation);
+            orthographic = camera.orthographic;
+            halfHeight = orthographic ? camera.orthographicSize : MathF.Tan(camera.fieldOfView * 0.5f * Rotations.Deg2Rad);
+            aspect = width / (float)height;
+            near = MathF.Max(camera.nearClipPlane, 1e-4f);
+            far = camera.farClipPlane;
+            this.width = width;
+            this.height = height;
+        }
+
+        public bool orthographic { get; }
+
+        public float near { get; }
+
+        public float far { get; }
+
+        public Vertex ToCamera(Vector3 world, Vector2 uv) => new Vertex(Vector3.Transform(world - position, inverseRotation), uv);
+
+        /// <summary>Pixel x, pixel y (origin bottom-left) and depth.</summary>
+        public Vector3 ToScreen(Vector3 p)
+        {
+            float scale = orthographic ? halfHeight : p.Z * halfHeight;
+            float nx = p.X / (scale * aspect);
+            float ny = p.Y / scale;
+            return new Vector3((nx + 1f) * 0.5f * width, (ny + 1f) * 0.5f * height, p.Z);
+        }
+    }
 }

@@ -99,7 +99,7 @@ public static class MainScene
                     LocationScreenLayout.Build(root, theme, controller);
                     break;
                 default:
-                    PlaceholderScreens.Build(root, mode, theme);
+                    PlaceholderScreens.Build(root, mode, theme, controller);
                     break;
             }
         }

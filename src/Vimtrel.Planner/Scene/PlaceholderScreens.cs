@@ -10,10 +10,10 @@ namespace Vimtrel.Planner;
 /// </summary>
 internal static class PlaceholderScreens
 {
-    public static void Build(SceneObject root, ScreenMode mode, Theme theme)
+    public static void Build(SceneObject root, ScreenMode mode, Theme theme, ApplicationController controller)
     {
         var bar = theme.TopBar(root, TitleOf(mode), out _);
-        var back = BackButton(bar, theme);
+        var back = BackButton(bar, theme, controller);
         theme.DockRight(back);
 
         var card = theme.Panel(root, "Placeholder", theme.Surface);
@@ -36,13 +36,11 @@ internal static class PlaceholderScreens
         _ => mode.ToString(),
     };
 
-    /// <summary>A button named after its handler that switches to the main screen.</summary>
-    public static Button BackButton(SceneObject parent, Theme theme)
+    /// <summary>A button named after its handler: the main navigation's way back to the projects.</summary>
+    public static Button BackButton(SceneObject parent, Theme theme, ApplicationController controller)
     {
         var button = theme.Button(parent, "GoToMainScreen", "Back", ButtonStyle.Secondary);
-        Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [GoToMainScreen]);
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [ProjectScreens.Handlers(controller).GoToMainScreen]);
         return button;
     }
-
-    private static void GoToMainScreen() => Contexts.sharedInstance.core.ReplaceScreenMode(ScreenMode.MainScreen);
 }
