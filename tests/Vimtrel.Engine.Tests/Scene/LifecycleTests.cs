@@ -95,6 +95,15 @@ public sealed class LifecycleTests : WorldTest
         Assert.True(update >= 0 && late > update);
         Assert.Equal(["a.OnDisable", "a.OnDestroy"], trace.GetRange(late + 1, 2));
 
+        var keeper = new SceneObject("keeper");
+        Recorder gone = keeper.AddBehaviour<Recorder>();
+        SceneObject.Destroy(gone);
+        Assert.Same(gone, keeper.GetBehaviour<Recorder>());
+        world.Step(0.02f);
+        Assert.True(gone.isDestroyed);
+        Assert.Null(keeper.GetBehaviour<Recorder>());
+        Assert.False(keeper.isDestroyed);
+
         var b = new SceneObject("b");
         var child = new SceneObject("child", b.transform);
         SceneObject.DestroyImmediate(b);
