@@ -20,7 +20,8 @@ public sealed class ProgramRunTests : IDisposable
         using var process = Process.GetCurrentProcess();
         foreach (ProcessModule module in process.Modules)
         {
-            if (module.ModuleName.Contains("raylib", StringComparison.OrdinalIgnoreCase))
+            // The native library, not the managed binding (which may be mapped without loading it).
+            if (module.ModuleName.StartsWith("libraylib", StringComparison.Ordinal))
                 return true;
         }
         return false;

@@ -50,4 +50,32 @@ public sealed class SitePreviewRunTests : IDisposable
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains("Site file not found", error.ToString(), StringComparison.Ordinal);
     }
+
+    [WindowFact]
+    public void The_preview_window_shows_the_marker_in_the_middle_of_the_floor()
+    {
+        var shot = Path.Combine(folder, "marker.png");
+        // 1.6 m from the marker the built-in hall puts at (0.5, 0.5).
+        var script = Write("look.txt", $"device 0.5 1.35 -0.3 0 0\naim 0.5 0.5\nframes 40\nexpect-tracked yes\nscreenshot {shot}\nquit\n");
+
+        var (code, _, error) = ProgramProcess.Run(["--site-preview", "--script", script, "--size", "1024x700", "--data-dir", folder]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var png = Png.Read(shot);
+        int dark = 0, light = 0;
+        for (var y = png.height / 2 - 20; y <= png.height / 2 + 20; y++)
+        {
+            for (var x = png.width / 2 - 20; x <= png.width / 2 + 20; x++)
+            {
+                var (r, _, _) = png[x, y];
+                dark += r < 60 ? 1 : 0;
+                light += r > 220 ? 1 : 0;
+            }
+        }
+
+        Assert.True(dark > 50 && light > 50, $"the centre holds {dark} black and {light} white pixels");
+        // Away from the sheet: concrete, neither black nor white.
+        var (floor, _, _) = png[png.width / 2 + 200, png.height / 2 + 150];
+        Assert.InRange(floor, 90, 210);
+    }
 }

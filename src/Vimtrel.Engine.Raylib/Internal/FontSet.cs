@@ -13,7 +13,10 @@ namespace Vimtrel.Engine.Raylib.Internal;
 sealed unsafe class FontSet : IDisposable
 {
     const int SmallestSize = 6;
-    const int LargestSize = 256;
+    const int LargestSize = 160;
+    // Above this, sizes round to steps so that animated or odd sizes do not each rasterise an atlas.
+    const int ExactSizesUpTo = 32;
+    const int SizeStep = 4;
     const int MetricsSize = 128;
     const int TableSize = 0x2100;
 
@@ -30,6 +33,8 @@ sealed unsafe class FontSet : IDisposable
     {
         var face = isBold ? bold : regular;
         var size = Math.Clamp((int)MathF.Round(pixelSize), SmallestSize, LargestSize);
+        if (size > ExactSizesUpTo)
+            size = (size + (SizeStep / 2)) / SizeStep * SizeStep;
         if (face.atlases.TryGetValue(size, out var font))
             return font;
         font = LoadFontFromMemory(".ttf", face.data, size, codepoints, codepoints.Length);

@@ -36,7 +36,14 @@ public sealed class ARPointCloud : Behaviour
         newPositions.CopyTo(positionBuffer);
         newConfidences.CopyTo(confidenceBuffer);
         pointCount = newPositions.Length;
-        updated?.Invoke(new ARPointCloudUpdatedEventArgs(this));
+        try
+        {
+            updated?.Invoke(new ARPointCloudUpdatedEventArgs(this));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     internal void Clear() => pointCount = 0;

@@ -128,10 +128,18 @@ public sealed class ARTrackedImageManager : Behaviour
         }
     }
 
+    // A throwing handler ends only its own call, as every engine callback does: the bookkeeping after
+    // the report (dropping a removed image) must still run, or the next update would report it again.
     private void Report()
     {
-        var args = new ARTrackedImagesChangedEventArgs(addedList, updatedList, removedList);
-        trackedImagesChanged?.Invoke(args);
+        try
+        {
+            trackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs(addedList, updatedList, removedList));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private ARTrackedImage CreateImage(ReferenceImage reference, float time)

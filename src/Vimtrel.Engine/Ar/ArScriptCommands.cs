@@ -91,7 +91,11 @@ public static class ArScriptCommands
             var tracked = manager?.trackedMarker is { trackingState: TrackingState.Tracking };
             if (tracked != expected)
             {
-                var why = manager is null ? "no tracked-image manager is live" : $"the camera reports {manager.lastVisibility}";
+                var session = ArFramework.current.activeSession;
+                var why = manager is null ? "no tracked-image manager is live"
+                    : session is null ? "no session is live"
+                    : session.isTracking ? $"the camera reports {manager.lastVisibility}"
+                    : $"the session is {session.status}";
                 context.Fail(expected ? $"expect-tracked: the marker is not tracked ({why})" : "expect-tracked: the marker is tracked");
             }
 

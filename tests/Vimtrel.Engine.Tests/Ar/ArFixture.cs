@@ -52,6 +52,14 @@ internal sealed class ArFixture : IDisposable
         }
     }
 
+    /// <summary>The errors logged so far, forgotten by the fixture (for a test that expects some).</summary>
+    public List<string> TakeProblems()
+    {
+        var taken = new List<string>(problems);
+        problems.Clear();
+        return taken;
+    }
+
     // A step that threw is caught and logged by the engine; a test would not see it otherwise.
     private void Record(string message, string stackTrace, LogType type)
     {

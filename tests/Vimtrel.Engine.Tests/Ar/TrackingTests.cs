@@ -199,6 +199,27 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void A_throwing_handler_is_logged_and_the_image_is_still_removed_once()
+    {
+        using var f = new ArFixture();
+        var (rig, _) = f.StartRig();
+        var manager = rig.GetBehaviourInChildren<ARTrackedImageManager>(true)!;
+        var removed = 0;
+        manager.trackedImagesChanged += e => removed += e.removed.Count;
+        manager.trackedImagesChanged += _ => throw new InvalidOperationException("handler fault");
+        f.LookAtMarkerFrom(new Vector3(0, 1.5f, -1.5f));
+        f.Step(5);
+        f.device.SetPose(f.device.position, f.device.yaw + 180f, 0f);
+        f.Step(150);
+
+        Assert.Equal(1, removed);
+        Assert.Null(manager.trackedMarker);
+        var problems = f.TakeProblems();
+        Assert.Equal(6, problems.Count);
+        Assert.All(problems, p => Assert.Contains("handler fault", p, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_rig_template_has_a_camera_and_the_five_managers_and_runs_only_as_a_copy()
     {
         using var f = new ArFixture();

@@ -95,6 +95,15 @@ public sealed class LifecycleTests : WorldTest
         Assert.True(update >= 0 && late > update);
         Assert.Equal(["a.OnDisable", "a.OnDestroy"], trace.GetRange(late + 1, 2));
 
+        var keeper = new SceneObject("keeper");
+        Recorder gone = keeper.AddBehaviour<Recorder>();
+        SceneObject.Destroy(gone);
+        Assert.Same(gone, keeper.GetBehaviour<Recorder>());
+        world.Step(0.02f);
+        Assert.True(gone.isDestroyed);
+        Assert.Null(keeper.GetBehaviour<Recorder>());
+        Assert.False(keeper.isDestroyed);
+
         var b = new SceneObject("b");
         var child = new SceneObject("child", b.transform);
         SceneObject.DestroyImmediate(b);
@@ -119,6 +128,39 @@ public sealed class LifecycleTests : WorldTest
         Assert.Contains("o.OnEnable", trace);
         Assert.Contains("o.Update", trace);
         Assert.DoesNotContain("o.Start", trace);
+    }
+
+    [Fact]
+    public void Hooks_of_a_phase_run_by_order_then_registration_and_can_be_removed_while_running()
+    {
+        var trace = new List<string>();
+        var late = new NamedHook("late", trace);
+        var early = new NamedHook("early", trace);
+        var second = new NamedHook("second", trace);
+        var remover = new RemovingHook(second);
+        world.AddHook(FramePhase.Tracking, late, order: 10);
+        world.AddHook(FramePhase.Tracking, remover);
+        world.AddHook(FramePhase.Tracking, second);
+        world.AddHook(FramePhase.Tracking, early, order: -5);
+
+        world.Step(0.02f);
+        Assert.Equal(["early", "late"], trace);
+        Assert.False(world.RemoveHook(second));
+        Assert.True(world.RemoveHook(late));
+        trace.Clear();
+        world.Step(0.02f);
+        Assert.Equal(["early"], trace);
+    }
+
+    [Fact]
+    public void Exceptions_in_creation_and_enable_steps_are_logged_and_the_object_carries_on()
+    {
+        var o = new SceneObject("o");
+        o.AddBehaviour<ThrowsEarly>();
+        LifecycleTests.Recorder r = o.AddBehaviour<Recorder>();
+        world.Step(0.02f);
+        Assert.True(r.awoke);
+        Assert.Equal(["InvalidOperationException: awake failed", "InvalidOperationException: enable failed"], logged.ConvertAll(l => l.message));
     }
 
     [Theory]
@@ -173,6 +215,23 @@ public sealed class LifecycleTests : WorldTest
         protected override void OnDestroy() => Add("OnDestroy");
 
         private void Add(string step) => trace?.Add(sceneObject.name + "." + step);
+    }
+
+    private sealed class ThrowsEarly : Behaviour
+    {
+        protected override void Awake() => throw new InvalidOperationException("awake failed");
+
+        protected override void OnEnable() => throw new InvalidOperationException("enable failed");
+    }
+
+    private sealed class NamedHook(string name, List<string> trace) : IFrameHook
+    {
+        public void OnFrame(World world, FramePhase phase) => trace.Add(name);
+    }
+
+    private sealed class RemovingHook(IFrameHook victim) : IFrameHook
+    {
+        public void OnFrame(World world, FramePhase phase) => world.RemoveHook(victim);
     }
 
     private sealed class Thrower : Behaviour

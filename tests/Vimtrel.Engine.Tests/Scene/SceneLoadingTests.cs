@@ -31,6 +31,22 @@ public sealed class SceneLoadingTests : WorldTest
     }
 
     [Fact]
+    public void A_failing_load_handler_is_logged_and_the_other_handlers_still_hear_of_the_load()
+    {
+        var heard = new List<string>();
+        SceneManager.Register(0, "S", _ => { });
+        SceneManager.sceneLoaded += (_, _) => throw new InvalidOperationException("handler failed");
+        SceneManager.sceneLoaded += (scene, _) => heard.Add(scene.name);
+        SceneManager.sceneUnloaded += scene => heard.Add("unloaded " + scene.name);
+        SceneManager.LoadScene(0);
+        world.Step(0.02f);
+        SceneManager.LoadScene(0);
+        world.Step(0.02f);
+        Assert.Equal(["S", "unloaded S", "S"], heard);
+        Assert.Equal(2, logged.FindAll(l => l.type == LogType.Exception).Count);
+    }
+
+    [Fact]
     public void Objects_built_by_a_scene_wake_during_the_load_and_start_in_the_same_frame()
     {
         var trace = new List<string>();

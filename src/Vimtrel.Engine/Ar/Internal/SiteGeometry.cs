@@ -42,28 +42,17 @@ internal readonly struct PinholeView
 
     public bool InPicture(Vector3 world) =>
         Project(world, out var p) && MathF.Abs(p.X) <= 1f && MathF.Abs(p.Y) <= 1f;
-
-    /// <summary>The world direction through a normalised picture point (-1..1).</summary>
-    public Vector3 Direction(Vector2 picture) =>
-        Vector3.Normalize(forward + right * (picture.X * tanHalfVertical * aspect) + up * (picture.Y * tanHalfVertical));
 }
 
-/// <summary>The site's solid geometry for visibility: the floor plane y = 0 and boxes that turn about the vertical.</summary>
+/// <summary>The site's solid geometry for visibility: boxes (scenery and walls) that turn about the vertical.</summary>
 internal sealed class SiteGeometry
 {
     private OrientedBox[] boxes = [];
     private int count;
 
-    public float halfWidth;
-    public float halfDepth;
-
-    public int boxCount => count;
-
     public void Rebuild(Site site)
     {
         ArgumentNullException.ThrowIfNull(site);
-        halfWidth = site.halfWidth;
-        halfDepth = site.halfDepth;
         var all = new List<SiteBox>(site.scenery);
         site.AddWalls(all);
         boxes = new OrientedBox[all.Count];
@@ -74,8 +63,6 @@ internal sealed class SiteGeometry
 
         count = boxes.Length;
     }
-
-    public ref readonly OrientedBox Box(int index) => ref boxes[index];
 
     /// <summary>True when a box cuts the segment between the two points (the end points' own surfaces excepted by a small margin).</summary>
     public bool SegmentBlocked(Vector3 from, Vector3 to)
@@ -92,44 +79,13 @@ internal sealed class SiteGeometry
         var max = length - 0.01f;
         for (var i = 0; i < count; i++)
         {
-            if (boxes[i].Raycast(from, dir, max, out _, out _))
+            if (boxes[i].Hits(from, dir, max))
             {
                 return true;
             }
         }
 
         return false;
-    }
-
-    /// <summary>The nearest surface (floor or box) along a ray, with its normal; false when nothing lies within the distance.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
-    {
-        distance = maxDistance;
-        normal = default;
-        var hit = false;
-        if (direction.Y < -1e-6f && origin.Y > 0)
-        {
-            var t = -origin.Y / direction.Y;
-            var p = origin + direction * t;
-            if (t <= distance && MathF.Abs(p.X) <= halfWidth && MathF.Abs(p.Z) <= halfDepth)
-            {
-                distance = t;
-                normal = Vector3.UnitY;
-                hit = true;
-            }
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            if (boxes[i].Raycast(origin, direction, distance, out var t, out var n))
-            {
-                distance = t;
-                normal = n;
-                hit = true;
-            }
-        }
-
-        return hit;
     }
 }
 
@@ -138,26 +94,22 @@ internal readonly struct OrientedBox
 {
     public readonly Vector3 center;
     public readonly Vector3 halfSize;
-    public readonly Quaternion rotation;
     public readonly Quaternion inverse;
 
     public OrientedBox(SiteBox box)
     {
         center = box.center;
         halfSize = box.size * 0.5f;
-        rotation = box.rotation;
-        inverse = Quaternion.Conjugate(rotation);
+        inverse = Quaternion.Conjugate(box.rotation);
     }
 
-    /// <summary>Slab test in the box's own frame; the entry distance and the outward normal of the face hit.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    /// <summary>Slab test in the box's own frame: true when the ray meets the box within the distance.</summary>
+    public bool Hits(Vector3 origin, Vector3 direction, float maxDistance)
     {
         var o = Vector3.Transform(origin - center, inverse);
         var d = Vector3.Transform(direction, inverse);
         var tMin = 0f;
         var tMax = maxDistance;
-        var axis = -1;
-        var sign = 0f;
         for (var a = 0; a < 3; a++)
         {
             var oa = o[a];
@@ -167,8 +119,6 @@ internal readonly struct OrientedBox
             {
                 if (oa < -h || oa > h)
                 {
-                    distance = 0;
-                    normal = default;
                     return false;
                 }
 
@@ -177,38 +127,19 @@ internal readonly struct OrientedBox
 
             var t1 = (-h - oa) / da;
             var t2 = (h - oa) / da;
-            var s = -1f;
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
-                s = 1f;
             }
 
-            if (t1 > tMin)
-            {
-                tMin = t1;
-                axis = a;
-                sign = s;
-            }
-
+            tMin = MathF.Max(tMin, t1);
             tMax = MathF.Min(tMax, t2);
             if (tMin > tMax)
             {
-                distance = 0;
-                normal = default;
                 return false;
             }
         }
 
-        distance = tMin;
-        var local = Vector3.Zero;
-        if (axis >= 0)
-        {
-            local[axis] = sign;
-        }
-
-        // Origin inside the box: report the hit at once, facing back along the ray.
-        normal = axis >= 0 ? Vector3.Transform(local, rotation) : -direction;
         return true;
     }
 }
