@@ -50,3 +50,51 @@ public class ProjectListBenchmarks
     [Benchmark]
     public int SaveAndReload() => scene.SaveAndReload();
 }
+
+/// <summary>
+/// The two frames a list save takes, each on its own: the frame that writes the file and the frame that
+/// reads it back and rebuilds 1,000 project entities and list items. Max is the longest frame.
+/// </summary>
+[MaxColumn]
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class ProjectListFrameBenchmarks
+{
+    private string folder = null!;
+    private ProjectScene scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Directory.CreateTempSubdirectory("vimtrel-bench-").FullName;
+        scene = ProjectScene.Start(folder);
+        scene.LoadProjects(ProjectListData.Create(1000, 20));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        scene.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [IterationSetup(Target = nameof(SaveFrame))]
+    public void BeforeSave()
+    {
+        scene.Frames(1);
+        ProjectScene.RequestListSave();
+    }
+
+    [Benchmark]
+    public void SaveFrame() => scene.Frames(1);
+
+    [IterationSetup(Target = nameof(ReloadFrame))]
+    public void BeforeReload()
+    {
+        ProjectScene.RequestListSave();
+        scene.Frames(1);
+    }
+
+    [Benchmark]
+    public void ReloadFrame() => scene.Frames(1);
+}

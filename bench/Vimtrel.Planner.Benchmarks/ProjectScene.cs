@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Tweening;
@@ -41,34 +40,15 @@ internal sealed class ProjectScene : IDisposable
         Frames(1);
     }
 
+    internal static void RequestListSave() => Contexts.sharedInstance.core.CreateEntity().isARSaveProjectListRequest = true;
+
     /// <summary>One list save request, the frame that serves it and the frame of the reload; returns the project count.</summary>
     internal int SaveAndReload()
     {
-        Contexts.sharedInstance.core.CreateEntity().isARSaveProjectListRequest = true;
+        RequestListSave();
         Frames(2);
         return Contexts.sharedInstance.core.GetGroup(CoreMatcher.ARProject).count;
     }
-
-    /// <summary>The longest of <paramref name="rounds"/> frames serving a save, and of those serving the reload.</summary>
-    internal (TimeSpan Save, TimeSpan Reload) LongestFrames(int rounds)
-    {
-        var save = TimeSpan.Zero;
-        var reload = TimeSpan.Zero;
-        var clock = new Stopwatch();
-        for (var i = 0; i < rounds; i++)
-        {
-            Contexts.sharedInstance.core.CreateEntity().isARSaveProjectListRequest = true;
-            clock.Restart();
-            world.Step(FrameTime);
-            save = Max(save, clock.Elapsed);
-            clock.Restart();
-            world.Step(FrameTime);
-            reload = Max(reload, clock.Elapsed);
-        }
-        return (save, reload);
-    }
-
-    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     public void Dispose()
     {

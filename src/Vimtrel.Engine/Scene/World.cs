@@ -21,6 +21,8 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> pendingStart = new List<Behaviour>(64);
     private readonly List<SceneObject> pendingDestroyObjects = new List<SceneObject>(32);
     private readonly List<Behaviour> pendingDestroyBehaviours = new List<Behaviour>(8);
+    private ICameraRenderer cameraRendererValue;
+    private IPngEncoder pngEncoderValue;
     private bool liveHasHoles;
     private bool disposed;
 
@@ -32,8 +34,8 @@ public sealed class World : IDisposable
         scenes = new SceneRegistry();
         physics = new PhysicsWorld();
         renderables = new Renderables();
-        cameraRenderer = new HeadlessCameraRenderer();
-        pngEncoder = new PngEncoder();
+        cameraRendererValue = new HeadlessCameraRenderer();
+        pngEncoderValue = new PngEncoder();
         currentWorld = this;
     }
 
@@ -44,14 +46,22 @@ public sealed class World : IDisposable
     /// <summary>True while a world exists.</summary>
     public static bool exists => currentWorld is not null;
 
-    /// <summary>The active renderables, in registration order, for the backend to draw.</summary>
+    /// <summary>The renderables (awake, not destroyed) in registration order, for the backend to draw.</summary>
     public Renderables renderables { get; }
 
     /// <summary>Renders cameras into their render textures; the backend replaces the headless one.</summary>
-    public ICameraRenderer cameraRenderer { get; set; }
+    public ICameraRenderer cameraRenderer
+    {
+        get => cameraRendererValue;
+        set => cameraRendererValue = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Turns pictures into PNG bytes.</summary>
-    public IPngEncoder pngEncoder { get; set; }
+    public IPngEncoder pngEncoder
+    {
+        get => pngEncoderValue;
+        set => pngEncoderValue = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Share sheet, file picker and clipboard; headless ones until the backend sets its own.</summary>
     public PlatformServices platform { get; } = new PlatformServices();
@@ -73,8 +83,6 @@ public sealed class World : IDisposable
     internal SceneRegistry scenes { get; }
 
     internal PhysicsWorld physics { get; }
-
-    internal int liveCount => live.Count;
 
     public void SetScreenSize(int width, int height)
     {

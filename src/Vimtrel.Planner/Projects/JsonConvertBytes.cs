@@ -22,7 +22,12 @@ public static class JsonConvertBytes
             preamble = Utf8Mark;
         }
         var skip = data.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
-        var text = encoding.GetString(data, skip, data.Length - skip);
-        return JsonConvert.DeserializeObject<T>(text, converters);
+        // Read as a stream of text rather than one string: the same reader, without a copy of the file.
+        var serializer = JsonSerializer.CreateDefault(converters is { Length: > 0 } ? new JsonSerializerSettings { Converters = converters } : null);
+        serializer.CheckAdditionalContent = true;
+        using var stream = new MemoryStream(data, skip, data.Length - skip, writable: false);
+        using var text = new StreamReader(stream, encoding, detectEncodingFromByteOrderMarks: false);
+        using var json = new JsonTextReader(text);
+        return serializer.Deserialize<T>(json);
     }
 }

@@ -28,7 +28,22 @@ internal static class ProjectFiles
     internal static string SerializeCompact(object? value) => Serialize(value, Formatting.None);
 
     /// <summary>The list file: indented JSON, UTF-8 with a byte order mark.</summary>
-    internal static byte[] ListFileBytes(ProjectListJson list) => WithPreamble(Utf8WithBom, SerializeIndented(list));
+    internal static byte[] ListFileBytes(ProjectListJson list) => ListFileStream(list).ToArray();
+
+    /// <summary>
+    /// The list file's bytes, written straight from the records: a list of thousands of locations never
+    /// exists as one text in memory.
+    /// </summary>
+    internal static MemoryStream ListFileStream(ProjectListJson list)
+    {
+        var stream = new MemoryStream(64 * 1024);
+        using (var text = new StreamWriter(stream, Utf8WithBom, 64 * 1024, leaveOpen: true) { NewLine = "\n" })
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        {
+            Serializer.Serialize(json, list);
+        }
+        return stream;
+    }
 
     /// <summary>The per-project JSON file: compact, UTF-8 without a byte order mark.</summary>
     internal static byte[] ProjectFileBytes(ProjectJson project) => Utf8NoBom.GetBytes(SerializeCompact(project));
@@ -45,15 +60,6 @@ internal static class ProjectFiles
             Serializer.Serialize(json, value);
         }
         return builder.ToString();
-    }
-
-    private static byte[] WithPreamble(UTF8Encoding encoding, string text)
-    {
-        var preamble = encoding.Preamble;
-        var bytes = new byte[preamble.Length + encoding.GetByteCount(text)];
-        preamble.CopyTo(bytes);
-        encoding.GetBytes(text, 0, text.Length, bytes, preamble.Length);
-        return bytes;
     }
 
     internal const string CsvHeader =

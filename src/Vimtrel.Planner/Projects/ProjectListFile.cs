@@ -42,7 +42,7 @@ internal static class ProjectListFile
 
     internal static void Save(ProjectListJson list, DateTime utcNow)
     {
-        var bytes = ProjectFiles.ListFileBytes(list);
+        using var bytes = ProjectFiles.ListFileStream(list);
         if (unreadable && ProjectStorage.Exists(Name))
         {
             var kept = Name + UnreadableSuffix + utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);

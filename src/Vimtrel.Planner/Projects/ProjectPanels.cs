@@ -106,7 +106,7 @@ public static class ProjectPanels
             new Vector2(Width - (2f * theme.SpacingLarge), 22f));
         DialogButton(theme, dialog, "PickerCancel", "Cancel", ButtonStyle.Secondary, 0, panel.Cancel);
         DialogButton(theme, dialog, "PickerChoose", "Open", ButtonStyle.Primary, 1, panel.Submit);
-        DialogButton(theme, dialog, "PickerUp", "Up a folder", ButtonStyle.Secondary, 3, panel.Up);
+        DialogButton(theme, dialog, "PickerUp", "Up a folder", ButtonStyle.Secondary, 2, panel.Up);
     }
 
     /// <summary>Opens the file in the desktop's default program for its kind.</summary>
@@ -203,6 +203,8 @@ internal sealed class SharePanel : Behaviour
         {
             folder.text = lastFolder ?? DefaultFolder();
         }
+        // Drawn over the screens and the toasts, whatever was built after it.
+        transform.SetAsLastSibling();
         sceneObject.SetActive(true);
         folder?.ActivateInputField();
     }
@@ -325,6 +327,7 @@ internal sealed class FilePickerPanel : Behaviour
         onPicked = picked;
         var start = lastFolder is { } last && Directory.Exists(last) ? last : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         browser = new FileBrowser(fileType, start);
+        transform.SetAsLastSibling();
         sceneObject.SetActive(true);
         Refresh();
         path?.ActivateInputField();

@@ -21,6 +21,9 @@ internal static class ProjectStorage
 
     internal static void Write(string fileName, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(fileName), bytes);
 
+    internal static void Write(string fileName, MemoryStream bytes) =>
+        SafeFile.current.Write(PathOf(fileName), bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
+
     internal static bool Exists(string fileName) => File.Exists(PathOf(fileName));
 
     internal static byte[] Read(string fileName) => File.ReadAllBytes(PathOf(fileName));

@@ -115,6 +115,8 @@ public static class ProjectUtils
 
         target.isARCurrentProject = true;
         core.CreateEntity().isARSaveProjectRequest = true;
+        // The project screen shows the imported locations at once, as it does for an opened project.
+        core.CreateEntity().isARLoadLocationListRequest = true;
         ApplicationController.instance?.canvasUILocationsContainer?.SetActive(true);
         core.ReplaceScreenMode(ScreenMode.ProjectScreen);
     }

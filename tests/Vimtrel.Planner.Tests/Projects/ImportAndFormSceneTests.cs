@@ -41,6 +41,7 @@ public sealed class ImportSceneTests
         Assert.Equal(("A1", "X", 10, (string?)null), (location.Location_ID, location.Part_ID, location.Capacity, location.GUID));
         Assert.True(ProjectRun.Project("L1").isARCurrentProject);
         Assert.True(run.Notified("File loaded", "Lines found: 2"));
+        Assert.Equal(["A1"], ProjectRun.LocationItems().Select(i => i.locationID!.text));
     }
 
     [Fact]
@@ -241,8 +242,6 @@ public sealed class LocationSceneTests
         File.WriteAllText(path, "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID\nL1;P;W;A1;X\nL1;P;W;A2;X");
         run.FilePicker.nextPath = path;
         ProjectRun.Press("PickFile", ScreenMode.MainScreen);
-        run.Frames();
-        ProjectRun.Core.CreateEntity().isARLoadLocationListRequest = true;
         run.Frames();
 
         ProjectRun.Press(ProjectRun.LocationItems()[1].editButton!.sceneObject);
