@@ -83,7 +83,7 @@ public sealed class ProjectListSceneTests
     {
         using var run = new ProjectRun();
         var project = run.CreateProject("L1", "P1", "W1");
-        project.aRProject.value!.Locations!.Add(new LocationJson { GUID = Identifiers.NewGuid(), Location_ID = "A-01", Part_ID = "X", Capacity = 12 });
+        project.aRProject.value!.Locations!.Add(new LocationJson { GUID = Global.Utils.GetGuid(), Location_ID = "A-01", Part_ID = "X", Capacity = 12 });
         ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
         run.Frames();
         ProjectRun.Handlers.GoToMainScreen();
@@ -209,7 +209,7 @@ public sealed class ProjectListScrollTests
         var list = new ProjectListJson { projects = [] };
         for (var i = 0; i < 30; i++)
         {
-            list.projects.Add(new ProjectJson { GUID = Identifiers.NewGuid(), Line_ID = "L" + i.ToString(CultureInfo.InvariantCulture), PFEP_Name = "P", WorkStation_Name = "W", Locations = [] });
+            list.projects.Add(new ProjectJson { GUID = Global.Utils.GetGuid(), Line_ID = "L" + i.ToString(CultureInfo.InvariantCulture), PFEP_Name = "P", WorkStation_Name = "W", Locations = [] });
         }
         using var run = new ProjectRun(folder => File.WriteAllBytes(Path.Combine(folder, "ProjectsList.json"), ProjectFiles.ListFileBytes(list)));
         Assert.Equal(30, ProjectRun.ProjectItems().Count);
