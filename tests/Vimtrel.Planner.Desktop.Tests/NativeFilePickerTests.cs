@@ -39,7 +39,7 @@ public sealed class NativeFilePickerTests : IDisposable
     [Fact]
     public void The_chosen_file_reaches_the_handler_on_a_later_frame()
     {
-        var picker = new NativeFilePicker(FakeZenity("echo /data/plan.csv"), new HeadlessFilePicker());
+        var picker = new NativeFilePicker(new ZenityFileDialog(FakeZenity("echo /data/plan.csv")), new HeadlessFilePicker());
 
         Assert.Equal(("/data/plan.csv", true), Pick(picker));
         Assert.False(picker.isBusy);
@@ -48,7 +48,7 @@ public sealed class NativeFilePickerTests : IDisposable
     [Fact]
     public void A_cancelled_dialog_answers_nothing()
     {
-        var picker = new NativeFilePicker(FakeZenity("exit 1"), new HeadlessFilePicker());
+        var picker = new NativeFilePicker(new ZenityFileDialog(FakeZenity("exit 1")), new HeadlessFilePicker());
 
         Assert.Equal(((string?)null, true), Pick(picker));
     }
@@ -57,7 +57,7 @@ public sealed class NativeFilePickerTests : IDisposable
     public void A_dialog_that_cannot_start_leaves_the_pick_to_the_in_app_picker()
     {
         var fallback = new HeadlessFilePicker { nextPath = "/in/app.csv" };
-        var picker = new NativeFilePicker(Path.Combine(folder, "missing-zenity"), fallback);
+        var picker = new NativeFilePicker(new ZenityFileDialog(Path.Combine(folder, "missing-zenity")), fallback);
 
         Assert.Equal(("/in/app.csv", true), Pick(picker));
         Assert.Equal(1, fallback.pickCount);
