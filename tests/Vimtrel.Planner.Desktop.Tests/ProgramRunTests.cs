@@ -15,6 +15,7 @@ public sealed class ProgramRunTests : IDisposable
         return path;
     }
 
+    // The in-process window tests run after this collection (see LastCollectionOrderer).
     static bool RaylibIsLoaded()
     {
         using var process = Process.GetCurrentProcess();
