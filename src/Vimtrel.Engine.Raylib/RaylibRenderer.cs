@@ -18,6 +18,7 @@ public sealed class RaylibRenderer : IDisposable
     readonly UiPainter uiPainter;
     readonly WorldCanvasPainter worldCanvases = new();
     RaylibCameraRenderer? cameraRenderer;
+    readonly HashSet<string> reported = [];
 
     public RaylibRenderer(RaylibWindow window)
     {
@@ -47,20 +48,42 @@ public sealed class RaylibRenderer : IDisposable
         text.SetDpi(window.dpiScale.Y);
         var camera = world is null ? null : ScreenCamera(world);
         window.BeginFrame(camera?.backgroundColor.ToRaylib() ?? Palette.Background);
-        if (world is not null && camera is not null)
+        var in3D = false;
+        try
         {
-            BeginMode3D(WorldPainter.ToRaylib(camera));
-            worldPainter.Draw(world, camera);
-            worldCanvases.Draw(camera.cullingMask);
-            EndMode3D();
+            if (world is not null && camera is not null)
+            {
+                BeginMode3D(WorldPainter.ToRaylib(camera));
+                in3D = true;
+                worldPainter.Draw(world, camera);
+                worldCanvases.Draw(camera.cullingMask);
+                EndMode3D();
+                in3D = false;
+            }
+            else if (Canvas.all.Length == 0)
+            {
+                EmptyWorldView.Draw(text, window.width, window.height);
+            }
+            uiPainter.Draw(window.height);
         }
-        else if (Canvas.all.Length == 0)
+#pragma warning disable CA1031 // One faulty element must not end the program; the frame is finished and the fault logged.
+        catch (Exception e)
+#pragma warning restore CA1031
         {
-            EmptyWorldView.Draw(text, window.width, window.height);
+            if (in3D)
+                EndMode3D();
+            EndScissorMode();
+            ReportOnce(e);
         }
-        uiPainter.Draw(window.height);
         pictures.EndFrame();
         window.EndFrame();
+    }
+
+    // A fault that repeats every frame is logged the first time only.
+    void ReportOnce(Exception e)
+    {
+        if (reported.Add(e.GetType().FullName + ": " + e.Message) && World.exists)
+            Log.Exception(e);
     }
 
     /// <summary>The camera drawing to the screen; the engine owns the rule so the application can ask it too.</summary>

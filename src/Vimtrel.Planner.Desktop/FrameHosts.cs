@@ -3,7 +3,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Raylib;
-using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -72,7 +71,8 @@ sealed class WindowHost : IFrameHost
     public void Attach(World world)
     {
         renderer.Attach(world);
-        EventSystem.current.clipboard = new RaylibClipboard();
+        // Inputs paste from the world's clipboard, and the share panel copies to it.
+        world.platform.clipboard = new RaylibClipboard();
     }
 
     /// <summary>A scripted run takes no input from the real devices, so a stray mouse cannot disturb it.</summary>

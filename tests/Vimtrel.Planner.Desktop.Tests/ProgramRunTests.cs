@@ -15,6 +15,7 @@ public sealed class ProgramRunTests : IDisposable
         return path;
     }
 
+    // The in-process window tests run after this collection (see LastCollectionOrderer).
     static bool RaylibIsLoaded()
     {
         using var process = Process.GetCurrentProcess();
@@ -87,6 +88,20 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {error}");
         var png = Png.Read(shot);
         Assert.Equal((1024, 700), (png.width, png.height));
+        Assert.True(png.CountColours() > 16, $"the screenshot has only {png.CountColours()} colours");
+    }
+
+    [WindowFact]
+    public void The_main_screen_draws_without_allocating_once_it_has_settled()
+    {
+        var shot = Path.Combine(folder, "main.png");
+        var script = WriteScript($"wait 3.5\nframes 30\nexpect-steady-draw 60\nscreenshot {shot}\nquit\n");
+
+        var (code, _, error) = ProgramProcess.Run(["--script", script, "--data-dir", folder]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 800), (png.width, png.height));
         Assert.True(png.CountColours() > 16, $"the screenshot has only {png.CountColours()} colours");
     }
 }

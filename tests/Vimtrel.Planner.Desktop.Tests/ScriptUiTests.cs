@@ -53,8 +53,8 @@ public sealed class ScriptUiTests : IDisposable
     public static TheoryData<string, string> Failures => new()
     {
         { "expect-text StatusText Clicked 5 times", "StatusText shows \"Clicked 0 times\", expected \"Clicked 5 times\"" },
-        { "tap NoSuchThing", "no visible element named NoSuchThing" },
-        { "tap HiddenPanel", "no visible element named HiddenPanel" },
+        { "tap NoSuchThing", "no visible element named NoSuchThing (visible buttons and inputs: CountButton, NameInput, DeleteButton)" },
+        { "tap HiddenPanel", "no visible element named HiddenPanel (visible buttons and inputs: CountButton, NameInput, DeleteButton)" },
         { "tap DeleteButton within Location 99", "no visible element named DeleteButton within an item showing \"Location 99\"" },
         { "tap-text Nothing shows this", "no visible element shows \"Nothing shows this\"" },
         { "type StatusText abc", "StatusText is not an input" },

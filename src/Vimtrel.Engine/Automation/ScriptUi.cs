@@ -14,7 +14,7 @@ static class ScriptUi
         {
             element = UiQuery.FindVisible(name);
             if (element is null)
-                context.Fail($"no visible element named {name}");
+                context.Fail($"no visible element named {name}{Hint()}");
         }
         else
         {
@@ -43,7 +43,7 @@ static class ScriptUi
     {
         var element = UiQuery.FindVisible(name);
         if (element is null)
-            context.Fail($"no visible element named {name}");
+            context.Fail($"no visible element named {name}{Hint()}");
         var field = element.sceneObject.GetBehaviour<InputField>() ?? element.sceneObject.GetBehaviourInChildren<InputField>();
         if (field is null)
             context.Fail($"{name} is not an input");
@@ -66,6 +66,32 @@ static class ScriptUi
     }
 
     public static bool IsVisible(string name) => UiQuery.FindVisible(name) is not null;
+
+    const int HintLimit = 12;
+
+    /// <summary>The names of the visible buttons and inputs, for a script whose name did not match.</summary>
+    static string Hint()
+    {
+        var names = new List<string>();
+        foreach (var canvas in Canvas.all)
+            CollectPressable(canvas.transform, names);
+        if (names.Count == 0)
+            return "";
+        var shown = names.Count > HintLimit ? names.GetRange(0, HintLimit) : names;
+        return $" (visible buttons and inputs: {string.Join(", ", shown)}{(names.Count > HintLimit ? ", …" : "")})";
+    }
+
+    static void CollectPressable(Transform node, List<string> names)
+    {
+        if (!node.sceneObject.activeInHierarchy)
+            return;
+        var o = node.sceneObject;
+        if ((o.GetBehaviour<Button>() is not null || o.GetBehaviour<InputField>() is not null)
+            && o.GetBehaviour<RectTransform>() is { } element && Visible(element) && !names.Contains(o.name))
+            names.Add(o.name);
+        for (var i = 0; i < node.childCount; i++)
+            CollectPressable(node.GetChild(i), names);
+    }
 
     /// <summary>
     /// The element named <paramref name="name"/> in the list item that shows <paramref name="text"/>: from

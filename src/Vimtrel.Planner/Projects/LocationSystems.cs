@@ -211,7 +211,7 @@ internal static class LocationHandlers
         });
         var size = new Vector2((float)location.LocationWidth, (float)location.LocationHeight);
         core.ReplaceARCurrentFloorSize(size);
-        if (controller.canvasFloor?.GetBehaviourInChildren<RectTransform>(true) is { } rectangle)
+        if (FirstRectangleUnder(controller.canvasFloor) is { } rectangle)
         {
             rectangle.sizeDelta = size;
         }
@@ -221,6 +221,24 @@ internal static class LocationHandlers
         core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
         ProjectFeedback.Notification("Find marker", "Find orientation marker to view location", 0f, 4f, 2f);
         Global.Utils.Instance.ActivateARCamera();
+    }
+
+    /// <summary>The first rectangle among the descendants, in hierarchy order; the canvas's own does not count.</summary>
+    private static RectTransform? FirstRectangleUnder(SceneObject? parent)
+    {
+        if (parent is null)
+        {
+            return null;
+        }
+        var transform = parent.transform;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            if (transform.GetChild(i).sceneObject.GetBehaviourInChildren<RectTransform>(true) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     private static SceneObject? SaveLocationPanel() =>

@@ -179,6 +179,7 @@ public sealed class FormSceneTests
         ProjectRun.Handlers.GoToLocationScreen();
         run.Frames();
         Assert.Equal("0", ProjectRun.Input("Capacity").text);
+        Assert.Equal("Measured: 2.34 m \u00d7 1.20 m", ProjectRun.Find("MeasuredSize").GetBehaviour<Engine.Ui.Text>()!.text);
 
         ProjectRun.Type("Location_ID", "A-01");
         ProjectRun.Type("Part_ID", "P-778");
@@ -288,5 +289,61 @@ public sealed class LocationSceneTests
 
         Assert.Contains(run.Log, l => l.Type == Engine.LogType.Warning && l.Message.StartsWith("Project save ignored", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(ProjectRun.Folder, "project-*"));
+    }
+}
+
+public sealed class ShowLocationSceneTests
+{
+    [Fact]
+    public void Showing_a_saved_location_feeds_its_layout_back_into_the_placement()
+    {
+        using var run = new ProjectRun();
+        var controller = ApplicationController.instance!;
+        var template = new Engine.SceneObject("PalletTemplate");
+        controller.placeModelsTemplates.Add(new WarehouseObject { name = "Euro pallet", id = " pallet-1 ", template = template, sizeBounds = new Vector3(1.2f, 0.15f, 0.8f) });
+        run.CreateProject("L1", "P1", "W1");
+        ProjectRun.Handlers.GoToNewLocation();
+        var location = ProjectRun.Core.aRCurrentLocationEntity!.aRLocation.value!;
+        (location.Location_ID, location.Part_ID, location.PlacedObject) = ("A-01", "X", "Euro pallet");
+        (location.Position, location.Fill, location.Empty, location.Border, location.LeftRightMargin, location.TopBottomMargin) = (3, 5, 2, 4m, 10m, 12m);
+        (location.LocationWidth, location.LocationHeight) = (2.35m, 1.2m);
+        ProjectRun.Handlers.SaveLocation();
+        run.Frames();
+
+        ProjectRun.Press(ProjectRun.LocationItems()[0].showButton!.sceneObject);
+
+        var core = ProjectRun.Core;
+        Assert.Equal(ScreenMode.PlaceObjectsScreen, core.screenMode.value);
+        Assert.Equal("Euro pallet", core.aRSelectedWarehouseObject.value!.name);
+        Assert.Equal(PlacementMode.FromFrontToBack, core.aRPlacementMode.value);
+        Assert.Equal(new Vector2(2.35f, 1.2f), core.aRCurrentFloorSize.value);
+        Assert.Equal(7, core.aRPlacementAmount.value);
+        Assert.Equal((new Vector2(4f, 4f), new Vector2(10f, 12f)), (core.aRPlacementExternalGap.value, core.aRPlacementGap.value));
+        var placed = Assert.Single(core.GetEntities(CoreMatcher.ARPlaceObject));
+        Assert.Equal("pallet-1", placed.aRPlaceObjectID.value);
+        Assert.False(placed.view.value!.activeSelf);
+        Assert.Equal(new Vector3(1.2f, 0.15f, 0.8f), controller.selectedObjectBounds);
+        Assert.Equal("A-01", core.aRCurrentLocationEntity!.aRLocation.value!.Location_ID);
+        Assert.True(core.isARTrackedCamera);
+        Assert.True(run.Notified("Find marker", "Find orientation marker to view location"));
+    }
+
+    [Fact]
+    public void A_location_without_placed_object_cannot_be_shown_but_can_be_edited()
+    {
+        using var run = new ProjectRun();
+        run.CreateProject("L1", "P1", "W1");
+        ProjectRun.Handlers.GoToNewLocation();
+        ProjectRun.Core.aRCurrentLocationEntity!.aRLocation.value!.Location_ID = "A-01";
+        ProjectRun.Handlers.SaveLocation();
+        run.Frames();
+
+        ProjectRun.Press(ProjectRun.LocationItems()[0].showButton!.sceneObject);
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+
+        ProjectRun.Press(ProjectRun.LocationItems()[0].editButton!.sceneObject);
+        run.Frames(1);
+        Assert.Equal(ScreenMode.BuildSquareFloorScreen, ProjectRun.Screen);
+        Assert.True(run.Notified("Find marker", "Find orientation marker to edit measurement"));
     }
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Raylib;
+using Vimtrel.Engine.Rendering;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner.Desktop.Tests;
+
+/// <summary>One window for the class, opened on first use (never when the tests are skipped).</summary>
+public sealed class WindowFixture : IDisposable
+{
+    RaylibWindow? window;
+    RaylibRenderer? renderer;
+
+    public RaylibWindow Window => window ??= RaylibWindow.Open(800, 600);
+
+    public RaylibRenderer Renderer => renderer ??= new RaylibRenderer(Window);
+
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        window?.Dispose();
+    }
+}
+
+[Collection(InProcessWindowCollection.Name)]
+public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
+{
+    static World NewWorld()
+    {
+        InputSnapshot.current = new InputSnapshot();
+        EventSystem.current = new EventSystem();
+        var world = new World();
+        UiFrame.Install(world);
+        return world;
+    }
+
+    void Frame(World world)
+    {
+        InputSnapshot.current.SetScreen(fixture.Window.width, fixture.Window.height, 96);
+        world.SetScreenSize(fixture.Window.width, fixture.Window.height);
+        world.Step(1f / 60);
+        fixture.Renderer.DrawFrame(world);
+    }
+
+    [WindowFact]
+    public void A_camera_renders_into_a_picture_with_its_bottom_row_first()
+    {
+        using var world = NewWorld();
+        fixture.Renderer.Attach(world);
+        var eye = new SceneObject("Thumbnail camera");
+        var camera = eye.AddBehaviour<Camera>();
+        camera.backgroundColor = new Color(0, 0, 1);
+        camera.targetTexture = new RenderTexture(64, 64);
+        eye.transform.position = new Vector3(0, 0, -5);
+        var red = new SceneObject("Red").AddBehaviour<BoxRenderer>();
+        red.color = new Color(1, 0, 0);
+        var green = new SceneObject("Green");
+        green.transform.position = new Vector3(0, 1.5f, 0);
+        green.AddBehaviour<BoxRenderer>().color = new Color(0, 1, 0);
+        Frame(world);
+
+        camera.Render();
+        var picture = new Picture(64, 64);
+        picture.ReadPixels(camera.targetTexture, 0, 0, 64, 64);
+
+        Assert.True(picture.GetPixel(32, 32) is { r: > 150, g: < 60, b: < 60 }, $"centre {picture.GetPixel(32, 32)}");
+        Assert.True(picture.GetPixel(32, 49) is { r: < 60, g: > 150 }, $"above the centre {picture.GetPixel(32, 49)}");
+        Assert.True(picture.GetPixel(32, 15) is { r: < 10, g: < 10, b: > 240 }, $"below the centre {picture.GetPixel(32, 15)}");
+        Assert.Equal(new Color32(0, 0, 255), picture.GetPixel(1, 1));
+    }
+
+    [WindowFact]
+    public void Drawing_a_settled_frame_allocates_nothing()
+    {
+        using var world = NewWorld();
+        fixture.Renderer.Attach(world);
+        TestScene.Build(world);
+        for (var i = 0; i < 20; i++)
+            Frame(world);
+
+        long allocated = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            InputSnapshot.current.SetScreen(fixture.Window.width, fixture.Window.height, 96);
+            world.Step(1f / 60);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            fixture.Renderer.DrawFrame(world);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+    }
+}
