@@ -86,17 +86,8 @@ public sealed class RaylibRenderer : IDisposable
             Log.Exception(e);
     }
 
-    /// <summary>The camera drawing to the screen: of the enabled ones without a target, the highest depth (the last drawn, which covers the others).</summary>
-    static Camera? ScreenCamera(World world)
-    {
-        Camera? best = null;
-        foreach (var camera in world.renderables.cameras)
-        {
-            if (camera.isActiveAndEnabled && camera.targetTexture is null && (best is null || camera.depth >= best.depth))
-                best = camera;
-        }
-        return best;
-    }
+    /// <summary>The camera drawing to the screen; the engine owns the rule so the application can ask it too.</summary>
+    static Camera? ScreenCamera(World world) => Camera.ScreenCameraOf(world);
 
     public void Dispose()
     {

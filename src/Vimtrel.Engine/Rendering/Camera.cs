@@ -44,6 +44,30 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The camera that draws to the current world's screen (see <see cref="ScreenCameraOf"/>).</summary>
+    public static Camera? screenCamera => ScreenCameraOf(World.current);
+
+    /// <summary>
+    /// The camera that draws to <paramref name="world"/>'s screen: of the enabled cameras without a
+    /// target texture, the one with the highest depth; on a tie the later one, as it draws last and
+    /// covers the others. A camera that should take over the screen while it exists (the AR rig's)
+    /// carries a higher depth than the application's own.
+    /// </summary>
+    public static Camera? ScreenCameraOf(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Camera? best = null;
+        foreach (Camera camera in world.renderables.cameras)
+        {
+            if (camera.isActiveAndEnabled && camera.targetTexture is null && (best is null || camera.depth >= best.depth))
+            {
+                best = camera;
+            }
+        }
+
+        return best;
+    }
+
     public int pixelWidth => targetTexture?.width ?? Screen.width;
 
     public int pixelHeight => targetTexture?.height ?? Screen.height;

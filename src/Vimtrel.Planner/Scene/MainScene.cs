@@ -30,7 +30,7 @@ public static class MainScene
         var mainController = new SceneObject("MainController");
         mainController.AddBehaviour<MainController>();
 
-        BuildWorld(controller);
+        BuildWorld(controller, theme);
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
         BuildMeasureOverlay(canvas, theme, controller);
@@ -42,7 +42,7 @@ public static class MainScene
         controllerObject.SetActive(true);
     }
 
-    private static void BuildWorld(ApplicationController controller)
+    private static void BuildWorld(ApplicationController controller, Theme theme)
     {
         var physicalFloor = new SceneObject("physicalFloor") { layer = LayerMask.PhysicalFloor };
         physicalFloor.AddBehaviour<PlaneCollider>();
@@ -64,6 +64,32 @@ public static class MainScene
 
         // The simulated hall the device camera looks at, on its own layer.
         SiteView.Build();
+        BuildOverviewCamera(theme);
+    }
+
+    /// <summary>
+    /// The camera of the screens without the AR view: raised over the hall's south-east, looking past the
+    /// marker at the pallets and the racks along the far walls; the rig camera takes over while it exists.
+    /// </summary>
+    private static void BuildOverviewCamera(Theme theme)
+    {
+        var target = new SceneObject("Overview Target");
+        target.transform.position = ArFramework.current.simulation.site.marker.position;
+
+        var cameraObject = new SceneObject("Overview Camera");
+        cameraObject.SetActive(false);
+        var camera = cameraObject.AddBehaviour<Camera>();
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 200f;
+        camera.backgroundColor = new Color(0.16f, 0.17f, 0.19f);
+        camera.depth = 0f;
+        var overview = cameraObject.AddBehaviour<OverviewCamera>();
+        overview.target = target.transform;
+        overview.yaw = -55f;
+        overview.pitch = 35f;
+        overview.distance = 12.5f;
+        overview.leftInset = theme.SidePanelWidth;
+        cameraObject.SetActive(true);
     }
 
     private static SceneObject BuildCanvas(ApplicationController controller)
