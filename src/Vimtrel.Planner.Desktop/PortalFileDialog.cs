@@ -33,6 +33,12 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
         {
             return null;
         }
+        // On the pool, so no synchronization context of the caller can hold the bus's continuations.
+        return Task.Run(() => ConnectOnPool(address)).GetAwaiter().GetResult();
+    }
+
+    private static PortalFileDialog? ConnectOnPool(string address)
+    {
         var connection = new DBusConnection(address);
         try
         {
@@ -59,7 +65,9 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
         }
     }
 
-    public bool Open(string title, string extension)
+    public bool Open(string title, string extension) => Task.Run(() => OpenOnPool(title, extension)).GetAwaiter().GetResult();
+
+    private bool OpenOnPool(string title, string extension)
     {
         var sender = (connection.UniqueName ?? "").TrimStart(':').Replace('.', '_');
         var token = "vimtrel" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "_" +
