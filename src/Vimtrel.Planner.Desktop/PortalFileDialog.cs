@@ -49,9 +49,12 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
                 connection.Dispose();
                 return null;
             }
-            var names = connection.ListServicesAsync();
-            if (Task.WhenAny(names, timeout).GetAwaiter().GetResult() != names || names.IsFaulted ||
-                Array.IndexOf(names.Result, Service) < 0)
+            // The portal may be running already, or started by the bus on the first call.
+            var running = connection.ListServicesAsync();
+            var activatable = connection.ListActivatableServicesAsync();
+            var both = Task.WhenAll(running, activatable);
+            if (Task.WhenAny(both, timeout).GetAwaiter().GetResult() != both || both.IsFaulted ||
+                (Array.IndexOf(running.Result, Service) < 0 && Array.IndexOf(activatable.Result, Service) < 0))
             {
                 connection.Dispose();
                 return null;
