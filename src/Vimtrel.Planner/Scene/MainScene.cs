@@ -34,8 +34,9 @@ public static class MainScene
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
         BuildMeasureOverlay(canvas, theme, controller);
-        BuildConfirmationPanel(canvas, theme, controller);
+        // Toasts come before the dialog: a question must stay whole and answerable over any stack of them.
         BuildNotifications(canvas, theme, controller);
+        BuildConfirmationPanel(canvas, theme, controller);
         BuildUnusedReferences(canvas, controller);
 
         controllerObject.AddBehaviour<UIARConfirmationScreen>();
