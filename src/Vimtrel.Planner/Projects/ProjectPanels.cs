@@ -79,6 +79,8 @@ public static class ProjectPanels
         Theme.RectOf(panel.folder.sceneObject).Place(new Vector2(0f, 1f), new Vector2(theme.SpacingLarge, -146f), new Vector2(Width - (2f * theme.SpacingLarge), theme.InputHeight));
         panel.message = Line(theme, dialog, "ShareMessage", 192f, TextStyle.Small);
         panel.message.color = theme.Danger;
+        // One line, cut to the dialog's width: a wrapped error would run under the buttons.
+        panel.message.wrap = false;
         DialogButton(theme, dialog, "ShareClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
         DialogButton(theme, dialog, "ShareOpen", "Open file", ButtonStyle.Secondary, 1, panel.Open);
         DialogButton(theme, dialog, "ShareClipboard", "Copy text", ButtonStyle.Secondary, 2, panel.CopyText);
@@ -196,7 +198,7 @@ internal sealed class SharePanel : Behaviour
         filePath = path;
         sharedText = text;
         onResult = result;
-        ProjectUIItem.SetText(subject, title);
+        ProjectUIItem.SetFittedText(subject, title);
         ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + Path.GetFileName(path));
         ProjectUIItem.SetText(message, "");
         if (folder is not null)
@@ -221,7 +223,7 @@ internal sealed class SharePanel : Behaviour
         directory = directory.Trim();
         if (directory.Length == 0 || !Directory.Exists(directory))
         {
-            ProjectUIItem.SetText(message, "No such folder: " + directory);
+            ProjectUIItem.SetFittedText(message, directory, "No such folder: ", keepEnd: true);
             return false;
         }
         var destination = ShareText.CopyPath(filePath, directory);
@@ -436,7 +438,7 @@ internal sealed class FilePickerPanel : Behaviour
         {
             return;
         }
-        ProjectUIItem.SetText(folderLabel, "Folder: " + browser.Folder);
+        ProjectUIItem.SetFittedText(folderLabel, browser.Folder, "Folder: ", keepEnd: true);
         var content = list.transform;
         for (var i = content.childCount - 1; i >= 0; i--)
         {
@@ -475,7 +477,7 @@ internal sealed class FilePickerPanel : Behaviour
             rows[i].color = i == browser.Selected ? theme.SecondaryFill : theme.SurfaceRaised;
         }
         path?.SetTextWithoutNotify(browser.PathText);
-        ProjectUIItem.SetText(message, browser.Error ?? "");
+        ProjectUIItem.SetFittedText(message, browser.Error);
     }
 
     private void Finish(string? chosen)

@@ -30,21 +30,23 @@ public sealed class ProjectUIItem : Behaviour
     }
 
     /// <summary>
-    /// Like <see cref="SetText"/>, but a value wider than the label's fixed width ends in "…" instead of
-    /// running under its neighbours.
+    /// Like <see cref="SetText"/>, but a value wider than the label's fixed width is cut with "…" instead
+    /// of running under its neighbours or out of its panel. A path keeps its end (<paramref name="keepEnd"/>)
+    /// after an unchanged <paramref name="prefix"/>.
     /// </summary>
-    internal static void SetFittedText(Text? label, string? value)
+    internal static void SetFittedText(Text? label, string? value, string prefix = "", bool keepEnd = false)
     {
         if (label is null || label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || rect.anchorMin != rect.anchorMax)
         {
-            SetText(label, value);
+            SetText(label, prefix + value);
             return;
         }
 
-        label.text = Fit(value ?? "", rect.sizeDelta.X, label.fontSize, label.bold);
+        var room = rect.sizeDelta.X - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
+        label.text = prefix + Fit(value ?? "", room, label.fontSize, label.bold, keepEnd);
     }
 
-    internal static string Fit(string value, float width, float fontSize, bool bold)
+    internal static string Fit(string value, float width, float fontSize, bool bold, bool keepEnd = false)
     {
         var measurer = TextMetrics.measurer;
         if (measurer.MeasureWidth(value, fontSize, bold) <= width)
@@ -55,9 +57,18 @@ public sealed class ProjectUIItem : Behaviour
         const string Ellipsis = "…";
         var room = width - measurer.MeasureWidth(Ellipsis, fontSize, bold);
         var keep = value.Length;
-        while (keep > 0 && measurer.MeasureWidth(value.AsSpan(0, keep), fontSize, bold) > room)
+        while (keep > 0 && measurer.MeasureWidth(keepEnd ? value.AsSpan(value.Length - keep) : value.AsSpan(0, keep), fontSize, bold) > room)
         {
             keep--;
+        }
+        if (keepEnd)
+        {
+            // Never start on the second half of a surrogate pair.
+            if (keep > 0 && char.IsLowSurrogate(value[value.Length - keep]))
+            {
+                keep--;
+            }
+            return string.Concat(Ellipsis, value.AsSpan(value.Length - keep).TrimStart());
         }
         // Never end on the first half of a surrogate pair.
         if (keep > 0 && char.IsHighSurrogate(value[keep - 1]))

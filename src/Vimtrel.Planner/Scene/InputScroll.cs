@@ -25,7 +25,7 @@ internal sealed class InputScroll : Behaviour
         var next = 0f;
         if (input.isFocused)
         {
-            var visible = rect.rect.width;
+            var visible = rect.rect.width - shift;
             var caret = input.CharacterOffset(input.caretPosition);
             next = shift;
             if (caret - next > visible)
@@ -45,7 +45,9 @@ internal sealed class InputScroll : Behaviour
         if (next != shift)
         {
             shift = next;
-            rect.Stretch(padding - next, 0f, padding + next, 0f);
+            // Only the left edge moves: the label's rectangle keeps overlapping the frame, so the backend
+            // never culls it however far the text slides.
+            rect.Stretch(padding - next, 0f, padding, 0f);
         }
     }
 }

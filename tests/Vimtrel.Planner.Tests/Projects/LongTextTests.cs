@@ -20,7 +20,7 @@ public sealed class LongTextTests : IDisposable
         input.Type("Brackets — Øresund łódź … with a very long name that goes on beyond the field");
         run.Frames(2);
 
-        var visible = input.textComponent!.sceneObject.GetBehaviour<RectTransform>()!.rect.width;
+        var visible = input.textComponent!.sceneObject.GetBehaviour<RectTransform>()!.rect.width - scroll.shift;
         var caret = input.CharacterOffset(input.caretPosition) - scroll.shift;
         Assert.True(scroll.shift > 0f);
         Assert.InRange(caret, 0f, visible);
@@ -45,6 +45,15 @@ public sealed class LongTextTests : IDisposable
     {
         // The headless measurer: 10 units a character at size 20.
         Assert.Equal(shown, ProjectUIItem.Fit(value, width, 20f, bold: false));
+    }
+
+    [Theory]
+    [InlineData("/tmp/qa", 100f, "/tmp/qa")]
+    [InlineData("/home/planner/Übergabe/Halle Süd", 100f, "…Halle Süd")]
+    [InlineData("/a/\U0001F600b", 30f, "…b")]
+    public void A_path_too_wide_for_its_line_keeps_its_end(string value, float width, string shown)
+    {
+        Assert.Equal(shown, ProjectUIItem.Fit(value, width, 20f, bold: false, keepEnd: true));
     }
 
     [Fact]

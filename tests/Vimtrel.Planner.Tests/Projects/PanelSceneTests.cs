@@ -114,4 +114,27 @@ public sealed class PanelSceneTests : IDisposable
         Assert.Equal("L7", Assert.Single(ProjectRun.ListFile().projects!).Line_ID);
         Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
     }
+
+    [Fact]
+    public void The_picker_keeps_a_refused_long_path_in_view()
+    {
+        ProjectRun.Press("PickFile", ScreenMode.MainScreen);
+        run.Frames(2);
+        var panel = ProjectPanels.Picker!;
+        var input = ProjectRun.Input("PickerPath");
+        var typed = Path.Combine(outside, "Übergabe an die Planung", "Halle Süd — Regalzeilen", "Ebene Ø 2", "missing-file-with-a-long-name.csv");
+        input.ActivateInputField();
+        input.SetTextWithoutNotify("");
+        input.Type(typed);
+        run.Frames(2);
+        panel.Submit();
+        run.Frames(2);
+
+        var scroll = input.sceneObject.GetBehaviour<InputScroll>()!;
+        var visible = input.textComponent!.sceneObject.GetBehaviour<Engine.Ui.RectTransform>()!.rect.width - scroll.shift;
+        Assert.Equal(typed, input.text);
+        Assert.InRange(input.CharacterOffset(input.caretPosition) - scroll.shift, 0f, visible);
+        Assert.StartsWith("No such file or folder: ", ProjectRun.Find("PickerMessage").GetBehaviour<Engine.Ui.Text>()!.text, StringComparison.Ordinal);
+        panel.Cancel();
+    }
 }
