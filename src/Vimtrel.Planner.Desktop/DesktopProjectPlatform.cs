@@ -5,8 +5,8 @@ namespace Vimtrel.Planner.Desktop;
 
 /// <summary>
 /// The desktop's share sheet and file picker: the program's own share panel, and the desktop's file
-/// dialog where zenity is installed, with the in-app picker behind it. Scripted runs use the in-app
-/// picker only, since a script cannot answer a dialog of another program.
+/// dialog where it offers one (the portal on the session bus, else zenity), with the in-app picker
+/// behind it. Scripted runs use the in-app picker only: a script cannot answer another program's dialog.
 /// </summary>
 public static class DesktopProjectPlatform
 {
@@ -14,20 +14,37 @@ public static class DesktopProjectPlatform
     {
         ArgumentNullException.ThrowIfNull(world);
         ProjectPanels.Install(world.platform);
-        var zenity = scripted ? null : ZenityFileDialog.FindExecutable();
-        if (zenity is not null)
+        if (scripted)
         {
-            var picker = new NativeFilePicker(zenity, world.platform.filePicker);
+            return;
+        }
+        INativeFileDialog? dialog = PortalFileDialog.Connect(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"));
+        if (dialog is null && ZenityFileDialog.FindExecutable() is { } zenity)
+        {
+            dialog = new ZenityFileDialog(zenity);
+        }
+        if (dialog is not null)
+        {
+            var picker = new NativeFilePicker(dialog, world.platform.filePicker);
             world.platform.filePicker = picker;
             world.AddHook(FramePhase.Input, picker);
         }
     }
 }
 
-/// <summary>The desktop's own dialog when it opens; the in-app picker when it does not.</summary>
-internal sealed class NativeFilePicker(string executable, IFilePicker fallback) : IFilePicker, IFrameHook
+/// <summary>A file dialog of the desktop, opened now and polled once a frame until it closes.</summary>
+internal interface INativeFileDialog
 {
-    private readonly ZenityFileDialog dialog = new();
+    /// <summary>Opens the dialog for one file of <paramref name="extension"/>; false when it could not open.</summary>
+    bool Open(string title, string extension);
+
+    /// <summary>True once the dialog has closed; <paramref name="path"/> is the chosen file, null when cancelled.</summary>
+    bool TryFinish(out string? path);
+}
+
+/// <summary>The desktop's own dialog when it opens; the in-app picker when it does not.</summary>
+internal sealed class NativeFilePicker(INativeFileDialog dialog, IFilePicker fallback) : IFilePicker, IFrameHook
+{
     private Action<string?>? pending;
 
     public bool isBusy => pending is not null || fallback.isBusy;
@@ -41,7 +58,7 @@ internal sealed class NativeFilePicker(string executable, IFilePicker fallback) 
         {
             throw new InvalidOperationException("The file picker is already open.");
         }
-        if (!dialog.Open(executable, "Import CSV file", fileType))
+        if (!dialog.Open("Import CSV file", fileType))
         {
             return fallback.PickFile(onPicked, fileType);
         }

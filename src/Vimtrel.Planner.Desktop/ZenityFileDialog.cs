@@ -6,7 +6,7 @@ namespace Vimtrel.Planner.Desktop;
 /// The desktop's own file dialog through zenity, when it is installed. The dialog runs as a child process
 /// and is polled once a frame, so the window keeps drawing while it is open.
 /// </summary>
-internal sealed class ZenityFileDialog
+internal sealed class ZenityFileDialog(string executable) : INativeFileDialog
 {
     private Process? process;
     private Task<string>? output;
@@ -25,10 +25,7 @@ internal sealed class ZenityFileDialog
         return null;
     }
 
-    internal bool IsOpen => process is not null;
-
-    /// <summary>Opens the dialog for one file of <paramref name="extension"/>; false when it could not start.</summary>
-    internal bool Open(string executable, string title, string extension)
+    public bool Open(string title, string extension)
     {
         var start = new ProcessStartInfo(executable)
         {
@@ -57,11 +54,7 @@ internal sealed class ZenityFileDialog
         return true;
     }
 
-    /// <summary>
-    /// True once the dialog has closed; <paramref name="path"/> is the chosen file, or null when it was
-    /// cancelled.
-    /// </summary>
-    internal bool TryFinish(out string? path)
+    public bool TryFinish(out string? path)
     {
         path = null;
         if (process is null || !process.HasExited || output is null)

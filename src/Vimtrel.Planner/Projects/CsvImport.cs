@@ -133,11 +133,9 @@ internal static class CsvImport
     }
 }
 
+/// <summary>The form of the identifiers the system gives (see Global.Utils.GetGuid).</summary>
 internal static class Identifiers
 {
-    /// <summary>A new identifier: a random UUID's 32 lowercase hexadecimal digits.</summary>
-    internal static string NewGuid() => Guid.NewGuid().ToString("N");
-
     internal static bool IsGuid(string value)
     {
         if (value.Length != 32)

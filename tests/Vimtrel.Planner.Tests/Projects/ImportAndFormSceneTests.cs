@@ -66,7 +66,7 @@ public sealed class ImportSceneTests
     public void A_file_identifier_is_kept_when_well_formed_and_its_project_gets_a_list_item()
     {
         using var run = new ProjectRun();
-        var guid = Identifiers.NewGuid();
+        var guid = Global.Utils.GetGuid();
 
         Import(run, WriteFile("GUID;Line_ID;PFEP_Name;WorkStation_Name\n" + guid + ";L1;P;W"));
 

@@ -278,11 +278,11 @@ public sealed class ProjectFilesTests
     [Fact]
     public void New_identifiers_are_32_lowercase_hex_digits()
     {
-        var guid = Identifiers.NewGuid();
+        var guid = Global.Utils.GetGuid();
 
         Assert.Equal(32, guid.Length);
         Assert.True(Identifiers.IsGuid(guid));
         Assert.DoesNotContain('-', guid);
-        Assert.NotEqual(guid, Identifiers.NewGuid());
+        Assert.NotEqual(guid, Global.Utils.GetGuid());
     }
 }

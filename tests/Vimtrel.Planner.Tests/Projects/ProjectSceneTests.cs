@@ -83,7 +83,7 @@ public sealed class ProjectListSceneTests
     {
         using var run = new ProjectRun();
         var project = run.CreateProject("L1", "P1", "W1");
-        project.aRProject.value!.Locations!.Add(new LocationJson { GUID = Identifiers.NewGuid(), Location_ID = "A-01", Part_ID = "X", Capacity = 12 });
+        project.aRProject.value!.Locations!.Add(new LocationJson { GUID = Global.Utils.GetGuid(), Location_ID = "A-01", Part_ID = "X", Capacity = 12 });
         ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
         run.Frames();
         ProjectRun.Handlers.GoToMainScreen();
@@ -198,5 +198,30 @@ public sealed class ProjectExportSceneTests
         Assert.Empty(run.ShareSheet.requests);
         Assert.True(run.Notified("Share location", "File not exists error"));
         Assert.Contains(run.Log, l => l.Message.StartsWith("File not exists error: ", StringComparison.Ordinal));
+    }
+}
+
+public sealed class ProjectListScrollTests
+{
+    [Fact]
+    public void The_wheel_scrolls_a_long_project_list()
+    {
+        var list = new ProjectListJson { projects = [] };
+        for (var i = 0; i < 30; i++)
+        {
+            list.projects.Add(new ProjectJson { GUID = Global.Utils.GetGuid(), Line_ID = "L" + i.ToString(CultureInfo.InvariantCulture), PFEP_Name = "P", WorkStation_Name = "W", Locations = [] });
+        }
+        using var run = new ProjectRun(folder => File.WriteAllBytes(Path.Combine(folder, "ProjectsList.json"), ProjectFiles.ListFileBytes(list)));
+        Assert.Equal(30, ProjectRun.ProjectItems().Count);
+        var scroll = ProjectRun.Find("ProjectList").GetBehaviour<Engine.Ui.ScrollRect>()!;
+        var view = ProjectRun.Find("ProjectList").GetBehaviour<Engine.Ui.RectTransform>()!.screenRect;
+        Assert.True(scroll.scrollRange > 0f);
+
+        var input = Engine.Input.InputSnapshot.current;
+        input.MovePointerTo(view.center);
+        input.AddWheel(-3f);
+        run.Frames(1);
+
+        Assert.True(scroll.scrollOffset > 0f);
     }
 }

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Tmds.DBus.Protocol;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Platform;
+
+namespace Vimtrel.Planner.Desktop.Tests;
+
+/// <summary>The portal path against a stand-in portal on a private session bus.</summary>
+public sealed class PortalFileDialogTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-bus-").FullName;
+    readonly Process? bus;
+    readonly string? address;
+
+    public PortalFileDialogTests()
+    {
+        if (!File.Exists("/usr/bin/dbus-daemon"))
+        {
+            return;
+        }
+        var start = new ProcessStartInfo("/usr/bin/dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in new[] { "--session", "--nofork", "--print-address", "--address=unix:path=" + Path.Combine(folder, "bus") })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        bus = Process.Start(start);
+        address = bus?.StandardOutput.ReadLine();
+    }
+
+    public void Dispose()
+    {
+        if (bus is not null)
+        {
+            bus.Kill();
+            bus.Dispose();
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Answers OpenFile with <paramref name="code"/> and, when 0, the URI of <paramref name="file"/>.</summary>
+    sealed class FakePortal(uint code, string file) : IPathMethodHandler
+    {
+        public string? title;
+        public string? filter;
+
+        public string Path => PortalFileDialog.ObjectPath;
+
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            var reader = request.GetBodyReader();
+            reader.ReadString();
+            title = reader.ReadString();
+            var options = reader.ReadDictionaryOfStringToVariantValue();
+            filter = options["filters"].GetItem(0).GetItem(1).GetItem(0).GetItem(1).GetString();
+            var sender = request.SenderAsString!.TrimStart(':').Replace('.', '_');
+            var handle = PortalFileDialog.ObjectPath + "/request/" + sender + "/" + options["handle_token"].GetString();
+            using (var reply = context.CreateReplyWriter("o"))
+            {
+                reply.WriteObjectPath(handle);
+                context.Reply(reply.CreateMessage());
+            }
+            using var signal = context.Connection.GetMessageWriter();
+            signal.WriteSignalHeader(null, handle, PortalFileDialog.Request, "Response", "ua{sv}");
+            signal.WriteUInt32(code);
+            var results = signal.WriteDictionaryStart();
+            signal.WriteDictionaryEntryStart();
+            signal.WriteString("uris");
+            signal.WriteVariant(VariantValue.Array(new[] { new Uri(file).AbsoluteUri }));
+            signal.WriteDictionaryEnd(results);
+            context.Connection.TrySendMessage(signal.CreateMessage());
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    async Task<(string? Path, bool Called, FakePortal Portal)> Pick(uint code)
+    {
+        using var service = new DBusConnection(address!);
+        await service.ConnectAsync();
+        var portal = new FakePortal(code, "/data/plan file.csv");
+        service.AddMethodHandler(portal);
+        await service.RequestNameAsync(PortalFileDialog.Service);
+
+        using var dialog = PortalFileDialog.Connect(address);
+        Assert.NotNull(dialog);
+        var picker = new NativeFilePicker(dialog, new HeadlessFilePicker());
+        string? chosen = null;
+        var called = false;
+        using var world = new World();
+        Assert.Equal(Permission.Granted, picker.PickFile(p => (chosen, called) = (p, true), "csv"));
+        for (var i = 0; i < 300 && !called; i++)
+        {
+            await Task.Delay(10);
+            picker.OnFrame(world, FramePhase.Input);
+        }
+        return (chosen, called, portal);
+    }
+
+    [Fact]
+    public async Task The_portal_answer_reaches_the_handler_on_the_main_thread_poll()
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        var (path, called, portal) = await Pick(0);
+
+        Assert.True(called);
+        Assert.Equal("/data/plan file.csv", path);
+        Assert.Equal(("Import CSV file", "*.csv"), (portal.title, portal.filter));
+    }
+
+    [Fact]
+    public async Task A_cancelled_portal_dialog_answers_nothing()
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        var (path, called, _) = await Pick(1);
+
+        Assert.True(called);
+        Assert.Null(path);
+    }
+
+    [Fact]
+    public void A_bus_without_the_portal_offers_no_dialog()
+    {
+        Assert.Null(PortalFileDialog.Connect(null));
+        if (address is not null)
+        {
+            Assert.Null(PortalFileDialog.Connect(address));
+        }
+    }
+}
