@@ -33,6 +33,12 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
         {
             return null;
         }
+        // On the pool, so no synchronization context of the caller can hold the bus's continuations.
+        return Task.Run(() => ConnectOnPool(address)).GetAwaiter().GetResult();
+    }
+
+    private static PortalFileDialog? ConnectOnPool(string address)
+    {
         var connection = new DBusConnection(address);
         try
         {
@@ -43,9 +49,12 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
                 connection.Dispose();
                 return null;
             }
-            var names = connection.ListServicesAsync();
-            if (Task.WhenAny(names, timeout).GetAwaiter().GetResult() != names || names.IsFaulted ||
-                Array.IndexOf(names.Result, Service) < 0)
+            // The portal may be running already, or started by the bus on the first call.
+            var running = connection.ListServicesAsync();
+            var activatable = connection.ListActivatableServicesAsync();
+            var both = Task.WhenAll(running, activatable);
+            if (Task.WhenAny(both, timeout).GetAwaiter().GetResult() != both || both.IsFaulted ||
+                (Array.IndexOf(running.Result, Service) < 0 && Array.IndexOf(activatable.Result, Service) < 0))
             {
                 connection.Dispose();
                 return null;
@@ -59,7 +68,9 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
         }
     }
 
-    public bool Open(string title, string extension)
+    public bool Open(string title, string extension) => Task.Run(() => OpenOnPool(title, extension)).GetAwaiter().GetResult();
+
+    private bool OpenOnPool(string title, string extension)
     {
         var sender = (connection.UniqueName ?? "").TrimStart(':').Replace('.', '_');
         var token = "vimtrel" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "_" +

@@ -75,13 +75,16 @@ public sealed class PortalFileDialogTests : IDisposable
         }
     }
 
-    async Task<(string? Path, bool Called, FakePortal Portal)> Pick(uint code)
+    (string? Path, bool Called, FakePortal Portal) Pick(uint code)
     {
         using var service = new DBusConnection(address!);
-        await service.ConnectAsync();
         var portal = new FakePortal(code, "/data/plan file.csv");
-        service.AddMethodHandler(portal);
-        await service.RequestNameAsync(PortalFileDialog.Service);
+        Task.Run(async () =>
+        {
+            await service.ConnectAsync();
+            service.AddMethodHandler(portal);
+            await service.RequestNameAsync(PortalFileDialog.Service);
+        }).Wait(TimeSpan.FromSeconds(10));
 
         using var dialog = PortalFileDialog.Connect(address);
         Assert.NotNull(dialog);
@@ -92,21 +95,21 @@ public sealed class PortalFileDialogTests : IDisposable
         Assert.Equal(Permission.Granted, picker.PickFile(p => (chosen, called) = (p, true), "csv"));
         for (var i = 0; i < 300 && !called; i++)
         {
-            await Task.Delay(10);
+            Thread.Sleep(10);
             picker.OnFrame(world, FramePhase.Input);
         }
         return (chosen, called, portal);
     }
 
     [Fact]
-    public async Task The_portal_answer_reaches_the_handler_on_the_main_thread_poll()
+    public void The_portal_answer_reaches_the_handler_on_the_main_thread_poll()
     {
         if (address is null)
         {
             return;
         }
 
-        var (path, called, portal) = await Pick(0);
+        var (path, called, portal) = Pick(0);
 
         Assert.True(called);
         Assert.Equal("/data/plan file.csv", path);
@@ -114,14 +117,14 @@ public sealed class PortalFileDialogTests : IDisposable
     }
 
     [Fact]
-    public async Task A_cancelled_portal_dialog_answers_nothing()
+    public void A_cancelled_portal_dialog_answers_nothing()
     {
         if (address is null)
         {
             return;
         }
 
-        var (path, called, _) = await Pick(1);
+        var (path, called, _) = Pick(1);
 
         Assert.True(called);
         Assert.Null(path);

@@ -21,6 +21,9 @@ internal sealed class FileBrowser
 
     internal string Folder { get; private set; }
 
+    /// <summary>The kind of file offered, without its dot.</summary>
+    internal string Extension => extension[1..];
+
     /// <summary>The path field: the selected entry's path, or what the planner typed.</summary>
     internal string PathText { get; set; }
 

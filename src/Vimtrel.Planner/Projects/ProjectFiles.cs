@@ -22,10 +22,16 @@ internal static class ProjectFiles
 
     internal static string CsvFileName(string guid) => ProjectFilePrefix + guid + ".csv";
 
-    /// <summary>Indented JSON with LF line breaks whatever the platform's newline is.</summary>
-    internal static string SerializeIndented(object? value) => Serialize(value, Formatting.Indented);
-
-    internal static string SerializeCompact(object? value) => Serialize(value, Formatting.None);
+    internal static string SerializeCompact(object? value)
+    {
+        var builder = new StringBuilder(256);
+        using (var text = new StringWriter(builder, CultureInfo.InvariantCulture))
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.None })
+        {
+            Serializer.Serialize(json, value);
+        }
+        return builder.ToString();
+    }
 
     /// <summary>The list file: indented JSON, UTF-8 with a byte order mark.</summary>
     internal static byte[] ListFileBytes(ProjectListJson list) => ListFileStream(list).ToArray();
@@ -50,17 +56,6 @@ internal static class ProjectFiles
 
     internal static byte[] CsvFileBytes(ProjectJson project, LocationJson emptyLocation, CultureInfo culture) =>
         Utf8NoBom.GetBytes(WriteCsv(project, emptyLocation, culture));
-
-    private static string Serialize(object? value, Formatting formatting)
-    {
-        var builder = new StringBuilder(256);
-        using (var text = new StringWriter(builder, CultureInfo.InvariantCulture) { NewLine = "\n" })
-        using (var json = new JsonTextWriter(text) { Formatting = formatting })
-        {
-            Serializer.Serialize(json, value);
-        }
-        return builder.ToString();
-    }
 
     internal const string CsvHeader =
         "Line_ID;PFEP_Name;WorkStation_Name;Locations;Created;Updated;Location_ID;Part_ID;Capacity;Fill;Empty;Position;" +

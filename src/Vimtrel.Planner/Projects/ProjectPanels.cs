@@ -456,6 +456,11 @@ internal sealed class FilePickerPanel : Behaviour
             Global.Utils.AddAndAssignOnTouchDownEventListeners(image, [() => Activate(index)]);
             rows.Add(image);
         }
+        if (browser.Entries.Count == 0)
+        {
+            var empty = theme.Label(list, "PickerEmpty", "No folders or ." + browser.Extension + " files here", TextStyle.Muted);
+            Theme.RectOf(empty.sceneObject).sizeDelta = new Vector2(0f, 34f);
+        }
         ShowSelection();
     }
 

@@ -15,9 +15,9 @@ public sealed class ProjectUIItem : Behaviour
 
     internal void Show(ProjectJson record)
     {
-        SetText(phepName, record.PFEP_Name);
-        SetText(workstationName, record.WorkStation_Name);
-        SetText(lineID, record.Line_ID);
+        SetFittedText(phepName, record.PFEP_Name);
+        SetFittedText(workstationName, record.WorkStation_Name);
+        SetFittedText(lineID, record.Line_ID);
         GUID = record.GUID ?? "";
     }
 
@@ -27,6 +27,44 @@ public sealed class ProjectUIItem : Behaviour
         {
             label.text = value ?? "";
         }
+    }
+
+    /// <summary>
+    /// Like <see cref="SetText"/>, but a value wider than the label's fixed width ends in "…" instead of
+    /// running under its neighbours.
+    /// </summary>
+    internal static void SetFittedText(Text? label, string? value)
+    {
+        if (label is null || label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || rect.anchorMin != rect.anchorMax)
+        {
+            SetText(label, value);
+            return;
+        }
+
+        label.text = Fit(value ?? "", rect.sizeDelta.X, label.fontSize, label.bold);
+    }
+
+    internal static string Fit(string value, float width, float fontSize, bool bold)
+    {
+        var measurer = TextMetrics.measurer;
+        if (measurer.MeasureWidth(value, fontSize, bold) <= width)
+        {
+            return value;
+        }
+
+        const string Ellipsis = "…";
+        var room = width - measurer.MeasureWidth(Ellipsis, fontSize, bold);
+        var keep = value.Length;
+        while (keep > 0 && measurer.MeasureWidth(value.AsSpan(0, keep), fontSize, bold) > room)
+        {
+            keep--;
+        }
+        // Never end on the first half of a surrogate pair.
+        if (keep > 0 && char.IsHighSurrogate(value[keep - 1]))
+        {
+            keep--;
+        }
+        return string.Concat(value.AsSpan(0, keep).TrimEnd(), Ellipsis);
     }
 }
 
@@ -43,9 +81,9 @@ public sealed class LocationUIItem : Behaviour
 
     internal void Show(LocationJson record)
     {
-        ProjectUIItem.SetText(locationID, record.Location_ID);
-        ProjectUIItem.SetText(partID, record.Part_ID);
-        ProjectUIItem.SetText(capacity, record.Capacity.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        ProjectUIItem.SetFittedText(locationID, record.Location_ID);
+        ProjectUIItem.SetFittedText(partID, record.Part_ID);
+        ProjectUIItem.SetFittedText(capacity, record.Capacity.ToString(System.Globalization.CultureInfo.CurrentCulture));
         GUID = record.GUID ?? "";
     }
 }

@@ -34,8 +34,9 @@ public static class MainScene
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
         BuildMeasureOverlay(canvas, theme, controller);
-        BuildConfirmationPanel(canvas, theme, controller);
+        // Toasts come before the dialog: a question must stay whole and answerable over any stack of them.
         BuildNotifications(canvas, theme, controller);
+        BuildConfirmationPanel(canvas, theme, controller);
         BuildUnusedReferences(canvas, controller);
 
         controllerObject.AddBehaviour<UIARConfirmationScreen>();
@@ -168,6 +169,7 @@ public static class MainScene
         var panel = theme.Panel(canvas, "confirmationPanel", theme.Scrim);
         Theme.RectOf(panel).Stretch();
         panel.AddBehaviour<ModalPanel>();
+        panel.AddBehaviour<ConfirmationKeys>();
 
         var dialog = theme.Panel(panel, "Dialog", theme.SurfaceRaised);
         Theme.RectOf(dialog).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 220f));

@@ -41,7 +41,7 @@ public static class MainScreenLayout
         var textWidth = theme.SidePanelWidth - (2f * theme.Spacing) - (2f * 82f) - (4f * theme.SpacingSmall) - theme.Spacing;
 
         var ui = item.AddBehaviour<ProjectUIItem>();
-        ui.lineID = ProjectScreens.ItemLabel(theme, item, "lineID", TextStyle.Heading, theme.Spacing * 0.75f, 10f, textWidth * 0.5f);
+        ui.lineID = ProjectScreens.ItemLabel(theme, item, "lineID", TextStyle.Heading, theme.Spacing * 0.75f, 10f, (textWidth * 0.5f) - theme.SpacingSmall);
         ui.workstationName = ProjectScreens.ItemLabel(theme, item, "workstationName", TextStyle.Muted, (theme.Spacing * 0.75f) + (textWidth * 0.5f), 12f, textWidth * 0.5f);
         ui.phepName = ProjectScreens.ItemLabel(theme, item, "phepName", TextStyle.Body, theme.Spacing * 0.75f, 40f, textWidth);
         ui.deleteButton = ProjectScreens.ItemButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0);

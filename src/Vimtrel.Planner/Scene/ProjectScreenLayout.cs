@@ -82,8 +82,8 @@ public static class ProjectScreenLayout
         var x = theme.Spacing * 0.75f;
 
         var ui = item.AddBehaviour<LocationUIItem>();
-        ui.locationID = ProjectScreens.ItemLabel(theme, item, "locationID", TextStyle.Heading, x, 8f, textWidth * 0.55f);
-        ui.partID = ProjectScreens.ItemLabel(theme, item, "partID", TextStyle.Body, x, 36f, textWidth * 0.55f);
+        ui.locationID = ProjectScreens.ItemLabel(theme, item, "locationID", TextStyle.Heading, x, 8f, (textWidth * 0.55f) - theme.SpacingSmall);
+        ui.partID = ProjectScreens.ItemLabel(theme, item, "partID", TextStyle.Body, x, 36f, (textWidth * 0.55f) - theme.SpacingSmall);
         var caption = ProjectScreens.ItemLabel(theme, item, "capacityLabel", TextStyle.Small, x + (textWidth * 0.55f), 10f, textWidth * 0.45f);
         caption.text = "Capacity";
         ui.capacity = ProjectScreens.ItemLabel(theme, item, "capacity", TextStyle.Body, x + (textWidth * 0.55f), 36f, textWidth * 0.45f);

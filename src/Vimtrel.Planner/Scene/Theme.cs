@@ -186,6 +186,11 @@ public sealed class Theme
         input.textComponent = value;
         input.placeholder = hint;
         input.contentType = contentType;
+        // A value longer than the field stays inside its frame, with the caret in view.
+        frame.AddBehaviour<RectMask>();
+        var scroll = frame.AddBehaviour<InputScroll>();
+        scroll.input = input;
+        scroll.padding = SpacingSmall + 2f;
         return input;
     }
 

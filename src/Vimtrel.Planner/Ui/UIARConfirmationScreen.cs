@@ -1,5 +1,6 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
 
@@ -75,5 +76,54 @@ public sealed class UIARConfirmationScreen : Behaviour
 
         link.Unlink();
         panel.entityLink = null;
+    }
+}
+
+/// <summary>
+/// Enter answers the open question as Confirm does, Escape as Cancel does; only while the dialog it sits
+/// on is the dialog that rules.
+/// </summary>
+internal sealed class ConfirmationKeys : Behaviour
+{
+    private EventSystem? events;
+    private readonly Action<EventSystem> submit;
+    private readonly Action<EventSystem> cancel;
+
+    public ConfirmationKeys()
+    {
+        submit = _ => Answer(confirm: true);
+        cancel = _ => Answer(confirm: false);
+    }
+
+    protected override void OnEnable()
+    {
+        events = EventSystem.current;
+        events.submitted.AddListener(submit);
+        events.cancelled.AddListener(cancel);
+    }
+
+    protected override void OnDisable()
+    {
+        events?.submitted.RemoveListener(submit);
+        events?.cancelled.RemoveListener(cancel);
+        events = null;
+    }
+
+    private void Answer(bool confirm)
+    {
+        if (!ReferenceEquals(ModalPanel.current, sceneObject.GetBehaviour<ModalPanel>())
+            || ApplicationController.instance?.sceneObject.GetBehaviour<UIARConfirmationScreen>() is not { } screen)
+        {
+            return;
+        }
+
+        if (confirm)
+        {
+            screen.ConfirmRequestAction();
+        }
+        else
+        {
+            screen.CancelRequestAction();
+        }
     }
 }

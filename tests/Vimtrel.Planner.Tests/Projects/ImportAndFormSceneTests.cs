@@ -1,3 +1,4 @@
+using Vimtrel.Engine.Input;
 using System.Numerics;
 using System.Text;
 
@@ -277,6 +278,42 @@ public sealed class LocationSceneTests
 
         Assert.Equal(["A-01", "A-03"], ProjectRun.ListFile().projects![0].Locations!.Select(l => l.Location_ID));
         Assert.Equal(["A-01", "A-03"], ProjectRun.LocationItems().Select(i => i.locationID!.text));
+    }
+
+    private static void Key(ProjectRun run, Engine.Input.Key key)
+    {
+        InputSnapshot.current.PressKey(key);
+        run.Frames(1);
+        InputSnapshot.current.EndFrame();
+        InputSnapshot.current.ReleaseKey(key);
+        run.Frames(1);
+        InputSnapshot.current.EndFrame();
+    }
+
+    [Fact]
+    public void The_delete_question_takes_Escape_as_cancel_and_Enter_as_confirm()
+    {
+        using var run = new ProjectRun();
+        run.CreateProject("L1", "P1", "W1");
+        NewLocation(run, "A-01");
+        NewLocation(run, "A-02");
+        var panel = ApplicationController.instance!.confirmationPanel!;
+
+        ProjectRun.Press(ProjectRun.LocationItems()[0].deleteButton!.sceneObject);
+        Key(run, Engine.Input.Key.Escape);
+        run.Frames();
+        // Escape closed only the question: the project screen stays, with both locations.
+        Assert.False(panel.activeSelf);
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+        Assert.Equal(2, ProjectRun.ListFile().projects![0].Locations!.Count);
+
+        ProjectRun.Press(ProjectRun.LocationItems()[0].deleteButton!.sceneObject);
+        Key(run, Engine.Input.Key.Enter);
+        run.Frames();
+
+        Assert.False(panel.activeSelf);
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+        Assert.Equal(["A-02"], ProjectRun.ListFile().projects![0].Locations!.Select(l => l.Location_ID));
     }
 
     [Fact]

@@ -70,16 +70,45 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void Pressing_a_toast_close_ring_closes_it_even_over_the_dialog()
+    public void A_toast_under_the_open_dialog_keeps_its_ring_until_the_dialog_closes()
     {
         PlannerRun.controller.confirmationPanel!.SetActive(true);
         var toast = PlannerRun.core.CreateEntity();
         toast.AddARNotification("Marker found", "Location marker found successfully", 0, 1, 3);
         run.Frame();
 
+        // The dialog's scrim lies over the toasts, so the question is answered first.
+        Press("CloseButton");
+        Assert.True(toast.isEnabled);
+
+        PlannerRun.controller.confirmationPanel!.SetActive(false);
         Press("CloseButton");
 
         Assert.False(toast.isEnabled);
         Assert.Null(UiQuery.FindVisible("CloseButton"));
+    }
+
+    [Theory]
+    [InlineData(1024, 640)]
+    [InlineData(1280, 800)]
+    public void The_dialog_buttons_take_presses_where_stacked_toasts_reach_them(int width, int height)
+    {
+        InputSnapshot.current.SetScreen(width, height, 96f);
+        run.world.SetScreenSize(width, height);
+        for (var i = 0; i < 6; i++)
+        {
+            PlannerRun.core.CreateEntity().AddARNotification("Toast " + i, "Stacked at the top right", 0, 10, 10);
+        }
+        var entity = PlannerRun.core.CreateEntity();
+        entity.isARDeleteProject = true;
+        var controller = PlannerRun.controller;
+        controller.confirmationPanel!.Link(entity);
+        controller.confirmationPanel!.SetActive(true);
+        run.Frames(5);
+
+        Press("confirmationPanelConfirmButton");
+
+        Assert.True(entity.isARRequestConfirm);
+        Assert.False(controller.confirmationPanel.activeSelf);
     }
 }

@@ -1,0 +1,61 @@
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner.Tests.Projects;
+
+/// <summary>Values longer than their field or list column stay readable and inside their place.</summary>
+public sealed class LongTextTests : IDisposable
+{
+    private readonly ProjectRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void A_long_value_slides_so_the_caret_stays_in_the_field_and_shows_from_its_start_afterwards()
+    {
+        ProjectRun.Press("GoToNewProject", ScreenMode.MainScreen);
+        run.Frames();
+        var input = ProjectRun.Input("PFEP_Name");
+        var scroll = input.sceneObject.GetBehaviour<InputScroll>()!;
+        input.ActivateInputField();
+        input.Type("Brackets — Øresund łódź … with a very long name that goes on beyond the field");
+        run.Frames(2);
+
+        var visible = input.textComponent!.sceneObject.GetBehaviour<RectTransform>()!.rect.width;
+        var caret = input.CharacterOffset(input.caretPosition) - scroll.shift;
+        Assert.True(scroll.shift > 0f);
+        Assert.InRange(caret, 0f, visible);
+
+        input.caretPosition = 0;
+        run.Frames(2);
+        Assert.Equal(0f, scroll.shift);
+
+        input.caretPosition = input.text.Length;
+        run.Frames(2);
+        input.DeactivateInputField();
+        run.Frames(2);
+        Assert.Equal(0f, scroll.shift);
+    }
+
+    [Theory]
+    [InlineData("L12", 100f, "L12")]
+    [InlineData("Très long line identifier", 100f, "Très long…")]
+    [InlineData("ab cdefgh", 40f, "ab…")]
+    [InlineData("Øresund", 4f, "…")]
+    public void A_list_label_too_wide_for_its_column_ends_in_an_ellipsis(string value, float width, string shown)
+    {
+        // The headless measurer: 10 units a character at size 20.
+        Assert.Equal(shown, ProjectUIItem.Fit(value, width, 20f, bold: false));
+    }
+
+    [Fact]
+    public void A_project_item_keeps_the_whole_record_but_shows_fitted_labels()
+    {
+        var project = run.CreateProject(new string('L', 60), "PFEP", "WS4");
+        run.Frames();
+        var item = ProjectRun.ProjectItems().Single(i => i.GUID == project.aRProject.value!.GUID);
+
+        Assert.EndsWith("…", item.lineID!.text, StringComparison.Ordinal);
+        Assert.Equal("WS4", item.workstationName!.text);
+        Assert.Equal(new string('L', 60), project.aRProject.value!.Line_ID);
+    }
+}
