@@ -2,6 +2,7 @@ using System.Globalization;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Storage;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Desktop;
@@ -79,13 +80,14 @@ public static class DesktopProgram
         EventSystem.current = new EventSystem();
         using (host)
         using (var world = new World())
+        using (RunLog.Start(DataFolder.Resolve(options.DataDirectory), error))
         {
             // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
             UiFrame.Install(world);
             host.Attach(world);
             DesktopProjectPlatform.Install(world, scripted: script is not null);
             buildScenes?.Invoke(world);
-            TrackingSetup.Start(options);
+            TrackingSetup.Start(DataFolder.Resolve(options.DataDirectory), options);
             return new FrameLoop(host, world, script, error, meter).Run();
         }
     }
@@ -163,14 +165,7 @@ public static class DesktopProgram
             }
         }
 
-        // Scripts look for any line; problems also reach the terminal, where a developer sees them.
-        void OnLog(string message, string stackTrace, LogType type)
-        {
-            context?.AddLogLine(message);
-            if (type is LogType.Error or LogType.Exception or LogType.Assert)
-            {
-                error.WriteLine(string.IsNullOrEmpty(stackTrace) ? $"{type}: {message}" : $"{type}: {message}\n{stackTrace}");
-            }
-        }
+        // Scripts look for any line; the run's log sinks take care of the terminal and the log file.
+        void OnLog(string message, string stackTrace, LogType type) => context?.AddLogLine(message);
     }
 }

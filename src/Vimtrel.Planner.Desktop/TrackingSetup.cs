@@ -29,9 +29,8 @@ static class TrackingSetup
     }
 
     /// <summary>In the new world: the printable marker in the data folder, and the site preview when asked for.</summary>
-    public static void Start(DesktopOptions options)
+    public static void Start(string folder, DesktopOptions options)
     {
-        var folder = options.DataDirectory ?? Global.Utils.GetStoragePath();
         try
         {
             MarkerPrint.WriteIfMissing(folder);

@@ -92,4 +92,62 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
 
         Assert.Equal(0, allocated);
     }
+    [WindowFact]
+    public void A_partly_emptied_radial_fill_draws_a_solid_wedge()
+    {
+        using var world = NewWorld();
+        fixture.Renderer.Attach(world);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddBehaviour<RectTransform>();
+        canvas.AddBehaviour<Canvas>();
+        var element = new SceneObject("Ring", canvas.transform).AddBehaviour<RectTransform>();
+        element.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200));
+        var ring = element.sceneObject.AddBehaviour<Image>();
+        ring.color = new Color(1, 0, 0);
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        // Clockwise from the top: three quarters left, the top-left quarter emptied.
+        ring.fillAmount = 0.75f;
+        var path = Path.Combine(Path.GetTempPath(), "vimtrel-radial-" + Guid.NewGuid().ToString("N") + ".png");
+        string? failure = "no screenshot";
+        fixture.Window.RequestScreenshot(path, problem => failure = problem);
+        Frame(world);
+
+        try
+        {
+            Assert.Null(failure);
+            var png = Png.Read(path);
+            static bool Red((byte r, byte g, byte b) p) => p.r > 200 && p.g < 40 && p.b < 40;
+            int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+            for (var y = 0; y < png.height; y++)
+            {
+                for (var x = 0; x < png.width; x++)
+                {
+                    if (!Red(png[x, y]))
+                        continue;
+                    (left, top) = (Math.Min(left, x), Math.Min(top, y));
+                    (right, bottom) = (Math.Max(right, x), Math.Max(bottom, y));
+                }
+            }
+            Assert.True(right - left > 150 && bottom - top > 150, $"red only in {left},{top}..{right},{bottom}");
+            var (midX, midY) = ((left + right) / 2, (top + bottom) / 2);
+            // Every pixel of a quarter (a margin off its edges), not scattered dots.
+            void Quarter(int x0, int y0, bool filled)
+            {
+                for (var y = y0 + 4; y < y0 + ((bottom - top) / 2) - 4; y++)
+                {
+                    for (var x = x0 + 4; x < x0 + ((right - left) / 2) - 4; x++)
+                        Assert.True(Red(png[x, y]) == filled, $"pixel {x},{y} is {png[x, y]}");
+                }
+            }
+            Quarter(midX, top, filled: true);
+            Quarter(midX, midY, filled: true);
+            Quarter(left, midY, filled: true);
+            Quarter(left, top, filled: false);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vimtrel.Engine;
 
 namespace Vimtrel.Planner.Desktop.Tests;
 
@@ -40,6 +41,35 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Equal("", error.ToString());
         Assert.Equal(ExitCodes.Done, code);
         Assert.False(RaylibIsLoaded());
+    }
+
+    [Fact]
+    public void A_run_clears_stale_save_leftovers_and_logs_to_the_data_folder_and_problems_to_stderr()
+    {
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        var stale = Path.Combine(data, ".projects.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        var unrelated = Path.Combine(data, "notes.tmp");
+        File.WriteAllText(stale, "half a save");
+        File.WriteAllText(unrelated, "the planner's own");
+        var script = WriteScript("frames 2\nquit\n");
+        var error = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = script, DataDirectory = data };
+
+        var code = DesktopProgram.Run(options, error, _ =>
+        {
+            Log.Warning("<color=yellow>careful</color>");
+            Log.Message("all is well");
+        });
+
+        Assert.Equal(ExitCodes.Done, code);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(unrelated));
+        var log = File.ReadAllText(Path.Combine(data, "vimtrel.log"));
+        Assert.Contains("Warning: careful", log, StringComparison.Ordinal);
+        Assert.Contains("Log: all is well", log, StringComparison.Ordinal);
+        // Plain messages stay out of stderr; a redirected stream gets no colour escapes.
+        Assert.Equal("Warning: careful", error.ToString().Trim());
     }
 
     [Fact]

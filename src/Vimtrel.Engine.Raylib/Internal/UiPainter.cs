@@ -166,10 +166,25 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
         var half = rect.size / 2;
         var sweep = fill * 360f;
         var steps = Math.Max(1, (int)MathF.Ceiling(sweep / RadialStepDegrees));
+        // Without a picture the fan must sample the one white texel raylib's shapes use: the shapes
+        // texture is the font atlas, and spreading the fan over all of it draws scattered glyph dots.
+        Vector2? flat = null;
+        uint textureId;
+        if (texture is { } picture)
+        {
+            textureId = picture.Id;
+        }
+        else
+        {
+            var shapes = GetShapesTexture();
+            var white = GetShapesTextureRectangle();
+            textureId = shapes.Id;
+            flat = new Vector2((white.X + (white.Width / 2)) / shapes.Width, (white.Y + (white.Height / 2)) / shapes.Height);
+        }
         // The fan's winding follows the sweep direction; neither may be culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture?.Id ?? GetShapesTexture().Id);
+        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var previous = EdgePoint(0, half, clockwise);
@@ -178,10 +193,10 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
             Rlgl.CheckRenderBatchLimit(4);
             var next = EdgePoint(sweep * i / steps, half, clockwise);
             // Triangles of the fan as quads with a repeated corner: rlgl keeps textures only for quads.
-            FanVertex(centre, Vector2.Zero, half);
-            FanVertex(centre, previous, half);
-            FanVertex(centre, next, half);
-            FanVertex(centre, next, half);
+            FanVertex(centre, Vector2.Zero, half, flat);
+            FanVertex(centre, previous, half, flat);
+            FanVertex(centre, next, half, flat);
+            FanVertex(centre, next, half, flat);
             previous = next;
         }
         Rlgl.End();
@@ -200,11 +215,19 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
         return direction * MathF.Min(tx, ty);
     }
 
-    void FanVertex(Vector2 centre, Vector2 offset, Vector2 half)
+    /// <summary>One fan corner; <paramref name="flat"/> pins every corner to one texel, else the picture maps across the rectangle.</summary>
+    void FanVertex(Vector2 centre, Vector2 offset, Vector2 half, Vector2? flat)
     {
-        var u = half.X > 0 ? 0.5f + (offset.X / (2 * half.X)) : 0.5f;
-        var v = half.Y > 0 ? 0.5f + (offset.Y / (2 * half.Y)) : 0.5f;
-        Rlgl.TexCoord2f(u, v);
+        if (flat is { } texel)
+        {
+            Rlgl.TexCoord2f(texel.X, texel.Y);
+        }
+        else
+        {
+            var u = half.X > 0 ? 0.5f + (offset.X / (2 * half.X)) : 0.5f;
+            var v = half.Y > 0 ? 0.5f + (offset.Y / (2 * half.Y)) : 0.5f;
+            Rlgl.TexCoord2f(u, v);
+        }
         var point = centre + offset;
         Rlgl.Vertex2f(point.X, targetHeight - point.Y);
     }

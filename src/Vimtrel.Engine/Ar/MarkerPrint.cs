@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Engine.Ar;
 
@@ -21,16 +22,7 @@ public static class MarkerPrint
             return path;
         }
 
-        Directory.CreateDirectory(folder);
-        var png = Encode(sizeMetres);
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(png);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        SafeFile.WriteAllBytes(path, Encode(sizeMetres));
         return path;
     }
 

@@ -12,13 +12,16 @@ public sealed class ConsoleLogSink : IDisposable
 {
     private readonly TextWriter output;
     private readonly bool useColours;
+    private readonly bool problemsOnly;
     private readonly StringBuilder line = new StringBuilder(128);
     private bool attached;
 
-    public ConsoleLogSink(TextWriter output, bool useColours)
+    /// <param name="problemsOnly">Skip plain messages (level <see cref="LogType.Log"/>): for a stream such as stderr that should carry only what went wrong.</param>
+    public ConsoleLogSink(TextWriter output, bool useColours, bool problemsOnly = false)
     {
         this.output = output ?? throw new ArgumentNullException(nameof(output));
         this.useColours = useColours;
+        this.problemsOnly = problemsOnly;
     }
 
     /// <summary>Starts listening to the current world's log.</summary>
@@ -43,6 +46,11 @@ public sealed class ConsoleLogSink : IDisposable
 
     public void Write(string message, string stackTrace, LogType type)
     {
+        if (problemsOnly && type == LogType.Log)
+        {
+            return;
+        }
+
         line.Clear();
         line.Append(Prefix(type));
         AppendRich(line, message, useColours);

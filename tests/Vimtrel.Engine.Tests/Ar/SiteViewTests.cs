@@ -80,7 +80,8 @@ public sealed class SiteViewTests
             Assert.Equal(11811u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(41)));
             Assert.Equal(11811u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(45)));
             Assert.Equal(1, png[49]);
-            Assert.False(File.Exists(path + ".tmp"));
+            // Written through the crash-safe writer: nothing but the picture is left behind.
+            Assert.Equal([path], Directory.GetFiles(folder));
 
             File.WriteAllText(path, "the planner's own file");
             MarkerPrint.WriteIfMissing(folder);
