@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Raylib;
@@ -7,20 +9,69 @@ using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Desktop.Tests;
 
-/// <summary>One window for the class, opened on first use (never when the tests are skipped).</summary>
+/// <summary>
+/// One window for the class, opened on first use (never when the tests are skipped). A GL context
+/// belongs to the thread that made it, and xunit may run each test (and the fixture's disposal) on a
+/// different pool thread; drawing from a thread without the context crashes the test host now and
+/// then. So the window lives on one thread of its own and every test body runs there.
+/// </summary>
 public sealed class WindowFixture : IDisposable
 {
+    readonly BlockingCollection<Action> work = new();
+    readonly Thread thread;
     RaylibWindow? window;
     RaylibRenderer? renderer;
+
+    public WindowFixture()
+    {
+        thread = new Thread(() =>
+        {
+            foreach (var item in work.GetConsumingEnumerable())
+                item();
+        }) { IsBackground = true, Name = "In-process window" };
+        thread.Start();
+    }
 
     public RaylibWindow Window => window ??= RaylibWindow.Open(800, 600);
 
     public RaylibRenderer Renderer => renderer ??= new RaylibRenderer(Window);
 
+    /// <summary>Runs <paramref name="body"/> on the window's thread and waits; its failure is the caller's.</summary>
+    public void Run(Action body)
+    {
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try
+            {
+                body();
+            }
+#pragma warning disable CA1031 // Whatever the body throws is handed back to the test's own thread.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        failure?.Throw();
+    }
+
     public void Dispose()
     {
-        renderer?.Dispose();
-        window?.Dispose();
+        Run(() =>
+        {
+            renderer?.Dispose();
+            window?.Dispose();
+        });
+        work.CompleteAdding();
+        thread.Join();
+        work.Dispose();
     }
 }
 
@@ -45,7 +96,9 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     }
 
     [WindowFact]
-    public void A_camera_renders_into_a_picture_with_its_bottom_row_first()
+    public void A_camera_renders_into_a_picture_with_its_bottom_row_first() => fixture.Run(CameraIntoPicture);
+
+    void CameraIntoPicture()
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
@@ -72,7 +125,9 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     }
 
     [WindowFact]
-    public void Drawing_a_settled_frame_allocates_nothing()
+    public void Drawing_a_settled_frame_allocates_nothing() => fixture.Run(SettledFrame);
+
+    void SettledFrame()
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
@@ -93,7 +148,9 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         Assert.Equal(0, allocated);
     }
     [WindowFact]
-    public void A_partly_emptied_radial_fill_draws_a_solid_wedge()
+    public void A_partly_emptied_radial_fill_draws_a_solid_wedge() => fixture.Run(RadialWedge);
+
+    void RadialWedge()
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
