@@ -15,6 +15,8 @@ internal static class PlaceholderScreens
         var bar = theme.TopBar(root, TitleOf(mode), out _);
         var back = BackButton(bar, theme, controller);
         theme.DockRight(back);
+        // Escape does what Back does, as on the project and location screens.
+        root.AddBehaviour<ScreenKeys>().onCancel = ProjectScreens.Handlers(controller).GoToMainScreen;
 
         var card = theme.Panel(root, "Placeholder", theme.Surface);
         Theme.RectOf(card).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 120f));

@@ -70,6 +70,31 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_a_placeholder_screen_leads_back_unless_a_dialog_is_open()
+    {
+        PlannerRun.core.ReplaceScreenMode(ScreenMode.SelectObjectScreen);
+        run.Frame();
+        PlannerRun.controller.confirmationPanel!.SetActive(true);
+        Escape();
+        Assert.Equal("SelectObjectScreen", PlannerRun.ActiveScreens());
+
+        Escape();
+        run.Frame();
+
+        Assert.Equal("MainScreen", PlannerRun.ActiveScreens());
+    }
+
+    private void Escape()
+    {
+        InputSnapshot.current.PressKey(Key.Escape);
+        run.Frame();
+        InputSnapshot.current.EndFrame();
+        InputSnapshot.current.ReleaseKey(Key.Escape);
+        run.Frame();
+        InputSnapshot.current.EndFrame();
+    }
+
+    [Fact]
     public void A_toast_under_the_open_dialog_keeps_its_ring_until_the_dialog_closes()
     {
         PlannerRun.controller.confirmationPanel!.SetActive(true);
