@@ -11,9 +11,8 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 /// <summary>
 /// One window for the class, opened on first use (never when the tests are skipped). A GL context
-/// belongs to the thread that made it, and xunit may run each test (and the fixture's disposal) on a
-/// different pool thread; drawing from a thread without the context crashes the test host now and
-/// then. So the window lives on one thread of its own and every test body runs there.
+/// belongs to the thread that made it, while xunit may run each test (and the fixture's disposal) on
+/// any pool thread; so the window lives on one thread of its own and every test body runs there.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
