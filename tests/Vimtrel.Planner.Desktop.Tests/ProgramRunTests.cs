@@ -16,7 +16,7 @@ public sealed class ProgramRunTests : IDisposable
         return path;
     }
 
-    // The in-process window tests run after this collection (see LastCollectionOrderer).
+    // The tests that open a window inside their process live in a test project of their own.
     static bool RaylibIsLoaded()
     {
         using var process = Process.GetCurrentProcess();

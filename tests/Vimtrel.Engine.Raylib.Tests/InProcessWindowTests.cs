@@ -6,8 +6,9 @@ using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Raylib;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Desktop.Tests;
 
-namespace Vimtrel.Planner.Desktop.Tests;
+namespace Vimtrel.Engine.Raylib.Tests;
 
 /// <summary>
 /// One window for the class, opened on first use (never when the tests are skipped). A GL context
@@ -74,7 +75,6 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
-[Collection(InProcessWindowCollection.Name)]
 public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 {
     static World NewWorld()
