@@ -80,12 +80,16 @@ public sealed class ImportSceneTests
     public void A_file_identifier_that_could_name_another_file_is_dropped()
     {
         using var run = new ProjectRun();
+        var started = DateTime.UtcNow.AddSeconds(-1);
 
         Import(run, WriteFile("GUID;Line_ID;PFEP_Name;WorkStation_Name\n../../escape;L1;P;W"));
 
         var saved = Assert.Single(ProjectRun.ListFile().projects!);
         Assert.True(Identifiers.IsGuid(saved.GUID!));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(ProjectRun.Folder)!, "escape*"));
+        // The parent is the shared temporary folder: only a file this run could have written counts.
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(ProjectRun.Folder)!, "escape*"),
+            file => File.GetLastWriteTimeUtc(file) >= started);
+        Assert.Empty(Directory.GetFiles(ProjectRun.Folder, "*escape*"));
     }
 
     [Fact]
