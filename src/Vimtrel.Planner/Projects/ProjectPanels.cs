@@ -169,7 +169,7 @@ internal sealed class PanelFilePicker : IFilePicker
 /// The program's share panel: save a copy of the file into a folder, copy the shared text to the
 /// clipboard, or open the file in its default program. Closing it shares nothing.
 /// </summary>
-internal sealed class SharePanel : Behaviour
+internal sealed class SharePanel : EnterEscapeBehaviour
 {
     public Text? subject;
     public Text? file;
@@ -179,7 +179,6 @@ internal sealed class SharePanel : Behaviour
     private string? filePath;
     private string sharedText = "";
     private Action<ShareResult, string?>? onResult;
-    private EventSystem? events;
 
     /// <summary>Opens files in their default program; tests put a recorder here.</summary>
     internal static Action<string> openFile = ProjectPanels.OpenWithDefaultProgram;
@@ -256,23 +255,10 @@ internal sealed class SharePanel : Behaviour
 
     internal void Close() => Finish(ShareResult.NotShared, null);
 
-    protected override void OnEnable()
-    {
-        events = EventSystem.current;
-        events.cancelled.AddListener(OnCancelled);
-        events.submitted.AddListener(OnSubmitted);
-    }
 
-    protected override void OnDisable()
-    {
-        events?.cancelled.RemoveListener(OnCancelled);
-        events?.submitted.RemoveListener(OnSubmitted);
-        events = null;
-    }
+    protected override void Cancelled() => Close();
 
-    private void OnCancelled(EventSystem _) => Close();
-
-    private void OnSubmitted(EventSystem _) => SaveFromField();
+    protected override void Submitted() => SaveFromField();
 
     private void Finish(ShareResult result, string? target)
     {
@@ -300,7 +286,7 @@ internal sealed class SharePanel : Behaviour
 /// The in-app file picker: folders and files of the asked kind, a path field, the mouse and the keyboard
 /// (arrows move, Enter opens or chooses, Escape cancels, the wheel scrolls).
 /// </summary>
-internal sealed class FilePickerPanel : Behaviour
+internal sealed class FilePickerPanel : EnterEscapeBehaviour
 {
     public Theme theme = Theme.Default;
     public Text? folderLabel;
@@ -310,7 +296,6 @@ internal sealed class FilePickerPanel : Behaviour
 
     private FileBrowser? browser;
     private Action<string?>? onPicked;
-    private EventSystem? events;
     private readonly List<Image> rows = [];
 
     /// <summary>Where the next pick starts: the last folder used, else the home folder.</summary>
@@ -377,19 +362,6 @@ internal sealed class FilePickerPanel : Behaviour
 
     internal string? error => browser?.Error;
 
-    protected override void OnEnable()
-    {
-        events = EventSystem.current;
-        events.cancelled.AddListener(OnCancelled);
-        events.submitted.AddListener(OnSubmitted);
-    }
-
-    protected override void OnDisable()
-    {
-        events?.cancelled.RemoveListener(OnCancelled);
-        events?.submitted.RemoveListener(OnSubmitted);
-        events = null;
-    }
 
     protected override void Update()
     {
@@ -406,9 +378,9 @@ internal sealed class FilePickerPanel : Behaviour
         }
     }
 
-    private void OnCancelled(EventSystem _) => Cancel();
+    protected override void Cancelled() => Cancel();
 
-    private void OnSubmitted(EventSystem _) => Submit();
+    protected override void Submitted() => Submit();
 
     private void Activate(int index)
     {

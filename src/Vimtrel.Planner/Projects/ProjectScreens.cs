@@ -128,34 +128,14 @@ internal static class ProjectScreens
 }
 
 /// <summary>Enter and Escape for the screen it sits on, while no dialog is open.</summary>
-internal sealed class ScreenKeys : Behaviour
+internal sealed class ScreenKeys : EnterEscapeBehaviour
 {
-    private EventSystem? events;
-    private readonly Action<EventSystem> submit;
-    private readonly Action<EventSystem> cancel;
-
-    public ScreenKeys()
-    {
-        submit = _ => Run(onSubmit);
-        cancel = _ => Run(onCancel);
-    }
-
     public Action? onSubmit;
     public Action? onCancel;
 
-    protected override void OnEnable()
-    {
-        events = EventSystem.current;
-        events.submitted.AddListener(submit);
-        events.cancelled.AddListener(cancel);
-    }
+    protected override void Submitted() => Run(onSubmit);
 
-    protected override void OnDisable()
-    {
-        events?.submitted.RemoveListener(submit);
-        events?.cancelled.RemoveListener(cancel);
-        events = null;
-    }
+    protected override void Cancelled() => Run(onCancel);
 
     private static void Run(Action? action)
     {

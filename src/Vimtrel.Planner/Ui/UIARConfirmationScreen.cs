@@ -83,31 +83,11 @@ public sealed class UIARConfirmationScreen : Behaviour
 /// Enter answers the open question as Confirm does, Escape as Cancel does; only while the dialog it sits
 /// on is the dialog that rules.
 /// </summary>
-internal sealed class ConfirmationKeys : Behaviour
+internal sealed class ConfirmationKeys : EnterEscapeBehaviour
 {
-    private EventSystem? events;
-    private readonly Action<EventSystem> submit;
-    private readonly Action<EventSystem> cancel;
+    protected override void Submitted() => Answer(confirm: true);
 
-    public ConfirmationKeys()
-    {
-        submit = _ => Answer(confirm: true);
-        cancel = _ => Answer(confirm: false);
-    }
-
-    protected override void OnEnable()
-    {
-        events = EventSystem.current;
-        events.submitted.AddListener(submit);
-        events.cancelled.AddListener(cancel);
-    }
-
-    protected override void OnDisable()
-    {
-        events?.submitted.RemoveListener(submit);
-        events?.cancelled.RemoveListener(cancel);
-        events = null;
-    }
+    protected override void Cancelled() => Answer(confirm: false);
 
     private void Answer(bool confirm)
     {
