@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -120,6 +121,12 @@ public static class DesktopCommandLine
         if (options.DataDirectory is not null && File.Exists(options.DataDirectory))
         {
             error.WriteLine($"--data-dir is a file, not a folder: {options.DataDirectory}");
+            return ExitCodes.Usage;
+        }
+        var folder = DataFolder.Resolve(options.DataDirectory);
+        if (options.DataDirectory is null && File.Exists(folder))
+        {
+            error.WriteLine($"{DataFolder.EnvironmentVariable} is a file, not a folder: {folder}");
             return ExitCodes.Usage;
         }
         return run(options);
