@@ -77,11 +77,9 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         RecordSettings(core, mode);
 
         var frame = container.transform;
-        var offsets = Global.Utils.Instance.GetPlacementObjectPostions(mode, controller.selectedObjectBounds, amount,
-            new Vector2(size.X - (2f * externalGap.X / 100f), size.Y - (2f * externalGap.Y / 100f)),
-            new Vector2(externalGap.X / 100f, externalGap.Y / 100f),
-            new Vector2(gap.X / 100f, gap.Y / 100f),
-            frame);
+        var layout = PlacementArguments.FromSettings(size, gap, externalGap);
+        var offsets = Global.Utils.GetPlacementObjectPostions(mode, controller.selectedObjectBounds, amount,
+            layout.LocationSize, layout.BorderGap, layout.SpacingMap, frame);
 
         var origin = frame.position;
         var rotation = frame.rotation;
