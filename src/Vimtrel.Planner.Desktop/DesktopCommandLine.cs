@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -123,10 +122,10 @@ public static class DesktopCommandLine
             error.WriteLine($"--data-dir is a file, not a folder: {options.DataDirectory}");
             return ExitCodes.Usage;
         }
-        var folder = DataFolder.Resolve(options.DataDirectory);
+        var folder = PlannerProduct.dataFolder.Resolve(options.DataDirectory);
         if (options.DataDirectory is null && File.Exists(folder))
         {
-            error.WriteLine($"{DataFolder.EnvironmentVariable} is a file, not a folder: {folder}");
+            error.WriteLine($"{PlannerProduct.dataFolder.environmentVariable} is a file, not a folder: {folder}");
             return ExitCodes.Usage;
         }
         return run(options);

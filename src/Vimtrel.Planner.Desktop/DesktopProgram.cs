@@ -62,7 +62,7 @@ public static class DesktopProgram
             }
         }
 
-        var folder = DataFolder.Resolve(options.DataDirectory);
+        var folder = PlannerProduct.dataFolder.Resolve(options.DataDirectory);
         try
         {
             Directory.CreateDirectory(folder);
@@ -75,7 +75,7 @@ public static class DesktopProgram
         using var folderLock = DataFolderLock.TryAcquire(folder);
         if (folderLock is null)
         {
-            error.WriteLine($"Vimtrel Planner is already running on the data folder {folder}. " +
+            error.WriteLine($"{PlannerProduct.Name} is already running on the data folder {folder}. " +
                 "Use that window, or start with --data-dir FOLDER to work on another folder.");
             return ExitCodes.ExpectationFailed;
         }
