@@ -31,6 +31,8 @@ internal static class ARViewLayout
         controller.physicalFloor = physicalFloor;
 
         controller.floor = new SceneObject("floor") { layer = LayerMask.Floor };
+        // What the free placement stands the selected object on; it spans any hall.
+        controller.floor.AddBehaviour<PlaneCollider>().size = new Vector2(1000f, 1000f);
 
         // One unit along local X and Z from the pivot on the marker; measuring scales it to the size.
         var squareFloor = new SceneObject("squareFloor") { layer = LayerMask.Floor };

@@ -134,6 +134,9 @@ public static class MainScene
                 case ScreenMode.LocationScreen:
                     LocationScreenLayout.Build(root, theme, controller);
                     break;
+                case ScreenMode.PlaceObjectsScreen:
+                    PlaceObjectsScreenLayout.Build(root, theme, controller);
+                    break;
                 default:
                     PlaceholderScreens.Build(root, mode, theme, controller);
                     break;

@@ -125,7 +125,10 @@ public sealed class ARTrackableImageMarkersManagerSystem : ReactiveSystem<CoreEn
     }
 
     /// <summary>The marker report of the tracked-image manager: added, removed, then updated; only the last image of a list counts.</summary>
-    internal void OnTrackedImagesChanged(ARTrackedImagesChangedEventArgs args)
+    internal void OnTrackedImagesChanged(ARTrackedImagesChangedEventArgs args) =>
+        OnTrackedImagesChanged(args.added.AsSpan(), args.updated.AsSpan(), args.removed.AsSpan());
+
+    internal void OnTrackedImagesChanged(ReadOnlySpan<ARTrackedImage> added, ReadOnlySpan<ARTrackedImage> updated, ReadOnlySpan<ARTrackedImage> removed)
     {
         var controller = ApplicationController.instance;
         if (controller is null)
@@ -134,9 +137,9 @@ public sealed class ARTrackableImageMarkersManagerSystem : ReactiveSystem<CoreEn
         }
 
         var core = contexts.core;
-        if (args.added.Count > 0)
+        if (added.Length > 0)
         {
-            var marker = args.added[args.added.Count - 1].transform;
+            var marker = added[^1].transform;
             core.CreateEntity().AddARNotification(MarkerFoundTitle, MarkerFoundDescription, 0f, 1f, 3f);
             if (controller.squareFloor is { } square)
             {
@@ -159,14 +162,14 @@ public sealed class ARTrackableImageMarkersManagerSystem : ReactiveSystem<CoreEn
             }
         }
 
-        if (args.removed.Count > 0 && core.hasARFloorTrackableCorner)
+        if (removed.Length > 0 && core.hasARFloorTrackableCorner)
         {
             core.RemoveARFloorTrackableCorner();
         }
 
-        if (args.updated.Count > 0)
+        if (updated.Length > 0)
         {
-            var marker = args.updated[args.updated.Count - 1].transform;
+            var marker = updated[^1].transform;
             core.ReplaceARFloorTrackableCorner(marker);
             var position = marker.position;
             if (!core.hasARFloorHeight)

@@ -24,7 +24,7 @@ public sealed class MarkerHandlerTests : IDisposable
     }
 
     private void Report(ARTrackedImage[]? added = null, ARTrackedImage[]? updated = null, ARTrackedImage[]? removed = null) =>
-        system.OnTrackedImagesChanged(new ARTrackedImagesChangedEventArgs(added ?? [], updated ?? [], removed ?? []));
+        system.OnTrackedImagesChanged(added ?? [], updated ?? [], removed ?? []);
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
     {
