@@ -80,14 +80,14 @@ public static class DesktopProgram
         EventSystem.current = new EventSystem();
         using (host)
         using (var world = new World())
-        using (RunLog.Start(DataFolder.Resolve(options.DataDirectory), error))
+        using (RunLog.Start(PlannerProduct.dataFolder.Resolve(options.DataDirectory), error))
         {
             // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
             UiFrame.Install(world);
             host.Attach(world);
             DesktopProjectPlatform.Install(world, scripted: script is not null);
             buildScenes?.Invoke(world);
-            TrackingSetup.Start(DataFolder.Resolve(options.DataDirectory), options);
+            TrackingSetup.Start(PlannerProduct.dataFolder.Resolve(options.DataDirectory), options);
             return new FrameLoop(host, world, script, error, meter).Run();
         }
     }
