@@ -87,7 +87,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         location = shown;
         var culture = CultureInfo.CurrentCulture;
         figures = LocationFigures.Of(shown, CatalogSizes.Of(shown.PlacedObject), culture);
-        ProjectUIItem.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
+        TextFit.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
         ProjectUIItem.SetText(figuresText, FiguresText(shown, figures, culture));
         ProjectUIItem.SetText(warningsText, string.Join("\n", figures.warnings));
         drawnSize = Vector2.Zero;
