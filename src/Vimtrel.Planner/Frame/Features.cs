@@ -74,12 +74,9 @@ public sealed class ARPlaceObjectFeature : Feature
     public ARPlaceObjectFeature(Contexts contexts)
         : base("ARPlaceObject Feature")
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: ARPlaceObjectHelperSystem.
-
-        // Slot 2: ARPlaceObjectAutomaticSystem.
-
-        // Slot 3: ARDeleteObjectsSystem.
+        Add(new ARPlaceObjectHelperSystem(contexts));
+        Add(new ARPlaceObjectAutomaticSystem(contexts));
+        Add(new ARDeleteObjectsSystem(contexts));
     }
 }
 
