@@ -6,7 +6,10 @@ namespace Vimtrel.Planner;
 internal static class CatalogSizes
 {
     /// <summary>The size of the first catalog entry named <paramref name="name"/> (ordinal), or null.</summary>
-    public static Vector3? Of(string? name)
+    public static Vector3? Of(string? name) => Entry(name)?.sizeBounds;
+
+    /// <summary>The first catalog entry named <paramref name="name"/> (ordinal), as the location's show target finds it.</summary>
+    public static WarehouseObject? Entry(string? name)
     {
         if (string.IsNullOrEmpty(name) || ApplicationController.instance?.placeModelsTemplates is not { } catalog)
         {
@@ -16,7 +19,7 @@ internal static class CatalogSizes
         {
             if (string.Equals(catalog[i].name, name, StringComparison.Ordinal))
             {
-                return catalog[i].sizeBounds;
+                return catalog[i];
             }
         }
         return null;

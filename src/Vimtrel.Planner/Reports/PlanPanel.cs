@@ -76,8 +76,8 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         Theme.RectOf(panel.warningsText.sceneObject).anchorMax = new Vector2(1f, 0f);
         Theme.RectOf(panel.warningsText.sceneObject).sizeDelta = new Vector2(0f, 112f);
 
-        Button(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
-        Button(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
+        PlatformPanels.DialogButton(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
+        PlatformPanels.DialogButton(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
     }
 
     /// <summary>Opens the plan of <paramref name="shown"/>, one of the open project's locations.</summary>
@@ -172,14 +172,5 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
             text.Append(lines[i].label).Append(": ").Append(lines[i].value).Append('\n');
         }
         return text.ToString().TrimEnd('\n');
-    }
-
-    private static void Button(Theme theme, SceneObject dialog, string name, string caption, ButtonStyle style, int slot, Action action)
-    {
-        var button = theme.Button(dialog, name, caption, style);
-        const float width = 150f;
-        Theme.RectOf(button.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.SpacingLarge - (slot * (width + theme.SpacingSmall)), theme.Spacing),
-            new Vector2(width, theme.ButtonHeight));
-        Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [action]);
     }
 }
