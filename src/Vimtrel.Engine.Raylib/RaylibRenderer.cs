@@ -62,7 +62,7 @@ public sealed class RaylibRenderer : IDisposable
             }
             else if (Canvas.all.Length == 0)
             {
-                EmptyWorldView.Draw(text, window.width, window.height);
+                EmptyWorldView.Draw(text, window.title, window.width, window.height);
             }
             uiPainter.Draw(window.height);
         }

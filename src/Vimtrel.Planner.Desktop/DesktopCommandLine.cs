@@ -122,6 +122,12 @@ public static class DesktopCommandLine
             error.WriteLine($"--data-dir is a file, not a folder: {options.DataDirectory}");
             return ExitCodes.Usage;
         }
+        var folder = PlannerProduct.dataFolder.Resolve(options.DataDirectory);
+        if (options.DataDirectory is null && File.Exists(folder))
+        {
+            error.WriteLine($"{PlannerProduct.dataFolder.environmentVariable} is a file, not a folder: {folder}");
+            return ExitCodes.Usage;
+        }
         return run(options);
     }
 

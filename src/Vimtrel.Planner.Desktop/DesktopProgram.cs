@@ -62,6 +62,24 @@ public static class DesktopProgram
             }
         }
 
+        var folder = PlannerProduct.dataFolder.Resolve(options.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e) || e is ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"The data folder {folder} cannot be created: {StorageErrors.Describe(e)}.");
+            return StartFailed;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(folder);
+        if (folderLock is null)
+        {
+            error.WriteLine($"{PlannerProduct.Name} is already running on the data folder {folder}. " +
+                "Use that window, or start with --data-dir FOLDER to work on another folder.");
+            return ExitCodes.ExpectationFailed;
+        }
+
         IFrameHost host;
         try
         {
@@ -80,14 +98,14 @@ public static class DesktopProgram
         EventSystem.current = new EventSystem();
         using (host)
         using (var world = new World())
-        using (RunLog.Start(DataFolder.Resolve(options.DataDirectory), error))
+        using (RunLog.Start(folder, error))
         {
             // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
             UiFrame.Install(world);
             host.Attach(world);
             DesktopProjectPlatform.Install(world, scripted: script is not null);
             buildScenes?.Invoke(world);
-            TrackingSetup.Start(DataFolder.Resolve(options.DataDirectory), options);
+            TrackingSetup.Start(folder, options);
             return new FrameLoop(host, world, script, error, meter).Run();
         }
     }

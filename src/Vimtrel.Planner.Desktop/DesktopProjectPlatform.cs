@@ -13,7 +13,7 @@ public static class DesktopProjectPlatform
     public static void Install(World world, bool scripted)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ProjectPanels.Install(world.platform);
+        PlatformPanels.Install(world.platform);
         if (scripted)
         {
             return;

@@ -50,6 +50,8 @@ public static class MainScene
         controller.physicalFloor = physicalFloor;
 
         controller.floor = new SceneObject("floor") { layer = LayerMask.Floor };
+        // What the free placement stands the selected object on; it spans any hall.
+        controller.floor.AddBehaviour<PlaneCollider>().size = new Vector2(1000f, 1000f);
         var squareFloor = new SceneObject("squareFloor") { layer = LayerMask.Floor };
         squareFloor.SetActive(false);
         controller.squareFloor = squareFloor;
@@ -124,6 +126,9 @@ public static class MainScene
                     break;
                 case ScreenMode.LocationScreen:
                     LocationScreenLayout.Build(root, theme, controller);
+                    break;
+                case ScreenMode.PlaceObjectsScreen:
+                    PlaceObjectsScreenLayout.Build(root, theme, controller);
                     break;
                 default:
                     PlaceholderScreens.Build(root, mode, theme, controller);

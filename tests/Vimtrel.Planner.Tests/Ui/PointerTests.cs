@@ -40,7 +40,7 @@ public sealed class PointerTests : IDisposable
         controller.confirmationPanel!.SetActive(true);
         run.Frame();
 
-        Press("GoToMainScreen");
+        Press("GoToProjectScreen");
         Assert.Equal("PlaceObjectsScreen", PlannerRun.ActiveScreens());
         Assert.True(controller.confirmationPanel.activeSelf);
 
@@ -58,7 +58,7 @@ public sealed class PointerTests : IDisposable
     {
         InputSnapshot.current.SetScreen(width, height, 96f);
         run.world.SetScreenSize(width, height);
-        PlannerRun.core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
+        PlannerRun.core.ReplaceScreenMode(ScreenMode.SelectPlaceModeScreen);
         run.Frame();
 
         var back = UiQuery.FindVisible("GoToMainScreen")!;
