@@ -57,9 +57,20 @@ public static class DesktopCommandLine
             Description = "Open the window on the site with the device camera live (walk with W/A/S/D, F1 for help)",
         };
 
+        var report = new Option<string>("--report")
+        {
+            Description = "Write the PDF report of the project with this GUID to --out FILE, headless, then exit",
+            HelpName = "PROJECT_GUID",
+        };
+        var reportOut = new Option<string>("--out")
+        {
+            Description = "The PDF file --report writes",
+            HelpName = "FILE.pdf",
+        };
+
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture, site, sitePreview,
+            dataDir, headless, script, size, culture, site, sitePreview, report, reportOut,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -86,6 +97,8 @@ public static class DesktopCommandLine
             ScriptPath = NullIfEmpty(parsed.GetValue(script)),
             SitePath = NullIfEmpty(parsed.GetValue(site)),
             SitePreview = parsed.GetValue(sitePreview),
+            ReportProject = NullIfEmpty(parsed.GetValue(report)),
+            ReportPath = NullIfEmpty(parsed.GetValue(reportOut)),
         };
         if (parsed.GetResult(size) is not null)
         {
@@ -102,7 +115,21 @@ public static class DesktopCommandLine
             }
             options = options with { Culture = info };
         }
-        if (options.Headless && options.ScriptPath is null)
+        if ((options.ReportProject is null) != (options.ReportPath is null))
+        {
+            error.WriteLine("--report PROJECT_GUID and --out FILE.pdf go together.");
+            return UsageHint(error);
+        }
+        if (options.ReportProject is not null)
+        {
+            if (options.ScriptPath is not null || options.SitePreview)
+            {
+                error.WriteLine("--report runs on its own, without --script or --site-preview.");
+                return UsageHint(error);
+            }
+            options = options with { Headless = true };
+        }
+        if (options.Headless && options.ScriptPath is null && options.ReportProject is null)
         {
             error.WriteLine("--headless needs --script FILE: without a window nothing else would end the run.");
             return UsageHint(error);
@@ -120,6 +147,12 @@ public static class DesktopCommandLine
         if (options.DataDirectory is not null && File.Exists(options.DataDirectory))
         {
             error.WriteLine($"--data-dir is a file, not a folder: {options.DataDirectory}");
+            return ExitCodes.Usage;
+        }
+        var folder = PlannerProduct.dataFolder.Resolve(options.DataDirectory);
+        if (options.DataDirectory is null && File.Exists(folder))
+        {
+            error.WriteLine($"{PlannerProduct.dataFolder.environmentVariable} is a file, not a folder: {folder}");
             return ExitCodes.Usage;
         }
         return run(options);

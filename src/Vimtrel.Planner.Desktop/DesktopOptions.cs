@@ -20,6 +20,11 @@ public sealed record DesktopOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The project whose report is written headless to <see cref="ReportPath"/>; null runs the program.</summary>
+    public string? ReportProject { get; init; }
+
+    public string? ReportPath { get; init; }
+
     /// <summary>The culture to run in; null keeps the machine's own.</summary>
     public CultureInfo? Culture { get; init; }
 }

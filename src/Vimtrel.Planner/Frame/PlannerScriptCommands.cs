@@ -11,6 +11,7 @@ internal static class PlannerScriptCommands
         registry.Register("expect-screen", "expect-screen MODE|none", ExpectScreen);
         registry.Register("expect-notification", "expect-notification TITLE", ExpectNotification);
         ProjectScriptCommands.Register(registry);
+        ReportExport.RegisterScriptCommands(registry);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)
