@@ -57,6 +57,7 @@ public static class MainScene
         controller.squareFloor = squareFloor;
         controller.walls = new SceneObject("walls");
         controller.projectsContainer = new SceneObject("projectsContainer");
+        controller.placeModelsTemplates = Catalog.Build();
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
 
