@@ -49,6 +49,7 @@ public static class MainScene
         ARViewLayout.BuildFloor(controller);
         controller.walls = new SceneObject("walls");
         controller.projectsContainer = new SceneObject("projectsContainer");
+        controller.placeModelsTemplates = Catalog.Build();
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
 
