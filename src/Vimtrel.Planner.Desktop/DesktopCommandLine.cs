@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -76,6 +77,8 @@ public static class DesktopCommandLine
         {
             // --help or --version: answered by the library, always successfully.
             var code = parsed.Invoke(configuration);
+            if (code == 0 && parsed.Action is HelpAction)
+                WriteScriptCommands(output);
             return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
         }
 
@@ -180,5 +183,13 @@ public static class DesktopCommandLine
         {
             return false;
         }
+    }
+
+    /// <summary>The commands a --script file may use, after the options.</summary>
+    static void WriteScriptCommands(TextWriter output)
+    {
+        output.WriteLine("Script commands (--script FILE: one a line, # starts a comment; X Y of touch are screen pixels from the bottom-left):");
+        foreach (var usage in DesktopProgram.ScriptCommandUsages())
+            output.WriteLine("  " + usage);
     }
 }

@@ -100,6 +100,15 @@ public static class DesktopProgram
         return registry;
     }
 
+    /// <summary>The usage line of every command a script may use, the tracking's and the meter's included.</summary>
+    public static IReadOnlyList<string> ScriptCommandUsages()
+    {
+        var registry = CreateScriptCommands();
+        new DrawMeter().Register(registry);
+        Vimtrel.Engine.Ar.ArScriptCommands.Register(registry);
+        return registry.usages;
+    }
+
     /// <summary>One run of frames: input, the world's frame, drawing, until the window closes or the script ends.</summary>
     sealed class FrameLoop
     {

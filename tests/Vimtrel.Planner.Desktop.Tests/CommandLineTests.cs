@@ -31,6 +31,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(error);
         foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--help", "--version" })
             Assert.Contains(option, output, StringComparison.Ordinal);
+        foreach (var usage in new[] { "frames N", "touch FINGER began|moved|stationary|ended|canceled X Y", "aim X Z", "expect-screen MODE|none" })
+            Assert.Contains(usage, output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -47,6 +47,18 @@ public sealed class ScriptCommandRegistry
         }
     }
 
+    /// <summary>Each command's usage line, sorted by name.</summary>
+    public IReadOnlyList<string> usages
+    {
+        get
+        {
+            var list = new List<string>(commands.Count);
+            foreach (var name in names)
+                list.Add(commands[name].usage);
+            return list;
+        }
+    }
+
     internal bool TryGet(string name, out string usage, out ScriptCommandFactory factory)
     {
         if (commands.TryGetValue(name, out var entry))
