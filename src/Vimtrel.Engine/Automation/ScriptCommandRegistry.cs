@@ -47,17 +47,9 @@ public sealed class ScriptCommandRegistry
         }
     }
 
-    /// <summary>Each command's usage line, sorted by name.</summary>
-    public IReadOnlyList<string> usages
-    {
-        get
-        {
-            var list = new List<string>(commands.Count);
-            foreach (var name in names)
-                list.Add(commands[name].usage);
-            return list;
-        }
-    }
+    /// <summary>The usage line of a registered command, for example "aim X Z".</summary>
+    public string UsageOf(string name) =>
+        commands.TryGetValue(name, out var entry) ? entry.usage : throw new KeyNotFoundException($"No script command '{name}'.");
 
     internal bool TryGet(string name, out string usage, out ScriptCommandFactory factory)
     {
