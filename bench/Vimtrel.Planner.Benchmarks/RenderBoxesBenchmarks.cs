@@ -31,7 +31,7 @@ public class RenderBoxesBenchmarks : IDisposable
     [GlobalSetup]
     public void OpenWindow()
     {
-        window = RaylibWindow.Open(1280, 800);
+        window = RaylibWindow.Open(1280, 800, "Vimtrel benchmark");
         ClearWindowState(ConfigFlags.VSyncHint);
         SetTargetFPS(0);
         renderer = new RaylibRenderer(window);

@@ -110,15 +110,21 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem
     }
 }
 
-/// <summary>A named <see cref="Systems"/> list. The name only helps debugging and is not kept.</summary>
+/// <summary>A named <see cref="Systems"/> list; the name tells the log and a debugger which list it is.</summary>
 public class Feature : Systems
 {
     public Feature()
+        : this(string.Empty)
     {
     }
 
     public Feature(string name)
     {
-        _ = name;
+        ArgumentNullException.ThrowIfNull(name);
+        this.name = name;
     }
+
+    public string name { get; }
+
+    public override string ToString() => name.Length == 0 ? nameof(Feature) : name;
 }

@@ -13,7 +13,6 @@ namespace Vimtrel.Engine.Raylib;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    public const string Title = EngineInfo.ProductName;
     public const int MinimumWidth = 640;
     public const int MinimumHeight = 400;
 
@@ -24,22 +23,26 @@ public sealed class RaylibWindow : IDisposable
 
     internal FontSet fonts { get; }
 
-    /// <summary>Opens the window, resizable down to the minimum size, with vsync and high-DPI framebuffers.</summary>
+    /// <summary>The program's name, in the title bar and on the empty-world view.</summary>
+    public string title { get; private init; } = string.Empty;
+
+    /// <summary>Opens the window titled <paramref name="title"/>, resizable down to the minimum size, with vsync and high-DPI framebuffers.</summary>
     /// <exception cref="InvalidOperationException">when there is no display to open it on.</exception>
-    public static RaylibWindow Open(int width, int height)
+    public static RaylibWindow Open(int width, int height, string title)
     {
+        ArgumentNullException.ThrowIfNull(title);
         if (DisplayProbe.Problem() is { } problem)
             throw new InvalidOperationException(problem);
         // raylib's info lines would drown the program's own output; its errors still show.
         SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        InitWindow(Math.Max(width, MinimumWidth), Math.Max(height, MinimumHeight), Title);
+        InitWindow(Math.Max(width, MinimumWidth), Math.Max(height, MinimumHeight), title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         SetWindowMinSize(MinimumWidth, MinimumHeight);
         // Escape belongs to the application (it goes back a screen), not to closing the window.
         SetExitKey(KeyboardKey.Null);
-        return new RaylibWindow { open = true };
+        return new RaylibWindow { open = true, title = title };
     }
 
     public bool closeRequested => WindowShouldClose();

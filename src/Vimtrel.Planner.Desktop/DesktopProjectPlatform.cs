@@ -14,7 +14,7 @@ public static class DesktopProjectPlatform
     public static void Install(World world, bool scripted)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ProjectPanels.Install(world.platform);
+        PlatformPanels.Install(world.platform);
         world.platform.floorPhotoReader = new OpenCvFloorPhotoReader();
         if (scripted)
         {

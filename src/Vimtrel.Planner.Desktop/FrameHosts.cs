@@ -62,7 +62,7 @@ sealed class WindowHost : IFrameHost
 
     /// <summary>Scripted runs use fixed frames as headless ones do, so a script behaves the same in both.</summary>
     public static WindowHost Open(int width, int height, bool fixedFrames) =>
-        new(RaylibWindow.Open(width, height), fixedFrames);
+        new(RaylibWindow.Open(width, height, PlannerProduct.Name), fixedFrames);
 
     public bool hasWindow => true;
     public Vector2 pixelSize => window.pixelSize;

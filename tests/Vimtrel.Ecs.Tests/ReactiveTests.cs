@@ -124,6 +124,7 @@ public sealed class ReactiveTests
         outer.Cleanup();
 
         Assert.Equal(["init a", "init b", "init c", "exec a", "exec b", "exec c", "clean a", "clean b", "clean c"], log);
+        Assert.Equal(("Inner", string.Empty), (inner.name, outer.name));
     }
 
     [Fact]

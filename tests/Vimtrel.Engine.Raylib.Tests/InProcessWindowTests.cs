@@ -32,7 +32,7 @@ public sealed class WindowFixture : IDisposable
         thread.Start();
     }
 
-    public RaylibWindow Window => window ??= RaylibWindow.Open(800, 600);
+    public RaylibWindow Window => window ??= RaylibWindow.Open(800, 600, "Vimtrel window test");
 
     public RaylibRenderer Renderer => renderer ??= new RaylibRenderer(Window);
 

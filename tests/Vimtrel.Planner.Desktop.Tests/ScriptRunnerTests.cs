@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
@@ -43,12 +44,12 @@ public sealed class ScriptRunnerTests
     static string Describe(InputSnapshot input)
     {
         var parts = new List<string>();
-        if (input.GetPointerButtonDown(0)) parts.Add($"down0@{input.pointerPosition.X},{input.pointerPosition.Y}");
+        if (input.GetPointerButtonDown(0)) parts.Add(string.Create(CultureInfo.InvariantCulture, $"down0@{input.pointerPosition.X},{input.pointerPosition.Y}"));
         if (input.GetPointerButtonUp(0)) parts.Add("up0");
         if (input.GetPointerButtonDown(1)) parts.Add("down1");
         if (input.GetPointerButtonUp(1)) parts.Add("up1");
-        if (input.pointerDelta != Vector2.Zero) parts.Add($"moved@{input.pointerPosition.X},{input.pointerPosition.Y}");
-        if (input.wheel != 0) parts.Add($"wheel{input.wheel}");
+        if (input.pointerDelta != Vector2.Zero) parts.Add(string.Create(CultureInfo.InvariantCulture, $"moved@{input.pointerPosition.X},{input.pointerPosition.Y}"));
+        if (input.wheel != 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"wheel{input.wheel}"));
         foreach (var key in Enum.GetValues<Key>())
         {
             if (input.GetKeyDown(key)) parts.Add($"press{key}");

@@ -5,14 +5,13 @@ using RlColor = Raylib_cs.Color;
 
 namespace Vimtrel.Engine.Raylib.Internal;
 
-/// <summary>What the window shows while nothing in the scene can be drawn: a floor grid and the product name.</summary>
+/// <summary>What the window shows while nothing in the scene can be drawn: a floor grid and the program's name.</summary>
 sealed class EmptyWorldView
 {
     const int GridHalf = 20;
-    const string Title = EngineInfo.ProductName;
     const string Subtitle = "Nothing in the scene to show yet — the hall is still empty…";
 
-    public static void Draw(TextPainter painter, int width, int height)
+    public static void Draw(TextPainter painter, string title, int width, int height)
     {
         var camera = new Camera3D(new Vector3(0, 4, 12), new Vector3(0, 0, 2), Vector3.UnitY, 45, CameraProjection.Perspective);
         BeginMode3D(camera);
@@ -25,10 +24,10 @@ sealed class EmptyWorldView
 
         var titleSize = Math.Clamp(height / 14f, 28, 72);
         var subtitleSize = titleSize * 0.4f;
-        var titleExtent = painter.Measure(Title, titleSize, bold: true);
+        var titleExtent = painter.Measure(title, titleSize, bold: true);
         var subtitleExtent = painter.Measure(Subtitle, subtitleSize, bold: false);
         var top = height * 0.12f;
-        painter.Draw(Title, new Vector2((width - titleExtent.X) / 2, top), titleSize, bold: true, Palette.Title);
+        painter.Draw(title, new Vector2((width - titleExtent.X) / 2, top), titleSize, bold: true, Palette.Title);
         painter.Draw(Subtitle, new Vector2((width - subtitleExtent.X) / 2, top + titleExtent.Y), subtitleSize, bold: false, Palette.Subtitle);
     }
 }

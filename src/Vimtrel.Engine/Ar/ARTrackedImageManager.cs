@@ -6,21 +6,38 @@ namespace Vimtrel.Engine.Ar;
 /// <summary>One report of the tracked-image manager. The lists belong to the manager and are valid during the callback only.</summary>
 public readonly struct ARTrackedImagesChangedEventArgs
 {
-    public ARTrackedImagesChangedEventArgs(IReadOnlyList<ARTrackedImage> added, IReadOnlyList<ARTrackedImage> updated, IReadOnlyList<ARTrackedImage> removed)
+    internal ARTrackedImagesChangedEventArgs(List<ARTrackedImage> added, List<ARTrackedImage> updated, List<ARTrackedImage> removed)
     {
-        this.added = added;
-        this.updated = updated;
-        this.removed = removed;
+        this.added = new ARTrackedImageList(added);
+        this.updated = new ARTrackedImageList(updated);
+        this.removed = new ARTrackedImageList(removed);
     }
 
     /// <summary>Images recognised for the first time (or again after a removal).</summary>
-    public IReadOnlyList<ARTrackedImage> added { get; }
+    public ARTrackedImageList added { get; }
 
     /// <summary>Images recognised in this update that were already tracked.</summary>
-    public IReadOnlyList<ARTrackedImage> updated { get; }
+    public ARTrackedImageList updated { get; }
 
     /// <summary>Images not recognised for <see cref="ARTrackedImageManager.RemoveAfterSeconds"/>; their objects are destroyed after the report.</summary>
-    public IReadOnlyList<ARTrackedImage> removed { get; }
+    public ARTrackedImageList removed { get; }
+}
+
+/// <summary>A read-only view of one of the manager's lists; <c>foreach</c> and the indexer walk it without allocating.</summary>
+public readonly struct ARTrackedImageList
+{
+    private readonly List<ARTrackedImage>? items;
+
+    internal ARTrackedImageList(List<ARTrackedImage> items) => this.items = items;
+
+    public int Count => items?.Count ?? 0;
+
+    public ARTrackedImage this[int index] => items is null ? throw new ArgumentOutOfRangeException(nameof(index)) : items[index];
+
+    public List<ARTrackedImage>.Enumerator GetEnumerator() => (items ?? []).GetEnumerator();
+
+    /// <summary>The images as a span, for code that takes spans.</summary>
+    public ReadOnlySpan<ARTrackedImage> AsSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
 }
 
 /// <summary>A recognised reference image. Its object's transform is the image's pose: up is the face normal, forward the image's top edge.</summary>

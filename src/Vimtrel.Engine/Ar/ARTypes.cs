@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vimtrel.Engine.Ar;
 
-/// <summary>State of the AR session (the values match the application's mirror of it).</summary>
+/// <summary>State of the AR session; the application stores it in its components as it is.</summary>
 public enum ARSessionStatus
 {
     None = 0,
@@ -15,7 +15,7 @@ public enum ARSessionStatus
     SessionTracking = 7,
 }
 
-/// <summary>Why the session does not track (the values match the application's mirror of it).</summary>
+/// <summary>Why the session does not track.</summary>
 public enum ARNotTrackingReason
 {
     None = 0,

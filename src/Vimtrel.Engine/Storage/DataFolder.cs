@@ -1,18 +1,28 @@
 namespace Vimtrel.Engine.Storage;
 
 /// <summary>
-/// The per-user data folder. In order: the program's option (--data-dir), then VIMTREL_DATA_DIR,
-/// then on Linux $XDG_DATA_HOME/VimtrelPlanner when XDG_DATA_HOME is an absolute path, else
-/// ~/.local/share/VimtrelPlanner (the XDG rule: an unset, empty or relative value is ignored);
-/// elsewhere the local application data folder plus VimtrelPlanner. Overrides are made absolute.
+/// A program's per-user data folder. In order: the program's option (--data-dir), then the program's
+/// environment variable, then on Linux $XDG_DATA_HOME/<see cref="folderName"/> when XDG_DATA_HOME is an
+/// absolute path, else ~/.local/share/<see cref="folderName"/> (the XDG rule: an unset, empty or relative
+/// value is ignored); elsewhere the local application data folder plus <see cref="folderName"/>.
+/// Overrides are made absolute. The program names both; the engine knows no product.
 /// </summary>
-public static class DataFolder
+public sealed class DataFolder
 {
-    public const string FolderName = "VimtrelPlanner";
-    public const string EnvironmentVariable = "VIMTREL_DATA_DIR";
+    public DataFolder(string folderName, string environmentVariable)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folderName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(environmentVariable);
+        this.folderName = folderName;
+        this.environmentVariable = environmentVariable;
+    }
+
+    public string folderName { get; }
+
+    public string environmentVariable { get; }
 
     /// <summary>Resolves the folder from the real environment.</summary>
-    public static string Resolve(string? overridePath = null) => Resolve(
+    public string Resolve(string? overridePath = null) => Resolve(
         overridePath,
         Environment.GetEnvironmentVariable,
         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
@@ -20,7 +30,7 @@ public static class DataFolder
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
 
     /// <summary>Resolves the folder from the given environment (for tests and tools).</summary>
-    public static string Resolve(string? overridePath, Func<string, string?> environment, string home, bool isLinux, string localApplicationData)
+    public string Resolve(string? overridePath, Func<string, string?> environment, string home, bool isLinux, string localApplicationData)
     {
         ArgumentNullException.ThrowIfNull(environment);
         if (!string.IsNullOrEmpty(overridePath))
@@ -28,7 +38,7 @@ public static class DataFolder
             return Path.GetFullPath(overridePath);
         }
 
-        string? fromVariable = environment(EnvironmentVariable);
+        string? fromVariable = environment(environmentVariable);
         if (!string.IsNullOrEmpty(fromVariable))
         {
             return Path.GetFullPath(fromVariable);
@@ -36,13 +46,13 @@ public static class DataFolder
 
         if (!isLinux)
         {
-            return Path.Combine(localApplicationData, FolderName);
+            return Path.Combine(localApplicationData, folderName);
         }
 
         string? xdg = environment("XDG_DATA_HOME");
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
             ? xdg
             : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, FolderName);
+        return Path.Combine(root, folderName);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;

@@ -29,32 +29,6 @@ public enum ScreenMode
     PlaceObjectsScreen = 6,
 }
 
-/// <summary>Mirrors the tracking session's state.</summary>
-public enum ARSessionStatus
-{
-    None = 0,
-    Unsupported = 1,
-    CheckingAvailability = 2,
-    NeedsInstall = 3,
-    Installing = 4,
-    Ready = 5,
-    SessionInitializing = 6,
-    SessionTracking = 7,
-}
-
-/// <summary>Why tracking was lost.</summary>
-public enum ARNotTrackingReason
-{
-    None = 0,
-    Initializing = 1,
-    Relocalizing = 2,
-    InsufficientLight = 3,
-    InsufficientFeatures = 4,
-    ExcessiveMotion = 5,
-    Unsupported = 6,
-    CameraUnavailable = 7,
-}
-
 /// <summary>Kind of catalog object; equipment has no filled or empty state.</summary>
 public enum VimtrelType
 {

@@ -5,7 +5,7 @@ using Vimtrel.Engine.Ui;
 namespace Vimtrel.Planner;
 
 /// <summary>Constants, tags, layer masks and the utilities shared by the screens and systems.</summary>
-public static class Global
+public static partial class Global
 {
     public static class Values
     {

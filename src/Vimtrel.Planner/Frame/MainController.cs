@@ -43,7 +43,7 @@ public sealed class MainController : Behaviour
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error(e.Message);
+            Log.Error(mainAwakeSystems.name + ": " + e.Message);
         }
     }
 

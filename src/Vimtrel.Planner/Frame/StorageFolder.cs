@@ -8,5 +8,5 @@ internal static class StorageFolder
     /// <summary>Set from <see cref="PlannerOptions.StoragePath"/> when a run is installed.</summary>
     public static string? overridePath;
 
-    public static string path => DataFolder.Resolve(overridePath);
+    public static string path => PlannerProduct.dataFolder.Resolve(overridePath);
 }

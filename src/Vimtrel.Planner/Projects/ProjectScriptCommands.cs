@@ -16,7 +16,7 @@ internal static class ProjectScriptCommands
         var target = arguments.Rest("PATH");
         return ScriptCommand.Now(context =>
         {
-            var panel = ProjectPanels.Picker;
+            var panel = PlatformPanels.Picker;
             if (panel is null || !panel.isOpen)
             {
                 context.Fail("pick-file: the file picker is not open");
@@ -42,7 +42,7 @@ internal static class ProjectScriptCommands
         }
         return ScriptCommand.Now(context =>
         {
-            var panel = ProjectPanels.Share;
+            var panel = PlatformPanels.Share;
             if (panel is null || !panel.isOpen)
             {
                 context.Fail("share: the share panel is not open");

@@ -15,9 +15,9 @@ public sealed class ProjectUIItem : Behaviour
 
     internal void Show(ProjectJson record)
     {
-        SetFittedText(phepName, record.PFEP_Name);
-        SetFittedText(workstationName, record.WorkStation_Name);
-        SetFittedText(lineID, record.Line_ID);
+        TextFit.SetFittedText(phepName, record.PFEP_Name);
+        TextFit.SetFittedText(workstationName, record.WorkStation_Name);
+        TextFit.SetFittedText(lineID, record.Line_ID);
         GUID = record.GUID ?? "";
     }
 
@@ -27,55 +27,6 @@ public sealed class ProjectUIItem : Behaviour
         {
             label.text = value ?? "";
         }
-    }
-
-    /// <summary>
-    /// Like <see cref="SetText"/>, but a value wider than the label's fixed width is cut with "…" instead
-    /// of running under its neighbours or out of its panel. A path keeps its end (<paramref name="keepEnd"/>)
-    /// after an unchanged <paramref name="prefix"/>.
-    /// </summary>
-    internal static void SetFittedText(Text? label, string? value, string prefix = "", bool keepEnd = false)
-    {
-        if (label is null || label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || rect.anchorMin != rect.anchorMax)
-        {
-            SetText(label, prefix + value);
-            return;
-        }
-
-        var room = rect.sizeDelta.X - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
-        label.text = prefix + Fit(value ?? "", room, label.fontSize, label.bold, keepEnd);
-    }
-
-    internal static string Fit(string value, float width, float fontSize, bool bold, bool keepEnd = false)
-    {
-        var measurer = TextMetrics.measurer;
-        if (measurer.MeasureWidth(value, fontSize, bold) <= width)
-        {
-            return value;
-        }
-
-        const string Ellipsis = "…";
-        var room = width - measurer.MeasureWidth(Ellipsis, fontSize, bold);
-        var keep = value.Length;
-        while (keep > 0 && measurer.MeasureWidth(keepEnd ? value.AsSpan(value.Length - keep) : value.AsSpan(0, keep), fontSize, bold) > room)
-        {
-            keep--;
-        }
-        if (keepEnd)
-        {
-            // Never start on the second half of a surrogate pair.
-            if (keep > 0 && char.IsLowSurrogate(value[value.Length - keep]))
-            {
-                keep--;
-            }
-            return string.Concat(Ellipsis, value.AsSpan(value.Length - keep).TrimStart());
-        }
-        // Never end on the first half of a surrogate pair.
-        if (keep > 0 && char.IsHighSurrogate(value[keep - 1]))
-        {
-            keep--;
-        }
-        return string.Concat(value.AsSpan(0, keep).TrimEnd(), Ellipsis);
     }
 }
 
@@ -89,12 +40,13 @@ public sealed class LocationUIItem : Behaviour
     public Image? deleteButton;
     public Image? editButton;
     public Image? showButton;
+    public Image? planButton;
 
     internal void Show(LocationJson record)
     {
-        ProjectUIItem.SetFittedText(locationID, record.Location_ID);
-        ProjectUIItem.SetFittedText(partID, record.Part_ID);
-        ProjectUIItem.SetFittedText(capacity, record.Capacity.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        TextFit.SetFittedText(locationID, record.Location_ID);
+        TextFit.SetFittedText(partID, record.Part_ID);
+        TextFit.SetFittedText(capacity, record.Capacity.ToString(System.Globalization.CultureInfo.CurrentCulture));
         GUID = record.GUID ?? "";
     }
 }

@@ -29,7 +29,7 @@ public static class MainScreenLayout
         var top = theme.ButtonHeight + theme.SpacingSmall + 22f + theme.SpacingSmall;
         controller.canvasUIProjectsContainer = ProjectScreens.ScrollList(theme, body, "ProjectList", "canvasUIProjectsContainer", top);
         controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
-        ProjectPanels.Build(screenRoot.transform.parent!.sceneObject, theme);
+        PlatformPanels.Build(screenRoot.transform.parent!.sceneObject, theme);
     }
 
     /// <summary>One project row: the row itself opens the project; export and delete sit at its right end.</summary>

@@ -9,6 +9,33 @@ public sealed class TrackingTests
     private sealed record Report(int frame, float time, int added, int updated, int removed);
 
     [Fact]
+    public void A_report_is_walked_without_allocating()
+    {
+        using var world = new World();
+        var images = new List<ARTrackedImage> { new SceneObject("a").AddBehaviour<ARTrackedImage>(), new SceneObject("b").AddBehaviour<ARTrackedImage>() };
+        var report = new ARTrackedImagesChangedEventArgs(images, images, []);
+        var seen = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 100; round++)
+        {
+            foreach (var image in report.added)
+            {
+                seen += image.trackingState == TrackingState.None ? 1 : 0;
+            }
+
+            for (var i = 0; i < report.updated.Count; i++)
+            {
+                seen += report.updated[i].size == Vector2.Zero ? 1 : 0;
+            }
+
+            seen += report.removed.AsSpan().Length;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(400, seen);
+    }
+
+    [Fact]
     public void A_walk_reports_added_once_updated_while_seen_removed_2_s_after_losing_it_and_added_when_found_again()
     {
         using var f = new ArFixture();

@@ -4,6 +4,8 @@ namespace Vimtrel.Engine.Tests;
 
 public sealed class DataFolderTests
 {
+    private static readonly DataFolder Folder = new DataFolder("VimtrelPlanner", "VIMTREL_DATA_DIR");
+
     public static TheoryData<string?, string?, string?, bool, string> Cases => new TheoryData<string?, string?, string?, bool, string>
     {
         // option, VIMTREL_DATA_DIR, XDG_DATA_HOME, Linux, expected
@@ -24,18 +26,18 @@ public sealed class DataFolderTests
     {
         string? Environment(string name) => name switch
         {
-            DataFolder.EnvironmentVariable => variable,
+            "VIMTREL_DATA_DIR" => variable,
             "XDG_DATA_HOME" => xdg,
             _ => null,
         };
 
-        Assert.Equal(expected, DataFolder.Resolve(option, Environment, "/home/p", linux, "/appdata/local"));
+        Assert.Equal(expected, Folder.Resolve(option, Environment, "/home/p", linux, "/appdata/local"));
     }
 
     [Fact]
     public void A_relative_override_is_made_absolute()
     {
-        string resolved = DataFolder.Resolve("data", _ => null, "/home/p", true, "/x");
+        string resolved = Folder.Resolve("data", _ => null, "/home/p", true, "/x");
         Assert.Equal(Path.Combine(Directory.GetCurrentDirectory(), "data"), resolved);
     }
 }

@@ -184,7 +184,5 @@ public sealed class CatalogTests
         Assert.Equal([1, 2, 3], Enum.GetValues<PlacementMode>().Select(v => (int)v));
         Assert.Equal("left right down up", string.Join(' ', Enum.GetNames<Direction>()));
         Assert.Equal("Container Equipment", string.Join(' ', Enum.GetNames<VimtrelType>()));
-        Assert.Equal(7, (int)ARSessionStatus.SessionTracking);
-        Assert.Equal(7, (int)ARNotTrackingReason.CameraUnavailable);
     }
 }

@@ -1,4 +1,5 @@
 using Vimtrel.Engine.Platform;
+using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Tests.Projects;
 
@@ -9,7 +10,7 @@ public sealed class PanelSceneTests : IDisposable
 
     public PanelSceneTests()
     {
-        ProjectPanels.Install(PlatformServices.current);
+        PlatformPanels.Install(PlatformServices.current);
         SharePanel.lastFolder = null;
         FilePickerPanel.lastFolder = outside;
     }
@@ -25,7 +26,7 @@ public sealed class PanelSceneTests : IDisposable
         var guid = run.CreateProject("L1", "P1", "W1").aRProject.value!.GUID!;
         ProjectRun.Press("ExportProjectButton");
         run.Frames();
-        var panel = ProjectPanels.Share!;
+        var panel = PlatformPanels.Share!;
         Assert.True(panel.isOpen);
         Assert.Equal(ProjectRun.FileText("project-" + guid + ".csv") + " https://Export to Vimtrel.csv", panel.sharedTextForTests);
         return panel;
@@ -96,7 +97,7 @@ public sealed class PanelSceneTests : IDisposable
         Directory.CreateDirectory(Path.Combine(outside, "sub"));
 
         ProjectRun.Press("PickFile", ScreenMode.MainScreen);
-        var panel = ProjectPanels.Picker!;
+        var panel = PlatformPanels.Picker!;
         Assert.True(panel.isOpen);
         Assert.True(PlatformServices.current.filePicker.isBusy);
         Assert.Equal(["sub/", "plan.csv"], panel.Browser!.Entries.Select(e => e.Name));
@@ -120,7 +121,7 @@ public sealed class PanelSceneTests : IDisposable
     {
         ProjectRun.Press("PickFile", ScreenMode.MainScreen);
         run.Frames(2);
-        var panel = ProjectPanels.Picker!;
+        var panel = PlatformPanels.Picker!;
         var input = ProjectRun.Input("PickerPath");
         var typed = Path.Combine(outside, "Übergabe an die Planung", "Halle Süd — Regalzeilen", "Ebene Ø 2", "missing-file-with-a-long-name.csv");
         input.ActivateInputField();

@@ -1,19 +1,16 @@
-using Vimtrel.Engine;
-using Vimtrel.Engine.Ui;
-
-namespace Vimtrel.Planner;
+namespace Vimtrel.Engine.Ui;
 
 /// <summary>
 /// Keeps the caret of a one-line input inside its frame: a text longer than the field slides left while
 /// it is edited (the frame's mask cuts the rest) and shows from its start again once editing ends.
 /// </summary>
-internal sealed class InputScroll : Behaviour
+public sealed class InputScroll : Behaviour
 {
     public InputField? input;
     public float padding;
 
     /// <summary>How far the text is slid left, in canvas units.</summary>
-    internal float shift { get; private set; }
+    public float shift { get; private set; }
 
     protected override void LateUpdate()
     {
@@ -22,11 +19,11 @@ internal sealed class InputScroll : Behaviour
             return;
         }
 
-        var next = 0f;
+        float next = 0f;
         if (input.isFocused)
         {
-            var visible = rect.rect.width - shift;
-            var caret = input.CharacterOffset(input.caretPosition);
+            float visible = rect.rect.width - shift;
+            float caret = input.CharacterOffset(input.caretPosition);
             next = shift;
             if (caret - next > visible)
             {
@@ -37,7 +34,7 @@ internal sealed class InputScroll : Behaviour
                 next = caret;
             }
 
-            var end = input.CharacterOffset(input.text.Length);
+            float end = input.CharacterOffset(input.text.Length);
             // No empty room at the right while the text could fill it (after deleting at the end).
             next = Math.Max(0f, Math.Min(next, end - visible));
         }

@@ -1,6 +1,0 @@
-namespace Vimtrel.Engine;
-
-public static class EngineInfo
-{
-    public const string ProductName = "Vimtrel Planner";
-}

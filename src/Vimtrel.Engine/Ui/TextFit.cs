@@ -1,0 +1,68 @@
+namespace Vimtrel.Engine.Ui;
+
+/// <summary>
+/// Text cut with "…" to fit a width, so a long value never runs under its neighbours or out of its panel.
+/// </summary>
+public static class TextFit
+{
+    private const string Ellipsis = "…";
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> and <paramref name="value"/> on <paramref name="label"/>, the value cut
+    /// to the label's fixed width. A path keeps its end (<paramref name="keepEnd"/>). A label that stretches
+    /// with its parent has no fixed width and shows the whole value.
+    /// </summary>
+    public static void SetFittedText(Text? label, string? value, string prefix = "", bool keepEnd = false)
+    {
+        if (label is null)
+        {
+            return;
+        }
+
+        if (label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || rect.anchorMin != rect.anchorMax)
+        {
+            label.text = prefix + value;
+            return;
+        }
+
+        float room = rect.sizeDelta.X - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
+        label.text = prefix + Fit(value ?? string.Empty, room, label.fontSize, label.bold, keepEnd);
+    }
+
+    /// <summary><paramref name="value"/> as it fits <paramref name="width"/>: whole, or cut with "…" at its end (or its start with <paramref name="keepEnd"/>).</summary>
+    public static string Fit(string value, float width, float fontSize, bool bold, bool keepEnd = false)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ITextMeasurer measurer = TextMetrics.measurer;
+        if (measurer.MeasureWidth(value, fontSize, bold) <= width)
+        {
+            return value;
+        }
+
+        float room = width - measurer.MeasureWidth(Ellipsis, fontSize, bold);
+        int keep = value.Length;
+        while (keep > 0 && measurer.MeasureWidth(keepEnd ? value.AsSpan(value.Length - keep) : value.AsSpan(0, keep), fontSize, bold) > room)
+        {
+            keep--;
+        }
+
+        if (keepEnd)
+        {
+            // Never start on the second half of a surrogate pair.
+            if (keep > 0 && char.IsLowSurrogate(value[value.Length - keep]))
+            {
+                keep--;
+            }
+
+            return string.Concat(Ellipsis, value.AsSpan(value.Length - keep).TrimStart());
+        }
+
+        // Never end on the first half of a surrogate pair.
+        if (keep > 0 && char.IsHighSurrogate(value[keep - 1]))
+        {
+            keep--;
+        }
+
+        return string.Concat(value.AsSpan(0, keep).TrimEnd(), Ellipsis);
+    }
+}

@@ -1,0 +1,118 @@
+using Vimtrel.Ecs;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// The placement screen's behaviour: putting the selected object down, the way back that fits how the
+/// location was opened, and the status line that tells the planner what the view shows.
+/// </summary>
+public sealed class UIPlaceObjectsScreen : Behaviour
+{
+    public Button? placeObjectButton;
+    public SceneObject? backToCatalogButton;
+    public SceneObject? crosshair;
+    public Text? status;
+
+    private IGroup<CoreEntity>? placed;
+    private IGroup<CoreEntity>? selected;
+    private int shownPlaced = -1;
+    private int shownState = -1;
+
+    private static CoreContext Core => Contexts.sharedInstance.core;
+
+    /// <summary>A saved location opened only for viewing hides the save panel; it has no catalog step to go back to.</summary>
+    public static bool IsViewing =>
+        ApplicationController.instance?.saveLocationButton?.transform.parent?.sceneObject is not { } panel || !panel.activeSelf;
+
+    /// <summary>Puts the selected object down where it stands: nothing is selected any more.</summary>
+    public void PlaceSelectedObject()
+    {
+        var entities = Core.GetEntities(CoreMatcher.ARSelected);
+        for (var i = 0; i < entities.Length; i++)
+        {
+            entities[i].isARSelected = false;
+        }
+        placeObjectButton?.sceneObject.SetActive(false);
+    }
+
+    /// <summary>Back to the catalog while a location is being filled; back to the project when one is only viewed.</summary>
+    public void Back()
+    {
+        if (IsViewing)
+        {
+            ProjectScreens.Handlers(ApplicationController.instance!).GoToProjectScreen();
+        }
+        else
+        {
+            BackToObjectSelectionScreen();
+        }
+    }
+
+    public static void BackToObjectSelectionScreen()
+    {
+        Core.ReplaceScreenMode(ScreenMode.SelectObjectScreen);
+        Global.Utils.ClearPlacedObjects();
+    }
+
+    /// <summary>Saves through the button, so a key press and a click do the same.</summary>
+    public static void Save()
+    {
+        if (!IsViewing)
+        {
+            ProjectScreens.Handlers(ApplicationController.instance!).SaveLocation();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        placed ??= Core.GetGroup(CoreMatcher.AllOf(CoreMatcher.ARPlaceObject, CoreMatcher.View));
+        selected ??= Core.GetGroup(CoreMatcher.AllOf(CoreMatcher.ARPlaceObject, CoreMatcher.View, CoreMatcher.ARSelected));
+        // A new visit starts with nothing picked up.
+        placeObjectButton?.sceneObject.SetActive(false);
+        shownPlaced = -1;
+        shownState = -1;
+    }
+
+    protected override void Update()
+    {
+        backToCatalogButton?.SetActive(!IsViewing);
+        var core = Core;
+        var free = core.hasARPlacementMode && core.aRPlacementMode.value == PlacementMode.Free;
+        crosshair?.SetActive(free);
+
+        var count = CountShown();
+        var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : 2;
+        if (count == shownPlaced && state == shownState || status is null)
+        {
+            return;
+        }
+        shownPlaced = count;
+        shownState = state;
+        status.text = state switch
+        {
+            0 => "Find the orientation marker: the objects appear at it.",
+            1 => Objects(count) + " on the marker. The selected one follows the centre; tap another to pick it up.",
+            _ => Objects(count) + " placed. Tap one to select it, drag sideways over it to turn it.",
+        };
+    }
+
+    private int CountShown()
+    {
+        if (placed is null || selected is null)
+        {
+            return 0;
+        }
+        var count = placed.count;
+        // The selected object stays hidden until the marker is found.
+        if (selected.count > 0 && selected.GetEntities()[0].view.value is { activeSelf: false })
+        {
+            count--;
+        }
+        return count;
+    }
+
+    private static string Objects(int count) =>
+        count == 1 ? "1 object" : count.ToString(System.Globalization.CultureInfo.CurrentCulture) + " objects";
+}

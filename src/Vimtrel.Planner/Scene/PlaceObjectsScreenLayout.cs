@@ -1,0 +1,83 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// Content of the PlaceObjectsScreen: the device view with the laid-out objects, a bar with the ways
+/// back, a status line, the button that puts a picked-up object down and the save panel.
+/// </summary>
+public static class PlaceObjectsScreenLayout
+{
+    public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
+    {
+        ArgumentNullException.ThrowIfNull(screenRoot);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(controller);
+        var handlers = ProjectScreens.Handlers(controller);
+        var screen = screenRoot.AddBehaviour<UIPlaceObjectsScreen>();
+
+        var bar = theme.TopBar(screenRoot, "Place objects", out _);
+        var project = ProjectScreens.HandlerButton(theme, bar, "GoToProjectScreen", "Project", ButtonStyle.Secondary, handlers.GoToProjectScreen);
+        theme.DockRight(project);
+        var back = ProjectScreens.HandlerButton(theme, bar, "BackToObjectSelectionScreen", "Back", ButtonStyle.Secondary,
+            UIPlaceObjectsScreen.BackToObjectSelectionScreen);
+        theme.DockRight(back, 1);
+        screen.backToCatalogButton = back.sceneObject;
+
+        screen.crosshair = Crosshair(screenRoot, theme);
+
+        var footer = theme.Panel(screenRoot, "Footer", theme.Header.WithAlpha(0.9f));
+        var footerRect = Theme.RectOf(footer);
+        footerRect.anchorMin = Vector2.Zero;
+        footerRect.anchorMax = new Vector2(1f, 0f);
+        footerRect.pivot = new Vector2(0.5f, 0f);
+        footerRect.anchoredPosition = Vector2.Zero;
+        footerRect.sizeDelta = new Vector2(0f, theme.HeaderHeight + theme.SpacingSmall);
+
+        var status = theme.Label(footer, "PlacementStatus", "", TextStyle.Body);
+        status.color = theme.HeaderText;
+        status.wrap = false;
+        Theme.RectOf(status.sceneObject).Stretch(theme.Spacing, 0f, 240f, 0f);
+        screen.status = status;
+
+        // The panel is the button's parent: the location handlers show and hide it by that relation.
+        var savePanel = Theme.Element("SaveLocationPanel", footer);
+        var saveRect = Theme.RectOf(savePanel);
+        saveRect.anchorMin = new Vector2(1f, 0.5f);
+        saveRect.anchorMax = new Vector2(1f, 0.5f);
+        saveRect.pivot = new Vector2(1f, 0.5f);
+        saveRect.anchoredPosition = new Vector2(-theme.SpacingSmall, 0f);
+        saveRect.sizeDelta = new Vector2(200f, theme.ButtonHeight);
+        var save = ProjectScreens.HandlerButton(theme, savePanel, "saveLocationButton", "Save location", ButtonStyle.Primary, handlers.SaveLocation);
+        Theme.RectOf(save.sceneObject).Stretch();
+        controller.saveLocationButton = save;
+        savePanel.SetActive(false);
+
+        var place = ProjectScreens.HandlerButton(theme, screenRoot, "PlaceObjectButton", "Put down here", ButtonStyle.Primary, screen.PlaceSelectedObject);
+        Theme.RectOf(place.sceneObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, theme.HeaderHeight + theme.SpacingSmall + theme.Spacing),
+            new Vector2(200f, theme.ButtonHeight));
+        place.sceneObject.SetActive(false);
+        screen.placeObjectButton = place;
+
+        var keys = screenRoot.AddBehaviour<ScreenKeys>();
+        keys.onSubmit = UIPlaceObjectsScreen.Save;
+        keys.onCancel = screen.Back;
+    }
+
+    /// <summary>Marks the screen centre, where the free placement puts the selected object.</summary>
+    private static SceneObject Crosshair(SceneObject screenRoot, Theme theme)
+    {
+        var cross = Theme.Element("Crosshair", screenRoot);
+        Theme.RectOf(cross).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28f, 28f));
+        var across = theme.Panel(cross, "Across", theme.HeaderText);
+        Theme.RectOf(across).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28f, 2f));
+        var up = theme.Panel(cross, "Up", theme.HeaderText);
+        Theme.RectOf(up).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2f, 28f));
+        across.GetBehaviour<Image>()!.raycastTarget = false;
+        up.GetBehaviour<Image>()!.raycastTarget = false;
+        cross.SetActive(false);
+        return cross;
+    }
+}

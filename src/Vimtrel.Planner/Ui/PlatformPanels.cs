@@ -1,0 +1,66 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Platform;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// The share panel and the in-app file picker, built over every screen, and the dialog parts they share.
+/// <see cref="Install"/> makes them the program's share sheet and file picker; they find their panels in
+/// the loaded scene when asked.
+/// </summary>
+public static class PlatformPanels
+{
+    internal const float Width = 620f;
+
+    /// <summary>The share panel and the in-app picker become the platform's share sheet and file picker.</summary>
+    public static void Install(PlatformServices platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        platform.shareSheet = new PanelShareSheet();
+        platform.filePicker = new PanelFilePicker();
+    }
+
+    internal static SharePanel? Share => SceneObject.FindObjectOfType<SharePanel>(true);
+
+    internal static FilePickerPanel? Picker => SceneObject.FindObjectOfType<FilePickerPanel>(true);
+
+    internal static void Build(SceneObject canvas, Theme theme)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(theme);
+        SharePanel.Build(canvas, theme);
+        FilePickerPanel.Build(canvas, theme);
+    }
+
+    internal static SceneObject Dialog(SceneObject canvas, Theme theme, string name, string title, float height, out SceneObject scrim)
+    {
+        scrim = theme.Panel(canvas, name, theme.Scrim);
+        Theme.RectOf(scrim).Stretch();
+        scrim.AddBehaviour<ModalPanel>();
+        var dialog = theme.Panel(scrim, "Dialog", theme.SurfaceRaised);
+        Theme.RectOf(dialog).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Width, height));
+        var heading = theme.Label(dialog, "Heading", title, TextStyle.Heading);
+        Theme.RectOf(heading.sceneObject).Place(new Vector2(0f, 1f), new Vector2(theme.SpacingLarge, -theme.Spacing), new Vector2(Width - (2f * theme.SpacingLarge), 32f));
+        return dialog;
+    }
+
+    internal static Button DialogButton(Theme theme, SceneObject dialog, string name, string caption, ButtonStyle style, int slot, Action action)
+    {
+        var button = theme.Button(dialog, name, caption, style);
+        const float width = 130f;
+        Theme.RectOf(button.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.SpacingLarge - (slot * (width + theme.SpacingSmall)), theme.Spacing),
+            new Vector2(width, theme.ButtonHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [action]);
+        return button;
+    }
+
+    internal static Text Line(Theme theme, SceneObject dialog, string name, float top, TextStyle style = TextStyle.Body)
+    {
+        var label = theme.Label(dialog, name, "", style);
+        label.wrap = false;
+        Theme.RectOf(label.sceneObject).Place(new Vector2(0f, 1f), new Vector2(theme.SpacingLarge, -top), new Vector2(Width - (2f * theme.SpacingLarge), 24f));
+        return label;
+    }
+}
