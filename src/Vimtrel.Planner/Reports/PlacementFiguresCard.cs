@@ -43,7 +43,7 @@ internal sealed class PlacementFiguresCard : Behaviour
         }
         return figures.maxOnX.ToString(culture) + " × " + figures.maxOnZ.ToString(culture) + " per layer · "
             + Count(figures.asked, "object", culture) + " in " + Count(figures.layers, "layer", culture)
-            + "\nFloor covered " + figures.coveredShare.ToString("0%", culture) + " · stack " + PlanPainter.Metres(figures.stackHeight, culture);
+            + "\nFloor covered " + figures.coveredShare.ToString("P0", culture) + " · stack " + PlanPainter.Metres(figures.stackHeight, culture);
     }
 
     private static string Count(int n, string noun, CultureInfo culture) => n.ToString(culture) + " " + noun + (n == 1 ? "" : "s");

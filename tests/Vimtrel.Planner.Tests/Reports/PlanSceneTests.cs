@@ -116,7 +116,7 @@ public sealed class PlanSceneTests
         run.Frames(2);
 
         var card = ProjectRun.Find("PlacementFiguresText").GetBehaviour<Text>()!;
-        Assert.Equal("3 × 2 per layer · 8 objects in 2 layers\nFloor covered 30% · stack 1.01 m", card.text);
+        Assert.Equal("3 × 2 per layer · 8 objects in 2 layers\nFloor covered 30 % · stack 1.01 m", card.text);
 
         location.Fill = 1;
         location.Empty = 0;
