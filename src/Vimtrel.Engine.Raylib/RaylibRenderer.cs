@@ -92,6 +92,7 @@ public sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         cameraRenderer?.Dispose();
+        worldPainter.Dispose();
         worldCanvases.Dispose();
         pictures.Dispose();
     }
