@@ -49,7 +49,13 @@ public static class DesktopProgram
         if (!TrackingSetup.Configure(options, registry, error))
             return ExitCodes.Usage;
         Script? script = null;
-        if (options.ScriptPath is { } path)
+        if (options.ReportProject is { } project)
+        {
+            // The loader's pause, the list load, then the report.
+            script = Script.Parse(string.Create(CultureInfo.InvariantCulture,
+                $"wait 3.1\nframes 3\nreport project {project} {options.ReportPath}\n"), registry);
+        }
+        else if (options.ScriptPath is { } path)
         {
             try
             {
@@ -60,6 +66,24 @@ public static class DesktopProgram
                 error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script:{e.line}: {e.Message}"));
                 return ExitCodes.Usage;
             }
+        }
+
+        var folder = PlannerProduct.dataFolder.Resolve(options.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e) || e is ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"The data folder {folder} cannot be created: {StorageErrors.Describe(e)}.");
+            return StartFailed;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(folder);
+        if (folderLock is null)
+        {
+            error.WriteLine($"{PlannerProduct.Name} is already running on the data folder {folder}. " +
+                "Use that window, or start with --data-dir FOLDER to work on another folder.");
+            return ExitCodes.ExpectationFailed;
         }
 
         IFrameHost host;
@@ -80,15 +104,15 @@ public static class DesktopProgram
         EventSystem.current = new EventSystem();
         using (host)
         using (var world = new World())
-        using (RunLog.Start(PlannerProduct.dataFolder.Resolve(options.DataDirectory), error))
+        using (RunLog.Start(folder, error))
         {
             // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
             UiFrame.Install(world);
             host.Attach(world);
             DesktopProjectPlatform.Install(world, scripted: script is not null);
             buildScenes?.Invoke(world);
-            TrackingSetup.Start(PlannerProduct.dataFolder.Resolve(options.DataDirectory), options);
-            return new FrameLoop(host, world, script, error, meter).Run();
+            TrackingSetup.Start(folder, options);
+            return new FrameLoop(host, world, script, error, meter) { ownScript = options.ReportProject is not null }.Run();
         }
     }
 
@@ -110,6 +134,9 @@ public static class DesktopProgram
         readonly ScriptContext? context;
         readonly ScriptRunner? runner;
         readonly DrawMeter meter;
+
+        /// <summary>The script was written by the program (a report run), not by the planner.</summary>
+        public bool ownScript { get; init; }
 
         public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error, DrawMeter meter)
         {
@@ -145,8 +172,10 @@ public static class DesktopProgram
                         runner.BeforeFrame();
                         if (runner.finished)
                         {
-                            if (runner.failure is not null)
-                                error.WriteLine(runner.failure);
+                            // A report run's script is the program's own: its line numbers mean nothing to the planner.
+                            var failure = ownScript ? runner.failureMessage : runner.failure;
+                            if (failure is not null)
+                                error.WriteLine(failure);
                             return runner.exitCode;
                         }
                     }

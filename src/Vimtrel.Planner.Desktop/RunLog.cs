@@ -37,7 +37,7 @@ internal sealed class RunLog : IDisposable
         {
             Directory.CreateDirectory(folder);
             SafeFile.RemoveStaleTemporaryFiles(folder);
-            file = new FileLogSink(Path.Combine(folder, FileName), MaxFileBytes);
+            file = new FileLogSink(Path.Combine(folder, FileName), MaxFileBytes, fallback: error);
             file.Attach();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,8 +11,7 @@ public sealed class ARInputFeature : Feature
     public ARInputFeature(Contexts contexts)
         : base("ARInput Feature")
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: UpdateTouchComponentsSystem.
+        Add(new UpdateTouchComponentsSystem(contexts));
     }
 }
 
@@ -21,8 +20,7 @@ public sealed class ARCanvasFeature : Feature
     public ARCanvasFeature(Contexts contexts)
         : base("ARCanvas Feature")
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: ARUIRaycastCountSystem.
+        Add(new ARUIRaycastCountSystem(contexts));
     }
 }
 
@@ -31,8 +29,7 @@ public sealed class ARTrackingFeature : Feature
     public ARTrackingFeature(Contexts contexts)
         : base("ARTracking Feature")
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: ARTrackableImageMarkersManagerSystem.
+        Add(new ARTrackableImageMarkersManagerSystem(contexts));
     }
 }
 
@@ -61,9 +58,8 @@ public sealed class ARUIFeature : Feature
         : base("ARUI Feature")
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: ARUIReselectObjectSystem.
-
-        // Slot 2: ARUIRotateObjectSystem.
+        Add(new ARUIReselectObjectSystem(contexts));
+        Add(new ARUIRotateObjectSystem(contexts));
 
         // Slot 3: ARUISquareFloorPlaceHelperSystem.
     }
@@ -92,7 +88,7 @@ public sealed class ARProjectFeature : Feature
         Add(new ARProjectListLoadSystem(contexts));
         Add(new ARLocationListLoadSystem(contexts));
 
-        // Slot 3: ARProjectMoveToMarkerSystem.
+        Add(new ARProjectMoveToMarkerSystem(contexts));
 
         Add(new ARProjectSaveSystem(contexts));
         Add(new ARLocationDeleteSystem(contexts));

@@ -62,6 +62,25 @@ public static partial class Global
             ArgumentNullException.ThrowIfNull(floorTransform);
             var capacity = GetPlacementCapacity(warehouseObjectSizeBounds, locationSize, borderGap, spacingMap);
             Log.Warning("Max on X: " + capacity.MaxOnX.ToString(CultureInfo.InvariantCulture) + " Max on Z: " + capacity.MaxOnZ.ToString(CultureInfo.InvariantCulture));
+            return GetPlacementObjectPostions(
+                placementMode, warehouseObjectSizeBounds, count, locationSize, borderGap, spacingMap, floorTransform.right, floorTransform.forward);
+        }
+
+        /// <summary>
+        /// The same layout in a frame given by its unit right and forward vectors, for figures and pictures
+        /// made without a scene; it leaves the "Max on X" line to the placement's own calls.
+        /// </summary>
+        public static List<Vector3> GetPlacementObjectPostions(
+            PlacementMode placementMode,
+            Vector3 warehouseObjectSizeBounds,
+            int count,
+            Vector2 locationSize,
+            Vector2 borderGap,
+            Vector2 spacingMap,
+            Vector3 right,
+            Vector3 forward)
+        {
+            var capacity = GetPlacementCapacity(warehouseObjectSizeBounds, locationSize, borderGap, spacingMap);
 
             var result = new List<Vector3>(Math.Max(count, 0));
             if (count < 1)
@@ -78,8 +97,6 @@ public static partial class Global
                 return result;
             }
 
-            var right = floorTransform.right;
-            var forward = floorTransform.forward;
             var across = right * (warehouseObjectSizeBounds.X + spacingMap.X);
             var along = forward * (warehouseObjectSizeBounds.Z + spacingMap.Y);
             var up = new Vector3(0f, warehouseObjectSizeBounds.Y + 0.01f, 0f);
@@ -115,8 +132,11 @@ public static partial class Global
             return fit >= 2 ? Truncate(available / (extent + spacing)) : fit;
         }
 
-        // An infinite or undefined quotient (a zero extent) is no room.
-        private static int Truncate(float quotient) => float.IsFinite(quotient) ? (int)quotient : 0;
+        // An infinite or undefined quotient (a zero extent) is no room. Single precision turns whole
+        // quotients of measured lengths into a hair less (1.40 / 0.70 = 1.9999999); a tenth of a
+        // millimetre per metre keeps an exact fit a fit.
+        private static int Truncate(float quotient) =>
+            !float.IsFinite(quotient) ? 0 : quotient > 0f ? (int)(quotient + 1e-4f) : (int)quotient;
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Planner;
 
@@ -64,9 +65,11 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
             saveProjectMode = SaveProjectMode.Add;
         }
 
-        ProjectStorage.Write(ProjectFiles.JsonFileName(record.GUID), ProjectFiles.ProjectFileBytes(record));
-        ProjectStorage.Write(ProjectFiles.CsvFileName(record.GUID),
-            ProjectFiles.CsvFileBytes(record, locationJson, CultureInfo.CurrentCulture));
+        if (!WriteFiles(record))
+        {
+            request.isARSaveProjectRequest = false;
+            return;
+        }
 
         var controller = ApplicationController.instance;
         var item = saveProjectMode == SaveProjectMode.Update ? FindItem(controller, record.GUID) : null;
@@ -91,6 +94,32 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
         request.isARSaveProjectRequest = false;
         controller?.canvasUILocationsContainer?.SetActive(true);
         contexts.core.CreateEntity().isARSaveProjectListRequest = true;
+    }
+
+    /// <summary>Both per-project files, or the failure reported; a new project that failed keeps no identifier and no files.</summary>
+    private bool WriteFiles(ProjectJson record)
+    {
+        var guid = record.GUID!;
+        var fileName = ProjectFiles.JsonFileName(guid);
+        try
+        {
+            ProjectStorage.Write(fileName, ProjectFiles.ProjectFileBytes(record));
+            fileName = ProjectFiles.CsvFileName(guid);
+            ProjectStorage.Write(fileName, ProjectFiles.CsvFileBytes(record, locationJson, CultureInfo.CurrentCulture));
+            return true;
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e))
+        {
+            if (saveProjectMode == SaveProjectMode.Add)
+            {
+                // Files left under an identifier the list never names would come back as a second copy at the next start.
+                record.GUID = null;
+                ProjectStorage.TryDelete(ProjectFiles.JsonFileName(guid));
+                ProjectStorage.TryDelete(ProjectFiles.CsvFileName(guid));
+            }
+            SaveFailure.Report(fileName, e);
+            return false;
+        }
     }
 
     private static ProjectUIItem? FindItem(ApplicationController? controller, string guid)

@@ -14,6 +14,13 @@ internal static class FormRules
 
     internal const string FormErrorTitle = "Form Error";
 
+    /// <summary>
+    /// How a decimal field reads: a sign, digits and the culture's decimal separator. Group separators are
+    /// refused, or "1.50" typed under a culture whose decimal separator is a comma would be stored as 150.
+    /// </summary>
+    internal const NumberStyles DecimalStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite |
+        NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
+
     /// <summary>The editing check of a text: each forbidden character raises its own notification.</summary>
     internal static bool ValidInputString(string text, IProjectFeedback feedback)
     {
@@ -47,14 +54,18 @@ internal static class FormRules
         return text.Length > 0 && ValidInputString(text, feedback);
     }
 
-    /// <summary>The commit check of one field; a pattern that does not match names the field's key.</summary>
-    internal static bool CommitCheck(string key, string text, string? pattern, IProjectFeedback feedback)
+    /// <summary>
+    /// The commit check of one field; a pattern that does not match, or a decimal field's text that is not a
+    /// number in <paramref name="culture"/>, names the field's key.
+    /// </summary>
+    internal static bool CommitCheck(string key, string text, string? pattern, CultureInfo culture, IProjectFeedback feedback)
     {
         if (text.Length == 0)
         {
             return false;
         }
-        if (string.IsNullOrEmpty(pattern) || Regex.IsMatch(text, pattern, RegexOptions.CultureInvariant))
+        var matches = string.IsNullOrEmpty(pattern) || Regex.IsMatch(text, pattern, RegexOptions.CultureInvariant);
+        if (matches && (!IsDecimalField(key) || TryParseDecimal(text, culture, out _)))
         {
             return true;
         }
@@ -63,7 +74,7 @@ internal static class FormRules
     }
 
     /// <summary>A record value as an input shows it: numbers in the current culture, absent as empty.</summary>
-    internal static bool TryReadField(object record, string key, out string text)
+    internal static bool TryReadField(object record, string key, CultureInfo culture, out string text)
     {
         var field = RecordFields.Find(record.GetType(), key, ignoreCase: false);
         if (field is null)
@@ -74,7 +85,7 @@ internal static class FormRules
         text = field.GetValue(record) switch
         {
             null => "",
-            IFormattable formattable => formattable.ToString(null, CultureInfo.CurrentCulture),
+            IFormattable formattable => formattable.ToString(null, culture),
             var other => other.ToString() ?? "",
         };
         return true;
@@ -93,17 +104,16 @@ internal static class FormRules
     }
 
     /// <summary>
-    /// The location form stores texts, integers and decimals read in the current culture; other kinds are
-    /// left alone and count as stored.
+    /// The location form stores texts, integers and decimals read in <paramref name="culture"/>; other kinds
+    /// are left alone and count as stored.
     /// </summary>
-    internal static bool TryStoreLocationField(LocationJson record, string key, string text)
+    internal static bool TryStoreLocationField(LocationJson record, string key, string text, CultureInfo culture)
     {
         var field = RecordFields.Find(typeof(LocationJson), key, ignoreCase: false);
         if (field is null)
         {
             return false;
         }
-        var culture = CultureInfo.CurrentCulture;
         if (field.FieldType == typeof(string))
         {
             field.SetValue(record, text);
@@ -118,7 +128,7 @@ internal static class FormRules
         }
         else if (field.FieldType == typeof(decimal))
         {
-            if (!decimal.TryParse(text, NumberStyles.Number, culture, out var value))
+            if (!TryParseDecimal(text, culture, out var value))
             {
                 return false;
             }
@@ -126,6 +136,13 @@ internal static class FormRules
         }
         return true;
     }
+
+    /// <summary>A decimal field's text read in <paramref name="culture"/>, without group separators.</summary>
+    internal static bool TryParseDecimal(string text, CultureInfo culture, out decimal value) =>
+        decimal.TryParse(text, DecimalStyle, culture, out value);
+
+    private static bool IsDecimalField(string key) =>
+        RecordFields.Find(typeof(LocationJson), key, ignoreCase: false)?.FieldType == typeof(decimal);
 
     /// <summary>
     /// A measured length as stored: the single-precision value's 7 significant digits, then 2 decimals with

@@ -1,5 +1,6 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Planner;
 
@@ -27,14 +28,24 @@ public sealed class ARProjectListSaveSystem : ReactiveSystem<CoreEntity>
         for (var i = 0; i < entities.Count; i++)
         {
             var request = entities[i];
-            ProjectListFile.Save(Collect(), DateTime.UtcNow);
             request.isARSaveProjectListRequest = false;
+            try
+            {
+                ProjectListFile.Save(Collect(projects, written), DateTime.UtcNow);
+            }
+            catch (Exception e) when (StorageErrors.IsStorageError(e))
+            {
+                // Nothing is read back: the records in memory are the newest the planner has.
+                SaveFailure.Report(ProjectListFile.Name, e);
+                continue;
+            }
+            ProjectStoreState.Current.unwritten = false;
             contexts.core.CreateEntity().isARLoadProjectListRequest = true;
         }
     }
 
     /// <summary>One record per identifier, the first entity's, leaving out projects awaiting deletion.</summary>
-    private ProjectListJson Collect()
+    internal static ProjectListJson Collect(IGroup<CoreEntity> projects, HashSet<string> written)
     {
         var list = new ProjectListJson { projects = [] };
         written.Clear();
@@ -91,6 +102,11 @@ public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
     private void Load()
     {
         currentProjectGUID = "";
+        var state = ProjectStoreState.Current;
+        // After a failed write the files are behind: the list is rebuilt from the records in memory.
+        var list = state.unwritten
+            ? ARProjectListSaveSystem.Collect(contexts.core.GetGroup(CoreMatcher.ARProject), new HashSet<string>(StringComparer.Ordinal))
+            : null;
         var old = contexts.core.GetEntities(CoreMatcher.ARProject);
         for (var i = 0; i < old.Length; i++)
         {
@@ -108,7 +124,17 @@ public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
             entity.Destroy();
         }
 
-        var list = ProjectListFile.Load();
+        if (list is null)
+        {
+            // Only the first read of a run looks for an interrupted save; an unreadable list skips it.
+            var first = !state.recoveryChecked;
+            state.recoveryChecked = true;
+            list = ProjectListFile.Load(out var identifiersFixed);
+            if (first && list is not null)
+            {
+                ProjectRecovery.Recover(list, identifiersFixed);
+            }
+        }
         if (list?.projects is not { } records)
         {
             return;

@@ -28,6 +28,19 @@ internal static class ProjectStorage
 
     internal static byte[] Read(string fileName) => File.ReadAllBytes(PathOf(fileName));
 
+    /// <summary>Deletes the file when it is there; a folder that refuses is left as it is.</summary>
+    internal static void TryDelete(string fileName)
+    {
+        try
+        {
+            DeleteIfExists(fileName);
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e))
+        {
+            Engine.Log.Warning("Could not remove " + fileName + ": " + e.Message);
+        }
+    }
+
     internal static void DeleteIfExists(string fileName)
     {
         var path = PathOf(fileName);

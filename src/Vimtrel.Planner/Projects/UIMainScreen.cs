@@ -1,6 +1,7 @@
 using System.Text;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
+using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Planner;
 
@@ -158,14 +159,22 @@ public sealed class UIMainScreen : Behaviour
             return;
         }
         Log.Message("Picked file: " + path);
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxImportBytes)
+        if (!File.Exists(path))
         {
-            ProjectFeedback.Notification("Import error", "Import error - file is larger than 10 MB", 0f, 0f, 2f);
-            return;
+            throw new FileNotFoundException("Could not find file '" + path + "'", path);
+        }
+        // A pipe, a device or a growing file says nothing true about its length: the limit is kept while reading.
+        switch (BoundedRead.TryReadAll(path, MaxImportBytes, out var bytes))
+        {
+            case BoundedRead.Outcome.NotRegularFile:
+                ProjectFeedback.Notification("Import error", "Import error - " + Path.GetFileName(path) + " is not a regular file", 0f, 0f, 2f);
+                return;
+            case BoundedRead.Outcome.TooLarge:
+                ProjectFeedback.Notification("Import error", "Import error - file is larger than 10 MB", 0f, 0f, 2f);
+                return;
         }
         // The byte order mark stays in the text; the import itself looks past it.
-        var text = new UTF8Encoding(false).GetString(File.ReadAllBytes(path));
+        var text = new UTF8Encoding(false).GetString(bytes);
         ProjectUtils.ImportProject(text);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 
@@ -85,7 +86,7 @@ public sealed class ValidateForm : Behaviour
             field.input.text = "";
             return;
         }
-        if (FormRules.TryReadField(record, field.key, out var text))
+        if (FormRules.TryReadField(record, field.key, CultureInfo.CurrentCulture, out var text))
         {
             field.input.text = text;
         }
@@ -140,7 +141,7 @@ public sealed class ValidateForm : Behaviour
             {
                 continue;
             }
-            if (FormRules.CommitCheck(field.key, field.input.text ?? "", field.reqExpPattern, ProjectFeedback.Instance))
+            if (FormRules.CommitCheck(field.key, field.input.text ?? "", field.reqExpPattern, CultureInfo.CurrentCulture, ProjectFeedback.Instance))
             {
                 ValidInput(field.input);
             }
@@ -200,7 +201,7 @@ public sealed class ValidateForm : Behaviour
         for (var i = 0; i < projectInputFields.Count; i++)
         {
             var field = projectInputFields[i];
-            if (field.input is null || !FormRules.TryStoreLocationField(location, field.key, field.input.text ?? ""))
+            if (field.input is null || !FormRules.TryStoreLocationField(location, field.key, field.input.text ?? "", CultureInfo.CurrentCulture))
             {
                 Log.Message(CsvImport.ProjectFieldError + field.key);
             }

@@ -54,4 +54,41 @@ public sealed class LogSinkTests : WorldTest
             Directory.Delete(folder, recursive: true);
         }
     }
+    public static TheoryData<string> BrokenLogPlaces => OperatingSystem.IsLinux()
+        ? new TheoryData<string> { "under-a-file", "/dev/full" }
+        : new TheoryData<string> { "under-a-file" };
+
+    [Theory]
+    [MemberData(nameof(BrokenLogPlaces))]
+    public void A_file_sink_that_cannot_write_says_so_once_and_never_throws(string place)
+    {
+        string blocker = Path.Combine(Path.GetTempPath(), "vimtrel-log-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the log folder would be");
+        try
+        {
+            string path = place == "under-a-file" ? Path.Combine(blocker, "vimtrel.log") : place;
+            var fallback = new StringWriter();
+            var heard = new List<string>();
+            Log.messageReceived += (message, _, _) => heard.Add(message);
+            var sink = new FileLogSink(path, fallback: fallback);
+            sink.Attach();
+            for (int i = 0; i < 15; i++)
+            {
+                Log.Error("save failed " + i);
+            }
+
+            sink.Dispose();
+            sink.Dispose();
+
+            Assert.True(sink.failed);
+            string line = Assert.Single(fallback.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("The log file " + Path.GetFullPath(path) + " cannot be written", line, StringComparison.Ordinal);
+            // No listener heard of an exception: the sink kept its failure to itself.
+            Assert.Equal(15, heard.Count);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
 }

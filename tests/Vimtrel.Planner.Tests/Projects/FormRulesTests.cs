@@ -47,7 +47,7 @@ public sealed class FormRulesTests
     {
         var feedback = new FeedbackLog();
 
-        Assert.Equal(valid, FormRules.CommitCheck("Line_ID", text, pattern, feedback));
+        Assert.Equal(valid, FormRules.CommitCheck("Line_ID", text, pattern, CultureInfo.InvariantCulture, feedback));
         Assert.Equal(notified ? [("Form error", "Field 'Line_ID has wrong format", 0f, 0f, 3f)] : [], feedback.Notifications);
     }
 
@@ -66,23 +66,54 @@ public sealed class FormRulesTests
     [Fact]
     public void Fields_are_read_and_written_by_their_keys()
     {
+        var invariant = CultureInfo.InvariantCulture;
         var location = new LocationJson { Capacity = 12, LocationWidth = 2.50m };
         var project = new ProjectJson();
 
-        Assert.True(FormRules.TryReadField(location, "Capacity", out var capacity));
-        Assert.True(FormRules.TryReadField(location, "Location_ID", out var absent));
-        Assert.False(FormRules.TryReadField(location, "capacity", out _));
+        Assert.True(FormRules.TryReadField(location, "Capacity", invariant, out var capacity));
+        Assert.True(FormRules.TryReadField(location, "Location_ID", invariant, out var absent));
+        Assert.False(FormRules.TryReadField(location, "capacity", invariant, out _));
         Assert.Equal(("12", ""), (capacity, absent));
-        Assert.True(FormRules.TryStoreLocationField(location, "Capacity", "7"));
-        Assert.False(FormRules.TryStoreLocationField(location, "Capacity", "seven"));
-        Assert.True(FormRules.TryStoreLocationField(location, "Border", "1.50"));
-        Assert.True(FormRules.TryStoreLocationField(location, "Created", "ignored"));
-        Assert.False(FormRules.TryStoreLocationField(location, "Nope", "x"));
+        Assert.True(FormRules.TryStoreLocationField(location, "Capacity", "7", invariant));
+        Assert.False(FormRules.TryStoreLocationField(location, "Capacity", "seven", invariant));
+        Assert.True(FormRules.TryStoreLocationField(location, "Border", "1.50", invariant));
+        Assert.True(FormRules.TryStoreLocationField(location, "Created", "ignored", invariant));
+        Assert.False(FormRules.TryStoreLocationField(location, "Nope", "x", invariant));
         Assert.Equal((7, 1.50m, DateTime.MinValue), (location.Capacity, location.Border, location.Created));
         Assert.Equal("1.50", location.Border.ToString(CultureInfo.InvariantCulture));
         Assert.True(FormRules.TryStoreProjectField(project, "Line_ID", "L12"));
         Assert.False(FormRules.TryStoreProjectField(project, "Created", "x"));
         Assert.False(FormRules.TryStoreProjectField(project, "Nope", "x"));
         Assert.Equal("L12", project.Line_ID);
+    }
+
+    [Theory]
+    [InlineData("", "1.50", "1.50")]
+    [InlineData("", "1,000.5", null)]
+    [InlineData("en-US", "-0.25", "-0.25")]
+    [InlineData("en-US", "1,50", null)]
+    [InlineData("de-DE", "1,50", "1.50")]
+    [InlineData("de-DE", "1.50", null)]
+    [InlineData("de-DE", "1.000", null)]
+    [InlineData("de-DE", " 2,5 ", "2.5")]
+    public void A_decimal_field_reads_the_cultures_separator_and_refuses_group_separators(string culture, string text, string? stored)
+    {
+        var named = CultureInfo.GetCultureInfo(culture);
+        var location = new LocationJson { Border = 9m };
+        var feedback = new FeedbackLog();
+
+        Assert.Equal(stored is not null, FormRules.TryStoreLocationField(location, "Border", text, named));
+        Assert.Equal(stored ?? "9", location.Border.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(stored is not null, FormRules.CommitCheck("Border", text, FormRules.TextPattern, named, feedback));
+        Assert.Equal(stored is null ? [("Form error", "Field 'Border has wrong format", 0f, 0f, 3f)] : [], feedback.Notifications);
+    }
+
+    [Theory]
+    [InlineData("", "2.5")]
+    [InlineData("de-DE", "2,5")]
+    public void A_field_shows_its_number_in_the_given_culture(string culture, string shown)
+    {
+        Assert.True(FormRules.TryReadField(new LocationJson { Border = 2.5m }, "Border", CultureInfo.GetCultureInfo(culture), out var text));
+        Assert.Equal(shown, text);
     }
 }

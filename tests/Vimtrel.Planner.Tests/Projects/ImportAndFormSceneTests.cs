@@ -174,9 +174,12 @@ public sealed class FormSceneTests
         Assert.False(File.Exists(Path.Combine(ProjectRun.Folder, "ProjectsList.json")));
     }
 
-    [Fact]
-    public void The_location_form_stores_its_fields_and_the_measured_size()
+    [Theory]
+    [InlineData("en-US", "Measured: 2.34 m \u00d7 1.20 m")]
+    [InlineData("de-DE", "Measured: 2,34 m \u00d7 1,20 m")]
+    public void The_location_form_stores_its_fields_and_the_measured_size(string culture, string measured)
     {
+        using var named = new CultureScope(culture);
         using var run = new ProjectRun();
         run.CreateProject("L1", "P1", "W1");
         ProjectRun.Handlers.GoToNewLocation();
@@ -184,7 +187,7 @@ public sealed class FormSceneTests
         ProjectRun.Handlers.GoToLocationScreen();
         run.Frames();
         Assert.Equal("0", ProjectRun.Input("Capacity").text);
-        Assert.Equal("Measured: 2.34 m \u00d7 1.20 m", ProjectRun.Find("MeasuredSize").GetBehaviour<Engine.Ui.Text>()!.text);
+        Assert.Equal(measured, ProjectRun.Find("MeasuredSize").GetBehaviour<Engine.Ui.Text>()!.text);
 
         ProjectRun.Type("Location_ID", "A-01");
         ProjectRun.Type("Part_ID", "P-778");
@@ -341,7 +344,8 @@ public sealed class ShowLocationSceneTests
         using var run = new ProjectRun();
         var controller = ApplicationController.instance!;
         var template = new Engine.SceneObject("PalletTemplate");
-        controller.placeModelsTemplates.Add(new WarehouseObject { name = "Euro pallet", id = " pallet-1 ", template = template, sizeBounds = new Vector3(1.2f, 0.15f, 0.8f) });
+        // The test's own entry stands first, before the scene's entry of the same name.
+        controller.placeModelsTemplates.Insert(0, new WarehouseObject { name = "Euro pallet", id = " pallet-1 ", template = template, sizeBounds = new Vector3(1.2f, 0.15f, 0.8f) });
         run.CreateProject("L1", "P1", "W1");
         ProjectRun.Handlers.GoToNewLocation();
         var location = ProjectRun.Core.aRCurrentLocationEntity!.aRLocation.value!;

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Vimtrel.Ecs;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>In the place-objects screen, a tap on a placed object selects it and shows "PlaceObjectButton".</summary>
+public sealed class ARUIReselectObjectSystem : ReactiveSystem<InputEntity>
+{
+    private readonly Contexts contexts;
+    private readonly ObjectGestures gestures;
+
+    public ARUIReselectObjectSystem(Contexts contexts)
+        : base(contexts?.input ?? throw new ArgumentNullException(nameof(contexts)))
+    {
+        this.contexts = contexts;
+        gestures = new ObjectGestures(contexts);
+    }
+
+    /// <summary>Found once, when the system is made; none until a screen has it.</summary>
+    public Button? PlaceObjectButton => gestures.PlaceObjectButton;
+
+    protected override ICollector<InputEntity> GetTrigger(IContext<InputEntity> context) =>
+        context.CreateCollector(InputMatcher.TouchDown.AddedOrRemoved());
+
+    protected override bool Filter(InputEntity entity) =>
+        ObjectGestures.InPlaceObjectsScreen(contexts.core) && contexts.input.firstTouchTypeEntity is not { hasTouchDrag: true };
+
+    protected override void Execute(List<InputEntity> entities)
+    {
+        for (var n = 0; n < entities.Count; n++)
+        {
+            var entity = entities[n];
+            if (!entity.isEnabled || !entity.hasTouchDown || !entity.hasTouchPosition || gestures.PressBeganOverUi)
+            {
+                continue;
+            }
+
+            if (!gestures.TryHit(entity.touchPosition.value, out var linked))
+            {
+                continue;
+            }
+
+            gestures.DeselectAll();
+            if (linked is { isEnabled: true, isARSelectable: true })
+            {
+                linked.isARSelected = true;
+                gestures.PlaceObjectButton?.sceneObject.SetActive(true);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// In the place-objects screen, a sideways drag over a placed object turns it about the vertical
+/// through its pivot, 0.1 degree per pixel, left positive; every drag frame over an object clears the
+/// selection.
+/// </summary>
+public sealed class ARUIRotateObjectSystem : ReactiveSystem<InputEntity>
+{
+    /// <summary>Degrees per pixel of sideways drag.</summary>
+    public const float DegreesPerPixel = 0.1f;
+
+    private readonly Contexts contexts;
+    private readonly ObjectGestures gestures;
+
+    public ARUIRotateObjectSystem(Contexts contexts)
+        : base(contexts?.input ?? throw new ArgumentNullException(nameof(contexts)))
+    {
+        this.contexts = contexts;
+        gestures = new ObjectGestures(contexts);
+    }
+
+    public Button? PlaceObjectButton => gestures.PlaceObjectButton;
+
+    /// <summary>The turn in degrees for one frame's drag: left positive, right negative, up and down none.</summary>
+    public static float TurnOf(Direction direction, float dragDistance) => direction switch
+    {
+        Direction.left => dragDistance * DegreesPerPixel,
+        Direction.right => dragDistance * -DegreesPerPixel,
+        _ => 0f,
+    };
+
+    protected override ICollector<InputEntity> GetTrigger(IContext<InputEntity> context) =>
+        context.CreateCollector(InputMatcher.TouchDrag.AddedOrRemoved());
+
+    protected override bool Filter(InputEntity entity) => ObjectGestures.InPlaceObjectsScreen(contexts.core);
+
+    protected override void Execute(List<InputEntity> entities)
+    {
+        for (var n = 0; n < entities.Count; n++)
+        {
+            var entity = entities[n];
+            if (!entity.isEnabled || !entity.hasTouchDrag || !entity.hasTouchDragDirection || !entity.hasTouchPosition || gestures.PressBeganOverUi)
+            {
+                continue;
+            }
+
+            if (!gestures.TryHit(entity.touchPosition.value, out var linked))
+            {
+                continue;
+            }
+
+            gestures.DeselectAll();
+            if (linked is { isEnabled: true, isARSelectable: true, hasView: true } && linked.view.value is { } view)
+            {
+                var drag = entity.touchDragDirection;
+                // About the world's vertical, not the model's forward axis: upright models would tip over.
+                view.transform.Rotate(Vector3.UnitY, TurnOf(drag.DragDirection, drag.DragDistance), Space.World);
+            }
+        }
+    }
+}
+
+/// <summary>What the two object gestures share: the ray from the AR camera, the selection, the button.</summary>
+internal sealed class ObjectGestures
+{
+    /// <summary>Metres the ray reaches from the AR camera.</summary>
+    public const float RayLength = 50f;
+
+    private readonly IGroup<CoreEntity> selected;
+    private readonly IGroup<CoreEntity> uiHits;
+
+    public ObjectGestures(Contexts contexts)
+    {
+        selected = contexts.core.GetGroup(CoreMatcher.ARSelected);
+        uiHits = contexts.core.GetGroup(CoreMatcher.ARRaycastResults);
+        PlaceObjectButton = FindPlaceObjectButton();
+    }
+
+    public Button? PlaceObjectButton { get; }
+
+    /// <summary>
+    /// The first finger's press went down on a UI element: it belongs to the panel, not to the objects
+    /// behind it, so a button over an object does not change the selection.
+    /// </summary>
+    public bool PressBeganOverUi => uiHits.count > 0;
+
+    public static bool InPlaceObjectsScreen(CoreContext core) =>
+        core.hasScreenMode && core.screenMode.value == ScreenMode.PlaceObjectsScreen;
+
+    /// <summary>
+    /// Casts the AR camera's ray through <paramref name="screenPoint"/>. True when it hits an object
+    /// linked to an entity (the object itself or, for a collider on a part of a model, an ancestor);
+    /// <paramref name="linked"/> is then that entity when it is a core one.
+    /// </summary>
+    public bool TryHit(Vector2 screenPoint, out CoreEntity? linked)
+    {
+        linked = null;
+        var camera = ApplicationController.instance?.aRCamera;
+        if (camera is null || camera.sceneObject.isDestroyed)
+        {
+            return false;
+        }
+
+        var ray = camera.ScreenPointToRay(screenPoint);
+        if (!Physics.Raycast(ray, out var hit, RayLength, Global.Masks.DEFAULT) || hit.collider is null)
+        {
+            return false;
+        }
+
+        for (var t = hit.collider.transform; t is not null; t = t.parent)
+        {
+            if (t.sceneObject.GetEntityLink()?.entity is { } entity)
+            {
+                linked = entity as CoreEntity;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void DeselectAll()
+    {
+        var entities = selected.GetEntities();
+        for (var n = 0; n < entities.Length; n++)
+        {
+            entities[n].isARSelected = false;
+        }
+    }
+
+    private static Button? FindPlaceObjectButton()
+    {
+        var canvas = ApplicationController.instance?.uiCanvas;
+        if (canvas is null)
+        {
+            return null;
+        }
+
+        var buttons = new List<Button>();
+        canvas.sceneObject.GetBehavioursInChildren(true, buttons);
+        for (var n = 0; n < buttons.Count; n++)
+        {
+            if (string.Equals(buttons[n].sceneObject.name, "PlaceObjectButton", StringComparison.Ordinal))
+            {
+                return buttons[n];
+            }
+        }
+
+        return null;
+    }
+}

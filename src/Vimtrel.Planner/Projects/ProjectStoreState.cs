@@ -1,0 +1,63 @@
+using Vimtrel.Ecs;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Storage;
+
+namespace Vimtrel.Planner;
+
+/// <summary>What this run knows about the stored list beyond its bytes; dies with the world.</summary>
+internal sealed class ProjectStoreState
+{
+    /// <summary>A write failed: the records in memory are newer than the files, so a reload must not replace them.</summary>
+    public bool unwritten;
+
+    /// <summary>The start-up check for projects an interrupted save left outside the list has run.</summary>
+    public bool recoveryChecked;
+
+    internal static ProjectStoreState Current => World.current.GetModule<ProjectStoreState>();
+}
+
+/// <summary>Says once, in the planner's words and in the log, which stored file could not be written.</summary>
+internal static class SaveFailure
+{
+    internal const string Title = "Project save";
+
+    private static readonly string[] SuccessTitles = ["Project save", "Project updated", "Project deleted"];
+
+    internal static string Description(string fileName, Exception error) =>
+        "Could not write " + fileName + ": " + StorageErrors.Describe(error);
+
+    /// <summary>
+    /// Marks the records in memory as newer than the files and raises the failure. A success raised earlier in
+    /// this frame and not shown yet would say the opposite: it is turned into the failure instead, so the
+    /// planner sees one notification.
+    /// </summary>
+    internal static void Report(string fileName, Exception error)
+    {
+        ProjectStoreState.Current.unwritten = true;
+        var description = Description(fileName, error);
+        Log.Error(Title + " failed. " + description + " (" + error.Message + ")");
+
+        var pending = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARNotification);
+        var reported = false;
+        for (var i = 0; i < pending.Length; i++)
+        {
+            var entity = pending[i];
+            if (entity.hasView || Array.IndexOf(SuccessTitles, entity.aRNotification.title) < 0)
+            {
+                continue;
+            }
+            if (reported)
+            {
+                entity.RemoveAllComponents();
+                entity.Destroy();
+                continue;
+            }
+            entity.ReplaceARNotification(Title, description, 0f, 4f, 2f);
+            reported = true;
+        }
+        if (!reported)
+        {
+            ProjectFeedback.Notification(Title, description, 0f, 4f, 2f);
+        }
+    }
+}
