@@ -58,6 +58,11 @@ public static class DesktopCommandLine
             Description = "Open the window on the site with the device camera live (walk with W/A/S/D, F1 for help)",
         };
 
+        var noise = new Option<string>("--noise")
+        {
+            Description = "Tracking noise of the simulated camera: 0 reports exact poses, 1 the default phone-like figures (default 1)",
+            HelpName = "FACTOR",
+        };
         var report = new Option<string>("--report")
         {
             Description = "Write the PDF report of the project with this GUID to --out FILE, headless, then exit",
@@ -82,7 +87,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture, site, sitePreview, report, reportOut, fps, benchFrames,
+            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, fps, benchFrames,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -99,6 +104,8 @@ public static class DesktopCommandLine
         {
             // --help or --version: answered by the library, always successfully.
             var code = parsed.Invoke(configuration);
+            if (parsed.Action is System.CommandLine.Help.HelpAction)
+                WriteScriptCommands(output);
             return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
         }
 
@@ -147,6 +154,16 @@ public static class DesktopCommandLine
             }
             options = options with { BenchFrames = value };
         }
+        if (parsed.GetResult(noise) is not null)
+        {
+            var text = parsed.GetValue(noise) ?? "";
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var factor) || !float.IsFinite(factor) || factor < 0 || factor > Vimtrel.Engine.Ar.ArScriptCommands.MaxNoiseFactor)
+            {
+                error.WriteLine($"--noise expects a number from 0 to {Vimtrel.Engine.Ar.ArScriptCommands.MaxNoiseFactor.ToString(CultureInfo.InvariantCulture)}, not '{text}'.");
+                return UsageHint(error);
+            }
+            options = options with { NoiseFactor = factor };
+        }
         if ((options.ReportProject is null) != (options.ReportPath is null))
         {
             error.WriteLine("--report PROJECT_GUID and --out FILE.pdf go together.");
@@ -188,6 +205,18 @@ public static class DesktopCommandLine
             return ExitCodes.Usage;
         }
         return run(options);
+    }
+
+    /// <summary>The lines a --script FILE may hold, one command per line, after the options.</summary>
+    static void WriteScriptCommands(TextWriter output)
+    {
+        var registry = DesktopProgram.CreateScriptCommands();
+        Vimtrel.Engine.Ar.ArScriptCommands.Register(registry);
+        new DrawMeter().Register(registry);
+        output.WriteLine("Script commands (one per line of a --script FILE):");
+        foreach (var name in registry.names)
+            output.WriteLine("  " + registry.UsageOf(name));
+        output.WriteLine();
     }
 
     static int UsageHint(TextWriter error)

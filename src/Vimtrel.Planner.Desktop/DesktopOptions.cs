@@ -17,6 +17,9 @@ public sealed record DesktopOptions
 
     /// <summary>Show the site through the live device camera instead of the application's screens.</summary>
     public bool SitePreview { get; init; }
+
+    /// <summary>Scales the tracking noise: 0 exact poses, 1 the default figures; null keeps the default.</summary>
+    public float? NoiseFactor { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
