@@ -76,6 +76,8 @@ public static class DesktopCommandLine
         {
             // --help or --version: answered by the library, always successfully.
             var code = parsed.Invoke(configuration);
+            if (parsed.Action is System.CommandLine.Help.HelpAction)
+                WriteScriptHelp(output ?? Console.Out);
             return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
         }
 
@@ -129,6 +131,24 @@ public static class DesktopCommandLine
             return ExitCodes.Usage;
         }
         return run(options);
+    }
+
+    /// <summary>The second half of --help: every registered script command with its arguments, and the exit codes.</summary>
+    public static void WriteScriptHelp(TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var commands = DesktopProgram.CreateScriptCommands().help;
+        var width = 0;
+        foreach (var (usage, _) in commands)
+            width = Math.Max(width, usage.Length);
+        output.WriteLine("Script commands (--script FILE: one command a line, '#' starts a comment line; NAME is an");
+        output.WriteLine("element's name as list-elements prints it, TEXT runs to the end of the line):");
+        foreach (var (usage, description) in commands)
+            output.WriteLine(description.Length == 0 ? "  " + usage : "  " + usage.PadRight(width) + "  " + description);
+        output.WriteLine();
+        output.WriteLine("Exit codes: 0 done; 1 a script line failed, the window closed before the script ended, or the");
+        output.WriteLine("data folder is in use by another run; 64 a usage error (an unknown option, a bad script line,");
+        output.WriteLine("a faulty site file, a data folder that is a file); 70 the window or the data folder could not be made.");
     }
 
     static int UsageHint(TextWriter error)

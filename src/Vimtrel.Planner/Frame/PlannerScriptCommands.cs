@@ -8,8 +8,8 @@ internal static class PlannerScriptCommands
     public static void Register(ScriptCommandRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register("expect-screen", "expect-screen MODE|none", ExpectScreen);
-        registry.Register("expect-notification", "expect-notification TITLE", ExpectNotification);
+        registry.Register("expect-screen", "expect-screen MODE|none", "fail unless the screen shown is MODE (MainScreen, ProjectScreen, …)", ExpectScreen);
+        registry.Register("expect-notification", "expect-notification TITLE", "fail unless a notification titled TITLE is on screen", ExpectNotification);
         ProjectScriptCommands.Register(registry);
     }
 
