@@ -5,8 +5,9 @@ namespace Vimtrel.Ecs.Generator
 {
     /// <summary>
     /// Writes, per context named in [Context("...")] declarations, the components lookup, the entity and
-    /// context accessors and the matchers. Every stage carries equatable models only, so an edit that
-    /// does not touch a component declaration leaves the output served from the cache.
+    /// context accessors and the matchers. Every stage carries equatable models only, and the emitting
+    /// stages carry no places in the file, so an edit that does not change what a declaration says (a
+    /// comment, another type) leaves the output served from the cache.
     /// </summary>
     [Generator(LanguageNames.CSharp)]
     public sealed class ComponentGenerator : IIncrementalGenerator
@@ -20,10 +21,19 @@ namespace Vimtrel.Ecs.Generator
                     static (syntax, cancellationToken) => Parser.Parse(syntax, cancellationToken))
                 .WithTrackingName(TrackingNames.Declarations);
 
+            // Diagnostics carry places in the file and run in branches of their own: the emitting branch below
+            // sees models without places, so an edit that only moves a declaration leaves the output cached.
             var declarationDiagnostics = results
                 .SelectMany(static (result, _) => result.Diagnostics.AsArray())
                 .WithTrackingName(TrackingNames.DeclarationDiagnostics);
             context.RegisterSourceOutput(declarationDiagnostics, static (output, diagnostic) => output.ReportDiagnostic(diagnostic.ToDiagnostic()));
+
+            var contextDiagnostics = results
+                .Where(static result => result.Model is not null)
+                .Collect()
+                .SelectMany(static (located, _) => ContextGrouper.Diagnose(located))
+                .WithTrackingName(TrackingNames.ContextDiagnostics);
+            context.RegisterSourceOutput(contextDiagnostics, static (output, diagnostic) => output.ReportDiagnostic(diagnostic.ToDiagnostic()));
 
             var uniqueDiagnostics = context.SyntaxProvider
                 .ForAttributeWithMetadataName(
@@ -44,11 +54,6 @@ namespace Vimtrel.Ecs.Generator
 
             context.RegisterSourceOutput(contexts, static (output, model) =>
             {
-                foreach (var diagnostic in model.Diagnostics.AsArray())
-                {
-                    output.ReportDiagnostic(diagnostic.ToDiagnostic());
-                }
-
                 output.AddSource(model.Name + "ComponentsLookup.g.cs", Emitter.Lookup(model));
                 output.AddSource(model.Name + "Entity.g.cs", Emitter.Entity(model));
                 output.AddSource(model.Name + "Context.g.cs", Emitter.Context(model));
@@ -63,6 +68,7 @@ namespace Vimtrel.Ecs.Generator
         public const string Declarations = nameof(Declarations);
         public const string DeclarationDiagnostics = nameof(DeclarationDiagnostics);
         public const string UniqueDiagnostics = nameof(UniqueDiagnostics);
+        public const string ContextDiagnostics = nameof(ContextDiagnostics);
         public const string Components = nameof(Components);
         public const string Contexts = nameof(Contexts);
     }

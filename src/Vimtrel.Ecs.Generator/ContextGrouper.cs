@@ -39,53 +39,85 @@ namespace Vimtrel.Ecs.Generator
             return order != 0 ? order : string.CompareOrdinal(a, b);
         }
 
+        /// <summary>The contexts to emit; components that a diagnostic names are left out.</summary>
         public static ImmutableArray<ContextModel> Group(ImmutableArray<ComponentModel> all)
         {
-            var byContext = new Dictionary<string, List<ComponentModel>>(StringComparer.Ordinal);
-            var contextOrder = new List<string>();
+            var entries = new List<Entry>(all.Length);
             foreach (var component in all)
             {
-                if (!byContext.TryGetValue(component.ContextName, out var list))
-                {
-                    list = new List<ComponentModel>();
-                    byContext.Add(component.ContextName, list);
-                    contextOrder.Add(component.ContextName);
-                }
-
-                list.Add(component);
+                entries.Add(new Entry(component, null));
             }
 
-            contextOrder.Sort(StringComparer.Ordinal);
-            var result = ImmutableArray.CreateBuilder<ContextModel>(contextOrder.Count);
-            foreach (var name in contextOrder)
+            var result = ImmutableArray.CreateBuilder<ContextModel>();
+            foreach (var context in ByContext(entries))
             {
-                result.Add(Build(name, byContext[name]));
+                result.Add(Build(context.Key, context.Value, new List<DiagnosticInfo>()));
             }
 
-            return result.MoveToImmutable();
+            return result.ToImmutable();
         }
 
-        private static ContextModel Build(string contextName, List<ComponentModel> components)
+        /// <summary>The problems found across each context's components, at their declarations.</summary>
+        public static ImmutableArray<DiagnosticInfo> Diagnose(ImmutableArray<ComponentResult> all)
+        {
+            var entries = new List<Entry>(all.Length);
+            foreach (var result in all)
+            {
+                if (result.Model is not null)
+                {
+                    entries.Add(new Entry(result.Model, result.Location));
+                }
+            }
+
+            var diagnostics = new List<DiagnosticInfo>();
+            foreach (var context in ByContext(entries))
+            {
+                Build(context.Key, context.Value, diagnostics);
+            }
+
+            return diagnostics.ToImmutableArray();
+        }
+
+        private static List<KeyValuePair<string, List<Entry>>> ByContext(List<Entry> all)
+        {
+            var byContext = new Dictionary<string, List<Entry>>(StringComparer.Ordinal);
+            foreach (var entry in all)
+            {
+                if (!byContext.TryGetValue(entry.Model.ContextName, out var list))
+                {
+                    list = new List<Entry>();
+                    byContext.Add(entry.Model.ContextName, list);
+                }
+
+                list.Add(entry);
+            }
+
+            var ordered = new List<KeyValuePair<string, List<Entry>>>(byContext);
+            ordered.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return ordered;
+        }
+
+        private static ContextModel Build(string contextName, List<Entry> components, List<DiagnosticInfo> diagnostics)
         {
             components.Sort((a, b) =>
             {
-                var order = CompareNames(a.Name, b.Name);
-                return order != 0 ? order : string.CompareOrdinal(a.TypeName, b.TypeName);
+                var order = CompareNames(a.Model.Name, b.Model.Name);
+                return order != 0 ? order : string.CompareOrdinal(a.Model.TypeName, b.Model.TypeName);
             });
 
-            var diagnostics = new List<DiagnosticInfo>();
-            var kept = new List<ComponentModel>();
+            var kept = new List<Entry>();
             var names = new Dictionary<string, ComponentModel>(StringComparer.OrdinalIgnoreCase);
-            foreach (var component in components)
+            foreach (var entry in components)
             {
+                var component = entry.Model;
                 if (names.TryGetValue(component.Name, out var first))
                 {
-                    diagnostics.Add(DiagnosticInfo.Create(Diagnostics.DuplicateName, component.Location, contextName, first.Name, component.TypeName));
+                    diagnostics.Add(DiagnosticInfo.Create(Diagnostics.DuplicateName, entry.Location, contextName, first.Name, component.TypeName));
                     continue;
                 }
 
                 names.Add(component.Name, component);
-                kept.Add(component);
+                kept.Add(entry);
             }
 
             var ns = MostCommonNamespace(kept);
@@ -95,18 +127,19 @@ namespace Vimtrel.Ecs.Generator
             var matcherNames = new HashSet<string>(MatcherMembers);
             var valid = new List<ComponentModel>();
             var isPublic = true;
-            foreach (var component in kept)
+            foreach (var entry in kept)
             {
+                var component = entry.Model;
                 if (component.Namespace != ns)
                 {
-                    diagnostics.Add(DiagnosticInfo.Create(Diagnostics.MixedNamespaces, component.Location, component.Name, contextName, component.Namespace, ns));
+                    diagnostics.Add(DiagnosticInfo.Create(Diagnostics.MixedNamespaces, entry.Location, component.Name, contextName, component.Namespace, ns));
                     continue;
                 }
 
-                var taken = Check(component, contextName, entityNames, EntityMembersOf(component), contextName + "Entity", diagnostics)
-                    ?? Check(component, contextName, contextNames, ContextMembersOf(component), contextName + "Context", diagnostics)
-                    ?? Check(component, contextName, lookupNames, new[] { component.Name }, contextName + "ComponentsLookup", diagnostics)
-                    ?? Check(component, contextName, matcherNames, new[] { component.Name }, contextName + "Matcher", diagnostics);
+                var taken = Check(entry, contextName, entityNames, EntityMembersOf(component), contextName + "Entity", diagnostics)
+                    ?? Check(entry, contextName, contextNames, ContextMembersOf(component), contextName + "Context", diagnostics)
+                    ?? Check(entry, contextName, lookupNames, new[] { component.Name }, contextName + "ComponentsLookup", diagnostics)
+                    ?? Check(entry, contextName, matcherNames, new[] { component.Name }, contextName + "Matcher", diagnostics);
                 if (taken is not null)
                 {
                     continue;
@@ -120,21 +153,16 @@ namespace Vimtrel.Ecs.Generator
                 valid.Add(component);
             }
 
-            return new ContextModel(
-                contextName,
-                ns,
-                isPublic,
-                new EquatableArray<ComponentModel>(valid.ToArray()),
-                new EquatableArray<DiagnosticInfo>(diagnostics.ToArray()));
+            return new ContextModel(contextName, ns, isPublic, new EquatableArray<ComponentModel>(valid.ToArray()));
         }
 
-        private static string? Check(ComponentModel component, string contextName, HashSet<string> taken, string[] members, string owner, List<DiagnosticInfo> diagnostics)
+        private static string? Check(Entry entry, string contextName, HashSet<string> taken, string[] members, string owner, List<DiagnosticInfo> diagnostics)
         {
             foreach (var member in members)
             {
                 if (taken.Contains(member))
                 {
-                    diagnostics.Add(DiagnosticInfo.Create(Diagnostics.NameCollision, component.Location, component.Name, contextName, member, owner));
+                    diagnostics.Add(DiagnosticInfo.Create(Diagnostics.NameCollision, entry.Location, entry.Model.Name, contextName, member, owner));
                     return member;
                 }
             }
@@ -176,13 +204,14 @@ namespace Vimtrel.Ecs.Generator
                 };
         }
 
-        private static string MostCommonNamespace(List<ComponentModel> components)
+        private static string MostCommonNamespace(List<Entry> components)
         {
             var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-            var best = components.Count > 0 ? components[0].Namespace : string.Empty;
+            var best = components.Count > 0 ? components[0].Model.Namespace : string.Empty;
             var bestCount = 0;
-            foreach (var component in components)
+            foreach (var entry in components)
             {
+                var component = entry.Model;
                 counts.TryGetValue(component.Namespace, out var n);
                 counts[component.Namespace] = ++n;
                 if (n > bestCount)
@@ -193,6 +222,19 @@ namespace Vimtrel.Ecs.Generator
             }
 
             return best;
+        }
+    
+        private readonly struct Entry
+        {
+            public Entry(ComponentModel model, LocationInfo? location)
+            {
+                Model = model;
+                Location = location;
+            }
+
+            public ComponentModel Model { get; }
+
+            public LocationInfo? Location { get; }
         }
     }
 }

@@ -6,7 +6,10 @@ namespace Vimtrel.Ecs.Generator
     /// <summary>One public field of a component, as the accessors write it.</summary>
     internal sealed record FieldModel(string Name, string TypeName);
 
-    /// <summary>A component declaration reduced to strings, free of symbols so that it caches.</summary>
+    /// <summary>
+    /// A component declaration reduced to strings, free of symbols and of its place in the file, so that an
+    /// edit which moves it (a comment above it) leaves the emitted code cached.
+    /// </summary>
     internal sealed record ComponentModel(
         string ContextName,
         string Name,
@@ -14,22 +17,23 @@ namespace Vimtrel.Ecs.Generator
         string Namespace,
         bool IsUnique,
         bool IsPublic,
-        EquatableArray<FieldModel> Fields,
-        LocationInfo? Location)
+        EquatableArray<FieldModel> Fields)
     {
         public bool IsFlag => Fields.Count == 0;
     }
 
-    /// <summary>What the parse of one declaration yields: a model, or the reasons it has none.</summary>
-    internal sealed record ComponentResult(ComponentModel? Model, EquatableArray<DiagnosticInfo> Diagnostics);
+    /// <summary>
+    /// What the parse of one declaration yields: a model and where it stands (for the diagnostics found
+    /// across a context), or the reasons it has none.
+    /// </summary>
+    internal sealed record ComponentResult(ComponentModel? Model, LocationInfo? Location, EquatableArray<DiagnosticInfo> Diagnostics);
 
-    /// <summary>All components of one context in index order, with the problems found across them.</summary>
+    /// <summary>All components of one context in index order.</summary>
     internal sealed record ContextModel(
         string Name,
         string Namespace,
         bool IsPublic,
-        EquatableArray<ComponentModel> Components,
-        EquatableArray<DiagnosticInfo> Diagnostics);
+        EquatableArray<ComponentModel> Components);
 
     /// <summary>A location without a syntax tree, so that it does not pin compilations in the cache.</summary>
     internal sealed record LocationInfo(string FilePath, TextSpan Span, LinePositionSpan LineSpan)

@@ -21,7 +21,7 @@ namespace Vimtrel.Ecs.Generator
             var diagnostics = new List<DiagnosticInfo>();
             if (context.TargetSymbol is not INamedTypeSymbol type)
             {
-                return new ComponentResult(null, default);
+                return new ComponentResult(null, null, default);
             }
 
             var location = LocationInfo.From(type.Locations.Length > 0 ? type.Locations[0] : null);
@@ -107,7 +107,7 @@ namespace Vimtrel.Ecs.Generator
 
             if (diagnostics.Count > 0)
             {
-                return new ComponentResult(null, new EquatableArray<DiagnosticInfo>(diagnostics.ToArray()));
+                return new ComponentResult(null, location, new EquatableArray<DiagnosticInfo>(diagnostics.ToArray()));
             }
 
             var isUnique = false;
@@ -127,9 +127,8 @@ namespace Vimtrel.Ecs.Generator
                 ns,
                 isUnique,
                 IsPublic(type),
-                new EquatableArray<FieldModel>(fields.ToArray()),
-                location);
-            return new ComponentResult(model, default);
+                new EquatableArray<FieldModel>(fields.ToArray()));
+            return new ComponentResult(model, location, default);
         }
 
         /// <summary>A [Unique] declaration is checked only for its missing [Context]; the rest is Parse's.</summary>
@@ -154,7 +153,7 @@ namespace Vimtrel.Ecs.Generator
         }
 
         private static ComponentResult Fail(DiagnosticDescriptor descriptor, LocationInfo? location, params string[] arguments) =>
-            new ComponentResult(null, new EquatableArray<DiagnosticInfo>(new[] { DiagnosticInfo.Create(descriptor, location, arguments) }));
+            new ComponentResult(null, location, new EquatableArray<DiagnosticInfo>(new[] { DiagnosticInfo.Create(descriptor, location, arguments) }));
 
         private static bool Implements(INamedTypeSymbol type, string interfaceName)
         {

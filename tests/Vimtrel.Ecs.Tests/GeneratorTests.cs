@@ -92,17 +92,29 @@ public sealed class GeneratorTests
         Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning && IsGenerated(d)));
     }
 
-    [Fact]
-    public void A_second_run_with_unchanged_declarations_is_served_from_the_cache()
+    public static TheoryData<bool> CommentEdits => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(CommentEdits))]
+    public void A_second_run_after_an_edit_that_changes_no_declaration_is_served_from_the_cache(bool commentAboveAComponent)
     {
         var compilation = Compile(Catalog);
         GeneratorDriver driver = CreateDriver();
         driver = driver.RunGenerators(compilation);
 
-        var next = compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("class Unrelated { }", ParseOptions));
+        // A comment moves every declaration below it: the parse runs again, what it yields does not change.
+        var next = commentAboveAComponent
+            ? compilation.ReplaceSyntaxTree(compilation.SyntaxTrees.Single(), CSharpSyntaxTree.ParseText(
+                Catalog.Replace("[Context(\"Game\")] public sealed class PositionComponent", "// Metres from the marker.\n[Context(\"Game\")] public sealed class PositionComponent", StringComparison.Ordinal),
+                ParseOptions,
+                "Catalog.cs"))
+            : compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("class Unrelated { }", ParseOptions));
         var result = driver.RunGenerators(next).GetRunResult().Results[0];
 
-        foreach (var name in new[] { TrackingNames.Declarations, TrackingNames.Components, TrackingNames.Contexts })
+        var stages = commentAboveAComponent
+            ? new[] { TrackingNames.Components, TrackingNames.Contexts }
+            : new[] { TrackingNames.Declarations, TrackingNames.Components, TrackingNames.Contexts };
+        foreach (var name in stages)
         {
             var steps = result.TrackedSteps[name];
             Assert.NotEmpty(steps);
@@ -112,10 +124,27 @@ public sealed class GeneratorTests
             }
         }
 
-        foreach (var output in result.TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs))
-        {
-            Assert.Equal(IncrementalStepRunReason.Cached, output.Reason);
-        }
+        Assert.Equal(commentAboveAComponent, result.TrackedSteps[TrackingNames.Declarations].SelectMany(s => s.Outputs).Any(o => o.Reason == IncrementalStepRunReason.Modified));
+        var outputs = result.TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs).ToList();
+        Assert.NotEmpty(outputs);
+        Assert.All(outputs, output => Assert.Equal(IncrementalStepRunReason.Cached, output.Reason));
+    }
+
+    [Fact]
+    public void A_diagnostic_found_across_a_context_follows_its_declaration_when_lines_are_added_above()
+    {
+        const string Duplicates = "using Vimtrel.Ecs;\nnamespace Bad {\n[Context(\"Game\")] public sealed class PositionComponent : IComponent { }\n[Context(\"Game\")] public sealed class Position : IComponent { }\n}";
+        var compilation = Compile(Duplicates);
+        GeneratorDriver driver = CreateDriver();
+        driver = driver.RunGenerators(compilation);
+        var before = Assert.Single(driver.GetRunResult().Diagnostics);
+
+        var moved = compilation.ReplaceSyntaxTree(compilation.SyntaxTrees.Single(), CSharpSyntaxTree.ParseText(
+            Duplicates.Replace("namespace Bad {", "namespace Bad {\n// one\n// two", StringComparison.Ordinal), ParseOptions, "Catalog.cs"));
+        var after = Assert.Single(driver.RunGenerators(moved).GetRunResult().Diagnostics);
+
+        Assert.Equal(("VECS007", "VECS007"), (before.Id, after.Id));
+        Assert.Equal(before.Location.GetLineSpan().StartLinePosition.Line + 2, after.Location.GetLineSpan().StartLinePosition.Line);
     }
 
     // The rejected declaration itself may draw compiler warnings; nothing generated may.

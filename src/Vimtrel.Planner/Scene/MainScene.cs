@@ -34,6 +34,7 @@ public static class MainScene
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
         BuildMeasureOverlay(canvas, theme, controller);
+        ARViewLayout.BuildOverlay(canvas, theme);
         // Toasts come before the dialog: a question must stay whole and answerable over any stack of them.
         BuildNotifications(canvas, theme, controller);
         BuildConfirmationPanel(canvas, theme, controller);
@@ -45,29 +46,36 @@ public static class MainScene
 
     private static void BuildWorld(ApplicationController controller, Theme theme)
     {
-        var physicalFloor = new SceneObject("physicalFloor") { layer = LayerMask.PhysicalFloor };
-        physicalFloor.AddBehaviour<PlaneCollider>();
-        controller.physicalFloor = physicalFloor;
-
-        controller.floor = new SceneObject("floor") { layer = LayerMask.Floor };
-        // What the free placement stands the selected object on; it spans any hall.
-        controller.floor.AddBehaviour<PlaneCollider>().size = new Vector2(1000f, 1000f);
-        var squareFloor = new SceneObject("squareFloor") { layer = LayerMask.Floor };
-        squareFloor.SetActive(false);
-        controller.squareFloor = squareFloor;
+        ARViewLayout.BuildFloor(controller);
         controller.walls = new SceneObject("walls");
         controller.projectsContainer = new SceneObject("projectsContainer");
+        controller.placeModelsTemplates = Catalog.Build();
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
 
         // The tracking templates stay under an inactive holder; the AR camera system copies them.
         var templates = ARTemplates.CreateHolder();
         controller.aRCameraTemplate = ARTemplates.CreateCameraRig(templates);
+        AddFeaturePointDisplay(controller.aRCameraTemplate);
         controller.aRCameraSessionTemplate = ARTemplates.CreateSession(templates);
 
         // The simulated hall the device camera looks at, on its own layer.
         SiteView.Build();
         BuildOverviewCamera(theme);
+    }
+
+    /// <summary>The rig's point-cloud template draws its feature points as small dots coloured by confidence.</summary>
+    private static void AddFeaturePointDisplay(SceneObject rig)
+    {
+        var cloud = rig.transform.Find(ARTemplates.PointCloudName)?.sceneObject;
+        if (cloud?.GetBehaviour<ParticleSystem>() is not { } particles)
+        {
+            return;
+        }
+
+        particles.startSize = 0.035f;
+        cloud.AddBehaviour<ParticleSystemRenderer>();
+        cloud.AddBehaviour<ARPointCloudCustomParticleVisualizer>();
     }
 
     /// <summary>
@@ -155,9 +163,6 @@ public static class MainScene
         var world = worldCanvas.AddBehaviour<Canvas>();
         world.renderMode = RenderMode.WorldSpace;
         controller.uiWorldSpaceCanvas = world;
-
-        var line = new SceneObject("floorLineRenderer", controller.squareFloor!.transform);
-        controller.floorLineRenderer = line.AddBehaviour<LineRenderer>();
 
         var indicators = Theme.Element("canvasSizeIndicatorContainer", canvas);
         indicators.SetActive(false);

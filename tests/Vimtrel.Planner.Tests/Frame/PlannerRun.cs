@@ -48,6 +48,20 @@ internal sealed class PlannerRun : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the call.</summary>
     public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameTime));
 
+    /// <summary>Finger down on the centre of the named visible element for one frame, then up, through the event system.</summary>
+    public void PressWithPointer(string name)
+    {
+        Canvas.UpdateAllLayouts();
+        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
+        InputSnapshot.current.MovePointerTo(UiQuery.GetScreenRect(element).center);
+        InputSnapshot.current.PressPointer(0);
+        Frame();
+        InputSnapshot.current.EndFrame();
+        InputSnapshot.current.ReleasePointer(0);
+        Frame();
+        InputSnapshot.current.EndFrame();
+    }
+
     /// <summary>What a finger going down on the object does: its pointer-down handlers run.</summary>
     public static void TouchDown(SceneObject target)
     {
