@@ -31,7 +31,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(error);
         foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--noise", "--help", "--version" })
             Assert.Contains(option, output, StringComparison.Ordinal);
-        foreach (var command in new[] { "noise FACTOR", "expect-ar-camera on|off", "expect-visible NAME", "expect-notification TITLE", "aim X Z" })
+        foreach (var command in new[] { "noise FACTOR", "expect-ar-camera on|off", "touch FINGER began|moved|stationary|ended|canceled X Y", "expect-visible NAME", "expect-notification TITLE", "aim X Z" })
             Assert.Matches("(?m)^  " + System.Text.RegularExpressions.Regex.Escape(command) + "( |$)", output);
     }
 

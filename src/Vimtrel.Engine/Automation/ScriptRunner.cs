@@ -59,7 +59,11 @@ public sealed class ScriptRunner
                 return;
             }
             if (!done)
+            {
+                // A frame runs now: it reports the fingers the script holds.
+                context.touches.Feed(context.input);
                 return;
+            }
             index++;
             if (context.quitRequested)
                 finished = true;

@@ -69,12 +69,10 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         Theme.RectOf(side).anchoredPosition = new Vector2(-theme.SpacingLarge, -64f);
         Theme.RectOf(side).sizeDelta = new Vector2(FiguresWidth, -(64f + theme.ButtonHeight + (2f * theme.Spacing)));
         panel.figuresText = theme.Label(side, "PlanFiguresText", "", TextStyle.Small, TextAnchor.UpperLeft);
-        Theme.RectOf(panel.figuresText.sceneObject).Stretch(0f, 120f, 0f, 0f);
-        panel.warningsText = theme.Label(side, "PlanWarnings", "", TextStyle.Small, TextAnchor.LowerLeft);
+        Theme.RectOf(panel.figuresText.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(FiguresWidth, 240f));
+        panel.warningsText = theme.Label(side, "PlanWarnings", "", TextStyle.Small, TextAnchor.UpperLeft);
         panel.warningsText.color = theme.Danger;
-        Theme.RectOf(panel.warningsText.sceneObject).Stretch(0f, 0f, 0f, 0f);
-        Theme.RectOf(panel.warningsText.sceneObject).anchorMax = new Vector2(1f, 0f);
-        Theme.RectOf(panel.warningsText.sceneObject).sizeDelta = new Vector2(0f, 112f);
+        Theme.RectOf(panel.warningsText.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -252f), new Vector2(FiguresWidth, 120f));
 
         PlatformPanels.DialogButton(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
         PlatformPanels.DialogButton(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);

@@ -16,6 +16,9 @@ public static class MainScene
     public const string Name = "Main";
     public const int BuildIndex = 1;
 
+    /// <summary>Metres over the marker of the point the overview camera orbits.</summary>
+    public const float OverviewTargetHeight = 1f;
+
     /// <summary>Names of the screen roots, one per mode, in mode order.</summary>
     public static string RootName(ScreenMode mode) => mode.ToString();
 
@@ -80,12 +83,15 @@ public static class MainScene
 
     /// <summary>
     /// The camera of the screens without the AR view: raised over the hall's south-east, looking past the
-    /// marker at the pallets and the racks along the far walls; the rig camera takes over while it exists.
+    /// marker at the pallets and the racks along the far walls; the rig camera takes over while it exists
+    /// (its depth is higher). It orbits a point a metre over the marker, so that looking up from low down
+    /// still looks at the hall and not from under its floor.
     /// </summary>
     private static void BuildOverviewCamera(Theme theme)
     {
+        var site = ArFramework.current.simulation.site;
         var target = new SceneObject("Overview Target");
-        target.transform.position = ArFramework.current.simulation.site.marker.position;
+        target.transform.position = site.marker.position + new Vector3(0f, OverviewTargetHeight, 0f);
 
         var cameraObject = new SceneObject("Overview Camera");
         cameraObject.SetActive(false);
@@ -94,12 +100,13 @@ public static class MainScene
         camera.farClipPlane = 200f;
         camera.backgroundColor = new Color(0.16f, 0.17f, 0.19f);
         camera.depth = 0f;
-        var overview = cameraObject.AddBehaviour<OverviewCamera>();
-        overview.target = target.transform;
-        overview.yaw = -55f;
-        overview.pitch = 35f;
-        overview.distance = 12.5f;
-        overview.leftInset = theme.SidePanelWidth;
+        cameraObject.transform.rotation = Rotations.Euler(35f, -55f, 0f);
+        var orbit = cameraObject.AddBehaviour<CameraTargetOrbit>();
+        orbit.target = target.transform;
+        orbit.distance = 12.5f;
+        orbit.maxDistance = 40f;
+        orbit.leftInset = theme.SidePanelWidth;
+        orbit.bounds = (new Vector3(-site.halfWidth, 0f, -site.halfDepth), new Vector3(site.halfWidth, site.wallHeight, site.halfDepth));
         cameraObject.SetActive(true);
     }
 
