@@ -19,6 +19,7 @@ public sealed class RaylibRenderer : IDisposable
     readonly WorldCanvasPainter worldCanvases = new();
     RaylibCameraRenderer? cameraRenderer;
     readonly HashSet<string> reported = [];
+    readonly CpuGlyphs glyphs;
 
     public RaylibRenderer(RaylibWindow window)
     {
@@ -27,6 +28,7 @@ public sealed class RaylibRenderer : IDisposable
         text = new TextPainter(window.fonts);
         worldPainter = new WorldPainter(pictures);
         uiPainter = new UiPainter(text, pictures);
+        glyphs = new CpuGlyphs(window.fonts);
         // Layout measures with the font that will draw it.
         TextMetrics.measurer = text;
     }
@@ -38,6 +40,7 @@ public sealed class RaylibRenderer : IDisposable
         cameraRenderer?.Dispose();
         cameraRenderer = new RaylibCameraRenderer(worldPainter, world);
         world.cameraRenderer = cameraRenderer;
+        world.GetModule<GlyphRasterizers>().current = glyphs;
     }
 
     public void DrawFrame(World? world)
@@ -92,6 +95,7 @@ public sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         cameraRenderer?.Dispose();
+        glyphs.Dispose();
         worldCanvases.Dispose();
         pictures.Dispose();
     }

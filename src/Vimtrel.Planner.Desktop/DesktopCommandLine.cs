@@ -57,9 +57,25 @@ public static class DesktopCommandLine
             Description = "Open the window on the site with the device camera live (walk with W/A/S/D, F1 for help)",
         };
 
+        var noise = new Option<string>("--noise")
+        {
+            Description = "Tracking noise of the simulated camera: 0 reports exact poses, 1 the default phone-like figures (default 1)",
+            HelpName = "FACTOR",
+        };
+        var report = new Option<string>("--report")
+        {
+            Description = "Write the PDF report of the project with this GUID to --out FILE, headless, then exit",
+            HelpName = "PROJECT_GUID",
+        };
+        var reportOut = new Option<string>("--out")
+        {
+            Description = "The PDF file --report writes",
+            HelpName = "FILE.pdf",
+        };
+
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture, site, sitePreview,
+            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -76,6 +92,8 @@ public static class DesktopCommandLine
         {
             // --help or --version: answered by the library, always successfully.
             var code = parsed.Invoke(configuration);
+            if (parsed.Action is System.CommandLine.Help.HelpAction)
+                WriteScriptCommands(output);
             return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
         }
 
@@ -86,6 +104,8 @@ public static class DesktopCommandLine
             ScriptPath = NullIfEmpty(parsed.GetValue(script)),
             SitePath = NullIfEmpty(parsed.GetValue(site)),
             SitePreview = parsed.GetValue(sitePreview),
+            ReportProject = NullIfEmpty(parsed.GetValue(report)),
+            ReportPath = NullIfEmpty(parsed.GetValue(reportOut)),
         };
         if (parsed.GetResult(size) is not null)
         {
@@ -102,7 +122,31 @@ public static class DesktopCommandLine
             }
             options = options with { Culture = info };
         }
-        if (options.Headless && options.ScriptPath is null)
+        if (parsed.GetResult(noise) is not null)
+        {
+            var text = parsed.GetValue(noise) ?? "";
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var factor) || !float.IsFinite(factor) || factor < 0 || factor > Vimtrel.Engine.Ar.ArScriptCommands.MaxNoiseFactor)
+            {
+                error.WriteLine($"--noise expects a number from 0 to {Vimtrel.Engine.Ar.ArScriptCommands.MaxNoiseFactor.ToString(CultureInfo.InvariantCulture)}, not '{text}'.");
+                return UsageHint(error);
+            }
+            options = options with { NoiseFactor = factor };
+        }
+        if ((options.ReportProject is null) != (options.ReportPath is null))
+        {
+            error.WriteLine("--report PROJECT_GUID and --out FILE.pdf go together.");
+            return UsageHint(error);
+        }
+        if (options.ReportProject is not null)
+        {
+            if (options.ScriptPath is not null || options.SitePreview)
+            {
+                error.WriteLine("--report runs on its own, without --script or --site-preview.");
+                return UsageHint(error);
+            }
+            options = options with { Headless = true };
+        }
+        if (options.Headless && options.ScriptPath is null && options.ReportProject is null)
         {
             error.WriteLine("--headless needs --script FILE: without a window nothing else would end the run.");
             return UsageHint(error);
@@ -129,6 +173,18 @@ public static class DesktopCommandLine
             return ExitCodes.Usage;
         }
         return run(options);
+    }
+
+    /// <summary>The lines a --script FILE may hold, one command per line, after the options.</summary>
+    static void WriteScriptCommands(TextWriter output)
+    {
+        var registry = DesktopProgram.CreateScriptCommands();
+        Vimtrel.Engine.Ar.ArScriptCommands.Register(registry);
+        new DrawMeter().Register(registry);
+        output.WriteLine("Script commands (one per line of a --script FILE):");
+        foreach (var name in registry.names)
+            output.WriteLine("  " + registry.UsageOf(name));
+        output.WriteLine();
     }
 
     static int UsageHint(TextWriter error)

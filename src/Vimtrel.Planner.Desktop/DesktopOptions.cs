@@ -17,8 +17,16 @@ public sealed record DesktopOptions
 
     /// <summary>Show the site through the live device camera instead of the application's screens.</summary>
     public bool SitePreview { get; init; }
+
+    /// <summary>Scales the tracking noise: 0 exact poses, 1 the default figures; null keeps the default.</summary>
+    public float? NoiseFactor { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The project whose report is written headless to <see cref="ReportPath"/>; null runs the program.</summary>
+    public string? ReportProject { get; init; }
+
+    public string? ReportPath { get; init; }
 
     /// <summary>The culture to run in; null keeps the machine's own.</summary>
     public CultureInfo? Culture { get; init; }

@@ -49,7 +49,13 @@ public static class DesktopProgram
         if (!TrackingSetup.Configure(options, registry, error))
             return ExitCodes.Usage;
         Script? script = null;
-        if (options.ScriptPath is { } path)
+        if (options.ReportProject is { } project)
+        {
+            // The loader's pause, the list load, then the report.
+            script = Script.Parse(string.Create(CultureInfo.InvariantCulture,
+                $"wait 3.1\nframes 3\nreport project {project} {options.ReportPath}\n"), registry);
+        }
+        else if (options.ScriptPath is { } path)
         {
             try
             {
@@ -106,7 +112,7 @@ public static class DesktopProgram
             DesktopProjectPlatform.Install(world, scripted: script is not null);
             buildScenes?.Invoke(world);
             TrackingSetup.Start(folder, options);
-            return new FrameLoop(host, world, script, error, meter).Run();
+            return new FrameLoop(host, world, script, error, meter) { ownScript = options.ReportProject is not null }.Run();
         }
     }
 
@@ -128,6 +134,9 @@ public static class DesktopProgram
         readonly ScriptContext? context;
         readonly ScriptRunner? runner;
         readonly DrawMeter meter;
+
+        /// <summary>The script was written by the program (a report run), not by the planner.</summary>
+        public bool ownScript { get; init; }
 
         public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error, DrawMeter meter)
         {
@@ -163,8 +172,10 @@ public static class DesktopProgram
                         runner.BeforeFrame();
                         if (runner.finished)
                         {
-                            if (runner.failure is not null)
-                                error.WriteLine(runner.failure);
+                            // A report run's script is the program's own: its line numbers mean nothing to the planner.
+                            var failure = ownScript ? runner.failureMessage : runner.failure;
+                            if (failure is not null)
+                                error.WriteLine(failure);
                             return runner.exitCode;
                         }
                     }

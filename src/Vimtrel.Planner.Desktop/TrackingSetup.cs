@@ -28,7 +28,7 @@ static class TrackingSetup
         return true;
     }
 
-    /// <summary>In the new world: the printable marker in the data folder, and the site preview when asked for.</summary>
+    /// <summary>In the new world: the printable marker in the data folder, the tracking noise, and the site preview when asked for.</summary>
     public static void Start(string folder, DesktopOptions options)
     {
         try
@@ -40,6 +40,8 @@ static class TrackingSetup
             // The program works without the print; the planner learns why it is missing.
             Log.Warning($"The printable marker could not be written to {folder}: {e.Message}");
         }
+        if (options.NoiseFactor is { } factor)
+            ArFramework.current.simulation.noise = TrackingNoise.Scaled(factor);
         if (options.SitePreview)
             SitePreview.Open();
     }

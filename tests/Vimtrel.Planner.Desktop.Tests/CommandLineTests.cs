@@ -29,8 +29,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, code);
         Assert.Null(options);
         Assert.Empty(error);
-        foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--help", "--version" })
+        foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--noise", "--help", "--version" })
             Assert.Contains(option, output, StringComparison.Ordinal);
+        foreach (var command in new[] { "noise FACTOR", "expect-ar-camera on|off", "touch FINGER began|moved|stationary|ended|canceled X Y", "expect-visible NAME", "expect-notification TITLE", "aim X Z" })
+            Assert.Contains("  " + command + Environment.NewLine, output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0", 0f)]
+    [InlineData("1", 1f)]
+    [InlineData("2.5", 2.5f)]
+    public void Noise_takes_a_factor_of_the_default_figures(string text, float factor)
+    {
+        var (code, _, error, options) = Run("--noise", text);
+
+        Assert.True(code == 42, error);
+        Assert.Equal(factor, options!.NoiseFactor);
     }
 
     [Fact]
@@ -55,6 +69,9 @@ public sealed class CommandLineTests : IDisposable
         { ["--size", "99999x800"], "outside" },
         { ["--culture", "no-such-culture-zz"], "Unknown culture" },
         { ["--headless"], "--headless needs --script" },
+        { ["--noise", "-1"], "--noise expects" },
+        { ["--noise", "loud"], "--noise expects" },
+        { ["--noise", "NaN"], "--noise expects" },
         { ["--script", "/no/such/script.txt"], "Script file not found" },
     };
 

@@ -25,7 +25,7 @@ public sealed class ScriptRunnerTests
     /// <summary>Runs the script as the program does and describes what each frame saw.</summary>
     static (ScriptRunner runner, List<string> frames) Run(string text, IScriptHost? host = null, ScriptCommandRegistry? registry = null)
     {
-        var input = new InputSnapshot();
+        var input = new InputSnapshot { multiTouchEnabled = true };
         input.SetScreen(1280, 800, 96);
         var context = new ScriptContext(host ?? new FakeHost(window: false), input, FrameTime);
         var runner = new ScriptRunner(Script.Parse(text, registry ?? ScriptCommandRegistry.CreateDefault()), context);
@@ -56,6 +56,8 @@ public sealed class ScriptRunnerTests
             if (input.GetKeyUp(key)) parts.Add($"release{key}");
         }
         if (input.typedCharacters.Length > 0) parts.Add($"typed'{input.typedCharacters}'");
+        foreach (var touch in input.touches)
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"finger{touch.fingerId}:{touch.phase}@{touch.position.X},{touch.position.Y}"));
         return string.Join(" ", parts);
     }
 
@@ -72,6 +74,19 @@ public sealed class ScriptRunnerTests
         Assert.Equal(frames, seen.Count);
         Assert.Equal(0, runner.exitCode);
         Assert.Null(runner.failure);
+    }
+
+    [Theory]
+    [InlineData("touch 0 began 100 50\nframes 3\ntouch 0 moved 120 50\ntouch 0 ended 120 50\nframes 2",
+        new[] { "finger0:Began@100,50", "finger0:Stationary@100,50", "finger0:Stationary@100,50", "finger0:Moved@120,50", "finger0:Ended@120,50", "" })]
+    [InlineData("touch 0 began 100 100\ntouch 1 began 300 100\nframes 1\ntouch 1 moved 320 100\nframes 1\ntouch 0 canceled 100 100\nframes 2",
+        new[] { "finger0:Began@100,100 finger1:Began@300,100", "finger0:Stationary@100,100 finger1:Moved@320,100", "finger0:Canceled@100,100 finger1:Stationary@320,100", "finger1:Stationary@320,100" })]
+    public void Touch_lines_hold_fingers_down_until_they_end(string text, string[] frames)
+    {
+        var (runner, seen) = Run(text);
+
+        Assert.Null(runner.failure);
+        Assert.Equal(frames, seen);
     }
 
     [Theory]

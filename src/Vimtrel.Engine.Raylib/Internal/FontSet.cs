@@ -50,6 +50,9 @@ sealed unsafe class FontSet : IDisposable
         return c < TableSize && table[c] > 0 ? table[c] : table['?'];
     }
 
+    /// <summary>The face's font file, for rasterising on the processor.</summary>
+    public byte[] Data(bool isBold) => (isBold ? bold : regular).data;
+
     /// <summary>Whether the atlases have a glyph for <paramref name="c"/>.</summary>
     public bool Covers(char c) => c < TableSize && regular.Advances()[c] > 0;
 

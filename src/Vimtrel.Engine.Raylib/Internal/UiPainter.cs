@@ -154,8 +154,9 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
             DrawRectangleRec(ToRaylib(rect), tint);
             return;
         }
-        // Texture rows run from the picture's bottom, so a negative height turns it upright.
-        var source = new Rectangle(uv.x * t.Width, (uv.yMax * t.Height), uv.width * t.Width, -uv.height * t.Height);
+        // Texture rows run from the picture's bottom, so a negative height turns it upright; raylib then
+        // starts the flipped source at y - height, so y is the part's lower edge.
+        var source = new Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, -uv.height * t.Height);
         DrawTexturePro(t, source, ToRaylib(rect), Vector2.Zero, 0, tint);
     }
 

@@ -6,7 +6,7 @@ namespace Vimtrel.Engine.Ar;
 
 /// <summary>
 /// Script commands that move the simulated device and marker and check recognition:
-/// "device X Y Z YAW PITCH", "aim X Z", "marker X Z YAW" and "expect-tracked yes|no".
+/// "device X Y Z YAW PITCH", "aim X Z", "marker X Z YAW", "expect-tracked yes|no" and "noise FACTOR" (0 exact poses, 1 the default figures).
 /// Angles are degrees; pitch is positive upwards.
 /// </summary>
 public static class ArScriptCommands
@@ -18,6 +18,7 @@ public static class ArScriptCommands
         registry.Register("aim", "aim X Z", Aim);
         registry.Register("marker", "marker X Z YAW", Marker);
         registry.Register("expect-tracked", "expect-tracked yes|no", ExpectTracked);
+        registry.Register("noise", "noise FACTOR", Noise);
     }
 
     private static ScriptCommand Device(ScriptArguments arguments)
@@ -74,6 +75,16 @@ public static class ArScriptCommands
             }
         });
     }
+
+    private static ScriptCommand Noise(ScriptArguments arguments)
+    {
+        var factor = arguments.Number("FACTOR", 0f, MaxNoiseFactor);
+        arguments.End();
+        return ScriptCommand.Now(_ => ArFramework.current.simulation.noise = TrackingNoise.Scaled(factor));
+    }
+
+    /// <summary>Far beyond any camera; a larger factor is a typing slip.</summary>
+    public const float MaxNoiseFactor = 100f;
 
     private static ScriptCommand ExpectTracked(ScriptArguments arguments)
     {

@@ -12,6 +12,13 @@ public static class MarkerPrint
 {
     public const string FileName = "printable-marker.png";
 
+    /// <summary>The marker's picture as the hall and the print show it, forward edge at the top row, for on-screen hints.</summary>
+    public static Picture Picture(int pixels)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixels, 8);
+        return SiteTextures.Marker(pixels);
+    }
+
     /// <summary>Writes the marker PNG into the folder unless a file of that name is there already; returns its path.</summary>
     public static string WriteIfMissing(string folder, float sizeMetres = SiteMarker.DefaultSize)
     {

@@ -31,5 +31,16 @@ public sealed class TrackingNoise
     /// </summary>
     public static readonly TrackingNoise Default = new(0.01f, 0.5f);
 
+    /// <summary>The default figures times <paramref name="factor"/>: 0 gives exact poses, 1 the default.</summary>
+    public static TrackingNoise Scaled(float factor)
+    {
+        if (!float.IsFinite(factor) || factor < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(factor), factor, "The noise factor is a finite number of 0 or more.");
+        }
+
+        return factor == 0 ? None : new TrackingNoise(Default.positionPerMetre * factor, Default.yawDegrees * factor);
+    }
+
     public bool isZero => positionPerMetre == 0 && yawDegrees == 0;
 }

@@ -19,6 +19,7 @@ static class BuiltInCommands
         registry.Register("key", "key KEY", Key);
         registry.Register("pointer", "pointer down|move|up X Y [BUTTON]", Pointer);
         registry.Register("wheel", "wheel DY", Wheel);
+        registry.Register("touch", "touch FINGER began|moved|stationary|ended|canceled X Y", Touch);
         registry.Register("screenshot", "screenshot FILE", Screenshot);
         registry.Register("expect-text", "expect-text NAME TEXT", ExpectText);
         registry.Register("expect-visible", "expect-visible NAME", a => ExpectVisible(a, visible: true));
@@ -128,6 +129,34 @@ static class BuiltInCommands
             else if (action == "up")
                 context.input.ReleasePointer(button);
             return false;
+        });
+    }
+
+    /// <summary>
+    /// One finger for the next frame, at screen pixels from the bottom-left. Lines for other fingers go
+    /// into the same frame; a second line for the same finger waits for a frame to report the first.
+    /// </summary>
+    static ScriptCommand Touch(ScriptArguments arguments)
+    {
+        var finger = arguments.Int("FINGER", 0, 99);
+        var phase = arguments.OneOf("PHASE", "began", "moved", "stationary", "ended", "canceled") switch
+        {
+            "began" => Input.TouchPhase.Began,
+            "moved" => Input.TouchPhase.Moved,
+            "stationary" => Input.TouchPhase.Stationary,
+            "ended" => Input.TouchPhase.Ended,
+            _ => Input.TouchPhase.Canceled,
+        };
+        var x = arguments.Number("X");
+        var y = arguments.Number("Y");
+        arguments.End();
+        return ScriptCommand.Steps((context, calls) =>
+        {
+            if (context.touches.IsPending(finger))
+                return false;
+            if (!context.touches.Set(finger, phase, new Vector2(x, y)))
+                context.Fail($"touch: at most {Input.InputSnapshot.MaxTouches} fingers can touch at once");
+            return true;
         });
     }
 

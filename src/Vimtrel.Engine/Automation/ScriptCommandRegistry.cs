@@ -47,6 +47,10 @@ public sealed class ScriptCommandRegistry
         }
     }
 
+    /// <summary>The usage line of a registered command, for example "aim X Z".</summary>
+    public string UsageOf(string name) =>
+        commands.TryGetValue(name, out var entry) ? entry.usage : throw new KeyNotFoundException($"No script command '{name}'.");
+
     internal bool TryGet(string name, out string usage, out ScriptCommandFactory factory)
     {
         if (commands.TryGetValue(name, out var entry))

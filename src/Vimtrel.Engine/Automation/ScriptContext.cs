@@ -25,6 +25,9 @@ public sealed class ScriptContext
     /// </summary>
     public InputSnapshot input { get; }
 
+    /// <summary>The fingers the script holds down; reported to <see cref="input"/> before every frame.</summary>
+    public ScriptTouches touches { get; } = new ScriptTouches();
+
     /// <summary>The fixed duration of one frame of a script run, in seconds.</summary>
     public float deltaTime { get; }
 

@@ -28,6 +28,9 @@ public sealed class ScriptRunner
     /// <summary>"script:LINE: message" for the failed command, null otherwise.</summary>
     public string? failure { get; private set; }
 
+    /// <summary>The failed command's message alone, for a script the program wrote itself.</summary>
+    public string? failureMessage { get; private set; }
+
     public void BeforeFrame()
     {
         while (!finished)
@@ -56,7 +59,11 @@ public sealed class ScriptRunner
                 return;
             }
             if (!done)
+            {
+                // A frame runs now: it reports the fingers the script holds.
+                context.touches.Feed(context.input);
                 return;
+            }
             index++;
             if (context.quitRequested)
                 finished = true;
@@ -66,6 +73,7 @@ public sealed class ScriptRunner
     void Fail(ScriptCommand command, string message)
     {
         failure = string.Create(CultureInfo.InvariantCulture, $"script:{command.line}: {message}");
+        failureMessage = message;
         exitCode = 1;
         finished = true;
     }

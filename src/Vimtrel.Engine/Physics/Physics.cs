@@ -39,16 +39,17 @@ internal sealed class PhysicsWorld
 {
     private readonly List<RaycastHit> scratch = new List<RaycastHit>(16);
 
-    public List<Collider> colliders { get; } = new List<Collider>(64);
+    public Registry<Collider> colliders { get; } = new Registry<Collider>();
 
     public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < colliders.Count; i++)
+        ReadOnlySpan<Collider> all = colliders.members;
+        for (int i = 0; i < all.Length; i++)
         {
-            Collider c = colliders[i];
+            Collider c = all[i];
             if (Hittable(c, layerMask) && c.Intersect(ray, out float distance, out Vector3 normal) && distance <= best)
             {
                 best = distance;
@@ -62,9 +63,10 @@ internal sealed class PhysicsWorld
 
     public void CollectHits(in Ray ray, float maxDistance, int layerMask, List<RaycastHit> hits)
     {
-        for (int i = 0; i < colliders.Count; i++)
+        ReadOnlySpan<Collider> all = colliders.members;
+        for (int i = 0; i < all.Length; i++)
         {
-            Collider c = colliders[i];
+            Collider c = all[i];
             if (Hittable(c, layerMask) && c.Intersect(ray, out float distance, out Vector3 normal) && distance <= maxDistance)
             {
                 hits.Add(new RaycastHit(ray.GetPoint(distance), normal, distance, c));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Vimtrel.Engine.Rendering;
 
@@ -118,27 +117,27 @@ public sealed class Renderables
     {
     }
 
-    public ReadOnlySpan<Camera> cameras => CollectionsMarshal.AsSpan(cameraList);
+    public ReadOnlySpan<Camera> cameras => cameraList.members;
 
-    public ReadOnlySpan<BoxRenderer> boxes => CollectionsMarshal.AsSpan(boxList);
+    public ReadOnlySpan<BoxRenderer> boxes => boxList.members;
 
-    public ReadOnlySpan<PlaneRenderer> planes => CollectionsMarshal.AsSpan(planeList);
+    public ReadOnlySpan<PlaneRenderer> planes => planeList.members;
 
-    public ReadOnlySpan<QuadRenderer> quads => CollectionsMarshal.AsSpan(quadList);
+    public ReadOnlySpan<QuadRenderer> quads => quadList.members;
 
-    public ReadOnlySpan<LineRenderer> lines => CollectionsMarshal.AsSpan(lineList);
+    public ReadOnlySpan<LineRenderer> lines => lineList.members;
 
-    public ReadOnlySpan<ParticleSystem> particleSystems => CollectionsMarshal.AsSpan(particleList);
+    public ReadOnlySpan<ParticleSystem> particleSystems => particleList.members;
 
-    internal List<Camera> cameraList { get; } = new List<Camera>();
+    internal Registry<Camera> cameraList { get; } = new Registry<Camera>();
 
-    internal List<BoxRenderer> boxList { get; } = new List<BoxRenderer>();
+    internal Registry<BoxRenderer> boxList { get; } = new Registry<BoxRenderer>();
 
-    internal List<PlaneRenderer> planeList { get; } = new List<PlaneRenderer>();
+    internal Registry<PlaneRenderer> planeList { get; } = new Registry<PlaneRenderer>();
 
-    internal List<QuadRenderer> quadList { get; } = new List<QuadRenderer>();
+    internal Registry<QuadRenderer> quadList { get; } = new Registry<QuadRenderer>();
 
-    internal List<LineRenderer> lineList { get; } = new List<LineRenderer>();
+    internal Registry<LineRenderer> lineList { get; } = new Registry<LineRenderer>();
 
-    internal List<ParticleSystem> particleList { get; } = new List<ParticleSystem>();
+    internal Registry<ParticleSystem> particleList { get; } = new Registry<ParticleSystem>();
 }

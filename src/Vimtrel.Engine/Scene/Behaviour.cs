@@ -63,9 +63,17 @@ public abstract class Behaviour
 
     internal bool destroyQueued { get; set; }
 
-    internal int liveIndex { get; set; } = -1;
+    private int fixedSlot = -1;
+    private int updateSlot = -1;
+    private int lateSlot = -1;
+
+    /// <summary>Place in the registry of the behaviour's kind (<see cref="Registry{T}"/>); -1 when in none.</summary>
+    internal int registrySlot { get; set; } = -1;
 
     internal World? world { get; private set; }
+
+    /// <summary>The object, or null before the behaviour is attached (a template's copy under construction).</summary>
+    internal SceneObject? attachedObject => owner;
 
     /// <summary>Which per-frame steps the behaviour's class overrides; the frame skips the others.</summary>
     internal FrameSteps steps { get; }
@@ -198,6 +206,30 @@ public abstract class Behaviour
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+    }
+
+    /// <summary>Where the behaviour sits in the world's list of behaviours taking <paramref name="step"/>; -1 when in none.</summary>
+    internal int GetSlot(FrameSteps step) => step switch
+    {
+        FrameSteps.Fixed => fixedSlot,
+        FrameSteps.Update => updateSlot,
+        _ => lateSlot,
+    };
+
+    internal void SetSlot(FrameSteps step, int slot)
+    {
+        switch (step)
+        {
+            case FrameSteps.Fixed:
+                fixedSlot = slot;
+                break;
+            case FrameSteps.Update:
+                updateSlot = slot;
+                break;
+            default:
+                lateSlot = slot;
+                break;
         }
     }
 

@@ -89,6 +89,12 @@ public sealed class SceneObject : IEntityLinkable
 
     internal bool destroyQueued { get; set; }
 
+    /// <summary>Changes whenever a behaviour joins or leaves the list, so caches of lookups know when to look again.</summary>
+    internal int behaviourVersion { get; private set; }
+
+    /// <summary>The UI layout's lookups of this object's behaviours.</summary>
+    internal Ui.LayoutNode? layoutNode { get; set; }
+
     public Behaviour GetBehaviourAt(int index) => behaviours[index];
 
     /// <summary>Activates or deactivates the object; its subtree follows.</summary>
@@ -114,6 +120,7 @@ public sealed class SceneObject : IEntityLinkable
         var behaviour = new T();
         behaviour.Attach(this);
         behaviours.Add(behaviour);
+        behaviourVersion++;
         behaviour.RefreshEnabledState();
         return behaviour;
     }
@@ -316,6 +323,7 @@ public sealed class SceneObject : IEntityLinkable
         {
             // While the whole object goes, its own walk clears the list.
             owner.behaviours.Remove(behaviour);
+            owner.behaviourVersion++;
         }
     }
 
@@ -376,6 +384,7 @@ public sealed class SceneObject : IEntityLinkable
     {
         behaviour.Attach(this);
         behaviours.Add(behaviour);
+        behaviourVersion++;
     }
 
     /// <summary>Re-reads whether the object is active in the hierarchy and runs the steps that follow from a change.</summary>
@@ -443,6 +452,7 @@ public sealed class SceneObject : IEntityLinkable
         }
 
         behaviours.Clear();
+        behaviourVersion++;
         isDestroyed = true;
         for (int i = 0; i < transform.childCount; i++)
         {

@@ -199,6 +199,7 @@ public sealed class Transform
         if (parentValue is not null)
         {
             Move(parentValue.children, this, index);
+            Ui.CanvasLayout.ChildrenChanged(parentValue);
         }
         else if (sceneObject.rootScene is { } scene)
         {
@@ -427,6 +428,7 @@ public sealed class Transform
         Detach();
         parentValue = newParent;
         newParent.children.Add(this);
+        Ui.CanvasLayout.ChildrenChanged(newParent);
         Changed();
     }
 
@@ -434,8 +436,10 @@ public sealed class Transform
     {
         if (parentValue is not null)
         {
-            parentValue.children.Remove(this);
+            Transform left = parentValue;
+            RemoveChild(left.children, this);
             parentValue = null;
+            Ui.CanvasLayout.ChildrenChanged(left);
             Changed();
         }
         else if (sceneObject.rootScene is { } scene)
@@ -466,6 +470,19 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++)
         {
             children[i].Changed();
+        }
+    }
+
+    // By reference: the default comparer's virtual Equals per element made long lists slow to take down.
+    private static void RemoveChild(List<Transform> list, Transform child)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], child))
+            {
+                list.RemoveAt(i);
+                return;
+            }
         }
     }
 

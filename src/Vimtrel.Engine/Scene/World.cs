@@ -17,13 +17,14 @@ public sealed class World : IDisposable
 
     private readonly FrameHooks hooks = new FrameHooks();
     private readonly Dictionary<Type, object> modules = new Dictionary<Type, object>();
-    private readonly List<Behaviour> live = new List<Behaviour>(256);
+    private readonly StepList fixedSteps = new StepList(FrameSteps.Fixed);
+    private readonly StepList updateSteps = new StepList(FrameSteps.Update);
+    private readonly StepList lateSteps = new StepList(FrameSteps.Late);
     private readonly List<Behaviour> pendingStart = new List<Behaviour>(64);
     private readonly List<SceneObject> pendingDestroyObjects = new List<SceneObject>(32);
     private readonly List<Behaviour> pendingDestroyBehaviours = new List<Behaviour>(8);
     private ICameraRenderer cameraRendererValue;
     private IPngEncoder pngEncoderValue;
-    private bool liveHasHoles;
     private bool disposed;
 
     /// <summary>Creates a world and makes it the current one.</summary>
@@ -179,24 +180,40 @@ public sealed class World : IDisposable
 
     internal void Register(Behaviour behaviour)
     {
-        behaviour.liveIndex = live.Count;
-        live.Add(behaviour);
-    }
-
-    internal void Unregister(Behaviour behaviour)
-    {
-        int index = behaviour.liveIndex;
-        if (index >= 0 && index < live.Count && ReferenceEquals(live[index], behaviour))
+        FrameSteps steps = behaviour.steps;
+        if ((steps & FrameSteps.Fixed) != 0)
         {
-            live[index] = null!;
-            liveHasHoles = true;
+            fixedSteps.Add(behaviour);
         }
 
-        behaviour.liveIndex = -1;
-        int pending = pendingStart.IndexOf(behaviour);
-        if (pending >= 0)
+        if ((steps & FrameSteps.Update) != 0)
         {
-            pendingStart[pending] = null!;
+            updateSteps.Add(behaviour);
+        }
+
+        if ((steps & FrameSteps.Late) != 0)
+        {
+            lateSteps.Add(behaviour);
+        }
+    }
+
+    /// <summary>O(1): a behaviour queued to start stays queued and is skipped there as destroyed.</summary>
+    internal void Unregister(Behaviour behaviour)
+    {
+        FrameSteps steps = behaviour.steps;
+        if ((steps & FrameSteps.Fixed) != 0)
+        {
+            fixedSteps.Remove(behaviour);
+        }
+
+        if ((steps & FrameSteps.Update) != 0)
+        {
+            updateSteps.Remove(behaviour);
+        }
+
+        if ((steps & FrameSteps.Late) != 0)
+        {
+            lateSteps.Remove(behaviour);
         }
     }
 
@@ -242,11 +259,11 @@ public sealed class World : IDisposable
             clock.inFixedStep = true;
             try
             {
-                int count = live.Count;
+                int count = fixedSteps.count;
                 for (int i = 0; i < count; i++)
                 {
-                    Behaviour b = live[i];
-                    if (b is not null && (b.steps & FrameSteps.Fixed) != 0 && b.started && b.isActiveAndEnabled)
+                    Behaviour? b = fixedSteps[i];
+                    if (b is not null && b.started && b.isActiveAndEnabled)
                     {
                         b.InvokeFixedUpdate();
                     }
@@ -264,12 +281,12 @@ public sealed class World : IDisposable
     private void RunUpdates(bool late)
     {
         // Behaviours created during this pass have not started yet and wait for the next frame.
-        FrameSteps step = late ? FrameSteps.Late : FrameSteps.Update;
-        int count = live.Count;
+        StepList list = late ? lateSteps : updateSteps;
+        int count = list.count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = live[i];
-            if (b is not null && (b.steps & step) != 0 && b.started && b.isActiveAndEnabled)
+            Behaviour? b = list[i];
+            if (b is not null && b.started && b.isActiveAndEnabled)
             {
                 if (late)
                 {
@@ -312,24 +329,8 @@ public sealed class World : IDisposable
 
     private void CompactLive()
     {
-        if (!liveHasHoles)
-        {
-            return;
-        }
-
-        Span<Behaviour> span = CollectionsMarshal.AsSpan(live);
-        int write = 0;
-        for (int read = 0; read < span.Length; read++)
-        {
-            Behaviour b = span[read];
-            if (b is not null)
-            {
-                b.liveIndex = write;
-                span[write++] = b;
-            }
-        }
-
-        live.RemoveRange(write, live.Count - write);
-        liveHasHoles = false;
+        fixedSteps.Compact();
+        updateSteps.Compact();
+        lateSteps.Compact();
     }
 }

@@ -42,7 +42,24 @@ public sealed class Canvas : Behaviour
     /// <summary>Enabled canvases in the order they were enabled.</summary>
     public static ReadOnlySpan<Canvas> all => CollectionsMarshal.AsSpan(enabledCanvases);
 
-    public RenderMode renderMode { get; set; }
+    [NonSerialized]
+    private bool layoutDirty = true;
+    [NonSerialized]
+    private bool laying;
+    private RenderMode mode;
+
+    public RenderMode renderMode
+    {
+        get => mode;
+        set
+        {
+            if (mode != value)
+            {
+                mode = value;
+                MarkLayoutDirty();
+            }
+        }
+    }
 
     /// <summary>Higher orders are drawn later and hit first; screen canvases are always above world-space ones.</summary>
     public int sortingOrder { get; set; }
@@ -70,6 +87,10 @@ public sealed class Canvas : Behaviour
     [field: NonSerialized]
     internal int lastPass { get; private set; }
 
+    /// <summary>Layout passes this canvas has run; a frame in which nothing changed runs none.</summary>
+    [field: NonSerialized]
+    internal int layoutPassCount { get; private set; }
+
     /// <summary>Later-enabled canvases of equal rank draw over earlier ones.</summary>
     [field: NonSerialized]
     internal int enableOrder { get; private set; }
@@ -90,14 +111,44 @@ public sealed class Canvas : Behaviour
         return element.canvas is { } c && c.lastPass == element.layoutPass ? c : null;
     }
 
+    /// <summary>
+    /// Brings the layout up to date: a pass runs only when something in the tree changed since the
+    /// last one (a rectangle, a stack, an element or object coming, going or moving) or the canvas's
+    /// own size did.
+    /// </summary>
     public void UpdateLayout()
     {
+        Rect root = RootRect();
+        if (!layoutDirty && lastPass != 0 && root == rect)
+        {
+            return;
+        }
+
         int pass = ++passCounter;
         lastPass = pass;
+        layoutPassCount++;
         drawList.Clear();
-        Rect root = RootRect();
         rect = root;
-        CanvasLayout.Run(this, root, pass, drawList);
+        // the pass fits stacks to their content through the setters; that is no change of its own
+        laying = true;
+        try
+        {
+            CanvasLayout.Run(this, root, pass, drawList);
+        }
+        finally
+        {
+            laying = false;
+            layoutDirty = false;
+        }
+    }
+
+    /// <summary>The next <see cref="UpdateLayout"/> runs a pass.</summary>
+    internal void MarkLayoutDirty()
+    {
+        if (!laying)
+        {
+            layoutDirty = true;
+        }
     }
 
     internal Rect ToScreen(Rect r)
@@ -145,6 +196,8 @@ public sealed class Canvas : Behaviour
             enabledCanvases.Add(this);
             enableOrder = ++enableCounter;
         }
+
+        MarkLayoutDirty();
     }
 
     protected override void OnDisable() => enabledCanvases.Remove(this);
@@ -157,7 +210,7 @@ public sealed class Canvas : Behaviour
             return new Rect(0f, 0f, screen.screenWidth / scale, screen.screenHeight / scale);
         }
 
-        RectTransform? own = sceneObject.GetBehaviour<RectTransform>();
+        RectTransform? own = LayoutNode.Of(sceneObject).rectTransform;
         if (own == null)
         {
             return default;

@@ -1,69 +1,153 @@
 namespace Vimtrel.Engine.Ui;
 
-/// <summary>One layout pass over a canvas tree: rectangles, clipping and the drawing order.</summary>
+/// <summary>
+/// One layout pass over a canvas tree: rectangles, clipping and the drawing order. Rows of a stacked
+/// list that lie wholly outside the clip area are skipped with everything under them, so a long
+/// scrolled list costs what its visible rows cost.
+/// </summary>
 internal static class CanvasLayout
 {
     public static void Run(Canvas canvas, Rect root, int pass, List<Graphic> drawList)
     {
-        if (canvas.sceneObject.GetBehaviour<RectTransform>() is { } own)
+        LayoutNode own = LayoutNode.Of(canvas.sceneObject);
+        if (own.rectTransform is { } rt)
         {
-            Place(canvas, own, root, pass);
+            Place(canvas, rt, root, pass);
         }
 
-        Visit(canvas, canvas.transform, root, default, false, pass, drawList);
+        Visit(canvas, own, canvas.transform, root, default, false, pass, drawList);
     }
 
-    private static void Visit(Canvas canvas, Transform node, Rect nodeRect, Rect clip, bool clipped, int pass, List<Graphic> drawList)
+    /// <summary>
+    /// Something that decides the layout changed at <paramref name="changed"/>'s object: the canvases
+    /// above it lay out again, and the stacks above it measure their children again.
+    /// </summary>
+    public static void Invalidate(Behaviour changed)
     {
-        SceneObject obj = node.sceneObject;
-        if (obj.GetBehaviour<Graphic>() is { enabled: true } graphic)
+        if (changed.attachedObject is { } obj)
+        {
+            Invalidate(obj.transform, ownStack: false);
+        }
+    }
+
+    /// <summary>The children of <paramref name="parent"/> changed (one came, went or moved).</summary>
+    public static void ChildrenChanged(Transform parent) => Invalidate(parent, ownStack: true);
+
+    private static void Invalidate(Transform start, bool ownStack)
+    {
+        for (Transform? t = start; t != null; t = t.parent)
+        {
+            LayoutNode node = LayoutNode.Of(t.sceneObject);
+            node.canvas?.MarkLayoutDirty();
+            if (node.group != null && (ownStack || !ReferenceEquals(t, start)))
+            {
+                node.group.MarkStackChanged();
+            }
+        }
+    }
+
+    private static void Visit(Canvas canvas, LayoutNode node, Transform transform, Rect nodeRect, Rect clip, bool clipped, int pass, List<Graphic> drawList)
+    {
+        if (node.graphic is { enabled: true } graphic)
         {
             graphic.Placed(canvas, drawList.Count, clip, clipped, pass);
             drawList.Add(graphic);
         }
 
-        if (obj.GetBehaviour<RectMask>() is { enabled: true })
+        if (node.mask is { enabled: true })
         {
             clip = clipped ? clip.Intersect(nodeRect) : nodeRect;
             clipped = true;
         }
 
-        VerticalLayoutGroup? group = obj.GetBehaviour<VerticalLayoutGroup>();
-        if (group is { enabled: false })
-        {
-            group = null;
-        }
-
+        VerticalLayoutGroup? group = node.group is { enabled: true } g ? g : null;
         float cursor = group?.StartCursor(nodeRect) ?? 0f;
-        for (int i = 0; i < node.childCount; i++)
+        // Rows move down only while no height or spacing is negative; then the first row below the clip ends the list.
+        bool stopBelowClip = clipped && group != null && group.spacing >= 0f;
+        for (int i = 0; i < transform.childCount; i++)
         {
-            Transform child = node.GetChild(i);
+            Transform child = transform.GetChild(i);
             if (!child.sceneObject.activeSelf)
             {
                 continue;
             }
 
+            LayoutNode childNode = LayoutNode.Of(child.sceneObject);
             Rect childRect = nodeRect;
-            if (child.sceneObject.GetBehaviour<RectTransform>() is { } rt)
+            if (childNode.rectTransform is { } rt)
             {
-                if (child.sceneObject.GetBehaviour<VerticalLayoutGroup>() is { enabled: true, fitHeightToContent: true } inner)
+                if (childNode.group is { enabled: true, fitHeightToContent: true } inner)
                 {
                     inner.FitHeight(rt, nodeRect);
                 }
 
-                childRect = group != null ? group.Next(ref cursor, rt, nodeRect) : rt.Resolve(nodeRect);
+                if (group != null)
+                {
+                    childRect = group.Next(ref cursor, rt, nodeRect);
+                    if (clipped && !childRect.Overlaps(clip))
+                    {
+                        if (stopBelowClip && childRect.yMax <= clip.y && rt.sizeDelta.Y >= 0f)
+                        {
+                            break;
+                        }
+
+                        continue;
+                    }
+                }
+                else
+                {
+                    childRect = rt.Resolve(nodeRect);
+                }
+
                 Place(canvas, rt, childRect, pass);
             }
 
-            Visit(canvas, child, childRect, clip, clipped, pass, drawList);
+            Visit(canvas, childNode, child, childRect, clip, clipped, pass, drawList);
         }
     }
 
     private static void Place(Canvas canvas, RectTransform rt, Rect rect, int pass)
     {
         rt.rect = rect;
-        rt.screenRect = canvas.ToScreen(rect);
         rt.layoutPass = pass;
         rt.canvas = canvas;
+    }
+}
+
+/// <summary>The UI behaviours of one object that layout reads, looked up again only after the object's behaviours change.</summary>
+internal sealed class LayoutNode
+{
+    private int version = -1;
+
+    public RectTransform? rectTransform { get; private set; }
+
+    public Graphic? graphic { get; private set; }
+
+    public RectMask? mask { get; private set; }
+
+    public VerticalLayoutGroup? group { get; private set; }
+
+    public Canvas? canvas { get; private set; }
+
+    public static LayoutNode Of(SceneObject obj)
+    {
+        LayoutNode? node = obj.layoutNode;
+        if (node == null)
+        {
+            node = new LayoutNode();
+            obj.layoutNode = node;
+        }
+
+        if (node.version != obj.behaviourVersion)
+        {
+            node.version = obj.behaviourVersion;
+            node.rectTransform = obj.GetBehaviour<RectTransform>();
+            node.graphic = obj.GetBehaviour<Graphic>();
+            node.mask = obj.GetBehaviour<RectMask>();
+            node.group = obj.GetBehaviour<VerticalLayoutGroup>();
+            node.canvas = obj.GetBehaviour<Canvas>();
+        }
+
+        return node;
     }
 }

@@ -114,11 +114,10 @@ public sealed class EventSystem
         focusOrder[next].SelectAll();
     }
 
-    /// <summary>Lays the canvases out and dispatches the frame's input; the frame driver calls it once a frame.</summary>
+    /// <summary>Dispatches the frame's input (raycasts bring the canvases they search up to date); the frame driver calls it once a frame.</summary>
     public void Process(InputSnapshot input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        Canvas.UpdateAllLayouts();
         // an input that went away, or one left under a modal panel that opened, loses the keyboard
         if (focused != null && (!focused.isActiveAndEnabled || (ModalPanel.current is { } modal && !modal.Contains(focused.sceneObject))))
         {

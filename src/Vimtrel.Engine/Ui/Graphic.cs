@@ -81,6 +81,10 @@ public abstract class Graphic : Behaviour, ITweenable
 
     void ITweenable.SetTweenValue(TweenChannel channel, float value) => SetTweenValue(channel, value);
 
+    protected override void OnEnable() => CanvasLayout.Invalidate(this);
+
+    protected override void OnDisable() => CanvasLayout.Invalidate(this);
+
     internal void Placed(Canvas owner, int drawIndex, Rect clip, bool clipped, int pass)
     {
         placedCanvas = owner;

@@ -11,15 +11,41 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public sealed class RectTransform : Behaviour
 {
-    public Vector2 anchorMin { get; set; } = new Vector2(0.5f, 0.5f);
+    private Vector2 anchorMinValue = new Vector2(0.5f, 0.5f);
+    private Vector2 anchorMaxValue = new Vector2(0.5f, 0.5f);
+    private Vector2 pivotValue = new Vector2(0.5f, 0.5f);
+    private Vector2 anchoredPositionValue;
+    private Vector2 sizeDeltaValue = new Vector2(100f, 100f);
 
-    public Vector2 anchorMax { get; set; } = new Vector2(0.5f, 0.5f);
+    public Vector2 anchorMin
+    {
+        get => anchorMinValue;
+        set => Set(ref anchorMinValue, value);
+    }
 
-    public Vector2 pivot { get; set; } = new Vector2(0.5f, 0.5f);
+    public Vector2 anchorMax
+    {
+        get => anchorMaxValue;
+        set => Set(ref anchorMaxValue, value);
+    }
 
-    public Vector2 anchoredPosition { get; set; }
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set => Set(ref pivotValue, value);
+    }
 
-    public Vector2 sizeDelta { get; set; } = new Vector2(100f, 100f);
+    public Vector2 anchoredPosition
+    {
+        get => anchoredPositionValue;
+        set => Set(ref anchoredPositionValue, value);
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaValue;
+        set => Set(ref sizeDeltaValue, value);
+    }
 
     /// <summary>Lower-left corner's distance from the lower-left anchor point.</summary>
     public Vector2 offsetMin
@@ -47,9 +73,8 @@ public sealed class RectTransform : Behaviour
     [field: NonSerialized]
     public Rect rect { get; internal set; }
 
-    /// <summary>The rectangle in screen pixels as of the last layout; for world-space canvases the bounds of its projection, empty when not in view.</summary>
-    [field: NonSerialized]
-    public Rect screenRect { get; internal set; }
+    /// <summary>The rectangle in screen pixels as of the last layout; for world-space canvases the bounds of its projection now, empty when not in view.</summary>
+    public Rect screenRect => Canvas.Of(this) is { } c ? c.ToScreen(rect) : default;
 
     /// <summary>Layout pass that last placed this element; 0 when it never was (inactive or outside any canvas).</summary>
     [field: NonSerialized]
@@ -113,6 +138,21 @@ public sealed class RectTransform : Behaviour
         {
             corners[i] = canvas == null ? new Vector3(local[i], 0f) : canvas.CanvasToWorld(local[i]);
         }
+    }
+
+    protected override void OnEnable() => CanvasLayout.Invalidate(this);
+
+    protected override void OnDisable() => CanvasLayout.Invalidate(this);
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        CanvasLayout.Invalidate(this);
     }
 
     private void SetOffsets(Vector2 min, Vector2 max)

@@ -7,37 +7,112 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public sealed class VerticalLayoutGroup : Behaviour
 {
-    public float spacing { get; set; }
+    private float spacingValue;
+    private float paddingLeftValue;
+    private float paddingRightValue;
+    private float paddingTopValue;
+    private float paddingBottomValue;
+    private bool fit;
+    [NonSerialized]
+    private float measuredHeight;
+    [NonSerialized]
+    private bool measured;
 
-    public float paddingLeft { get; set; }
+    public float spacing
+    {
+        get => spacingValue;
+        set => Set(ref spacingValue, value);
+    }
 
-    public float paddingRight { get; set; }
+    public float paddingLeft
+    {
+        get => paddingLeftValue;
+        set => Set(ref paddingLeftValue, value);
+    }
 
-    public float paddingTop { get; set; }
+    public float paddingRight
+    {
+        get => paddingRightValue;
+        set => Set(ref paddingRightValue, value);
+    }
 
-    public float paddingBottom { get; set; }
+    public float paddingTop
+    {
+        get => paddingTopValue;
+        set => Set(ref paddingTopValue, value);
+    }
 
-    public bool fitHeightToContent { get; set; }
+    public float paddingBottom
+    {
+        get => paddingBottomValue;
+        set => Set(ref paddingBottomValue, value);
+    }
 
-    /// <summary>Height the stack needs for the children active now.</summary>
+    public bool fitHeightToContent
+    {
+        get => fit;
+        set
+        {
+            if (fit != value)
+            {
+                fit = value;
+                Changed();
+            }
+        }
+    }
+
+    /// <summary>Height the stack needs for the children active now; measured again only after a child changed.</summary>
     public float preferredHeight
     {
         get
         {
-            float height = paddingTop + paddingBottom;
-            int count = 0;
-            for (int i = 0; i < transform.childCount; i++)
+            if (!measured)
             {
-                SceneObject child = transform.GetChild(i).sceneObject;
-                if (child.activeSelf && child.GetBehaviour<RectTransform>() is { } rt)
-                {
-                    height += rt.sizeDelta.Y;
-                    count++;
-                }
+                measuredHeight = Measure();
+                measured = true;
             }
 
-            return count > 1 ? height + (spacing * (count - 1)) : height;
+            return measuredHeight;
         }
+    }
+
+    /// <summary>A child came, went, moved or changed its size.</summary>
+    internal void MarkStackChanged() => measured = false;
+
+    protected override void OnEnable() => Changed();
+
+    protected override void OnDisable() => Changed();
+
+    private float Measure()
+    {
+        float height = paddingTop + paddingBottom;
+        int count = 0;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            SceneObject child = transform.GetChild(i).sceneObject;
+            if (child.activeSelf && LayoutNode.Of(child).rectTransform is { } rt)
+            {
+                height += rt.sizeDelta.Y;
+                count++;
+            }
+        }
+
+        return count > 1 ? height + (spacing * (count - 1)) : height;
+    }
+
+    private void Set(ref float field, float value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        measured = false;
+        CanvasLayout.Invalidate(this);
     }
 
     internal float StartCursor(Rect own) => own.yMax - paddingTop;

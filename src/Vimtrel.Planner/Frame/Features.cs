@@ -29,8 +29,7 @@ public sealed class ARTrackingFeature : Feature
     public ARTrackingFeature(Contexts contexts)
         : base("ARTracking Feature")
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: ARTrackableImageMarkersManagerSystem.
+        Add(new ARTrackableImageMarkersManagerSystem(contexts));
     }
 }
 
@@ -89,7 +88,7 @@ public sealed class ARProjectFeature : Feature
         Add(new ARProjectListLoadSystem(contexts));
         Add(new ARLocationListLoadSystem(contexts));
 
-        // Slot 3: ARProjectMoveToMarkerSystem.
+        Add(new ARProjectMoveToMarkerSystem(contexts));
 
         Add(new ARProjectSaveSystem(contexts));
         Add(new ARLocationDeleteSystem(contexts));

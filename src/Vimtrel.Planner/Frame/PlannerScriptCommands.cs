@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vimtrel.Engine.Automation;
 
 namespace Vimtrel.Planner;
@@ -10,7 +11,10 @@ internal static class PlannerScriptCommands
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register("expect-screen", "expect-screen MODE|none", ExpectScreen);
         registry.Register("expect-notification", "expect-notification TITLE", ExpectNotification);
+        registry.Register("expect-ar-camera", "expect-ar-camera on|off", ExpectARCamera);
+        registry.Register("expect-marker-at", "expect-marker-at X Z YAW", ExpectMarkerAt);
         ProjectScriptCommands.Register(registry);
+        ReportExport.RegisterScriptCommands(registry);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)
@@ -39,6 +43,47 @@ internal static class PlannerScriptCommands
             if (!HasNotification(title))
             {
                 context.Fail("expected a notification titled \"" + title + "\", found " + DescribeNotifications());
+            }
+        });
+    }
+
+    private static ScriptCommand ExpectARCamera(ScriptArguments arguments)
+    {
+        var expected = arguments.OneOf("on|off", "on", "off") == "on";
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            var controller = ApplicationController.instance;
+            var rig = controller?.aRCameraObject is { isDestroyed: false };
+            var session = controller?.aRCameraSessionObject is { isDestroyed: false };
+            if (rig != expected || session != expected)
+            {
+                context.Fail("expected the AR camera " + (expected ? "on" : "off") + ", found the rig " + (rig ? "live" : "gone") + " and the session " + (session ? "live" : "gone"));
+            }
+        });
+    }
+
+    /// <summary>The tracked marker corner within a millimetre and a hundredth of a degree (exact tracking only).</summary>
+    private static ScriptCommand ExpectMarkerAt(ScriptArguments arguments)
+    {
+        var x = arguments.Number("X");
+        var z = arguments.Number("Z");
+        var yaw = arguments.Number("YAW");
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            var core = Contexts.sharedInstance.core;
+            if (!core.hasARFloorTrackableCorner || core.aRFloorTrackableCorner.value is not { } marker)
+            {
+                context.Fail("expect-marker-at: no marker is tracked");
+                return;
+            }
+
+            var p = marker.position;
+            var turn = MathF.Abs(((marker.eulerAngles.Y - yaw) % 360f + 540f) % 360f - 180f);
+            if (MathF.Abs(p.X - x) > 1e-3f || MathF.Abs(p.Z - z) > 1e-3f || turn > 0.01f)
+            {
+                context.Fail(string.Create(CultureInfo.InvariantCulture, $"expect-marker-at: the marker is tracked at {p.X:0.####} {p.Z:0.####} {marker.eulerAngles.Y:0.###}"));
             }
         });
     }

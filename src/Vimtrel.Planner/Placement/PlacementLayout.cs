@@ -60,6 +60,21 @@ public static partial class Global
             Transform floorTransform)
         {
             ArgumentNullException.ThrowIfNull(floorTransform);
+            return GetPlacementObjectPostions(
+                placementMode, warehouseObjectSizeBounds, count, locationSize, borderGap, spacingMap, floorTransform.right, floorTransform.forward);
+        }
+
+        /// <summary>The same layout in a frame given by its unit right and forward vectors, for figures and pictures made without a scene.</summary>
+        public static List<Vector3> GetPlacementObjectPostions(
+            PlacementMode placementMode,
+            Vector3 warehouseObjectSizeBounds,
+            int count,
+            Vector2 locationSize,
+            Vector2 borderGap,
+            Vector2 spacingMap,
+            Vector3 right,
+            Vector3 forward)
+        {
             var capacity = GetPlacementCapacity(warehouseObjectSizeBounds, locationSize, borderGap, spacingMap);
             Log.Warning("Max on X: " + capacity.MaxOnX.ToString(CultureInfo.InvariantCulture) + " Max on Z: " + capacity.MaxOnZ.ToString(CultureInfo.InvariantCulture));
 
@@ -78,8 +93,6 @@ public static partial class Global
                 return result;
             }
 
-            var right = floorTransform.right;
-            var forward = floorTransform.forward;
             var across = right * (warehouseObjectSizeBounds.X + spacingMap.X);
             var along = forward * (warehouseObjectSizeBounds.Z + spacingMap.Y);
             var up = new Vector3(0f, warehouseObjectSizeBounds.Y + 0.01f, 0f);

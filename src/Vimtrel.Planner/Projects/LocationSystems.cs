@@ -74,6 +74,10 @@ public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
             {
                 Global.Utils.AddAndAssignOnTouchDownEventListeners(show, [() => LocationHandlers.Show(location)]);
             }
+            if (item.planButton is { } plan)
+            {
+                Global.Utils.AddAndAssignOnTouchDownEventListeners(plan, [() => PlanPanel.Find()?.Show(location)]);
+            }
         }
     }
 }

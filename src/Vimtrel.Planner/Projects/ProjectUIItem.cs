@@ -40,6 +40,7 @@ public sealed class LocationUIItem : Behaviour
     public Image? deleteButton;
     public Image? editButton;
     public Image? showButton;
+    public Image? planButton;
 
     internal void Show(LocationJson record)
     {

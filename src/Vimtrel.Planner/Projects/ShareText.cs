@@ -24,4 +24,20 @@ internal static class ShareText
 
     /// <summary>Where a copy saved into <paramref name="folder"/> goes: the file's own name, never outside the folder.</summary>
     internal static string CopyPath(string file, string folder) => Path.Combine(Path.GetFullPath(folder), Path.GetFileName(file));
+
+    /// <summary>
+    /// <paramref name="text"/> as part of a file name on any desktop: characters no file system takes
+    /// become "-", and an empty result is <paramref name="fallback"/>.
+    /// </summary>
+    internal static string SafeFileName(string? text, string fallback)
+    {
+        var invalid = Path.GetInvalidFileNameChars();
+        var name = new System.Text.StringBuilder(text?.Length ?? 0);
+        foreach (var c in (text ?? "").Trim())
+        {
+            name.Append(char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || Array.IndexOf(invalid, c) >= 0 ? '-' : c);
+        }
+        var safe = name.ToString().Trim('.', ' ');
+        return safe.Length == 0 ? fallback : safe;
+    }
 }

@@ -16,6 +16,9 @@ public static class MainScene
     public const string Name = "Main";
     public const int BuildIndex = 1;
 
+    /// <summary>Metres over the marker of the point the overview camera orbits.</summary>
+    public const float OverviewTargetHeight = 1f;
+
     /// <summary>Names of the screen roots, one per mode, in mode order.</summary>
     public static string RootName(ScreenMode mode) => mode.ToString();
 
@@ -34,6 +37,7 @@ public static class MainScene
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
         BuildMeasureOverlay(canvas, theme, controller);
+        ARViewLayout.BuildOverlay(canvas, theme);
         // Toasts come before the dialog: a question must stay whole and answerable over any stack of them.
         BuildNotifications(canvas, theme, controller);
         BuildConfirmationPanel(canvas, theme, controller);
@@ -45,24 +49,17 @@ public static class MainScene
 
     private static void BuildWorld(ApplicationController controller, Theme theme)
     {
-        var physicalFloor = new SceneObject("physicalFloor") { layer = LayerMask.PhysicalFloor };
-        physicalFloor.AddBehaviour<PlaneCollider>();
-        controller.physicalFloor = physicalFloor;
-
-        controller.floor = new SceneObject("floor") { layer = LayerMask.Floor };
-        // What the free placement stands the selected object on; it spans any hall.
-        controller.floor.AddBehaviour<PlaneCollider>().size = new Vector2(1000f, 1000f);
-        var squareFloor = new SceneObject("squareFloor") { layer = LayerMask.Floor };
-        squareFloor.SetActive(false);
-        controller.squareFloor = squareFloor;
+        ARViewLayout.BuildFloor(controller);
         controller.walls = new SceneObject("walls");
         controller.projectsContainer = new SceneObject("projectsContainer");
+        controller.placeModelsTemplates = Catalog.Build();
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
 
         // The tracking templates stay under an inactive holder; the AR camera system copies them.
         var templates = ARTemplates.CreateHolder();
         controller.aRCameraTemplate = ARTemplates.CreateCameraRig(templates);
+        AddFeaturePointDisplay(controller.aRCameraTemplate);
         controller.aRCameraSessionTemplate = ARTemplates.CreateSession(templates);
 
         // The simulated hall the device camera looks at, on its own layer.
@@ -70,14 +67,31 @@ public static class MainScene
         BuildOverviewCamera(theme);
     }
 
+    /// <summary>The rig's point-cloud template draws its feature points as small dots coloured by confidence.</summary>
+    private static void AddFeaturePointDisplay(SceneObject rig)
+    {
+        var cloud = rig.transform.Find(ARTemplates.PointCloudName)?.sceneObject;
+        if (cloud?.GetBehaviour<ParticleSystem>() is not { } particles)
+        {
+            return;
+        }
+
+        particles.startSize = 0.035f;
+        cloud.AddBehaviour<ParticleSystemRenderer>();
+        cloud.AddBehaviour<ARPointCloudCustomParticleVisualizer>();
+    }
+
     /// <summary>
     /// The camera of the screens without the AR view: raised over the hall's south-east, looking past the
-    /// marker at the pallets and the racks along the far walls; the rig camera takes over while it exists.
+    /// marker at the pallets and the racks along the far walls; the rig camera takes over while it exists
+    /// (its depth is higher). It orbits a point a metre over the marker, so that looking up from low down
+    /// still looks at the hall and not from under its floor.
     /// </summary>
     private static void BuildOverviewCamera(Theme theme)
     {
+        var site = ArFramework.current.simulation.site;
         var target = new SceneObject("Overview Target");
-        target.transform.position = ArFramework.current.simulation.site.marker.position;
+        target.transform.position = site.marker.position + new Vector3(0f, OverviewTargetHeight, 0f);
 
         var cameraObject = new SceneObject("Overview Camera");
         cameraObject.SetActive(false);
@@ -86,12 +100,13 @@ public static class MainScene
         camera.farClipPlane = 200f;
         camera.backgroundColor = new Color(0.16f, 0.17f, 0.19f);
         camera.depth = 0f;
-        var overview = cameraObject.AddBehaviour<OverviewCamera>();
-        overview.target = target.transform;
-        overview.yaw = -55f;
-        overview.pitch = 35f;
-        overview.distance = 12.5f;
-        overview.leftInset = theme.SidePanelWidth;
+        cameraObject.transform.rotation = Rotations.Euler(35f, -55f, 0f);
+        var orbit = cameraObject.AddBehaviour<CameraTargetOrbit>();
+        orbit.target = target.transform;
+        orbit.distance = 12.5f;
+        orbit.maxDistance = 40f;
+        orbit.leftInset = theme.SidePanelWidth;
+        orbit.bounds = (new Vector3(-site.halfWidth, 0f, -site.halfDepth), new Vector3(site.halfWidth, site.wallHeight, site.halfDepth));
         cameraObject.SetActive(true);
     }
 
@@ -155,9 +170,6 @@ public static class MainScene
         var world = worldCanvas.AddBehaviour<Canvas>();
         world.renderMode = RenderMode.WorldSpace;
         controller.uiWorldSpaceCanvas = world;
-
-        var line = new SceneObject("floorLineRenderer", controller.squareFloor!.transform);
-        controller.floorLineRenderer = line.AddBehaviour<LineRenderer>();
 
         var indicators = Theme.Element("canvasSizeIndicatorContainer", canvas);
         indicators.SetActive(false);

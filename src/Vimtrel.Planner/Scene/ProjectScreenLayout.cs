@@ -50,11 +50,17 @@ public static class ProjectScreenLayout
         var locations = ProjectScreens.ScrollList(theme, body, "LocationList", "canvasUILocationsContainer", listTop);
         var heading = theme.Label(locations, "LocationsHeading", "Locations", TextStyle.Heading);
         Theme.RectOf(heading.sceneObject).sizeDelta = new Vector2(0f, 30f);
-        var newLocation = ProjectScreens.HandlerButton(theme, locations, "GoToNewLocation", "New location", ButtonStyle.Primary,
+        var actions = Theme.Element("LocationActions", locations);
+        Theme.RectOf(actions).sizeDelta = new Vector2(0f, theme.ButtonHeight);
+        var newLocation = ProjectScreens.HandlerButton(theme, actions, "GoToNewLocation", "New location", ButtonStyle.Primary,
             handlers.GoToNewLocation, handlers.GoToDetectFloor);
-        Theme.RectOf(newLocation.sceneObject).sizeDelta = new Vector2(0f, theme.ButtonHeight);
+        var report = ProjectScreens.HandlerButton(theme, actions, "ExportReportButton", "Export report", ButtonStyle.Secondary,
+            ReportExport.ExportCurrentProject);
+        ProjectScreens.Row(theme, width, 0f, newLocation, report);
         controller.canvasUILocationsContainer = locations;
         controller.canvasUILocationItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
+
+        PlanPanel.Build(screenRoot.transform.parent!.sceneObject, theme);
 
         var keys = screenRoot.AddBehaviour<ScreenKeys>();
         keys.onSubmit = () => validate.ValidateProjectAndCommit(confirm);
@@ -77,8 +83,8 @@ public static class ProjectScreenLayout
         var item = theme.Panel(templates, "LocationItem", theme.SurfaceRaised);
         item.tag = Global.Tags.AR_UI_LOCATION_ITEM;
         Theme.RectOf(item).sizeDelta = new Vector2(0f, ItemHeight);
-        const float buttonWidth = 64f;
-        var textWidth = theme.SidePanelWidth - (2f * theme.Spacing) - (3f * buttonWidth) - (5f * theme.SpacingSmall);
+        const float buttonWidth = 56f;
+        var textWidth = theme.SidePanelWidth - (2f * theme.Spacing) - (4f * buttonWidth) - (6f * theme.SpacingSmall);
         var x = theme.Spacing * 0.75f;
 
         var ui = item.AddBehaviour<LocationUIItem>();
@@ -90,6 +96,7 @@ public static class ProjectScreenLayout
         ui.deleteButton = ProjectScreens.ItemButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0, buttonWidth);
         ui.editButton = ProjectScreens.ItemButton(theme, item, "editButton", "Edit", ButtonStyle.Secondary, 1, buttonWidth);
         ui.showButton = ProjectScreens.ItemButton(theme, item, "showButton", "Show", ButtonStyle.Secondary, 2, buttonWidth);
+        ui.planButton = ProjectScreens.ItemButton(theme, item, "planButton", "Plan", ButtonStyle.Secondary, 3, buttonWidth);
         return item;
     }
 }

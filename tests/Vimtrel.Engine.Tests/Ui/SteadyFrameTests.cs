@@ -100,7 +100,8 @@ public sealed class SteadyFrameTests : IDisposable
             Frame(f);
         }
 
-        Assert.True(canvas.graphics.Length >= 200);
+        // rows scrolled out of the view are not laid out: the view's 15 rows, the dialog and its widgets
+        Assert.True(canvas.graphics.Length >= 50);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 120; f < 420; f++)

@@ -71,11 +71,12 @@ internal sealed class UiFixture : IDisposable
         return field;
     }
 
-    /// <summary>One frame of UI: dispatch, tweens, then the input's one-frame events are forgotten.</summary>
+    /// <summary>One frame of UI: dispatch, tweens, the layout for drawing, then the input's one-frame events are forgotten.</summary>
     public void Frame(float deltaTime = 0.1f)
     {
         events.Process(input);
         Tweens.Update(deltaTime);
+        Canvas.UpdateAllLayouts();
         input.EndFrame();
     }
 

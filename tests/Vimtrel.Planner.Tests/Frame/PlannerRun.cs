@@ -49,6 +49,17 @@ internal sealed class PlannerRun : IDisposable
     public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameTime));
 
     /// <summary>
+    /// Taps the centre of the named visible element in this run, whatever lies on top of it: for tests of
+    /// what a covered element does. Others use <see cref="Tap"/>, which fails on a covered element.
+    /// </summary>
+    public void PressWithPointer(string name)
+    {
+        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
+        PointerDown(world, element.sceneObject, mustBeOnTop: false);
+        PointerUp(world);
+    }
+
+    /// <summary>
     /// Runs the object's own pointer-down handlers, with no pointer and no raycast: for a widget that is
     /// on no canvas. Scene flows use <see cref="Tap"/>.
     /// </summary>
@@ -69,15 +80,20 @@ internal sealed class PlannerRun : IDisposable
     /// </summary>
     public static void Tap(SceneObject target)
     {
-        PointerDown(target);
-        PointerUp();
+        PointerDown(World.current, target, mustBeOnTop: true);
+        PointerUp(World.current);
     }
 
     /// <summary>
     /// The first half of <see cref="Tap"/>: the frame in which the pointer goes down, so a test sees what
     /// the handlers did before the systems of the next frame answer it.
     /// </summary>
-    public static void PointerDown(SceneObject target)
+    public static void PointerDown(SceneObject target) => PointerDown(World.current, target, mustBeOnTop: true);
+
+    /// <summary>The pointer goes up where it is, in a frame of its own.</summary>
+    public static void PointerUp() => PointerUp(World.current);
+
+    private static void PointerDown(World world, SceneObject target, bool mustBeOnTop)
     {
         var rect = target.GetBehaviour<RectTransform>() ?? throw new InvalidOperationException(target.name + " is not a UI element");
         if (!target.activeInHierarchy || !UiQuery.IsVisible(rect))
@@ -86,13 +102,12 @@ internal sealed class PlannerRun : IDisposable
         }
 
         var centre = UiQuery.GetScreenRect(rect).center;
-        var world = World.current;
         if (centre.X < 0f || centre.Y < 0f || centre.X >= world.screenWidth || centre.Y >= world.screenHeight)
         {
             throw new InvalidOperationException(target.name + " is off the screen at " + centre);
         }
 
-        if (EventSystem.current.TopmostAt(centre) is not { } top || !IsSelfOrBelow(top.sceneObject.transform, target.transform))
+        if (mustBeOnTop && (EventSystem.current.TopmostAt(centre) is not { } top || !IsSelfOrBelow(top.sceneObject.transform, target.transform)))
         {
             var cover = EventSystem.current.TopmostAt(centre) is { } other ? other.sceneObject.name : "nothing that takes a press";
             throw new InvalidOperationException(target.name + " is covered by " + cover);
@@ -104,11 +119,10 @@ internal sealed class PlannerRun : IDisposable
         world.Step(FrameTime);
     }
 
-    /// <summary>The pointer goes up where it is, in a frame of its own.</summary>
-    public static void PointerUp()
+    private static void PointerUp(World world)
     {
         InputSnapshot.current.ReleasePointer(0);
-        World.current.Step(FrameTime);
+        world.Step(FrameTime);
     }
 
     private static bool IsSelfOrBelow(Transform? node, Transform target)

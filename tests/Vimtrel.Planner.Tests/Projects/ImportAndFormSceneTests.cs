@@ -344,7 +344,8 @@ public sealed class ShowLocationSceneTests
         using var run = new ProjectRun();
         var controller = ApplicationController.instance!;
         var template = new Engine.SceneObject("PalletTemplate");
-        controller.placeModelsTemplates.Add(new WarehouseObject { name = "Euro pallet", id = " pallet-1 ", template = template, sizeBounds = new Vector3(1.2f, 0.15f, 0.8f) });
+        // The test's own entry stands first, before the scene's entry of the same name.
+        controller.placeModelsTemplates.Insert(0, new WarehouseObject { name = "Euro pallet", id = " pallet-1 ", template = template, sizeBounds = new Vector3(1.2f, 0.15f, 0.8f) });
         run.CreateProject("L1", "P1", "W1");
         ProjectRun.Handlers.GoToNewLocation();
         var location = ProjectRun.Core.aRCurrentLocationEntity!.aRLocation.value!;

@@ -14,19 +14,7 @@ public sealed class PointerTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    /// <summary>Finger down on the centre of the named visible element for one frame, then up.</summary>
-    private void Press(string name)
-    {
-        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
-        var centre = UiQuery.GetScreenRect(element).center;
-        InputSnapshot.current.MovePointerTo(centre);
-        InputSnapshot.current.PressPointer(0);
-        run.Frame();
-        InputSnapshot.current.EndFrame();
-        InputSnapshot.current.ReleasePointer(0);
-        run.Frame();
-        InputSnapshot.current.EndFrame();
-    }
+    private void Press(string name) => run.PressWithPointer(name);
 
     [Fact]
     public void The_dialog_buttons_answer_presses_and_the_screens_behind_it_do_not()

@@ -59,7 +59,8 @@ public sealed class ScreenSwitchTests : IDisposable
 
         Assert.False(project.isARCurrentProject);
         Assert.True(project.hasARProject);
-        Assert.False(placed.isEnabled);
+        // A destroyed entity goes back to the pool and may already serve a new request: ask the group.
+        Assert.DoesNotContain(placed, PlannerRun.Entities(CoreMatcher.ARPlaceObject));
         Assert.True(view.isDestroyed);
         Assert.False(core.isARTrackedCamera);
         Assert.Equal(loads + 1, PlannerRun.Entities(CoreMatcher.ARLoadProjectListRequest).Length);

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Platform;
+using Vimtrel.Engine.Rendering;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// The plan of one location over the project screen: the drawing, its utilisation figures and its
+/// warnings, with a way to save the drawing as PNG through the share panel. Escape closes it.
+/// </summary>
+internal sealed class PlanPanel : EnterEscapeBehaviour
+{
+    public const string PanelName = "PlanPanel";
+
+    // Pixels of a saved plan; the panel draws at its own size on screen.
+    private const int SavedWidth = 1600;
+    private const int SavedHeight = 1100;
+    private const float FiguresWidth = 300f;
+
+    public Text? heading;
+    public Image? plan;
+    public Text? figuresText;
+    public Text? warningsText;
+    public Theme theme = Theme.Default;
+
+    private LocationJson? location;
+    private LocationFigures? figures;
+    private Picture? picture;
+    private Vector2 drawnSize;
+
+    internal bool isOpen => sceneObject.activeSelf;
+
+    internal LocationFigures? shownFigures => figures;
+
+    internal Picture? shownPicture => picture;
+
+    internal static PlanPanel? Find() => SceneObject.FindObjectOfType<PlanPanel>(true);
+
+    internal static void Build(SceneObject canvas, Theme theme)
+    {
+        var scrim = theme.Panel(canvas, PanelName, theme.Scrim);
+        Theme.RectOf(scrim).Stretch();
+        scrim.AddBehaviour<ModalPanel>();
+        scrim.SetActive(false);
+        var dialog = theme.Panel(scrim, "Dialog", theme.SurfaceRaised);
+        Theme.RectOf(dialog).Stretch(theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge);
+        var panel = scrim.AddBehaviour<PlanPanel>();
+        panel.theme = theme;
+        panel.heading = theme.Label(dialog, "PlanHeading", "Plan", TextStyle.Heading);
+        var headingRect = Theme.RectOf(panel.heading.sceneObject);
+        headingRect.anchorMin = new Vector2(0f, 1f);
+        headingRect.anchorMax = Vector2.One;
+        headingRect.pivot = new Vector2(0f, 1f);
+        headingRect.anchoredPosition = new Vector2(theme.SpacingLarge, -theme.Spacing);
+        headingRect.sizeDelta = new Vector2(-2f * theme.SpacingLarge, 32f);
+
+        var planObject = Theme.Element("PlanDrawing", dialog);
+        panel.plan = planObject.AddBehaviour<Image>();
+        panel.plan.color = Color.white;
+        Theme.RectOf(planObject).Stretch(theme.SpacingLarge, theme.ButtonHeight + (2f * theme.Spacing), FiguresWidth + (2f * theme.SpacingLarge), 64f);
+
+        var side = Theme.Element("PlanFigures", dialog);
+        Theme.RectOf(side).anchorMin = Vector2.UnitX;
+        Theme.RectOf(side).anchorMax = Vector2.One;
+        Theme.RectOf(side).pivot = Vector2.One;
+        Theme.RectOf(side).anchoredPosition = new Vector2(-theme.SpacingLarge, -64f);
+        Theme.RectOf(side).sizeDelta = new Vector2(FiguresWidth, -(64f + theme.ButtonHeight + (2f * theme.Spacing)));
+        panel.figuresText = theme.Label(side, "PlanFiguresText", "", TextStyle.Small, TextAnchor.UpperLeft);
+        Theme.RectOf(panel.figuresText.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(FiguresWidth, 240f));
+        panel.warningsText = theme.Label(side, "PlanWarnings", "", TextStyle.Small, TextAnchor.UpperLeft);
+        panel.warningsText.color = theme.Danger;
+        Theme.RectOf(panel.warningsText.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -252f), new Vector2(FiguresWidth, 120f));
+
+        PlatformPanels.DialogButton(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
+        PlatformPanels.DialogButton(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
+    }
+
+    /// <summary>Opens the plan of <paramref name="shown"/>, one of the open project's locations.</summary>
+    internal void Show(LocationJson shown)
+    {
+        ArgumentNullException.ThrowIfNull(shown);
+        location = shown;
+        var culture = CultureInfo.CurrentCulture;
+        figures = LocationFigures.Of(shown, CatalogSizes.Of(shown.PlacedObject), culture);
+        TextFit.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
+        ProjectUIItem.SetText(figuresText, FiguresText(shown, figures, culture));
+        ProjectUIItem.SetText(warningsText, string.Join("\n", figures.warnings));
+        drawnSize = Vector2.Zero;
+        transform.SetAsLastSibling();
+        sceneObject.SetActive(true);
+    }
+
+    internal void Close()
+    {
+        if (sceneObject.activeSelf)
+        {
+            sceneObject.SetActive(false);
+        }
+        location = null;
+    }
+
+    /// <summary>Writes the plan as PNG into the data folder and offers it through the share panel.</summary>
+    internal void SavePicture()
+    {
+        if (!isOpen || location is null || figures is null)
+        {
+            return;
+        }
+        var saved = new Picture(SavedWidth, SavedHeight, PictureFormat.Rgb24);
+        Render(saved, figures);
+        var name = "Plan-" + ShareText.SafeFileName(location.Location_ID, "location") + ".png";
+        var path = ProjectStorage.PathOf(name);
+        ProjectStorage.Write(name, saved.EncodeToPng());
+        PlatformServices.current.shareSheet.Share(path, "Plan " + (location.Location_ID ?? ""), "", "", (result, target) =>
+        {
+            if (result == ShareResult.Shared)
+            {
+                Log.Message("Plan shared: " + target);
+            }
+        });
+    }
+
+    protected override void Submitted()
+    {
+    }
+
+    protected override void Cancelled()
+    {
+        if (ModalPanel.current?.sceneObject == sceneObject)
+        {
+            Close();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (figures is null || plan is null)
+        {
+            return;
+        }
+        // Drawn again only when the panel's size changed (a resized window), at its pixel size.
+        var rect = Theme.RectOf(plan.sceneObject).rect.size;
+        if (rect.X < 8f || rect.Y < 8f || rect == drawnSize)
+        {
+            return;
+        }
+        drawnSize = rect;
+        picture = new Picture(Math.Max(1, (int)rect.X), Math.Max(1, (int)rect.Y));
+        Render(picture, figures);
+        plan.sprite = new Sprite("Plan", picture, picture.width, picture.height);
+    }
+
+    private static void Render(Picture target, LocationFigures shown)
+    {
+        var glyphs = World.current.GetModule<GlyphRasterizers>().current;
+        var canvas = new PicturePlanCanvas(target, glyphs);
+        PlanPainter.Paint(shown, canvas, Vector2.Zero, new Vector2(target.width, target.height), CultureInfo.CurrentCulture);
+        target.Apply();
+    }
+
+    internal static string FiguresText(LocationJson shown, LocationFigures figures, CultureInfo culture)
+    {
+        var lines = ProjectReport.FigureLines(shown, figures, culture);
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            text.Append(lines[i].label).Append(": ").Append(lines[i].value).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n');
+    }
+}

@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Numerics;
+using PdfSharp.Drawing;
+using PdfSharp.Pdf;
+using Vimtrel.Engine;
+
+namespace Vimtrel.Planner;
+
+/// <summary>What a report needs beyond the project: the culture, the day, the catalog and the 3D pictures.</summary>
+public sealed class ReportSources
+{
+    public CultureInfo culture { get; init; } = CultureInfo.CurrentCulture;
+
+    /// <summary>The day printed as the report's date.</summary>
+    public DateTime now { get; init; } = DateTime.Now;
+
+    /// <summary>The size of the catalog object of that name, or null when the catalog has none.</summary>
+    public Func<string?, Vector3?> objectSize { get; init; } = _ => null;
+
+    /// <summary>A PNG of the location in 3D with its objects laid out, or null when none can be made.</summary>
+    public Func<LocationJson, LocationFigures, byte[]?> picture { get; init; } = (_, _) => null;
+}
+
+/// <summary>
+/// A project as one A4 PDF: a title page, a table of its locations, and a page per location with its
+/// plan drawn as vectors, its figures and a picture of it in 3D. Fonts are embedded.
+/// </summary>
+public static class ProjectReport
+{
+    public const string Title = "Location report";
+
+    private const double Margin = 48;
+    private const double RowHeight = 20;
+
+    private static readonly string[] TableHeadings = ["Location", "Part", "Capacity", "Object", "Amount", "Filled / empty", "Size", "Floor use"];
+    private static readonly double[] TableWidths = [70, 62, 48, 96, 44, 62, 74, 43];
+
+    /// <summary>Writes the report of <paramref name="project"/> to <paramref name="output"/>; returns the number of pages.</summary>
+    public static int Write(ProjectJson project, Stream output, ReportSources sources)
+    {
+        ArgumentNullException.ThrowIfNull(project);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(sources);
+        ReportFonts.Install();
+        var culture = sources.culture;
+        var locations = project.Locations ?? [];
+        var figures = new List<LocationFigures>(locations.Count);
+        for (var i = 0; i < locations.Count; i++)
+        {
+            figures.Add(LocationFigures.Of(locations[i], sources.objectSize(locations[i].PlacedObject), culture));
+        }
+
+        using var document = new PdfDocument();
+        document.Info.Title = Title + " " + ProjectName(project);
+        document.Info.Creator = "Vimtrel Planner";
+        TitlePage(document, project, sources);
+        TablePages(document, locations, figures, culture);
+        for (var i = 0; i < locations.Count; i++)
+        {
+            LocationPage(document, locations[i], figures[i], sources);
+        }
+        var pages = document.PageCount;
+        document.Save(output, closeStream: false);
+        return pages;
+    }
+
+    /// <summary>"L12 · Brackets · WS4": how the planner names a project.</summary>
+    public static string ProjectName(ProjectJson project)
+    {
+        ArgumentNullException.ThrowIfNull(project);
+        return string.Join(" · ", Present(project.Line_ID), Present(project.PFEP_Name), Present(project.WorkStation_Name));
+    }
+
+    private static string Present(string? text) => string.IsNullOrEmpty(text) ? "—" : text;
+
+    private static XGraphics NewPage(PdfDocument document, out PdfPage page)
+    {
+        page = document.AddPage();
+        page.Size = PdfSharp.PageSize.A4;
+        page.Orientation = PdfSharp.PageOrientation.Portrait;
+        return XGraphics.FromPdfPage(page);
+    }
+
+    private static void TitlePage(PdfDocument document, ProjectJson project, ReportSources sources)
+    {
+        var culture = sources.culture;
+        using var g = NewPage(document, out var page);
+        var canvas = new PdfPlanCanvas(g);
+        var y = 160.0;
+        g.DrawString(Title, canvas.Font(28, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin, y));
+        y += 36;
+        g.DrawString(ProjectName(project), canvas.Font(16, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, y));
+        y += 60;
+        (string, string)[] rows =
+        [
+            ("Line", Present(project.Line_ID)),
+            ("PFEP", Present(project.PFEP_Name)),
+            ("Workstation", Present(project.WorkStation_Name)),
+            ("Created", project.Created.ToString("d", culture)),
+            ("Date of the report", sources.now.ToString("d", culture)),
+            ("Locations", (project.Locations?.Count ?? 0).ToString(culture)),
+        ];
+        foreach (var (label, value) in rows)
+        {
+            g.DrawString(label, canvas.Font(12, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, y));
+            g.DrawString(value, canvas.Font(12, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin + 150, y));
+            y += 24;
+        }
+        Footer(g, canvas, page, document.PageCount, culture);
+    }
+
+    private static void TablePages(PdfDocument document, List<LocationJson> locations, List<LocationFigures> figures, CultureInfo culture)
+    {
+        var index = 0;
+        do
+        {
+            using var g = NewPage(document, out var page);
+            var canvas = new PdfPlanCanvas(g);
+            var y = Margin + 20;
+            g.DrawString("Locations", canvas.Font(18, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin, y));
+            y += 24;
+            TableRow(g, canvas, y, TableHeadings, bold: true);
+            y += RowHeight;
+            if (locations.Count == 0)
+            {
+                g.DrawString("This project has no locations yet.", canvas.Font(10, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, y + 14));
+            }
+            while (index < locations.Count && y + RowHeight < page.Height.Point - Margin - 20)
+            {
+                var l = locations[index];
+                var f = figures[index];
+                string[] cells =
+                [
+                    l.Location_ID ?? "", l.Part_ID ?? "", l.Capacity.ToString(culture), l.PlacedObject ?? "",
+                    f.asked.ToString(culture), l.Fill.ToString(culture) + " / " + l.Empty.ToString(culture),
+                    f.measured ? l.LocationWidth.ToString("0.00", culture) + " × " + l.LocationHeight.ToString("0.00", culture) + " m" : "—",
+                    f.stacks.Count > 0 ? f.coveredShare.ToString("0%", culture) : "—",
+                ];
+                if (index % 2 == 0)
+                {
+                    g.DrawRectangle(Brush(PlanPainter.Floor), Margin, y, Sum(TableWidths), RowHeight);
+                }
+                TableRow(g, canvas, y, cells, bold: false);
+                y += RowHeight;
+                index++;
+            }
+            Footer(g, canvas, page, document.PageCount, culture);
+        }
+        while (index < locations.Count);
+    }
+
+    private static void TableRow(XGraphics g, PdfPlanCanvas canvas, double y, string[] cells, bool bold)
+    {
+        var x = Margin;
+        var font = canvas.Font(9, bold);
+        for (var c = 0; c < cells.Length; c++)
+        {
+            var text = Fit(g, cells[c], font, TableWidths[c] - 6);
+            g.DrawString(text, font, Brush(PlanPainter.Ink), new XPoint(x + 3, y + 14));
+            x += TableWidths[c];
+        }
+        if (bold)
+        {
+            g.DrawLine(new XPen(PdfPlanCanvas.ToX(PlanPainter.Ink), 0.8), Margin, y + RowHeight, Margin + Sum(TableWidths), y + RowHeight);
+        }
+    }
+
+    private static void LocationPage(PdfDocument document, LocationJson location, LocationFigures figures, ReportSources sources)
+    {
+        var culture = sources.culture;
+        using var g = NewPage(document, out var page);
+        var canvas = new PdfPlanCanvas(g);
+        var width = page.Width.Point - (2 * Margin);
+        var y = Margin + 20;
+        g.DrawString("Location " + (location.Location_ID ?? ""), canvas.Font(18, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin, y));
+        y += 20;
+        var subtitle = "Part " + Present(location.Part_ID) + " · " + Present(location.PlacedObject);
+        g.DrawString(subtitle, canvas.Font(11, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, y));
+        y += 12;
+
+        PlanPainter.Paint(figures, canvas, new Vector2((float)Margin, (float)y), new Vector2((float)width, 300f), culture);
+        y += 316;
+
+        var lines = FigureLines(location, figures, culture);
+        var column = Margin;
+        var top = y;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (i == (lines.Count + 1) / 2)
+            {
+                column = Margin + (width / 2);
+                y = top;
+            }
+            g.DrawString(lines[i].label, canvas.Font(9.5f, bold: false), Brush(PlanPainter.BorderInk), new XPoint(column, y + 10));
+            g.DrawString(lines[i].value, canvas.Font(9.5f, bold: true), Brush(PlanPainter.Ink), new XPoint(column + 120, y + 10));
+            y += 15;
+        }
+        y = top + (15 * ((lines.Count + 1) / 2)) + 8;
+        for (var i = 0; i < figures.warnings.Count; i++)
+        {
+            g.DrawString("⚠ " + figures.warnings[i], canvas.Font(10, bold: true), Brush(PlanPainter.ArrowInk), new XPoint(Margin, y + 10));
+            y += 16;
+        }
+
+        if (sources.picture(location, figures) is { } png)
+        {
+            using var stream = new MemoryStream(png, writable: false);
+            using var image = XImage.FromStream(stream);
+            var room = page.Height.Point - Margin - 24 - (y + 10);
+            if (room > 60)
+            {
+                var scale = Math.Min(width / image.PixelWidth, room / image.PixelHeight);
+                var w = image.PixelWidth * scale;
+                var h = image.PixelHeight * scale;
+                g.DrawImage(image, Margin + ((width - w) / 2), y + 10, w, h);
+            }
+        }
+        Footer(g, canvas, page, document.PageCount, culture);
+    }
+
+    /// <summary>The figures as label and value, in the report's culture.</summary>
+    public static List<(string label, string value)> FigureLines(LocationJson location, LocationFigures figures, CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        ArgumentNullException.ThrowIfNull(figures);
+        ArgumentNullException.ThrowIfNull(culture);
+        var lines = new List<(string, string)>
+        {
+            ("Objects asked", figures.asked.ToString(culture) + " (" + figures.filled.ToString(culture) + " filled, " + figures.empty.ToString(culture) + " empty)"),
+            ("Capacity", location.Capacity.ToString(culture)),
+            ("Fill order", ModeName(figures.mode)),
+            ("Per layer", figures.perLayer > 0
+                ? figures.maxOnX.ToString(culture) + " × " + figures.maxOnZ.ToString(culture) + " = " + figures.perLayer.ToString(culture)
+                : "—"),
+            ("Layers", figures.layers.ToString(culture) + (figures.layers > 0 ? " (top layer " + figures.topLayerCount.ToString(culture) + ")" : "")),
+            ("Top layer at", PlanPainter.Metres(figures.topLayerHeight, culture)),
+            ("Stack height", PlanPainter.Metres(figures.stackHeight, culture)),
+            ("Floor area", figures.floorArea.ToString("0.00", culture) + " m²"),
+            ("Floor covered", figures.stacks.Count > 0 ? figures.coveredShare.ToString("0%", culture) : "—"),
+            ("Border", location.Border.ToString(culture) + " cm"),
+            ("Gaps", location.LeftRightMargin.ToString(culture) + " × " + location.TopBottomMargin.ToString(culture) + " cm"),
+        };
+        return lines;
+    }
+
+    public static string ModeName(PlacementMode mode) => mode switch
+    {
+        PlacementMode.Free => "Free",
+        PlacementMode.FromLeftToRight => "Columns, left to right",
+        PlacementMode.FromFrontToBack => "Rows, front to back",
+        _ => "Not laid out",
+    };
+
+    private static void Footer(XGraphics g, PdfPlanCanvas canvas, PdfPage page, int number, CultureInfo culture)
+    {
+        var text = "Vimtrel Planner · page " + number.ToString(culture);
+        g.DrawString(text, canvas.Font(8, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, page.Height.Point - 28));
+    }
+
+    private static string Fit(XGraphics g, string text, XFont font, double width)
+    {
+        if (g.MeasureString(text, font).Width <= width)
+        {
+            return text;
+        }
+        for (var n = text.Length - 1; n > 0; n--)
+        {
+            var cut = string.Concat(text.AsSpan(0, n), "…");
+            if (g.MeasureString(cut, font).Width <= width)
+            {
+                return cut;
+            }
+        }
+        return "…";
+    }
+
+    private static double Sum(double[] values)
+    {
+        var total = 0.0;
+        for (var i = 0; i < values.Length; i++)
+        {
+            total += values[i];
+        }
+        return total;
+    }
+
+    private static XSolidBrush Brush(Color color) => new XSolidBrush(PdfPlanCanvas.ToX(color));
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Automation;
+using Vimtrel.Engine.Platform;
+
+namespace Vimtrel.Planner;
+
+/// <summary>The project report from the running program: written into the data folder, handed to the share panel.</summary>
+internal static class ReportExport
+{
+    public const string NotificationTitle = "Export report";
+
+    /// <summary>"Export report" on the project screen: the open project's report, offered through the share panel.</summary>
+    internal static void ExportCurrentProject()
+    {
+        var project = CurrentProject();
+        if (project is null || string.IsNullOrEmpty(project.GUID))
+        {
+            ProjectFeedback.Notification(NotificationTitle, "Save the project first", 0f, 0f, 3f);
+            return;
+        }
+        var name = FileName(project);
+        string path;
+        try
+        {
+            path = WriteIntoDataFolder(project, name);
+        }
+        catch (IOException e)
+        {
+            Log.Error("Could not write " + name + ": " + e.Message);
+            ProjectFeedback.Notification(NotificationTitle, "Could not write " + name + ": " + e.Message, 0f, 0f, 4f);
+            return;
+        }
+        PlatformServices.current.shareSheet.Share(path, NotificationTitle + " " + ProjectReport.ProjectName(project), "", "", (result, target) =>
+        {
+            if (result == ShareResult.Shared && target is not null)
+            {
+                ProjectFeedback.Notification(NotificationTitle, "Report saved: " + target, 0f, 0f, 4f);
+            }
+        });
+    }
+
+    /// <summary>"Report-L12-Brackets-WS4.pdf": named after the project, safe for any file system.</summary>
+    internal static string FileName(ProjectJson project) =>
+        "Report-" + ShareText.SafeFileName(project.Line_ID + "-" + project.PFEP_Name + "-" + project.WorkStation_Name, "project") + ".pdf";
+
+    /// <summary>Writes the report through the crash-safe writer; returns the number of pages.</summary>
+    internal static int Write(ProjectJson project, string path)
+    {
+        using var buffer = new MemoryStream();
+        var pages = ProjectReport.Write(project, buffer, SceneSources());
+        Vimtrel.Engine.Storage.SafeFile.WriteAllBytes(path, buffer.ToArray());
+        return pages;
+    }
+
+    /// <summary>The catalog of the loaded scene and its 3D pictures.</summary>
+    internal static ReportSources SceneSources() => new ReportSources
+    {
+        culture = CultureInfo.CurrentCulture,
+        now = DateTime.Now,
+        objectSize = CatalogSizes.Of,
+        picture = (location, figures) => LocationPicture.Render(location, figures, CatalogSizes.Entry(location.PlacedObject)),
+    };
+
+    internal static void RegisterScriptCommands(ScriptCommandRegistry registry) =>
+        registry.Register("report", "report [project GUID] FILE.pdf", arguments =>
+        {
+            var guid = arguments.TryKeyword("project") ? arguments.Word("GUID") : null;
+            var file = arguments.Rest("FILE");
+            return ScriptCommand.Now(context =>
+            {
+                var project = guid is null ? CurrentProject() : ProjectWith(guid);
+                if (project is null)
+                {
+                    context.Fail(guid is null
+                        ? "report: no project is open"
+                        : "No project " + guid + " in " + Global.Utils.GetStoragePath() + ": the GUID is the project's identifier in ProjectsList.json");
+                }
+                var pages = Write(project, Path.GetFullPath(file));
+                Log.Message("Report of " + ProjectReport.ProjectName(project) + " written to " + Path.GetFullPath(file) + " (" + pages.ToString(CultureInfo.InvariantCulture) + " pages)");
+            });
+        });
+
+    private static ProjectJson? CurrentProject() =>
+        Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } entity ? entity.aRProject.value : null;
+
+    private static ProjectJson? ProjectWith(string guid)
+    {
+        var projects = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARProject);
+        for (var i = 0; i < projects.Length; i++)
+        {
+            if (projects[i].aRProject.value is { } project && string.Equals(project.GUID, guid, StringComparison.OrdinalIgnoreCase))
+            {
+                return project;
+            }
+        }
+        return null;
+    }
+
+    private static string WriteIntoDataFolder(ProjectJson project, string name)
+    {
+        var path = ProjectStorage.PathOf(name);
+        Write(project, path);
+        return path;
+    }
+}

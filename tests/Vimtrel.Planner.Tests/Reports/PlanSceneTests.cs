@@ -1,0 +1,85 @@
+using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Tests.Projects;
+
+namespace Vimtrel.Planner.Tests.Reports;
+
+/// <summary>The plan and the report from the project screen, pressed with the pointer where the layout put them.</summary>
+public sealed class PlanSceneTests
+{
+    private static void Press(ProjectRun run, string name)
+    {
+        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
+        InputSnapshot.current.MovePointerTo(UiQuery.GetScreenRect(element).center);
+        InputSnapshot.current.PressPointer(0);
+        run.Frames(1);
+        InputSnapshot.current.EndFrame();
+        InputSnapshot.current.ReleasePointer(0);
+        run.Frames(1);
+        InputSnapshot.current.EndFrame();
+    }
+
+    private static void Escape(ProjectRun run)
+    {
+        InputSnapshot.current.PressKey(Key.Escape);
+        run.Frames(1);
+        InputSnapshot.current.EndFrame();
+        InputSnapshot.current.ReleaseKey(Key.Escape);
+        run.Frames(1);
+        InputSnapshot.current.EndFrame();
+    }
+
+    private static ProjectRun OpenProjectWithOneLocation()
+    {
+        var run = new ProjectRun();
+        var project = run.CreateProject("L12", "Brackets", "WS4");
+        var catalog = ApplicationController.instance!.placeModelsTemplates;
+        project.aRProject.value!.Locations!.Add(new LocationJson
+        {
+            GUID = Global.Utils.GetGuid(), Location_ID = "A-01", Part_ID = "X", Capacity = 12, Fill = 5, Empty = 3,
+            Position = (int)PlacementMode.FromFrontToBack, Border = 5, LeftRightMargin = 10, TopBottomMargin = 10,
+            LocationWidth = 2.0m, LocationHeight = 1.2m, PlacedObject = catalog.Count > 0 ? catalog[0].name : null,
+        });
+        ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
+        run.Frames();
+        Press(run, "GoToMainScreen");
+        run.Frames();
+        Press(run, ProjectRun.ProjectItems().Single().sceneObject.name);
+        run.Frames();
+        return run;
+    }
+
+    [Fact]
+    public void The_plan_opens_from_its_location_with_the_figures_and_Escape_closes_it()
+    {
+        using var run = OpenProjectWithOneLocation();
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+
+        Press(run, "planButton");
+        run.Frames(2);
+
+        var panel = PlanPanel.Find()!;
+        Assert.True(panel.isOpen);
+        Assert.StartsWith("Objects asked: 8 (5 filled, 3 empty)", panel.figuresText!.text, StringComparison.Ordinal);
+        Assert.NotNull(panel.shownPicture);
+        Assert.Equal("Plan · A-01", panel.heading!.text);
+
+        Escape(run);
+
+        Assert.False(panel.isOpen);
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+    }
+
+    [Fact]
+    public void Export_report_hands_a_pdf_named_after_the_project_to_the_share_panel()
+    {
+        using var run = OpenProjectWithOneLocation();
+
+        Press(run, "ExportReportButton");
+
+        var request = run.ShareSheet.requests[^1];
+        Assert.Equal("Report-L12-Brackets-WS4.pdf", Path.GetFileName(request.filePath));
+        var bytes = File.ReadAllBytes(request.filePath!);
+        Assert.Equal("%PDF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+    }
+}

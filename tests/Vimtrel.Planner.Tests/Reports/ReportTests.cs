@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Rendering;
+
+namespace Vimtrel.Planner.Tests.Reports;
+
+public sealed class ReportTests : IDisposable
+{
+    private static readonly Vector3 Box = new(0.40f, 0.50f, 0.30f);
+    private readonly World world = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-report-").FullName;
+
+    public void Dispose()
+    {
+        world.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    // The worked example of the layout: 2.00 x 1.20 m, 10 cm gaps, 5 cm border, 8 objects of 0.40 x 0.50 x 0.30 m.
+    private static LocationJson Example(int fill = 5, int empty = 3, int capacity = 10, decimal width = 2.00m, decimal depth = 1.20m) => new()
+    {
+        Location_ID = "L-01", Part_ID = "P-7", Capacity = capacity, Fill = fill, Empty = empty, Position = (int)PlacementMode.FromFrontToBack,
+        Border = 5, LeftRightMargin = 10, TopBottomMargin = 10, LocationWidth = width, LocationHeight = depth, PlacedObject = "Test box",
+    };
+
+    [Fact]
+    public void The_worked_example_gives_three_by_two_per_layer_in_two_layers_covering_thirty_percent()
+    {
+        var figures = LocationFigures.Of(Example(), Box, CultureInfo.InvariantCulture);
+
+        Assert.Equal((3, 2, 6), (figures.maxOnX, figures.maxOnZ, figures.perLayer));
+        Assert.Equal((8, 5, 3), (figures.asked, figures.filled, figures.empty));
+        Assert.Equal((2, 2), (figures.layers, figures.topLayerCount));
+        Assert.Equal(0.51f, figures.topLayerHeight, 4);
+        Assert.Equal(1.01f, figures.stackHeight, 4);
+        Assert.Equal(2.40f, figures.floorArea, 4);
+        Assert.Equal(0.30f, figures.coveredShare, 4);
+        Assert.Equal(6, figures.stacks.Count);
+        Assert.Equal([2, 2, 1, 1, 1, 1], figures.stacks.Select(s => s.layers));
+        Assert.Equal(new Vector2(0.25f, 1.00f), figures.stacks[0].centre);
+        Assert.Equal(["Stacked 2 high: 1.01 m"], figures.warnings);
+    }
+
+    public static TheoryData<LocationJson, Vector3?, string[]> Warnings => new()
+    {
+        { Example(width: 0m, depth: 0m), Box, [LocationFigures.NeverMeasuredWarning] },
+        { Example(width: 0.30m), Box, [LocationFigures.NoRoomWarning] },
+        { Example(fill: 6, empty: 0, capacity: 4), Box, [LocationFigures.AboveCapacityWarning] },
+        { Example(), null, [LocationFigures.UnknownObjectWarning] },
+        { Example(fill: 18, empty: 0, capacity: 20), Box, ["Stacked 3 high: 1,52 m"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Warnings))]
+    public void Warnings_say_what_a_planner_would_want_to_know(LocationJson location, Vector3? box, string[] expected) =>
+        Assert.Equal(expected, LocationFigures.Of(location, box, CultureInfo.GetCultureInfo("de-DE")).warnings);
+
+    [Fact]
+    public void A_free_location_has_no_layout_and_no_room_warning()
+    {
+        var location = Example();
+        location.Position = (int)PlacementMode.Free;
+        var figures = LocationFigures.Of(location, Box, CultureInfo.InvariantCulture);
+        Assert.Empty(figures.stacks);
+        Assert.Empty(figures.warnings);
+    }
+
+    [NeedsToolFact("pdfinfo", "pdffonts", "pdftotext")]
+    public void The_report_has_a_title_page_a_table_and_a_page_per_location_with_embedded_fonts()
+    {
+        var project = new ProjectJson
+        {
+            GUID = "0123456789abcdef0123456789abcdef", Line_ID = "L12", PFEP_Name = "Brackets", WorkStation_Name = "WS4",
+            Created = new DateTime(2026, 12, 1, 8, 0, 0, DateTimeKind.Utc),
+            Locations = [Example(), Example(width: 0m, depth: 0m), Example(fill: 2, empty: 1)],
+        };
+        project.Locations[1].Location_ID = "L-02";
+        project.Locations[2].Location_ID = "L-03";
+        var path = Path.Combine(folder, "report.pdf");
+        int pages;
+        using (var file = File.Create(path))
+        {
+            pages = ProjectReport.Write(project, file, new ReportSources
+            {
+                culture = CultureInfo.GetCultureInfo("de-DE"),
+                objectSize = name => name == "Test box" ? Box : null,
+            });
+        }
+
+        Assert.Equal(5, pages);
+        var info = Run("pdfinfo", path);
+        Assert.Contains("Pages:           5", info);
+        Assert.Contains("(A4)", info);
+        // pdffonts' "emb" column: every face the report uses is embedded.
+        var faces = Run("pdffonts", path).Split('\n').Where(l => l.Contains("DejaVu", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(faces);
+        Assert.All(faces, face => Assert.Matches(@"TrueType\s+\S+\s+yes", face));
+        var text = Run("pdftotext", path + " -");
+        Assert.Contains("L-01", text);
+        Assert.Contains("L-02", text);
+        Assert.Contains("L-03", text);
+        Assert.Contains("2,00 m", text);
+    }
+
+    [Fact]
+    public void A_plan_picture_draws_the_rectangle_on_white_paper()
+    {
+        var figures = LocationFigures.Of(Example(), Box, CultureInfo.InvariantCulture);
+        var picture = new Picture(400, 300);
+        PlanPainter.Paint(figures, new PicturePlanCanvas(picture, null), Vector2.Zero, new Vector2(400, 300), CultureInfo.InvariantCulture);
+
+        // Corners are paper; the rectangle's middle is floor or an object, never paper.
+        Assert.Equal(new Color32(255, 255, 255, 255), picture.GetPixel(2, 2));
+        var centre = picture.GetPixel(230, 150);
+        Assert.NotEqual(new Color32(255, 255, 255, 255), centre);
+        var dark = 0;
+        foreach (var pixel in picture.pixelData)
+        {
+            dark += pixel.r < 80 ? 1 : 0;
+        }
+        Assert.True(dark > 500, $"only {dark} dark pixels: no outline");
+    }
+
+    private static string Run(string tool, string arguments)
+    {
+        var start = new ProcessStartInfo(NeedsToolFactAttribute.Find(tool)!) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in arguments.Split(' '))
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+}
+
+/// <summary>A fact that needs command-line tools; skipped, with the reason, on a machine without them.</summary>
+internal sealed class NeedsToolFactAttribute : FactAttribute
+{
+    public NeedsToolFactAttribute(params string[] tools)
+    {
+        foreach (var tool in tools)
+        {
+            if (Find(tool) is null)
+            {
+                Skip = tool + " is not installed (poppler-utils; bash .ci/run installs it)";
+                return;
+            }
+        }
+    }
+
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
