@@ -1,5 +1,6 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
+using Vimtrel.Vision;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -14,6 +15,7 @@ public static class DesktopProjectPlatform
     {
         ArgumentNullException.ThrowIfNull(world);
         PlatformPanels.Install(world.platform);
+        world.platform.floorPhotoReader = new OpenCvFloorPhotoReader();
         if (scripted)
         {
             return;

@@ -1,3 +1,5 @@
+using Vimtrel.Engine.Ar;
+
 namespace Vimtrel.Engine.Platform;
 
 /// <summary>A clipboard in memory.</summary>
@@ -16,6 +18,7 @@ public sealed class PlatformServices
     private IShareSheet shareSheetValue = new HeadlessShareSheet();
     private IFilePicker filePickerValue = new HeadlessFilePicker();
     private IClipboard clipboardValue = new HeadlessClipboard();
+    private IFloorPhotoReader floorPhotoReaderValue = new UnavailableFloorPhotoReader();
 
     /// <summary>The services of the current world.</summary>
     public static PlatformServices current => World.current.platform;
@@ -36,5 +39,12 @@ public sealed class PlatformServices
     {
         get => clipboardValue;
         set => clipboardValue = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Opens photos of the real floor; the desktop program sets the one with marker detection.</summary>
+    public IFloorPhotoReader floorPhotoReader
+    {
+        get => floorPhotoReaderValue;
+        set => floorPhotoReaderValue = value ?? throw new ArgumentNullException(nameof(value));
     }
 }
