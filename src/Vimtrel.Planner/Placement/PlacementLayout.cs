@@ -60,11 +60,16 @@ public static partial class Global
             Transform floorTransform)
         {
             ArgumentNullException.ThrowIfNull(floorTransform);
+            var capacity = GetPlacementCapacity(warehouseObjectSizeBounds, locationSize, borderGap, spacingMap);
+            Log.Warning("Max on X: " + capacity.MaxOnX.ToString(CultureInfo.InvariantCulture) + " Max on Z: " + capacity.MaxOnZ.ToString(CultureInfo.InvariantCulture));
             return GetPlacementObjectPostions(
                 placementMode, warehouseObjectSizeBounds, count, locationSize, borderGap, spacingMap, floorTransform.right, floorTransform.forward);
         }
 
-        /// <summary>The same layout in a frame given by its unit right and forward vectors, for figures and pictures made without a scene.</summary>
+        /// <summary>
+        /// The same layout in a frame given by its unit right and forward vectors, for figures and pictures
+        /// made without a scene; it leaves the "Max on X" line to the placement's own calls.
+        /// </summary>
         public static List<Vector3> GetPlacementObjectPostions(
             PlacementMode placementMode,
             Vector3 warehouseObjectSizeBounds,
@@ -76,7 +81,6 @@ public static partial class Global
             Vector3 forward)
         {
             var capacity = GetPlacementCapacity(warehouseObjectSizeBounds, locationSize, borderGap, spacingMap);
-            Log.Warning("Max on X: " + capacity.MaxOnX.ToString(CultureInfo.InvariantCulture) + " Max on Z: " + capacity.MaxOnZ.ToString(CultureInfo.InvariantCulture));
 
             var result = new List<Vector3>(Math.Max(count, 0));
             if (count < 1)
@@ -128,8 +132,11 @@ public static partial class Global
             return fit >= 2 ? Truncate(available / (extent + spacing)) : fit;
         }
 
-        // An infinite or undefined quotient (a zero extent) is no room.
-        private static int Truncate(float quotient) => float.IsFinite(quotient) ? (int)quotient : 0;
+        // An infinite or undefined quotient (a zero extent) is no room. Single precision turns whole
+        // quotients of measured lengths into a hair less (1.40 / 0.70 = 1.9999999); a tenth of a
+        // millimetre per metre keeps an exact fit a fit.
+        private static int Truncate(float quotient) =>
+            !float.IsFinite(quotient) ? 0 : quotient > 0f ? (int)(quotient + 1e-4f) : (int)quotient;
     }
 }
 

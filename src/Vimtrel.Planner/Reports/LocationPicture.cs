@@ -63,7 +63,7 @@ internal static class LocationPicture
             var centre = Stage + new Vector3(figures.size.X * 0.5f, figures.stackHeight * 0.3f, figures.size.Y * 0.5f);
             var reach = MathF.Max(figures.size.X, figures.size.Y) + figures.stackHeight;
             // From the front-left, 40° down: the rows and the stacks both read.
-            cameraObject.transform.position = centre + (Vector3.Normalize(new Vector3(-0.55f, 0.9f, -1f)) * reach * 1.55f);
+            cameraObject.transform.position = centre + (Vector3.Normalize(new Vector3(-0.55f, 0.9f, -1f)) * reach * 1.1f);
             cameraObject.transform.LookAt(centre);
             var target = new RenderTexture(Width, Height);
             camera.targetTexture = target;

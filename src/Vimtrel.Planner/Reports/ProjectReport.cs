@@ -134,7 +134,7 @@ public static class ProjectReport
                     l.Location_ID ?? "", l.Part_ID ?? "", l.Capacity.ToString(culture), l.PlacedObject ?? "",
                     f.asked.ToString(culture), l.Fill.ToString(culture) + " / " + l.Empty.ToString(culture),
                     f.measured ? l.LocationWidth.ToString("0.00", culture) + " × " + l.LocationHeight.ToString("0.00", culture) + " m" : "—",
-                    f.stacks.Count > 0 ? f.coveredShare.ToString("0%", culture) : "—",
+                    f.stacks.Count > 0 ? f.coveredShare.ToString("P0", culture) : "—",
                 ];
                 if (index % 2 == 0)
                 {
@@ -236,7 +236,7 @@ public static class ProjectReport
             ("Top layer at", PlanPainter.Metres(figures.topLayerHeight, culture)),
             ("Stack height", PlanPainter.Metres(figures.stackHeight, culture)),
             ("Floor area", figures.floorArea.ToString("0.00", culture) + " m²"),
-            ("Floor covered", figures.stacks.Count > 0 ? figures.coveredShare.ToString("0%", culture) : "—"),
+            ("Floor covered", figures.stacks.Count > 0 ? figures.coveredShare.ToString("P0", culture) : "—"),
             ("Border", location.Border.ToString(culture) + " cm"),
             ("Gaps", location.LeftRightMargin.ToString(culture) + " × " + location.TopBottomMargin.ToString(culture) + " cm"),
         };

@@ -27,6 +27,7 @@ public static class PlaceObjectsScreenLayout
         screen.backToCatalogButton = back.sceneObject;
 
         screen.crosshair = Crosshair(screenRoot, theme);
+        PlacementFiguresCard.Build(screenRoot, theme);
 
         var footer = theme.Panel(screenRoot, "Footer", theme.Header.WithAlpha(0.9f));
         var footerRect = Theme.RectOf(footer);

@@ -88,6 +88,7 @@ public sealed class PlacementLayoutTests : IDisposable
     [InlineData(0.80f, 0.40f, 0.01f, 1)] // exactly two widths: the recount falls back to one
     [InlineData(1.00f, 0.40f, 0.25f, 1)]
     [InlineData(1.80f, 0.40f, 0.10f, 3)]
+    [InlineData(1.40f, 0.60f, 0.10f, 2)] // an exact fit stays a fit although 1.40f / 0.70f is 1.9999998
     [InlineData(0.80f, 0.40f, 0.00f, 2)]
     [InlineData(0.39f, 0.40f, 0.00f, 0)]
     [InlineData(-0.50f, 0.40f, 0.00f, -1)] // a border wider than half the location: truncated toward zero

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Tests.Projects;
@@ -81,5 +82,45 @@ public sealed class PlanSceneTests
         Assert.Equal("Report-L12-Brackets-WS4.pdf", Path.GetFileName(request.filePath));
         var bytes = File.ReadAllBytes(request.filePath!);
         Assert.Equal("%PDF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+    }
+
+    [Fact]
+    public void The_placement_screen_shows_the_figures_of_the_location_being_laid_out()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            ShowFigures();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    private static void ShowFigures()
+    {
+        using var run = new ProjectRun();
+        var location = new LocationJson
+        {
+            Location_ID = "A-01", Fill = 5, Empty = 3, Position = (int)PlacementMode.FromFrontToBack, Border = 5,
+            LeftRightMargin = 10, TopBottomMargin = 10, LocationWidth = 2.0m, LocationHeight = 1.2m, PlacedObject = "Test box",
+        };
+        ApplicationController.instance!.placeModelsTemplates.Add(new WarehouseObject { name = "Test box", sizeBounds = new(0.40f, 0.50f, 0.30f) });
+        var current = ProjectRun.Core.CreateEntity();
+        current.AddARLocation(location);
+        current.isARCurrentLocation = true;
+
+        ProjectRun.Core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
+        run.Frames(2);
+
+        var card = ProjectRun.Find("PlacementFiguresText").GetBehaviour<Text>()!;
+        Assert.Equal("3 × 2 per layer · 8 objects in 2 layers\nFloor covered 30 % · stack 1.01 m", card.text);
+
+        location.Fill = 1;
+        location.Empty = 0;
+        run.Frames(1);
+        Assert.StartsWith("3 × 2 per layer · 1 object in 1 layer", card.text, StringComparison.Ordinal);
     }
 }
