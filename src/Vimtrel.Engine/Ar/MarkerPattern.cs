@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Vimtrel.Engine.Ar;
 
 /// <summary>
-/// The printed marker's picture: a black frame, an arrow at the forward edge pointing forward, and a block
-/// code that is not mirror-symmetric, so the picture shows the heading and which face is up. Row 0 of a
-/// rendered buffer is the forward edge.
+/// The printed marker's picture: a standard fiducial (ArUco dictionary 4×4_50, id 0) whose black square is the
+/// marker's size, on a white sheet with a margin of a fifth of that size all round, and an arrow in the forward
+/// margin pointing forward. Photo measurement finds the square with any ArUco detector; the forward edge is the
+/// fiducial's top edge. Row 0 of a rendered buffer is the sheet's forward edge.
 /// </summary>
 public static class MarkerPattern
 {
@@ -14,56 +15,53 @@ public static class MarkerPattern
 
     public const int PrintDpi = 300;
 
-    // Code blocks below the arrow: 4 columns × 2 rows, set bits black; neither row reads the same backwards.
+    /// <summary>The white sheet's edge over the black square's edge (0.28 m of sheet round a 0.20 m square).</summary>
+    public const float SheetScale = 1.4f;
+
+    /// <summary>The fiducial's dictionary and id, for detectors that read it.</summary>
+    public const string Dictionary = "4x4_50";
+    public const int Id = 0;
+
+    // The 4 × 4 code cells of 4×4_50 id 0, true where white, rows from the forward edge; the square has one
+    // black cell of border round them, so it is 6 cells across.
     private static readonly bool[,] Code =
     {
-        { true, true, false, true },
-        { true, false, false, false },
+        { true, false, true, true },
+        { false, true, false, true },
+        { false, false, true, true },
+        { false, false, true, false },
     };
 
-    private const float Frame = 0.09f;
+    private const float SquareStart = (1 - 1 / SheetScale) / 2;
+    private const float SquareEnd = 1 - SquareStart;
 
-    /// <summary>Pixels along one edge for a marker of the given size printed at <see cref="PrintDpi"/>.</summary>
-    public static int PrintPixels(float sizeMetres) => (int)MathF.Round(sizeMetres / 0.0254f * PrintDpi);
+    /// <summary>Pixels along one edge of the whole sheet for a marker square of the given size printed at <see cref="PrintDpi"/>.</summary>
+    public static int PrintPixels(float sizeMetres) => (int)MathF.Round(sizeMetres * SheetScale / 0.0254f * PrintDpi);
 
-    /// <summary>True where the marker is black, at normalised coordinates u (left to right) and v (forward edge 0 to back edge 1).</summary>
+    /// <summary>True where the sheet is black, at normalised coordinates u (left to right) and v (forward edge 0 to back edge 1).</summary>
     public static bool IsBlack(float u, float v)
     {
-        if (u < Frame || v < Frame || u > 1 - Frame || v > 1 - Frame)
+        if (u >= SquareStart && u < SquareEnd && v >= SquareStart && v < SquareEnd)
         {
-            return true;
+            var cell = (SquareEnd - SquareStart) / 6;
+            var column = Math.Min(5, (int)((u - SquareStart) / cell));
+            var row = Math.Min(5, (int)((v - SquareStart) / cell));
+            var border = column == 0 || row == 0 || column == 5 || row == 5;
+            return border || !Code[row - 1, column - 1];
         }
 
-        // Arrow head: a triangle with its apex near the forward edge.
-        const float Apex = 0.16f, Base = 0.40f, HalfBase = 0.20f;
-        if (v >= Apex && v <= Base)
+        // The arrow: a triangle in the forward margin, apex towards the forward edge, clear of the square.
+        float apex = SquareStart * 0.15f, baseLine = SquareStart * 0.8f, halfBase = SquareStart * 0.7f;
+        if (v >= apex && v <= baseLine)
         {
-            var halfWidth = HalfBase * (v - Apex) / (Base - Apex);
-            if (MathF.Abs(u - 0.5f) <= halfWidth)
-            {
-                return true;
-            }
-        }
-
-        // Arrow shaft.
-        if (v > Base && v <= 0.52f && MathF.Abs(u - 0.5f) <= 0.065f)
-        {
-            return true;
-        }
-
-        // Code blocks in 0.18..0.82 × 0.60..0.84.
-        const float Left = 0.18f, Top = 0.60f, Cell = 0.16f, CellV = 0.12f;
-        if (u >= Left && u < Left + 4 * Cell && v >= Top && v < Top + 2 * CellV)
-        {
-            var column = Math.Min(3, (int)((u - Left) / Cell));
-            var row = Math.Min(1, (int)((v - Top) / CellV));
-            return Code[row, column];
+            var halfWidth = halfBase * (v - apex) / (baseLine - apex);
+            return MathF.Abs(u - 0.5f) <= halfWidth;
         }
 
         return false;
     }
 
-    /// <summary>Renders the pattern into a square RGBA buffer, rows from the forward edge down.</summary>
+    /// <summary>Renders the sheet into a square RGBA buffer, rows from the forward edge down.</summary>
     public static byte[] Render(int pixels)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(pixels, 8);
@@ -96,6 +94,6 @@ public static class MarkerPattern
         }
     }
 
-    /// <summary>Where a normalised picture point (u, v) of a marker lies in the marker's own frame (x right, z forward), metres.</summary>
-    public static Vector3 LocalPoint(float u, float v, float size) => new((u - 0.5f) * size, 0, (0.5f - v) * size);
+    /// <summary>Where a normalised sheet point (u, v) lies in the marker's own frame (x right, z forward), metres, for a square of <paramref name="size"/>.</summary>
+    public static Vector3 LocalPoint(float u, float v, float size) => new((u - 0.5f) * size * SheetScale, 0, (0.5f - v) * size * SheetScale);
 }

@@ -6,7 +6,8 @@ namespace Vimtrel.Engine.Ar;
 
 /// <summary>
 /// The printable marker: a PNG of the pattern at <see cref="MarkerPattern.PrintDpi"/> that says its own
-/// resolution, so printing it at 100 % gives the real 0.20 m square the framework looks for.
+/// resolution, so printing it at 100 % gives the real 0.20 m black square the framework and photo measurement
+/// look for, on a 0.28 m sheet (A3 paper holds it).
 /// </summary>
 public static class MarkerPrint
 {

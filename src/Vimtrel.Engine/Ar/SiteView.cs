@@ -100,7 +100,7 @@ public sealed class SiteView : Behaviour
 
         markerObject = Child(MarkerName, content.transform);
         var sheet = markerObject.AddBehaviour<PlaneRenderer>();
-        sheet.size = new Vector2(site.marker.size, site.marker.size);
+        sheet.size = new Vector2(site.marker.size, site.marker.size) * MarkerPattern.SheetScale;
         sheet.picture = SiteTextures.Marker(MarkerPixels);
         sheet.doubleSided = false;
         sheet.color = Dim(Color.white, light);

@@ -8,7 +8,7 @@ public sealed class PatternAndPointsTests
     [Fact]
     public void The_marker_prints_at_300_dpi_and_reads_differently_turned_or_mirrored()
     {
-        Assert.Equal(2362, MarkerPattern.PrintPixels(0.20f));
+        Assert.Equal(3307, MarkerPattern.PrintPixels(0.20f));
         const int N = 64;
         var rgba = MarkerPattern.Render(N);
         bool Black(int x, int y) => rgba[(y * N + x) * 4] < 128;
@@ -30,10 +30,13 @@ public sealed class PatternAndPointsTests
         Assert.True(Differences((x, y) => (N - 1 - x, y)) > N * N / 50, "mirror");
         Assert.True(Differences((x, y) => (N - 1 - x, N - 1 - y)) > N * N / 50, "half turn");
         Assert.True(Differences((x, y) => (y, N - 1 - x)) > N * N / 50, "quarter turn");
-        // The arrow points at the forward edge (row 0): the middle column turns black nearer the top than the sides do.
-        Assert.True(MarkerPattern.IsBlack(0.5f, 0.2f));
-        Assert.False(MarkerPattern.IsBlack(0.3f, 0.2f));
-        Assert.True(MarkerPattern.IsBlack(0.35f, 0.39f));
+        // The arrow in the forward margin points at the forward edge (row 0): its middle is black nearer that edge
+        // than its sides are, and white paper parts it from the black square.
+        Assert.True(MarkerPattern.IsBlack(0.5f, 0.04f));
+        Assert.False(MarkerPattern.IsBlack(0.44f, 0.04f));
+        Assert.True(MarkerPattern.IsBlack(0.44f, 0.11f));
+        Assert.False(MarkerPattern.IsBlack(0.5f, 0.13f));
+        Assert.True(MarkerPattern.IsBlack(0.5f, 0.15f));
     }
 
     [Fact]

@@ -32,7 +32,8 @@ public sealed class SiteViewTests
         using var f = new ArFixture();
         var view = SiteView.Build();
         var marker = FindRenderer<PlaneRenderer>(view, SiteView.MarkerName);
-        Assert.Equal(new Vector2(0.2f, 0.2f), marker.size);
+        // The sheet: the 0.20 m square with its white margin.
+        Assert.Equal(new Vector2(0.28f, 0.28f), marker.size);
 
         Assert.True(f.simulation.MoveMarker(2f, -3f, 90f));
         Assert.Equal(2f, marker.transform.position.X, 4);
@@ -44,8 +45,8 @@ public sealed class SiteViewTests
 
         // The arrow (forward edge) shows at the picture's top rows, which a plane lays at local +z.
         var picture = marker.picture!;
-        var top = picture.GetPixel(picture.width / 2, (int)(picture.height * 0.78f));
-        var topSide = picture.GetPixel((int)(picture.width * 0.3f), (int)(picture.height * 0.78f));
+        var top = picture.GetPixel(picture.width / 2, (int)(picture.height * 0.95f));
+        var topSide = picture.GetPixel((int)(picture.width * 0.3f), (int)(picture.height * 0.95f));
         Assert.True(top.r < 100 && topSide.r > 200);
     }
 
@@ -73,8 +74,8 @@ public sealed class SiteViewTests
             var path = MarkerPrint.WriteIfMissing(folder);
             var png = File.ReadAllBytes(path);
             Assert.Equal(Path.Combine(folder, MarkerPrint.FileName), path);
-            Assert.Equal(2362, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
-            Assert.Equal(2362, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            Assert.Equal(3307, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            Assert.Equal(3307, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
             // The resolution chunk follows the header: 11811 pixels per metre on both axes.
             Assert.Equal("pHYs"u8.ToArray(), png.AsSpan(37, 4).ToArray());
             Assert.Equal(11811u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(41)));
