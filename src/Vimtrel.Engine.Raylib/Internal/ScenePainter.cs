@@ -43,11 +43,20 @@ static class ScenePainter
     public static void FlatBox(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color) =>
         Box(localToWorld, center, size, color, shaded: false);
 
+    /// <summary>The four corner indices of each face, face after face, ordered so that the diagonals' cross points out.</summary>
+    public static ReadOnlySpan<int> FaceCorners => faces;
+
+    /// <summary>The eight world corners of a box, in the order <see cref="FaceCorners"/> refers to.</summary>
+    public static void Corners(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, Span<Vector3> corners)
+    {
+        for (var i = 0; i < 8; i++)
+            corners[i] = Vector3.Transform(center + (unitCorners[i] * size), localToWorld);
+    }
+
     static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color, bool shaded)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
-        for (var i = 0; i < 8; i++)
-            corners[i] = Vector3.Transform(center + (unitCorners[i] * size), localToWorld);
+        Corners(localToWorld, center, size, corners);
         Rlgl.CheckRenderBatchLimit(36);
         Rlgl.Begin(DrawMode.Triangles);
         for (var f = 0; f < 6; f++)
@@ -143,14 +152,14 @@ static class ScenePainter
     /// <summary>The engine's point as raylib's: z mirrored.</summary>
     public static Vector3 ToRaylib(Vector3 world) => new(world.X, world.Y, -world.Z);
 
-    static Vector3 Normal(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    public static Vector3 Normal(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         // The cross of the diagonals stays sound for slightly bent quads; with the face order above it points outwards.
         var n = Vector3.Cross(c - a, d - b);
         return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
     }
 
-    static RlColor Shade(RlColor color, Vector3 normal)
+    public static RlColor Shade(RlColor color, Vector3 normal)
     {
         var facing = Vector3.Dot(normal, light);
         var k = Ambient + (Diffuse * MathF.Max(0, facing));

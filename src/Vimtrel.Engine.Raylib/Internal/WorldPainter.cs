@@ -7,8 +7,10 @@ using RlColor = Raylib_cs.Color;
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>Draws a world's renderables as one camera sees them.</summary>
-sealed class WorldPainter(PictureTextures pictures)
+sealed class WorldPainter(PictureTextures pictures) : IDisposable
 {
+    readonly BoxBatch boxBatch = new();
+
     /// <summary>The raylib camera for an engine camera; <paramref name="aspect"/> is only used for orthographic sizes.</summary>
     public static Camera3D ToRaylib(Camera camera)
     {
@@ -33,17 +35,14 @@ sealed class WorldPainter(PictureTextures pictures)
         var cameraRight = cameraTransform.right;
         var cameraUp = cameraTransform.up;
 
+        boxBatch.Begin(camera);
         foreach (var box in renderables.boxes)
         {
             if (!Visible(box, mask))
                 continue;
-            var color = box.color.ToRaylib();
-            var matrix = box.transform.localToWorldMatrix;
-            if (box.shaded)
-                ScenePainter.Box(matrix, box.center, box.size, color);
-            else
-                ScenePainter.FlatBox(matrix, box.center, box.size, color);
+            boxBatch.Add(box.transform.localToWorldMatrix, box.center, box.size, box.color.ToRaylib(), box.shaded);
         }
+        boxBatch.Flush();
 
         foreach (var plane in renderables.planes)
         {
@@ -91,6 +90,8 @@ sealed class WorldPainter(PictureTextures pictures)
             }
         }
     }
+
+    public void Dispose() => boxBatch.Dispose();
 
     static bool Visible(Behaviour renderer, int mask) =>
         renderer.isActiveAndEnabled && (mask & (1 << renderer.sceneObject.layer)) != 0;
