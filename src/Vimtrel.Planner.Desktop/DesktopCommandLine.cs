@@ -105,7 +105,7 @@ public static class DesktopCommandLine
             // --help or --version: answered by the library, always successfully.
             var code = parsed.Invoke(configuration);
             if (parsed.Action is System.CommandLine.Help.HelpAction)
-                WriteScriptCommands(output);
+                WriteScriptHelp(output ?? Console.Out);
             return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
         }
 
@@ -207,16 +207,22 @@ public static class DesktopCommandLine
         return run(options);
     }
 
-    /// <summary>The lines a --script FILE may hold, one command per line, after the options.</summary>
-    static void WriteScriptCommands(TextWriter output)
+    /// <summary>The second half of --help: every registered script command with its arguments, and the exit codes.</summary>
+    public static void WriteScriptHelp(TextWriter output)
     {
-        var registry = DesktopProgram.CreateScriptCommands();
-        Vimtrel.Engine.Ar.ArScriptCommands.Register(registry);
-        new DrawMeter().Register(registry);
-        output.WriteLine("Script commands (one per line of a --script FILE):");
-        foreach (var name in registry.names)
-            output.WriteLine("  " + registry.UsageOf(name));
+        ArgumentNullException.ThrowIfNull(output);
+        var commands = DesktopProgram.CreateScriptCommands().help;
+        var width = 0;
+        foreach (var (usage, _) in commands)
+            width = Math.Max(width, usage.Length);
+        output.WriteLine("Script commands (--script FILE: one command a line, '#' starts a comment line; NAME is an");
+        output.WriteLine("element's name as list-elements prints it, TEXT runs to the end of the line):");
+        foreach (var (usage, description) in commands)
+            output.WriteLine(description.Length == 0 ? "  " + usage : "  " + usage.PadRight(width) + "  " + description);
         output.WriteLine();
+        output.WriteLine("Exit codes: 0 done; 1 a script line failed, the window closed before the script ended, or the");
+        output.WriteLine("data folder is in use by another run; 64 a usage error (an unknown option, a bad script line,");
+        output.WriteLine("a faulty site file, a data folder that is a file); 70 the window or the data folder could not be made.");
     }
 
     static int UsageHint(TextWriter error)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Storage;
@@ -44,9 +45,8 @@ public static class DesktopProgram
         }
 
         var meter = new DrawMeter();
-        var registry = CreateScriptCommands();
-        meter.Register(registry);
-        if (!TrackingSetup.Configure(options, registry, error))
+        var registry = CreateScriptCommands(meter);
+        if (!TrackingSetup.Configure(options, error))
             return ExitCodes.Usage;
         Script? script = null;
         if (options.ReportProject is { } project)
@@ -124,11 +124,15 @@ public static class DesktopProgram
     static int? FrameCap(DesktopOptions options, bool scripted) =>
         options.FramesPerSecond ?? (scripted ? 0 : null);
 
-    /// <summary>The built-in commands and the application's; the tracking adds its own in <see cref="TrackingSetup"/>.</summary>
-    public static ScriptCommandRegistry CreateScriptCommands()
+    /// <summary>Every command a script can use: the built-in ones, the application's, the tracking's and the draw meter's; --help lists the same.</summary>
+    public static ScriptCommandRegistry CreateScriptCommands() => CreateScriptCommands(new DrawMeter());
+
+    internal static ScriptCommandRegistry CreateScriptCommands(DrawMeter meter)
     {
         var registry = ScriptCommandRegistry.CreateDefault();
         PlannerApplication.RegisterScriptCommands(registry);
+        ArScriptCommands.Register(registry);
+        meter.Register(registry);
         return registry;
     }
 

@@ -32,7 +32,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--noise", "--fps", "--bench-frames", "--help", "--version" })
             Assert.Contains(option, output, StringComparison.Ordinal);
         foreach (var command in new[] { "noise FACTOR", "expect-ar-camera on|off", "touch FINGER began|moved|stationary|ended|canceled X Y", "expect-visible NAME", "expect-notification TITLE", "aim X Z" })
-            Assert.Contains("  " + command + Environment.NewLine, output, StringComparison.Ordinal);
+            Assert.Matches("(?m)^  " + System.Text.RegularExpressions.Regex.Escape(command) + "( |$)", output);
     }
 
     [Theory]

@@ -9,10 +9,10 @@ internal static class PlannerScriptCommands
     public static void Register(ScriptCommandRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register("expect-screen", "expect-screen MODE|none", ExpectScreen);
-        registry.Register("expect-notification", "expect-notification TITLE", ExpectNotification);
-        registry.Register("expect-ar-camera", "expect-ar-camera on|off", ExpectARCamera);
-        registry.Register("expect-marker-at", "expect-marker-at X Z YAW", ExpectMarkerAt);
+        registry.Register("expect-screen", "expect-screen MODE|none", "fail unless the screen shown is MODE (MainScreen, ProjectScreen, …)", ExpectScreen);
+        registry.Register("expect-notification", "expect-notification TITLE", "fail unless a notification titled TITLE is on screen", ExpectNotification);
+        registry.Register("expect-ar-camera", "expect-ar-camera on|off", "fail unless the AR camera is switched on (on) or off (off)", ExpectARCamera);
+        registry.Register("expect-marker-at", "expect-marker-at X Z YAW", "fail unless the tracked marker lies at X Z turned YAW degrees", ExpectMarkerAt);
         ProjectScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
     }
