@@ -108,6 +108,7 @@ public static class MainScene
         orbit.maxDistance = 40f;
         orbit.leftInset = theme.SidePanelWidth;
         orbit.bounds = (new Vector3(-site.halfWidth, 0f, -site.halfDepth), new Vector3(site.halfWidth, site.wallHeight, site.halfDepth));
+        orbit.obstacles = site.scenery;
         cameraObject.SetActive(true);
     }
 
