@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Vimtrel.Planner.Benchmarks;
+
+if (args.Length > 0 && args[0] == "placed-location-window")
+{
+    PlacedLocationProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+    return;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

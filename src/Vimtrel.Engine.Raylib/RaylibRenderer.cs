@@ -95,6 +95,7 @@ public sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         cameraRenderer?.Dispose();
+        worldPainter.Dispose();
         glyphs.Dispose();
         worldCanvases.Dispose();
         pictures.Dispose();

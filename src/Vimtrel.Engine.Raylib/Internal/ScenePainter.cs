@@ -43,11 +43,20 @@ static class ScenePainter
     public static void FlatBox(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color) =>
         Box(localToWorld, center, size, color, shaded: false);
 
+    /// <summary>The four corner indices of each face, face after face, ordered so that the diagonals' cross points out.</summary>
+    public static ReadOnlySpan<int> FaceCorners => faces;
+
+    /// <summary>The eight world corners of a box, in the order <see cref="FaceCorners"/> refers to.</summary>
+    public static void Corners(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, Span<Vector3> corners)
+    {
+        for (var i = 0; i < 8; i++)
+            corners[i] = Vector3.Transform(center + (unitCorners[i] * size), localToWorld);
+    }
+
     static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color, bool shaded)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
-        for (var i = 0; i < 8; i++)
-            corners[i] = Vector3.Transform(center + (unitCorners[i] * size), localToWorld);
+        Corners(localToWorld, center, size, corners);
         Rlgl.CheckRenderBatchLimit(36);
         Rlgl.Begin(DrawMode.Triangles);
         for (var f = 0; f < 6; f++)
@@ -84,23 +93,27 @@ static class ScenePainter
     }
 
     /// <summary>A quad showing <paramref name="texture"/>; uv (0,0) at <paramref name="a"/>, (1,0) at b, (1,1) at c, (0,1) at d.</summary>
-    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint, bool doubleSided)
+    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint, bool doubleSided) =>
+        TexturedQuad(a, b, c, d, texture, tint, doubleSided, Vector2.Zero, Vector2.One);
+
+    /// <summary>A quad whose uv runs from <paramref name="low"/> at a to <paramref name="high"/> at c; textures repeat beyond 0..1.</summary>
+    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint, bool doubleSided, Vector2 low, Vector2 high)
     {
         // rlgl keeps a texture only for quad batches, and only when it is set before Begin.
         Rlgl.CheckRenderBatchLimit(8);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Textured(a, 0, 0);
-        Textured(b, 1, 0);
-        Textured(c, 1, 1);
-        Textured(d, 0, 1);
+        Textured(a, low.X, low.Y);
+        Textured(b, high.X, low.Y);
+        Textured(c, high.X, high.Y);
+        Textured(d, low.X, high.Y);
         if (doubleSided)
         {
-            Textured(a, 0, 0);
-            Textured(d, 0, 1);
-            Textured(c, 1, 1);
-            Textured(b, 1, 0);
+            Textured(a, low.X, low.Y);
+            Textured(d, low.X, high.Y);
+            Textured(c, high.X, high.Y);
+            Textured(b, high.X, low.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -143,14 +156,14 @@ static class ScenePainter
     /// <summary>The engine's point as raylib's: z mirrored.</summary>
     public static Vector3 ToRaylib(Vector3 world) => new(world.X, world.Y, -world.Z);
 
-    static Vector3 Normal(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    public static Vector3 Normal(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         // The cross of the diagonals stays sound for slightly bent quads; with the face order above it points outwards.
         var n = Vector3.Cross(c - a, d - b);
         return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
     }
 
-    static RlColor Shade(RlColor color, Vector3 normal)
+    public static RlColor Shade(RlColor color, Vector3 normal)
     {
         var facing = Vector3.Dot(normal, light);
         var k = Ambient + (Diffuse * MathF.Max(0, facing));

@@ -7,8 +7,10 @@ using RlColor = Raylib_cs.Color;
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>Draws a world's renderables as one camera sees them.</summary>
-sealed class WorldPainter(PictureTextures pictures)
+sealed class WorldPainter(PictureTextures pictures) : IDisposable
 {
+    readonly BoxBatch boxBatch = new();
+
     /// <summary>The raylib camera for an engine camera; <paramref name="aspect"/> is only used for orthographic sizes.</summary>
     public static Camera3D ToRaylib(Camera camera)
     {
@@ -33,17 +35,14 @@ sealed class WorldPainter(PictureTextures pictures)
         var cameraRight = cameraTransform.right;
         var cameraUp = cameraTransform.up;
 
+        boxBatch.Begin(camera);
         foreach (var box in renderables.boxes)
         {
             if (!Visible(box, mask))
                 continue;
-            var color = box.color.ToRaylib();
-            var matrix = box.transform.localToWorldMatrix;
-            if (box.shaded)
-                ScenePainter.Box(matrix, box.center, box.size, color);
-            else
-                ScenePainter.FlatBox(matrix, box.center, box.size, color);
+            boxBatch.Add(box.transform.localToWorldMatrix, box.center, box.size, box.color.ToRaylib(), box.shaded);
         }
+        boxBatch.Flush();
 
         foreach (var plane in renderables.planes)
         {
@@ -51,12 +50,13 @@ sealed class WorldPainter(PictureTextures pictures)
                 continue;
             var m = plane.transform.localToWorldMatrix;
             var h = new Vector3(plane.size.X / 2, 0, plane.size.Y / 2);
+            var (low, high) = (plane.pictureOffset, plane.pictureOffset + plane.pictureTiling);
             Surface(
                 Vector3.Transform(plane.center + new Vector3(-h.X, 0, -h.Z), m),
                 Vector3.Transform(plane.center + new Vector3(h.X, 0, -h.Z), m),
                 Vector3.Transform(plane.center + new Vector3(h.X, 0, h.Z), m),
                 Vector3.Transform(plane.center + new Vector3(-h.X, 0, h.Z), m),
-                plane.color, plane.picture, plane.doubleSided);
+                plane.color, plane.picture, plane.doubleSided, low, high);
         }
 
         foreach (var quad in renderables.quads)
@@ -92,16 +92,21 @@ sealed class WorldPainter(PictureTextures pictures)
         }
     }
 
+    public void Dispose() => boxBatch.Dispose();
+
     static bool Visible(Behaviour renderer, int mask) =>
         renderer.isActiveAndEnabled && (mask & (1 << renderer.sceneObject.layer)) != 0;
 
-    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided)
+    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided) =>
+        Surface(a, b, c, d, color, picture, doubleSided, Vector2.Zero, Vector2.One);
+
+    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided, Vector2 uvLow, Vector2 uvHigh)
     {
         var tint = color.ToRaylib();
         if (picture is null)
             ScenePainter.Quad(a, b, c, d, tint, doubleSided);
         else
-            ScenePainter.TexturedQuad(a, b, c, d, pictures.Get(picture), tint, doubleSided);
+            ScenePainter.TexturedQuad(a, b, c, d, pictures.Get(picture), tint, doubleSided, uvLow, uvHigh);
     }
 
     static void DrawLine(LineRenderer line, Vector3 cameraPosition)

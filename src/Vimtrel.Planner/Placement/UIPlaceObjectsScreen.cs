@@ -75,6 +75,17 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         shownState = -1;
     }
 
+    protected override void OnDisable()
+    {
+        // The size belongs over the camera view; the measuring screen shows its own, the others none.
+        var core = Core;
+        var measuring = core.hasScreenMode && core.screenMode.value == ScreenMode.BuildSquareFloorScreen;
+        if (!measuring)
+        {
+            ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
+        }
+    }
+
     protected override void Update()
     {
         backToCatalogButton?.SetActive(!IsViewing);
