@@ -134,7 +134,7 @@ public static class SelectPlaceModeScreenLayout
         screen.gapInputFieldZ = Stepper(theme, content, "GapZRow", "Gap along (cm)", "gapInputFieldZ", "DecreaseGapZ", "IncreaseGapZ", screen.DecreaseGapZ, screen.IncreaseGapZ);
         screen.gapInputFieldExternal = Stepper(theme, content, "ExternalGapRow", "Edge gap (cm)", "gapInputFieldExternal", "DecreaseExternalGap", "IncreaseExternalGap", screen.DecreaseExternalGap, screen.IncreaseExternalGap);
         screen.filledInputField.text = "0";
-        screen.emptyInputField.text = "1";
+        screen.emptyInputField.text = "0";
         screen.gapInputFieldZ.text = "0";
         screen.gapInputFieldExternal.text = "0";
 
@@ -178,22 +178,19 @@ public static class SelectPlaceModeScreenLayout
     {
         var label = theme.Label(row, field + "Label", caption, TextStyle.Body);
         Theme.RectOf(label.sceneObject).Stretch(0f, 0f, (2f * StepWidth) + FieldWidth + (2f * theme.SpacingSmall), 0f);
-        var plus = StepButton(theme, row, increase, "+", 0f, up);
+        StepButton(theme, row, increase, "+", 0f, up);
         var input = theme.Input(row, field, "0", ContentType.IntegerNumber);
         input.characterLimit = 5;
         Theme.RectOf(input.sceneObject).Place(new Vector2(1f, 0.5f), new Vector2(-(StepWidth + theme.SpacingSmall), 0f), new Vector2(FieldWidth, theme.InputHeight));
-        var minus = StepButton(theme, row, decrease, "-", StepWidth + FieldWidth + (2f * theme.SpacingSmall), down);
-        _ = plus;
-        _ = minus;
+        StepButton(theme, row, decrease, "-", StepWidth + FieldWidth + (2f * theme.SpacingSmall), down);
         return input;
     }
 
-    private static Button StepButton(Theme theme, SceneObject row, string name, string caption, float fromRight, Action action)
+    private static void StepButton(Theme theme, SceneObject row, string name, string caption, float fromRight, Action action)
     {
         var button = theme.Button(row, name, caption, ButtonStyle.Secondary);
         Theme.RectOf(button.sceneObject).Place(new Vector2(1f, 0.5f), new Vector2(-fromRight, 0f), new Vector2(StepWidth, theme.InputHeight));
         Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [action]);
-        return button;
     }
 
     /// <summary>A fill-order button: a small drawn plan of the order above its caption.</summary>
