@@ -14,6 +14,7 @@ internal static class PlannerScriptCommands
         registry.Register("expect-ar-camera", "expect-ar-camera on|off", "fail unless the AR camera is switched on (on) or off (off)", ExpectARCamera);
         registry.Register("expect-marker-at", "expect-marker-at X Z YAW", "fail unless the tracked marker lies at X Z turned YAW degrees", ExpectMarkerAt);
         ProjectScriptCommands.Register(registry);
+        TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
     }
 
