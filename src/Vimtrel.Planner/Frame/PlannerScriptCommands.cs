@@ -14,6 +14,7 @@ internal static class PlannerScriptCommands
         registry.Register("expect-ar-camera", "expect-ar-camera on|off", ExpectARCamera);
         registry.Register("expect-marker-at", "expect-marker-at X Z YAW", ExpectMarkerAt);
         ProjectScriptCommands.Register(registry);
+        PlacementScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
     }
 
