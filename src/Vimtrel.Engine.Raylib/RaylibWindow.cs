@@ -45,6 +45,28 @@ public sealed class RaylibWindow : IDisposable
         return new RaylibWindow { open = true, title = title };
     }
 
+    /// <summary>
+    /// Frames a second the window waits for at most: <paramref name="fps"/> when given (0 = as fast as
+    /// it can), else the display's refresh rate, or 60 when the display does not tell. Vsync paces the
+    /// frames where it works; the cap keeps a desktop without it (Xvfb, virtual machines, remote
+    /// desktops) from spinning the processor. Returns the cap set.
+    /// </summary>
+    public static int CapFrameRate(int? fps)
+    {
+        if (fps is { } asked)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(asked);
+        }
+
+        var rate = fps ?? GetMonitorRefreshRate(GetCurrentMonitor());
+        if (fps is null && rate <= 0)
+            rate = DefaultFrameRate;
+        SetTargetFPS(rate);
+        return rate;
+    }
+
+    public const int DefaultFrameRate = 60;
+
     public bool closeRequested => WindowShouldClose();
 
     public int width => GetScreenWidth();

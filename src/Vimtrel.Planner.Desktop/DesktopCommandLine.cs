@@ -16,6 +16,7 @@ public static class DesktopCommandLine
     public const int MinimumWidth = 640;
     public const int MinimumHeight = 400;
     const int MaximumSide = 16384;
+    const int MaximumFrameRate = 1000;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<DesktopOptions, int> run)
     {
@@ -28,7 +29,7 @@ public static class DesktopCommandLine
         };
         var headless = new Option<bool>("--headless")
         {
-            Description = "Run without a window at a fixed 1/60 s per frame (needs --script)",
+            Description = "Run without a window at a fixed 1/60 s per frame (needs --script or --bench-frames)",
         };
         var script = new Option<string>("--script")
         {
@@ -73,9 +74,20 @@ public static class DesktopCommandLine
             HelpName = "FILE.pdf",
         };
 
+        var fps = new Option<int>("--fps")
+        {
+            Description = "Frames a second at most (default: the display's refresh rate, or 60 when it is unknown; 0 = uncapped)",
+            HelpName = "N",
+        };
+        var benchFrames = new Option<int>("--bench-frames")
+        {
+            Description = "Measure N frames after the script ends (or from the start without one), print the mean frame time and the allocations, then exit",
+            HelpName = "N",
+        };
+
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut,
+            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, fps, benchFrames,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -93,7 +105,7 @@ public static class DesktopCommandLine
             // --help or --version: answered by the library, always successfully.
             var code = parsed.Invoke(configuration);
             if (parsed.Action is System.CommandLine.Help.HelpAction)
-                WriteScriptCommands(output);
+                WriteScriptHelp(output ?? Console.Out);
             return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
         }
 
@@ -122,6 +134,26 @@ public static class DesktopCommandLine
             }
             options = options with { Culture = info };
         }
+        if (parsed.GetResult(fps) is not null)
+        {
+            var value = parsed.GetValue(fps);
+            if (value < 0 || value > MaximumFrameRate)
+            {
+                error.WriteLine($"--fps expects 0 (uncapped) to {MaximumFrameRate}, not {value}.");
+                return UsageHint(error);
+            }
+            options = options with { FramesPerSecond = value };
+        }
+        if (parsed.GetResult(benchFrames) is not null)
+        {
+            var value = parsed.GetValue(benchFrames);
+            if (value < 1)
+            {
+                error.WriteLine($"--bench-frames expects a number of frames of at least 1, not {value}.");
+                return UsageHint(error);
+            }
+            options = options with { BenchFrames = value };
+        }
         if (parsed.GetResult(noise) is not null)
         {
             var text = parsed.GetValue(noise) ?? "";
@@ -146,9 +178,9 @@ public static class DesktopCommandLine
             }
             options = options with { Headless = true };
         }
-        if (options.Headless && options.ScriptPath is null && options.ReportProject is null)
+        if (options.Headless && options.ScriptPath is null && options.ReportProject is null && options.BenchFrames is null)
         {
-            error.WriteLine("--headless needs --script FILE: without a window nothing else would end the run.");
+            error.WriteLine("--headless needs --script FILE or --bench-frames N: without a window nothing else would end the run.");
             return UsageHint(error);
         }
         if (options.ScriptPath is not null && !File.Exists(options.ScriptPath))
@@ -175,16 +207,22 @@ public static class DesktopCommandLine
         return run(options);
     }
 
-    /// <summary>The lines a --script FILE may hold, one command per line, after the options.</summary>
-    static void WriteScriptCommands(TextWriter output)
+    /// <summary>The second half of --help: every registered script command with its arguments, and the exit codes.</summary>
+    public static void WriteScriptHelp(TextWriter output)
     {
-        var registry = DesktopProgram.CreateScriptCommands();
-        Vimtrel.Engine.Ar.ArScriptCommands.Register(registry);
-        new DrawMeter().Register(registry);
-        output.WriteLine("Script commands (one per line of a --script FILE):");
-        foreach (var name in registry.names)
-            output.WriteLine("  " + registry.UsageOf(name));
+        ArgumentNullException.ThrowIfNull(output);
+        var commands = DesktopProgram.CreateScriptCommands().help;
+        var width = 0;
+        foreach (var (usage, _) in commands)
+            width = Math.Max(width, usage.Length);
+        output.WriteLine("Script commands (--script FILE: one command a line, '#' starts a comment line; NAME is an");
+        output.WriteLine("element's name as list-elements prints it, TEXT runs to the end of the line):");
+        foreach (var (usage, description) in commands)
+            output.WriteLine(description.Length == 0 ? "  " + usage : "  " + usage.PadRight(width) + "  " + description);
         output.WriteLine();
+        output.WriteLine("Exit codes: 0 done; 1 a script line failed, the window closed before the script ended, or the");
+        output.WriteLine("data folder is in use by another run; 64 a usage error (an unknown option, a bad script line,");
+        output.WriteLine("a faulty site file, a data folder that is a file); 70 the window or the data folder could not be made.");
     }
 
     static int UsageHint(TextWriter error)

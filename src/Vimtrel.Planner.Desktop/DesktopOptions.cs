@@ -28,6 +28,12 @@ public sealed record DesktopOptions
 
     public string? ReportPath { get; init; }
 
+    /// <summary>The window's frame cap: null is the display's refresh rate (60 when unknown), 0 none.</summary>
+    public int? FramesPerSecond { get; init; }
+
+    /// <summary>Frames to measure after the script (or from the start) before printing their mean time and exiting; null measures none.</summary>
+    public int? BenchFrames { get; init; }
+
     /// <summary>The culture to run in; null keeps the machine's own.</summary>
     public CultureInfo? Culture { get; init; }
 }

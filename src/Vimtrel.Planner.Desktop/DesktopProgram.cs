@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Storage;
@@ -44,9 +45,8 @@ public static class DesktopProgram
         }
 
         var meter = new DrawMeter();
-        var registry = CreateScriptCommands();
-        meter.Register(registry);
-        if (!TrackingSetup.Configure(options, registry, error))
+        var registry = CreateScriptCommands(meter);
+        if (!TrackingSetup.Configure(options, error))
             return ExitCodes.Usage;
         Script? script = null;
         if (options.ReportProject is { } project)
@@ -91,7 +91,7 @@ public static class DesktopProgram
         {
             host = options.Headless
                 ? new HeadlessHost(options.Width, options.Height)
-                : WindowHost.Open(options.Width, options.Height, fixedFrames: script is not null);
+                : WindowHost.Open(options.Width, options.Height, fixedFrames: script is not null, FrameCap(options, script is not null));
         }
         catch (InvalidOperationException e)
         {
@@ -112,15 +112,27 @@ public static class DesktopProgram
             DesktopProjectPlatform.Install(world, scripted: script is not null);
             buildScenes?.Invoke(world);
             TrackingSetup.Start(folder, options);
-            return new FrameLoop(host, world, script, error, meter) { ownScript = options.ReportProject is not null }.Run();
+            var bench = options.BenchFrames is { } frames ? new FrameBench(frames) : null;
+            return new FrameLoop(host, world, script, error, meter) { ownScript = options.ReportProject is not null, bench = bench }.Run();
         }
     }
 
-    /// <summary>The built-in commands and the application's; the tracking adds its own in <see cref="TrackingSetup"/>.</summary>
-    public static ScriptCommandRegistry CreateScriptCommands()
+    /// <summary>
+    /// A planner's window waits for the display's frames; a scripted run counts frames, not seconds, and
+    /// runs as fast as it can unless <c>--fps</c> says otherwise.
+    /// </summary>
+    static int? FrameCap(DesktopOptions options, bool scripted) =>
+        options.FramesPerSecond ?? (scripted ? 0 : null);
+
+    /// <summary>Every command a script can use: the built-in ones, the application's, the tracking's and the draw meter's; --help lists the same.</summary>
+    public static ScriptCommandRegistry CreateScriptCommands() => CreateScriptCommands(new DrawMeter());
+
+    internal static ScriptCommandRegistry CreateScriptCommands(DrawMeter meter)
     {
         var registry = ScriptCommandRegistry.CreateDefault();
         PlannerApplication.RegisterScriptCommands(registry);
+        ArScriptCommands.Register(registry);
+        meter.Register(registry);
         return registry;
     }
 
@@ -137,6 +149,9 @@ public static class DesktopProgram
 
         /// <summary>The script was written by the program (a report run), not by the planner.</summary>
         public bool ownScript { get; init; }
+
+        /// <summary>Frames to measure once the script has ended (or from the start), then the run ends.</summary>
+        public FrameBench? bench { get; init; }
 
         public FrameLoop(IFrameHost host, World world, Script? script, TextWriter error, DrawMeter meter)
         {
@@ -167,21 +182,29 @@ public static class DesktopProgram
                         error.WriteLine("script: the window was closed before the script ended");
                         return ExitCodes.ExpectationFailed;
                     }
-                    if (runner is not null)
-                    {
+                    if (runner is not null && !runner.finished)
                         runner.BeforeFrame();
-                        if (runner.finished)
-                        {
-                            // A report run's script is the program's own: its line numbers mean nothing to the planner.
-                            var failure = ownScript ? runner.failureMessage : runner.failure;
-                            if (failure is not null)
-                                error.WriteLine(failure);
-                            return runner.exitCode;
-                        }
+                    if (runner is not null && runner.finished && (bench is null || runner.failure is not null || bench.done))
+                    {
+                        // A report run's script is the program's own: its line numbers mean nothing to the planner.
+                        var failure = ownScript ? runner.failureMessage : runner.failure;
+                        if (failure is not null)
+                            error.WriteLine(failure);
+                        else
+                            bench?.Report(Console.Out);
+                        return runner.exitCode;
                     }
+                    if (runner is null && bench is { done: true })
+                    {
+                        bench.Report(Console.Out);
+                        return ExitCodes.Done;
+                    }
+                    if (runner is null || runner.finished)
+                        bench?.BeginFrame();
                     var deltaTime = host.BeginFrame(input);
                     world.SetScreenSize(Math.Max(1, input.screenWidth), Math.Max(1, input.screenHeight));
                     world.Step(deltaTime);
+                    bench?.Stepped();
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     host.Draw(world);
                     meter.lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -11,7 +11,7 @@ sealed class DrawMeter
     public long lastDrawBytes { get; set; }
 
     public void Register(ScriptCommandRegistry registry) =>
-        registry.Register("expect-steady-draw", "expect-steady-draw N", arguments =>
+        registry.Register("expect-steady-draw", "expect-steady-draw N", "run N frames; fail if drawing any of them allocated memory", arguments =>
         {
             var frames = arguments.Int("N", min: 1);
             long worst = 0;

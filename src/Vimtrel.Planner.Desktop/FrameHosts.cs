@@ -61,8 +61,13 @@ sealed class WindowHost : IFrameHost
     }
 
     /// <summary>Scripted runs use fixed frames as headless ones do, so a script behaves the same in both.</summary>
-    public static WindowHost Open(int width, int height, bool fixedFrames) =>
-        new(RaylibWindow.Open(width, height, PlannerProduct.Name), fixedFrames);
+    /// <summary>Opens the window with <paramref name="framesPerSecond"/> as the frame cap (see <see cref="RaylibWindow.CapFrameRate"/>).</summary>
+    public static WindowHost Open(int width, int height, bool fixedFrames, int? framesPerSecond)
+    {
+        var window = RaylibWindow.Open(width, height, PlannerProduct.Name);
+        RaylibWindow.CapFrameRate(framesPerSecond);
+        return new(window, fixedFrames);
+    }
 
     public bool hasWindow => true;
     public Vector2 pixelSize => window.pixelSize;

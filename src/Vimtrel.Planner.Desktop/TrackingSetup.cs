@@ -7,10 +7,9 @@ namespace Vimtrel.Planner.Desktop;
 /// <summary>The simulated tracking's share of the program's start: the site, the device controls, the script commands and the preview.</summary>
 static class TrackingSetup
 {
-    /// <summary>Before the world: reads the site file and adds the device and marker commands; false (with the reason written) when the site file is faulty.</summary>
-    public static bool Configure(DesktopOptions options, ScriptCommandRegistry registry, TextWriter error)
+    /// <summary>Before the world: reads the site file; false (with the reason written) when the site file is faulty.</summary>
+    public static bool Configure(DesktopOptions options, TextWriter error)
     {
-        ArScriptCommands.Register(registry);
         ArStartup.deviceControls = true;
         ArStartup.site = null;
         if (options.SitePath is { } path)

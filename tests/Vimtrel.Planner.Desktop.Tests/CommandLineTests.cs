@@ -29,10 +29,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, code);
         Assert.Null(options);
         Assert.Empty(error);
-        foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--noise", "--help", "--version" })
+        foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--noise", "--fps", "--bench-frames", "--help", "--version" })
             Assert.Contains(option, output, StringComparison.Ordinal);
         foreach (var command in new[] { "noise FACTOR", "expect-ar-camera on|off", "touch FINGER began|moved|stationary|ended|canceled X Y", "expect-visible NAME", "expect-notification TITLE", "aim X Z" })
-            Assert.Contains("  " + command + Environment.NewLine, output, StringComparison.Ordinal);
+            Assert.Matches("(?m)^  " + System.Text.RegularExpressions.Regex.Escape(command) + "( |$)", output);
     }
 
     [Theory]
@@ -72,6 +72,9 @@ public sealed class CommandLineTests : IDisposable
         { ["--noise", "-1"], "--noise expects" },
         { ["--noise", "loud"], "--noise expects" },
         { ["--noise", "NaN"], "--noise expects" },
+        { ["--fps", "-1"], "--fps expects" },
+        { ["--fps", "fast"], "--fps" },
+        { ["--bench-frames", "0"], "--bench-frames expects" },
         { ["--script", "/no/such/script.txt"], "Script file not found" },
     };
 
@@ -130,6 +133,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(options.ScriptPath);
         Assert.False(options.Headless);
         Assert.Equal((1280, 800), (options.Width, options.Height));
+        Assert.Null(options.FramesPerSecond);
+        Assert.Null(options.BenchFrames);
+    }
+
+    [Fact]
+    public void A_benchmark_run_may_go_headless_without_a_script_and_uncapped()
+    {
+        var (code, _, error, options) = Run("--headless", "--bench-frames", "300", "--fps", "0");
+
+        Assert.True(code == 42, error);
+        Assert.Equal((true, 300, 0), (options!.Headless, options.BenchFrames, options.FramesPerSecond));
     }
 
     [Fact]

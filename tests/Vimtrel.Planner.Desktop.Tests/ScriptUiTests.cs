@@ -74,3 +74,79 @@ public sealed class ScriptUiTests : IDisposable
         Assert.Equal($"script:2: {message}", error);
     }
 }
+
+/// <summary>What the README and --help promise a new user, tried as written.</summary>
+public sealed class HelpTruthTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-readme-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    static string Readme()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "README.md");
+            if (File.Exists(path) && File.Exists(Path.Combine(dir.FullName, "VimtrelPlanner.slnx")))
+                return File.ReadAllText(path);
+        }
+        throw new InvalidOperationException("README.md not found above the test's folder");
+    }
+
+    /// <summary>The script the README shows: its indented lines after "For example", up to the blank line.</summary>
+    static string ReadmeScript()
+    {
+        var lines = Readme().Split('\n');
+        var start = Array.FindIndex(lines, l => l.Contains("For example, a script", StringComparison.Ordinal));
+        Assert.True(start >= 0, "the README shows no example script");
+        var script = new List<string>();
+        var i = start + 1;
+        while (i < lines.Length && lines[i].Trim().Length == 0)
+            i++;
+        for (; i < lines.Length && lines[i].Trim().Length > 0; i++)
+            script.Add(lines[i].Trim());
+        return string.Join('\n', script) + "\n";
+    }
+
+    [Fact]
+    public void The_readme_example_runs_as_written_and_list_elements_names_what_tap_takes()
+    {
+        var path = Path.Combine(folder, "new-project.txt");
+        File.WriteAllText(path, ReadmeScript());
+        var error = new StringWriter();
+        var output = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data") };
+        var before = Console.Out;
+        int code;
+        Console.SetOut(output);
+        try
+        {
+            code = DesktopProgram.Run(options, error, DesktopProgram.Application(options));
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Equal(ExitCodes.Done, code);
+        Assert.DoesNotContain("script:", error.ToString(), StringComparison.Ordinal);
+        var listed = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("button GoToNewProject \"New project\"", listed);
+        Assert.Contains("button PickFile \"Import CSV\"", listed);
+        Assert.Contains(listed, l => l.StartsWith("button deleteButton ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Help_lists_every_registered_script_command_with_its_arguments()
+    {
+        var output = new StringWriter();
+        Assert.Equal(ExitCodes.Done, DesktopCommandLine.Run(["--help"], output, new StringWriter(), _ => 42));
+
+        var help = output.ToString();
+        var commands = DesktopProgram.CreateScriptCommands().help;
+        Assert.Contains(commands, c => c.usage == "list-elements");
+        foreach (var (usage, _) in commands)
+            Assert.Contains("  " + usage, help, StringComparison.Ordinal);
+        Assert.Contains("64 a usage error", help, StringComparison.Ordinal);
+    }
+}

@@ -48,8 +48,8 @@ sealed unsafe class PictureTextures : IDisposable
         // Mipmaps keep a floor picture seen at a glancing angle from shimmering.
         GenTextureMipmaps(&texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
-        // Repeating would bleed the opposite edge into a picture's border under bilinear filtering.
-        SetTextureWrap(texture, TextureWrap.Clamp);
+        // Repeating would bleed the opposite edge into a picture's border under bilinear filtering; a tile's edges join.
+        SetTextureWrap(texture, picture.tiled ? TextureWrap.Repeat : TextureWrap.Clamp);
         textures.Add(picture, new Entry(texture, picture.version, frame));
         return texture;
     }

@@ -93,23 +93,27 @@ static class ScenePainter
     }
 
     /// <summary>A quad showing <paramref name="texture"/>; uv (0,0) at <paramref name="a"/>, (1,0) at b, (1,1) at c, (0,1) at d.</summary>
-    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint, bool doubleSided)
+    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint, bool doubleSided) =>
+        TexturedQuad(a, b, c, d, texture, tint, doubleSided, Vector2.Zero, Vector2.One);
+
+    /// <summary>A quad whose uv runs from <paramref name="low"/> at a to <paramref name="high"/> at c; textures repeat beyond 0..1.</summary>
+    public static void TexturedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Texture2D texture, RlColor tint, bool doubleSided, Vector2 low, Vector2 high)
     {
         // rlgl keeps a texture only for quad batches, and only when it is set before Begin.
         Rlgl.CheckRenderBatchLimit(8);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Textured(a, 0, 0);
-        Textured(b, 1, 0);
-        Textured(c, 1, 1);
-        Textured(d, 0, 1);
+        Textured(a, low.X, low.Y);
+        Textured(b, high.X, low.Y);
+        Textured(c, high.X, high.Y);
+        Textured(d, low.X, high.Y);
         if (doubleSided)
         {
-            Textured(a, 0, 0);
-            Textured(d, 0, 1);
-            Textured(c, 1, 1);
-            Textured(b, 1, 0);
+            Textured(a, low.X, low.Y);
+            Textured(d, low.X, high.Y);
+            Textured(c, high.X, high.Y);
+            Textured(b, high.X, low.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -50,12 +50,13 @@ sealed class WorldPainter(PictureTextures pictures) : IDisposable
                 continue;
             var m = plane.transform.localToWorldMatrix;
             var h = new Vector3(plane.size.X / 2, 0, plane.size.Y / 2);
+            var (low, high) = (plane.pictureOffset, plane.pictureOffset + plane.pictureTiling);
             Surface(
                 Vector3.Transform(plane.center + new Vector3(-h.X, 0, -h.Z), m),
                 Vector3.Transform(plane.center + new Vector3(h.X, 0, -h.Z), m),
                 Vector3.Transform(plane.center + new Vector3(h.X, 0, h.Z), m),
                 Vector3.Transform(plane.center + new Vector3(-h.X, 0, h.Z), m),
-                plane.color, plane.picture, plane.doubleSided);
+                plane.color, plane.picture, plane.doubleSided, low, high);
         }
 
         foreach (var quad in renderables.quads)
@@ -96,13 +97,16 @@ sealed class WorldPainter(PictureTextures pictures) : IDisposable
     static bool Visible(Behaviour renderer, int mask) =>
         renderer.isActiveAndEnabled && (mask & (1 << renderer.sceneObject.layer)) != 0;
 
-    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided)
+    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided) =>
+        Surface(a, b, c, d, color, picture, doubleSided, Vector2.Zero, Vector2.One);
+
+    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided, Vector2 uvLow, Vector2 uvHigh)
     {
         var tint = color.ToRaylib();
         if (picture is null)
             ScenePainter.Quad(a, b, c, d, tint, doubleSided);
         else
-            ScenePainter.TexturedQuad(a, b, c, d, pictures.Get(picture), tint, doubleSided);
+            ScenePainter.TexturedQuad(a, b, c, d, pictures.Get(picture), tint, doubleSided, uvLow, uvHigh);
     }
 
     static void DrawLine(LineRenderer line, Vector3 cameraPosition)

@@ -14,11 +14,11 @@ public static class ArScriptCommands
     public static void Register(ScriptCommandRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register("device", "device X Y Z YAW PITCH", Device);
-        registry.Register("aim", "aim X Z", Aim);
-        registry.Register("marker", "marker X Z YAW", Marker);
-        registry.Register("expect-tracked", "expect-tracked yes|no", ExpectTracked);
-        registry.Register("noise", "noise FACTOR", Noise);
+        registry.Register("device", "device X Y Z YAW PITCH", "put the simulated device at X Y Z metres, turned YAW and tilted PITCH degrees", Device);
+        registry.Register("aim", "aim X Z", "turn the device so the screen centre aims at the floor point X Z", Aim);
+        registry.Register("marker", "marker X Z YAW", "lay the printed marker at X Z on the floor, turned YAW degrees", Marker);
+        registry.Register("expect-tracked", "expect-tracked yes|no", "fail unless the marker is (yes) or is not (no) being tracked", ExpectTracked);
+        registry.Register("noise", "noise FACTOR", "set the simulated tracking noise to FACTOR times the usual (0 is none)", Noise);
     }
 
     private static ScriptCommand Device(ScriptArguments arguments)

@@ -62,21 +62,86 @@ public static class SiteFile
         }
         catch (JsonException e)
         {
-            throw new SiteFileException($"The site file {source} is not valid: {e.Message}", e);
+            throw new SiteFileException(Describe(e, source), e);
         }
 
         if (dto is null)
         {
-            throw new SiteFileException($"The site file {source} is empty.");
+            throw new SiteFileException($"{Path.GetFileName(source)}: the file holds null, not a site in {{ }}.");
         }
 
         return Build(dto, source);
     }
 
+    /// <summary>
+    /// A reader error in the planner's terms: the file's name, the line counted from 1, the member and what it
+    /// must be ("site.json line 3: floor.width must be a number"); no type names, no offsets from 0.
+    /// </summary>
+    internal static string Describe(JsonException e, string source)
+    {
+        var where = Path.GetFileName(source) + (e.LineNumber is { } line ? " line " + (line + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+        var member = (e.Path ?? "").TrimStart('$').TrimStart('.');
+        var message = e.Message;
+        const string Unmapped = "The JSON property '";
+        if (message.StartsWith(Unmapped, StringComparison.Ordinal))
+        {
+            var end = message.IndexOf('\'', Unmapped.Length);
+            var name = end > 0 ? message[Unmapped.Length..end] : "?";
+            var owner = member.EndsWith(name, StringComparison.Ordinal) ? member[..^name.Length].TrimEnd('.') : member;
+            return $"{where}: {(owner.Length == 0 ? "the site" : owner)} has no member \"{name}\" (names are: {KnownMembers(owner)}).";
+        }
+
+        const string Conversion = "The JSON value could not be converted to ";
+        if (message.StartsWith(Conversion, StringComparison.Ordinal))
+        {
+            var type = message[Conversion.Length..];
+            var kind = type.Contains("Single", StringComparison.Ordinal) ? "a number"
+                : type.StartsWith("System.String", StringComparison.Ordinal) ? "text in double quotes"
+                : type.Contains("List", StringComparison.Ordinal) ? "a list in [ ]"
+                : "an object in { }";
+            return $"{where}: {(member.Length == 0 ? "the site" : member)} must be {kind}.";
+        }
+
+        if (message.StartsWith("Expected depth to be zero", StringComparison.Ordinal))
+        {
+            return $"{where}: the file ends before every {{ and [ is closed.";
+        }
+
+        // The reader's own words, without its position (already given) or its path notation.
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0)
+        {
+            cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        }
+
+        var words = (cut > 0 ? message[..cut] : message).Trim();
+        return $"{where}: {words}";
+    }
+
+    private static string KnownMembers(string owner)
+    {
+        var type = owner switch
+        {
+            "floor" => typeof(FloorDto),
+            "walls" => typeof(WallsDto),
+            "marker" => typeof(MarkerDto),
+            "device" => typeof(DeviceDto),
+            _ when owner.StartsWith("scenery[", StringComparison.Ordinal) => typeof(BoxDto),
+            _ => typeof(SiteDto),
+        };
+        var names = new List<string>();
+        foreach (var property in type.GetProperties())
+        {
+            names.Add(property.Name);
+        }
+
+        return string.Join(", ", names);
+    }
+
     private static Site Build(SiteDto dto, string source)
     {
         var site = new Site();
-        void Fail(string what) => throw new SiteFileException($"The site file {source}: {what}");
+        void Fail(string what) => throw new SiteFileException($"{Path.GetFileName(source)}: {what}");
         float Positive(float? value, float fallback, string what, float max)
         {
             var v = value ?? fallback;
@@ -158,7 +223,7 @@ public static class SiteFile
         {
             for (var i = 0; i < dto.scenery.Count; i++)
             {
-                var b = dto.scenery[i] ?? throw new SiteFileException($"The site file {source}: scenery[{i}] is empty.");
+                var b = dto.scenery[i] ?? throw new SiteFileException($"{Path.GetFileName(source)}: scenery[{i}] is empty; each box is an object in {{ }}.");
                 var label = $"scenery[{i}]";
                 site.scenery.Add(new SiteBox
                 {

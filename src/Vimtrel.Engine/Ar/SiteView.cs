@@ -62,7 +62,10 @@ public sealed class SiteView : Behaviour
         var floor = Child(FloorName, content.transform);
         var plane = floor.AddBehaviour<PlaneRenderer>();
         plane.size = new Vector2(site.width, site.depth);
-        plane.picture = SiteTextures.Floor(site);
+        // One metre of floor repeated, lined up with the whole metres of the hall's coordinates.
+        plane.picture = SiteTextures.FloorTile(site.floorColor);
+        plane.pictureTiling = new Vector2(site.width, site.depth);
+        plane.pictureOffset = new Vector2(-site.halfWidth, -site.halfDepth);
         plane.doubleSided = false;
         plane.color = Dim(Color.white, light);
 

@@ -11,21 +11,24 @@ static class BuiltInCommands
 
     public static void RegisterAll(ScriptCommandRegistry registry)
     {
-        registry.Register("frames", "frames N", Frames);
-        registry.Register("wait", "wait SECONDS", Wait);
-        registry.Register("tap", "tap NAME [within TEXT]", Tap);
-        registry.Register("tap-text", "tap-text TEXT", TapText);
-        registry.Register("type", "type NAME TEXT", TypeText);
-        registry.Register("key", "key KEY", Key);
-        registry.Register("pointer", "pointer down|move|up X Y [BUTTON]", Pointer);
-        registry.Register("wheel", "wheel DY", Wheel);
-        registry.Register("touch", "touch FINGER began|moved|stationary|ended|canceled X Y", Touch);
-        registry.Register("screenshot", "screenshot FILE", Screenshot);
-        registry.Register("expect-text", "expect-text NAME TEXT", ExpectText);
-        registry.Register("expect-visible", "expect-visible NAME", a => ExpectVisible(a, visible: true));
-        registry.Register("expect-hidden", "expect-hidden NAME", a => ExpectVisible(a, visible: false));
-        registry.Register("expect-log", "expect-log TEXT", ExpectLog);
-        registry.Register("quit", "quit", _ => ScriptCommand.Now(context => context.Quit()));
+        registry.Register("frames", "frames N", "run N frames", Frames);
+        registry.Register("wait", "wait SECONDS", "run frames for SECONDS of program time", Wait);
+        registry.Register("tap", "tap NAME [within TEXT]", "press and release the visible element NAME (in the list item showing TEXT)", Tap);
+        registry.Register("tap-text", "tap-text TEXT", "press and release the topmost visible label showing TEXT", TapText);
+        registry.Register("type", "type NAME TEXT", "replace the text of the input NAME by typing TEXT", TypeText);
+        registry.Register("key", "key KEY", "press and release a key (Enter, Escape, Tab, F1, A, …)", Key);
+        registry.Register("pointer", "pointer down|move|up X Y [BUTTON]", "move the pointer to pixel X Y (from the top left), pressing or releasing BUTTON", Pointer);
+        registry.Register("wheel", "wheel DY", "turn the mouse wheel by DY notches (positive scrolls up)", Wheel);
+        registry.Register("touch", "touch FINGER began|moved|stationary|ended|canceled X Y",
+            "put finger FINGER down, move it or lift it at X Y (screen pixels from the bottom left); it stays down until a later line ends it", Touch);
+        registry.Register("screenshot", "screenshot FILE", "save the window as a PNG file (needs a window)", Screenshot);
+        registry.Register("expect-text", "expect-text NAME TEXT", "fail unless the visible element NAME shows exactly TEXT", ExpectText);
+        registry.Register("expect-visible", "expect-visible NAME", "fail unless an element NAME is visible", a => ExpectVisible(a, visible: true));
+        registry.Register("expect-hidden", "expect-hidden NAME", "fail if an element NAME is visible", a => ExpectVisible(a, visible: false));
+        registry.Register("expect-log", "expect-log TEXT", "fail unless a log line so far contains TEXT", ExpectLog);
+        registry.Register("list-elements", "list-elements", "print the visible buttons and inputs of the screen, one a line: kind, name, text", _ =>
+            ScriptCommand.Now(context => ScriptUi.ListElements(context.output)));
+        registry.Register("quit", "quit", "end the script (exit 0)", _ => ScriptCommand.Now(context => context.Quit()));
     }
 
     static ScriptCommand Frames(ScriptArguments arguments)

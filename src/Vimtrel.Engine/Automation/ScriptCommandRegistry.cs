@@ -6,7 +6,7 @@ namespace Vimtrel.Engine.Automation;
 /// </summary>
 public sealed class ScriptCommandRegistry
 {
-    readonly Dictionary<string, (string usage, ScriptCommandFactory factory)> commands = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (string usage, string description, ScriptCommandFactory factory)> commands = new(StringComparer.Ordinal);
 
     /// <summary>A registry with the built-in commands (frames, wait, tap, type, key, pointer, wheel, screenshot, expect-*, quit).</summary>
     public static ScriptCommandRegistry CreateDefault()
@@ -20,17 +20,21 @@ public sealed class ScriptCommandRegistry
     /// Adds a command. <paramref name="name"/> is the first word of its lines (lowercase, no spaces);
     /// <paramref name="usage"/> is shown in errors, for example "aim X Z".
     /// </summary>
-    public void Register(string name, string usage, ScriptCommandFactory factory)
+    public void Register(string name, string usage, ScriptCommandFactory factory) => Register(name, usage, "", factory);
+
+    /// <summary>As <see cref="Register(string, string, ScriptCommandFactory)"/>, with one line for the program's help.</summary>
+    public void Register(string name, string usage, string description, ScriptCommandFactory factory)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(usage);
+        ArgumentNullException.ThrowIfNull(description);
         ArgumentNullException.ThrowIfNull(factory);
         foreach (var c in name)
         {
             if (char.IsWhiteSpace(c) || c == '#' || c == '"')
                 throw new ArgumentException($"A script command name cannot contain '{c}'.", nameof(name));
         }
-        if (!commands.TryAdd(name, (usage, factory)))
+        if (!commands.TryAdd(name, (usage, description, factory)))
             throw new InvalidOperationException($"The script command '{name}' is registered already.");
     }
 
@@ -47,6 +51,21 @@ public sealed class ScriptCommandRegistry
         }
     }
 
+    /// <summary>Every command's usage and its help line (empty when it has none), sorted by name: the program's help lists them.</summary>
+    public IReadOnlyList<(string usage, string description)> help
+    {
+        get
+        {
+            var list = new List<(string, string)>();
+            foreach (var name in names)
+            {
+                var entry = commands[name];
+                list.Add((entry.usage, entry.description));
+            }
+            return list;
+        }
+    }
+
     /// <summary>The usage line of a registered command, for example "aim X Z".</summary>
     public string UsageOf(string name) =>
         commands.TryGetValue(name, out var entry) ? entry.usage : throw new KeyNotFoundException($"No script command '{name}'.");
@@ -55,7 +74,7 @@ public sealed class ScriptCommandRegistry
     {
         if (commands.TryGetValue(name, out var entry))
         {
-            (usage, factory) = entry;
+            (usage, _, factory) = entry;
             return true;
         }
         usage = "";

@@ -31,6 +31,9 @@ public sealed class ScriptContext
     /// <summary>The fixed duration of one frame of a script run, in seconds.</summary>
     public float deltaTime { get; }
 
+    /// <summary>Where commands that answer a question (list-elements) print; the program's standard output.</summary>
+    public TextWriter output { get; set; } = Console.Out;
+
     /// <summary>Every log line since the run started.</summary>
     public IReadOnlyList<string> log => logLines;
 

@@ -81,6 +81,28 @@ static class ScriptUi
         return $" (visible buttons and inputs: {string.Join(", ", shown)}{(names.Count > HintLimit ? ", …" : "")})";
     }
 
+    /// <summary>
+    /// One line per visible button and input, in screen order: its kind, its name (what tap and type take) and
+    /// the text it shows in quotes.
+    /// </summary>
+    public static void ListElements(TextWriter output)
+    {
+        Canvas.UpdateAllLayouts();
+        var names = new List<string>();
+        foreach (var canvas in Canvas.all)
+            CollectPressable(canvas.transform, names);
+        foreach (var name in names)
+        {
+            var element = UiQuery.FindVisible(name);
+            if (element is null)
+                continue;
+            var kind = element.sceneObject.GetBehaviour<InputField>() is not null ? "input" : "button";
+            var shown = (UiQuery.GetDisplayedText(element.sceneObject) ?? "").Replace("\n", " ", StringComparison.Ordinal).Trim();
+            output.WriteLine($"{kind} {name} \"{shown}\"");
+        }
+        output.Flush();
+    }
+
     static void CollectPressable(Transform node, List<string> names)
     {
         if (!node.sceneObject.activeInHierarchy)

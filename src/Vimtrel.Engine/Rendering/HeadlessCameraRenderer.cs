@@ -41,9 +41,10 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
                 Matrix4x4 m = plane.transform.localToWorldMatrix;
                 Vector2 h = plane.size * 0.5f;
                 Vector3 c = plane.center;
+                (Vector2 low, Vector2 high) = plane.pictureArea;
                 DrawRectangle(
                     view, target, Color32.FromColor(plane.color), plane.picture, m,
-                    c + new Vector3(-h.X, 0, -h.Y), c + new Vector3(h.X, 0, -h.Y), c + new Vector3(h.X, 0, h.Y), c + new Vector3(-h.X, 0, h.Y));
+                    c + new Vector3(-h.X, 0, -h.Y), c + new Vector3(h.X, 0, -h.Y), c + new Vector3(h.X, 0, h.Y), c + new Vector3(-h.X, 0, h.Y), low, high);
             }
         }
 
@@ -99,12 +100,16 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
         }
     }
 
-    private void DrawRectangle(in View view, RenderTexture target, Color32 colour, Picture? picture, Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    private void DrawRectangle(in View view, RenderTexture target, Color32 colour, Picture? picture, Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Vector3 d) =>
+        DrawRectangle(view, target, colour, picture, m, a, b, c, d, Vector2.Zero, Vector2.One);
+
+    /// <summary>A rectangle whose picture coordinates run from <paramref name="uvLow"/> at a to <paramref name="uvHigh"/> at c; beyond 0..1 the picture repeats.</summary>
+    private void DrawRectangle(in View view, RenderTexture target, Color32 colour, Picture? picture, Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvLow, Vector2 uvHigh)
     {
-        Vertex va = view.ToCamera(Vector3.Transform(a, m), new Vector2(0, 0));
-        Vertex vb = view.ToCamera(Vector3.Transform(b, m), new Vector2(1, 0));
-        Vertex vc = view.ToCamera(Vector3.Transform(c, m), new Vector2(1, 1));
-        Vertex vd = view.ToCamera(Vector3.Transform(d, m), new Vector2(0, 1));
+        Vertex va = view.ToCamera(Vector3.Transform(a, m), uvLow);
+        Vertex vb = view.ToCamera(Vector3.Transform(b, m), new Vector2(uvHigh.X, uvLow.Y));
+        Vertex vc = view.ToCamera(Vector3.Transform(c, m), uvHigh);
+        Vertex vd = view.ToCamera(Vector3.Transform(d, m), new Vector2(uvLow.X, uvHigh.Y));
         DrawTriangle(view, target, colour, picture, va, vb, vc);
         DrawTriangle(view, target, colour, picture, va, vc, vd);
     }
@@ -192,8 +197,8 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
                 }
 
                 Vector2 uv = ((a.uv * (w0 * iza)) + (b.uv * (w1 * izb)) + (c.uv * (w2 * izc))) / iz;
-                int px = Math.Clamp((int)(uv.X * picture.width), 0, picture.width - 1);
-                int py = Math.Clamp((int)(uv.Y * picture.height), 0, picture.height - 1);
+                int px = Math.Clamp((int)(Repeat(uv.X) * picture.width), 0, picture.width - 1);
+                int py = Math.Clamp((int)(Repeat(uv.Y) * picture.height), 0, picture.height - 1);
                 Color32 texel = picture.GetPixel(px, py);
                 pixels[index] = new Color32(
                     (byte)(texel.r * colour.r / 255),
@@ -205,6 +210,9 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
     }
 
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
+
+    // Inside 0..1 a coordinate stays (the far edge keeps the last texel); beyond it the picture repeats.
+    private static float Repeat(float t) => t is >= 0f and <= 1f ? t : t - MathF.Floor(t);
 
     private readonly record struct Vertex(Vector3 camera, Vector2 uv);
 

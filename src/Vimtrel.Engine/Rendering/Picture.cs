@@ -33,6 +33,9 @@ public sealed class Picture
 
     public PictureFormat format { get; }
 
+    /// <summary>A tile: drawn repeated beyond its edges, whose opposite sides join (a floor's metre of concrete).</summary>
+    public bool tiled { get; set; }
+
     /// <summary>Bumped by <see cref="Apply"/>, so a backend knows to upload the pixels again.</summary>
     public int version { get; private set; }
 

@@ -27,6 +27,8 @@ public sealed class BoxRenderer : Renderer
 /// <summary>
 /// A flat rectangle of <see cref="size"/> (along local X and Z) in the local XZ plane, facing local up,
 /// centred on <see cref="center"/>; coloured, with <see cref="picture"/> when set (its bottom row at local -Z).
+/// The picture spans the plane once, or repeats <see cref="pictureTiling"/> times along each side,
+/// starting <see cref="pictureOffset"/> pictures into the repeat at the plane's lower-left corner.
 /// </summary>
 public sealed class PlaneRenderer : Renderer
 {
@@ -34,6 +36,11 @@ public sealed class PlaneRenderer : Renderer
     public Vector2 size = Vector2.One;
     public Picture? picture;
     public bool doubleSided = true;
+    public Vector2 pictureTiling = Vector2.One;
+    public Vector2 pictureOffset;
+
+    /// <summary>The picture coordinates at the lower-left and upper-right corners.</summary>
+    internal (Vector2 low, Vector2 high) pictureArea => (pictureOffset, pictureOffset + pictureTiling);
 
     internal override void OnRegister(World world) => world.renderables.planeList.Add(this);
 

@@ -7,8 +7,8 @@ internal static class ProjectScriptCommands
 {
     public static void Register(ScriptCommandRegistry registry)
     {
-        registry.Register("pick-file", "pick-file PATH|cancel", PickFile);
-        registry.Register("share", "share save DIR|clipboard|open|cancel", Share);
+        registry.Register("pick-file", "pick-file PATH|cancel", "answer the open file picker with PATH, or cancel it", PickFile);
+        registry.Register("share", "share save DIR|clipboard|open|cancel", "answer the open share panel: save a copy into DIR, copy the text, open the file, or cancel", Share);
     }
 
     private static ScriptCommand PickFile(ScriptArguments arguments)

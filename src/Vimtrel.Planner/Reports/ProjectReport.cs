@@ -32,8 +32,8 @@ public static class ProjectReport
     private const double Margin = 48;
     private const double RowHeight = 20;
 
-    private static readonly string[] TableHeadings = ["Location", "Part", "Capacity", "Object", "Amount", "Filled / empty", "Size", "Floor use"];
-    private static readonly double[] TableWidths = [70, 62, 48, 96, 44, 62, 74, 43];
+    private static readonly string[] TableHeadings = ["Location", "Part", "Capacity", "Object", "Amount", "Filled/empty", "Size", "Floor use"];
+    private static readonly double[] TableWidths = [58, 48, 48, 100, 46, 70, 74, 55];
 
     /// <summary>Writes the report of <paramref name="project"/> to <paramref name="output"/>; returns the number of pages.</summary>
     public static int Write(ProjectJson project, Stream output, ReportSources sources)
@@ -152,7 +152,7 @@ public static class ProjectReport
     private static void TableRow(XGraphics g, PdfPlanCanvas canvas, double y, string[] cells, bool bold)
     {
         var x = Margin;
-        var font = canvas.Font(9, bold);
+        var font = canvas.Font(bold ? 8 : 9, bold);
         for (var c = 0; c < cells.Length; c++)
         {
             var text = Fit(g, cells[c], font, TableWidths[c] - 6);

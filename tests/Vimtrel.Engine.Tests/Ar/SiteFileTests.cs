@@ -44,20 +44,21 @@ public sealed class SiteFileTests
     }
 
     [Theory]
-    [InlineData("""{ "floor": { "widht": 12 } }""", "widht")]
-    [InlineData("""{ "floor": { "width": -1 } }""", "floor.width")]
-    [InlineData("""{ "marker": { "size": 0 } }""", "marker.size")]
-    [InlineData("""{ "marker": { "x": 40 } }""", "marker must lie on the floor")]
-    [InlineData("""{ "scenery": [ { "color": "bluish" } ] }""", "scenery[0].color")]
-    [InlineData("""{ "light": 3 }""", "light")]
-    [InlineData("""{ "scenery": [ null ] }""", "scenery[0]")]
-    [InlineData("[1, 2]", "not valid")]
-    [InlineData("{ \"name\": ", "not valid")]
-    public void A_faulty_site_file_is_refused_with_a_message_naming_the_fault(string json, string expected)
+    [InlineData("{\n  \"floor\": {\n    \"width\": \"wide\"\n  }\n}", "hall.json line 3: floor.width must be a number.")]
+    [InlineData("""{ "floor": { "widht": 12 } }""", "hall.json line 1: floor has no member \"widht\" (names are: width, depth, color).")]
+    [InlineData("""{ "floor": { "width": -1 } }""", "hall.json: floor.width must be a number above 0 and at most 1000, not -1.")]
+    [InlineData("""{ "marker": { "size": 0 } }""", "hall.json: marker.size must be a number above 0 and at most 2, not 0.")]
+    [InlineData("""{ "marker": { "x": 40 } }""", "hall.json: the marker must lie on the floor.")]
+    [InlineData("""{ "scenery": [ { "color": "bluish" } ] }""", "hall.json: scenery[0].color must be a colour such as \"#RRGGBB\" or \"orange\", not \"bluish\".")]
+    [InlineData("""{ "scenery": { "x": 1 } }""", "hall.json line 1: scenery must be a list in [ ].")]
+    [InlineData("""{ "light": 3 }""", "hall.json: light must lie between 0 and 1.")]
+    [InlineData("""{ "scenery": [ null ] }""", "hall.json: scenery[0] is empty; each box is an object in { }.")]
+    [InlineData("[1, 2]", "hall.json line 1: the site must be an object in { }.")]
+    [InlineData("{ \"name\": ", "hall.json line 1: the file ends before every { and [ is closed.")]
+    public void A_faulty_site_file_is_refused_with_a_message_naming_the_line_and_the_fault(string json, string expected)
     {
-        var e = Assert.Throws<SiteFileException>(() => SiteFile.Parse(json, "hall.json"));
-        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
-        Assert.Contains("hall.json", e.Message, StringComparison.Ordinal);
+        var e = Assert.Throws<SiteFileException>(() => SiteFile.Parse(json, "/some/folder/hall.json"));
+        Assert.Equal(expected, e.Message);
     }
 
     [Fact]

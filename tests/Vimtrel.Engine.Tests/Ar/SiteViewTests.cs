@@ -66,6 +66,26 @@ public sealed class SiteViewTests
     }
 
     [Fact]
+    public void The_floor_is_one_metre_tile_repeated_whatever_the_size_of_the_hall()
+    {
+        using var f = new ArFixture(Site.CreateDefault());
+        var view = SiteView.Build();
+        var small = FindRenderer<PlaneRenderer>(view, SiteView.FloorName);
+        f.simulation.LoadSite(new Site { width = 250, depth = 193.5f });
+        var large = FindRenderer<PlaneRenderer>(view, SiteView.FloorName);
+
+        Assert.Same(small.picture, large.picture);
+        Assert.True(large.picture!.tiled);
+        Assert.Equal((64, 64), (large.picture.width, large.picture.height));
+        Assert.Equal(new Vector2(250, 193.5f), large.pictureTiling);
+        // the tile's grid line falls on the hall's whole metres: -125 and -96.75 + 0.75
+        Assert.Equal(new Vector2(-125, -96.75f), large.pictureOffset);
+        var line = large.picture.GetPixel(0, 32);
+        var concrete = large.picture.GetPixel(32, 32);
+        Assert.True(line.r < concrete.r - 8, $"line {line.r} concrete {concrete.r}");
+    }
+
+    [Fact]
     public void The_printable_marker_is_written_once_at_300_dpi()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vimtrel-ar-" + Guid.NewGuid().ToString("N"));

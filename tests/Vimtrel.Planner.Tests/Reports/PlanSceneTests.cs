@@ -65,6 +65,11 @@ public sealed class PlanSceneTests
         Assert.NotNull(panel.shownPicture);
         Assert.Equal("Plan · A-01", panel.heading!.text);
 
+        Press(run, "PlanSavePng");
+        var saved = run.ShareSheet.requests[^1].filePath!;
+        Assert.Equal("Plan-A-01.png", Path.GetFileName(saved));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(saved)[..4]);
+
         Escape(run);
 
         Assert.False(panel.isOpen);

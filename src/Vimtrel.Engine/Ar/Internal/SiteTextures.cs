@@ -5,71 +5,62 @@ namespace Vimtrel.Engine.Ar;
 /// <summary>Pictures the site is drawn with, made in code so the hall needs no asset files.</summary>
 internal static class SiteTextures
 {
-    /// <summary>Largest floor picture edge; a big hall gets fewer pixels per metre rather than a huge picture.</summary>
-    public const int MaxFloorPixels = 4096;
+    /// <summary>Pixels along the floor tile's edge; the tile covers one metre.</summary>
+    public const int TilePixels = 64;
 
-    public const int PixelsPerMetre = 48;
+    // Cells of the mottling noise along the tile's edge; the noise wraps at the tile's edge so the tiles join unseen.
+    private const int NoiseCells = 3;
 
     /// <summary>
-    /// The concrete floor: the floor colour mottled by smooth noise, fine grain, and a faint line every metre
-    /// so the planner sees scale. Row 0 lies at the floor's -z edge, column 0 at its -x edge, as a plane shows it.
+    /// One metre of concrete floor: the floor colour mottled by smooth noise, fine grain, and a faint line
+    /// along its lower and left edges, so the floor repeated metre by metre shows a line every metre.
+    /// Made once per floor colour, whatever the size of the hall.
     /// </summary>
-    public static Picture Floor(Site site)
+    public static Picture FloorTile(Color floorColor)
     {
-        ArgumentNullException.ThrowIfNull(site);
-        // Making the picture takes a good part of a second; every world of a run (and every test) shares it.
-        var key = (site.width, site.depth, site.floorColor);
-        lock (FloorCache)
+        lock (TileCache)
         {
-            if (FloorCache.TryGetValue(key, out var cached))
+            if (TileCache.TryGetValue(floorColor, out var cached))
             {
                 return cached;
             }
 
-            var made = MakeFloor(site);
-            FloorCache[key] = made;
+            var made = MakeTile(floorColor);
+            TileCache[floorColor] = made;
             return made;
         }
     }
 
-    private static readonly Dictionary<(float, float, Color), Picture> FloorCache = [];
+    private static readonly Dictionary<Color, Picture> TileCache = [];
 
-    private static Picture MakeFloor(Site site)
+    private static Picture MakeTile(Color baseColor)
     {
-        var ppm = MathF.Min(PixelsPerMetre, MaxFloorPixels / MathF.Max(site.width, site.depth));
-        var w = Math.Max(2, (int)MathF.Round(site.width * ppm));
-        var h = Math.Max(2, (int)MathF.Round(site.depth * ppm));
-        var picture = new Picture(w, h, PictureFormat.Rgb24);
+        const int n = TilePixels;
+        var picture = new Picture(n, n, PictureFormat.Rgb24) { tiled = true };
         var pixels = picture.pixelData;
         var random = new Random(11);
-        var baseColor = site.floorColor;
-        for (var y = 0; y < h; y++)
+        // Lines 1.6 cm wide, as on the hall floor they stand for.
+        var line = Math.Max(1, (int)MathF.Round(0.016f * n));
+        for (var y = 0; y < n; y++)
         {
-            var zMetres = -site.halfDepth + (y + 0.5f) * site.depth / h;
-            for (var x = 0; x < w; x++)
+            for (var x = 0; x < n; x++)
             {
-                var xMetres = -site.halfWidth + (x + 0.5f) * site.width / w;
-                var mottle = 0.06f * (ValueNoise(xMetres * 0.35f, zMetres * 0.35f) - 0.5f) + 0.04f * (ValueNoise(xMetres * 2.1f + 17f, zMetres * 2.1f) - 0.5f);
+                var u = (x + 0.5f) / n * NoiseCells;
+                var v = (y + 0.5f) / n * NoiseCells;
+                var mottle = 0.06f * (ValueNoise(u, v, NoiseCells) - 0.5f) + 0.04f * (ValueNoise(u * 3f, v * 3f, NoiseCells * 3) - 0.5f);
                 var grain = 0.035f * (random.NextSingle() - 0.5f);
                 var shade = 1f + mottle + grain;
-                if (OnGridLine(xMetres, site.width / w) || OnGridLine(zMetres, site.depth / h))
+                if (x < line || y < line)
                 {
                     shade *= 0.9f;
                 }
 
-                pixels[y * w + x] = new Color32(Channel(baseColor.r * shade), Channel(baseColor.g * shade), Channel(baseColor.b * shade));
+                pixels[y * n + x] = new Color32(Channel(baseColor.r * shade), Channel(baseColor.g * shade), Channel(baseColor.b * shade));
             }
         }
 
         picture.Apply();
         return picture;
-    }
-
-    // Lines 1.6 cm wide, and never thinner than a pixel and a half, so every metre shows.
-    private static bool OnGridLine(float metres, float pixelMetres)
-    {
-        var nearest = MathF.Round(metres);
-        return MathF.Abs(metres - nearest) <= MathF.Max(0.008f, pixelMetres * 0.75f);
     }
 
     /// <summary>The marker's pattern as a picture, forward edge at the top row (local +z on a plane).</summary>
@@ -105,7 +96,8 @@ internal static class SiteTextures
         }
     }
 
-    private static float ValueNoise(float x, float y)
+    // Value noise on a lattice that wraps every <paramref name="period"/> cells.
+    private static float ValueNoise(float x, float y, int period)
     {
         var x0 = (int)MathF.Floor(x);
         var y0 = (int)MathF.Floor(y);
@@ -113,8 +105,11 @@ internal static class SiteTextures
         var fy = y - y0;
         fx = fx * fx * (3 - 2 * fx);
         fy = fy * fy * (3 - 2 * fy);
-        var a = Hash(x0, y0) + (Hash(x0 + 1, y0) - Hash(x0, y0)) * fx;
-        var b = Hash(x0, y0 + 1) + (Hash(x0 + 1, y0 + 1) - Hash(x0, y0 + 1)) * fx;
+        int xa = Wrap(x0, period), xb = Wrap(x0 + 1, period), ya = Wrap(y0, period), yb = Wrap(y0 + 1, period);
+        var a = Hash(xa, ya) + (Hash(xb, ya) - Hash(xa, ya)) * fx;
+        var b = Hash(xa, yb) + (Hash(xb, yb) - Hash(xa, yb)) * fx;
         return a + (b - a) * fy;
     }
+
+    private static int Wrap(int cell, int period) => ((cell % period) + period) % period;
 }
