@@ -44,6 +44,7 @@ public static class MainScene
         BuildUnusedReferences(canvas, controller);
 
         controllerObject.AddBehaviour<UIARConfirmationScreen>();
+        ProductImages.AddTo(controllerObject);
         controllerObject.SetActive(true);
     }
 

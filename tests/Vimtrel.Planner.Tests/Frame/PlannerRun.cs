@@ -16,7 +16,7 @@ internal sealed class PlannerRun : IDisposable
 
     private readonly string dataFolder;
 
-    public PlannerRun(int firstScene = MainScene.BuildIndex)
+    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false)
     {
         Tweens.KillAll();
         InputSnapshot.current = new InputSnapshot();
@@ -24,7 +24,7 @@ internal sealed class PlannerRun : IDisposable
         dataFolder = Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
-        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder });
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails });
     }
 
     public World world { get; }
