@@ -16,11 +16,11 @@ internal static class PlacementScriptCommands
 
     public static void Register(ScriptCommandRegistry registry)
     {
-        registry.Register("expect-placed", "expect-placed N", ExpectPlaced);
-        registry.Register("tap-placed", "tap-placed INDEX", TapPlaced);
-        registry.Register("drag-placed", "drag-placed INDEX DX", DragPlaced);
-        registry.Register("expect-selected", "expect-selected INDEX|none", ExpectSelected);
-        registry.Register("expect-turned", "expect-turned INDEX DEGREES [within TOLERANCE]", ExpectTurned);
+        registry.Register("expect-placed", "expect-placed N", "fail unless N placed objects are shown in the room", ExpectPlaced);
+        registry.Register("tap-placed", "tap-placed INDEX", "click placed object INDEX (0 = the one picked from the catalog) in the device view", TapPlaced);
+        registry.Register("drag-placed", "drag-placed INDEX DX", "press on placed object INDEX and drag DX pixels sideways (negative: left)", DragPlaced);
+        registry.Register("expect-selected", "expect-selected INDEX|none", "fail unless placed object INDEX (or none) is selected", ExpectSelected);
+        registry.Register("expect-turned", "expect-turned INDEX DEGREES [within TOLERANCE]", "fail unless placed object INDEX is turned DEGREES about the vertical from the marker's heading", ExpectTurned);
     }
 
     private static ScriptCommand ExpectPlaced(ScriptArguments arguments)
