@@ -62,10 +62,5 @@ internal sealed class TrackingRun : IDisposable
 
     public int Count(string title) => Notifications.FindAll(t => t == title).Count;
 
-    public void Dispose()
-    {
-        run.Dispose();
-        // Process-wide: the next run starts without a floor height from this one.
-        Global.Values.AR_FLOOR_HEIGHT = 0f;
-    }
+    public void Dispose() => run.Dispose();
 }
