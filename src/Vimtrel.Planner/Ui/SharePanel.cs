@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
 using Vimtrel.Engine;
@@ -84,7 +85,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
             TextFit.SetFittedText(message, directory, "No such folder: ", keepEnd: true);
             return false;
         }
-        var destination = ShareText.CopyPath(filePath, directory);
+        var destination = ShareText.CopyPath(ProjectNames.CopyFileName(filePath), directory);
         SafeFile.WriteAllBytes(destination, File.ReadAllBytes(filePath));
         lastFolder = Path.GetFullPath(directory);
         Log.Message("Shared copy saved to " + destination);
@@ -108,7 +109,17 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         {
             return;
         }
-        openFile(filePath);
+        try
+        {
+            openFile(filePath);
+        }
+        catch (Win32Exception e)
+        {
+            // No opener on this desktop: the panel stays, so the planner can save a copy or copy the text instead.
+            Log.Warning("The file cannot be opened: " + e.Message);
+            ProjectUIItem.SetText(message, "No program to open files is set up on this desktop; save a copy instead.");
+            return;
+        }
         Finish(ShareResult.Shared, "open");
     }
 

@@ -49,10 +49,10 @@ internal sealed class PlannerRun : IDisposable
     public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameTime));
 
     /// <summary>Finger down on the centre of the named visible element for one frame, then up, through the event system.</summary>
-    public void PressWithPointer(string name)
+    public void PressWithPointer(string name, string? within = null)
     {
         Canvas.UpdateAllLayouts();
-        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
+        var element = UiQuery.FindVisible(name, within) ?? throw new InvalidOperationException(name + " is not visible");
         InputSnapshot.current.MovePointerTo(UiQuery.GetScreenRect(element).center);
         InputSnapshot.current.PressPointer(0);
         Frame();
