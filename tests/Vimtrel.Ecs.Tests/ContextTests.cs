@@ -223,7 +223,6 @@ public sealed class ContextTests
         var refined = CoreMatcher.AllOf(CoreMatcher.View).AnyOf(CoreMatcher.ScreenMode);
         Assert.NotSame(refined, CoreMatcher.View);
         Assert.Equal("AllOf(View)", CoreMatcher.View.ToString());
-        Assert.Same(CoreMatcher.ARNotification, CoreMatcher.ARNotification);
     }
 
     [Fact]

@@ -14,11 +14,11 @@ public sealed class PortalFileDialogTests : IDisposable
 
     public PortalFileDialogTests()
     {
-        if (!File.Exists("/usr/bin/dbus-daemon"))
+        if (!File.Exists(BusFactAttribute.Daemon))
         {
             return;
         }
-        var start = new ProcessStartInfo("/usr/bin/dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(BusFactAttribute.Daemon) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var argument in new[] { "--session", "--nofork", "--print-address", "--address=unix:path=" + Path.Combine(folder, "bus") })
         {
             start.ArgumentList.Add(argument);
@@ -101,14 +101,9 @@ public sealed class PortalFileDialogTests : IDisposable
         return (chosen, called, portal);
     }
 
-    [Fact]
+    [BusFact]
     public void The_portal_answer_reaches_the_handler_on_the_main_thread_poll()
     {
-        if (address is null)
-        {
-            return;
-        }
-
         var (path, called, portal) = Pick(0);
 
         Assert.True(called);
@@ -116,14 +111,9 @@ public sealed class PortalFileDialogTests : IDisposable
         Assert.Equal(("Import CSV file", "*.csv"), (portal.title, portal.filter));
     }
 
-    [Fact]
+    [BusFact]
     public void A_cancelled_portal_dialog_answers_nothing()
     {
-        if (address is null)
-        {
-            return;
-        }
-
         var (path, called, _) = Pick(1);
 
         Assert.True(called);
@@ -131,12 +121,25 @@ public sealed class PortalFileDialogTests : IDisposable
     }
 
     [Fact]
+    public void No_bus_offers_no_dialog() => Assert.Null(PortalFileDialog.Connect(null));
+
+    [BusFact]
     public void A_bus_without_the_portal_offers_no_dialog()
     {
-        Assert.Null(PortalFileDialog.Connect(null));
-        if (address is not null)
+        Assert.Null(PortalFileDialog.Connect(address));
+    }
+}
+
+/// <summary>A test that talks to a private session bus; skipped, with the reason, where dbus-daemon is not installed.</summary>
+public sealed class BusFactAttribute : FactAttribute
+{
+    public const string Daemon = "/usr/bin/dbus-daemon";
+
+    public BusFactAttribute()
+    {
+        if (!File.Exists(Daemon))
         {
-            Assert.Null(PortalFileDialog.Connect(address));
+            Skip = "needs " + Daemon + " (package dbus) for a private session bus";
         }
     }
 }

@@ -112,6 +112,26 @@ public sealed class SimulatedDevice
         return MathF.Abs(newPitch) <= MaxPitch;
     }
 
+    /// <summary>Turns the device, where it stands, so that the picture's centre looks at the point; false (and the device keeps its pose) when that needs more than the pitch limit.</summary>
+    public bool LookAt(Vector3 point)
+    {
+        var d = point - position;
+        var horizontal = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (horizontal < 1e-4f || !float.IsFinite(horizontal))
+        {
+            return false;
+        }
+
+        var newPitch = MathF.Atan2(d.Y, horizontal) * (180f / MathF.PI);
+        if (MathF.Abs(newPitch) > MaxPitch)
+        {
+            return false;
+        }
+
+        SetPose(position, MathF.Atan2(d.X, d.Z) * (180f / MathF.PI), newPitch);
+        return true;
+    }
+
     private Vector3 Clamp(Vector3 p)
     {
         var hx = MathF.Max(0, site.halfWidth - Margin);

@@ -38,8 +38,7 @@ public sealed class ARFloorFeature : Feature
     public ARFloorFeature(Contexts contexts)
         : base("ARFloor Feature")
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        // Slot 1: ARSquareFloorPlaceHelperSystem.
+        Add(new ARSquareFloorPlaceHelperSystem(contexts));
     }
 }
 
@@ -61,7 +60,7 @@ public sealed class ARUIFeature : Feature
         Add(new ARUIReselectObjectSystem(contexts));
         Add(new ARUIRotateObjectSystem(contexts));
 
-        // Slot 3: ARUISquareFloorPlaceHelperSystem.
+        Add(new ARUISquareFloorPlaceHelperSystem(contexts));
     }
 }
 

@@ -13,6 +13,7 @@ internal static class PlannerScriptCommands
         registry.Register("expect-notification", "expect-notification TITLE", "fail unless a notification titled TITLE is on screen", ExpectNotification);
         registry.Register("expect-ar-camera", "expect-ar-camera on|off", "fail unless the AR camera is switched on (on) or off (off)", ExpectARCamera);
         registry.Register("expect-marker-at", "expect-marker-at X Z YAW", "fail unless the tracked marker lies at X Z turned YAW degrees", ExpectMarkerAt);
+        registry.Register("expect-location-size", "expect-location-size WIDTH DEPTH", "fail unless the location being edited stores WIDTH x DEPTH metres", ExpectLocationSize);
         ProjectScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
     }
@@ -84,6 +85,28 @@ internal static class PlannerScriptCommands
             if (MathF.Abs(p.X - x) > 1e-3f || MathF.Abs(p.Z - z) > 1e-3f || turn > 0.01f)
             {
                 context.Fail(string.Create(CultureInfo.InvariantCulture, $"expect-marker-at: the marker is tracked at {p.X:0.####} {p.Z:0.####} {marker.eulerAngles.Y:0.###}"));
+            }
+        });
+    }
+
+    /// <summary>The measured size stored in the location being edited, in metres as the record keeps it.</summary>
+    private static ScriptCommand ExpectLocationSize(ScriptArguments arguments)
+    {
+        var width = arguments.Number("WIDTH");
+        var depth = arguments.Number("DEPTH");
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            var entity = Contexts.sharedInstance.core.aRCurrentLocationEntity;
+            if (entity is null || !entity.hasARLocation || entity.aRLocation.value is not { } location)
+            {
+                context.Fail("expect-location-size: no location is being edited");
+                return;
+            }
+
+            if (location.LocationWidth != (decimal)width || location.LocationHeight != (decimal)depth)
+            {
+                context.Fail(string.Create(CultureInfo.InvariantCulture, $"expect-location-size: the location holds {location.LocationWidth} x {location.LocationHeight}"));
             }
         });
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
@@ -61,6 +62,9 @@ public sealed class CameraTargetOrbit : Behaviour
     /// <summary>The room the camera stays in (a wall seen from outside hides everything); none for no limit.</summary>
     public (Vector3 min, Vector3 max)? bounds;
 
+    /// <summary>Boxes the camera does not look through: one between the target and the camera brings the camera in front of it.</summary>
+    public List<SiteBox>? obstacles;
+
     private Camera? viewCamera;
     private bool cameraLooked;
     private Press press;
@@ -117,6 +121,7 @@ public sealed class CameraTargetOrbit : Behaviour
         var focus = target?.position ?? Vector3.Zero;
         var offset = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) - Frame(rotation);
         offset *= BoundsFit(focus, offset);
+        offset *= ObstacleFit(focus, offset);
         transform.SetPositionAndRotation(focus + offset, rotation);
     }
 
@@ -245,6 +250,73 @@ public sealed class CameraTargetOrbit : Behaviour
         fit = MathF.Min(fit, AxisFit(focus.X, offset.X, min.X, max.X));
         fit = MathF.Min(fit, AxisFit(focus.Y, offset.Y, min.Y, max.Y));
         return MathF.Min(fit, AxisFit(focus.Z, offset.Z, min.Z, max.Z));
+    }
+
+    /// <summary>The share of <paramref name="offset"/> from the target up to just before the first obstacle on the way.</summary>
+    private float ObstacleFit(Vector3 focus, Vector3 offset)
+    {
+        var length = offset.Length();
+        if (obstacles is null || length < 1e-4f)
+        {
+            return 1f;
+        }
+
+        var nearest = 1f;
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            var box = obstacles[i];
+            var turn = Quaternion.Conjugate(box.rotation);
+            var from = Vector3.Transform(focus - box.center, turn);
+            var along = Vector3.Transform(offset, turn);
+            var half = box.size * 0.5f;
+            if (MathF.Abs(from.X) <= half.X && MathF.Abs(from.Y) <= half.Y && MathF.Abs(from.Z) <= half.Z)
+            {
+                // The target stands in this box: it hides nothing between the two.
+                continue;
+            }
+
+            if (Entry(from, along, half, out var t) && t < nearest)
+            {
+                nearest = t;
+            }
+        }
+
+        return nearest < 1f ? MathF.Max(0f, nearest - (BoundsMargin / length)) : 1f;
+    }
+
+    /// <summary>Where the segment from <paramref name="from"/> along <paramref name="along"/> (0..1) enters the box of half size <paramref name="half"/> about the origin.</summary>
+    private static bool Entry(Vector3 from, Vector3 along, Vector3 half, out float t)
+    {
+        var enter = 0f;
+        var leave = 1f;
+        t = 0f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = from[axis];
+            var d = along[axis];
+            var h = half[axis];
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (MathF.Abs(o) > h)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (-h - o) / d;
+            var t2 = (h - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            leave = MathF.Min(leave, MathF.Max(t1, t2));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        t = enter;
+        return true;
     }
 
     private static float AxisFit(float from, float along, float min, float max)

@@ -14,6 +14,7 @@ internal static class ARViewLayout
 {
     public const string FillName = "Fill";
     public const string FloorRectangleName = "Rectangle";
+    public const string CornerMarkName = "aimedCornerMark";
 
     // Heights above the floor: the printed sheet lies at 3 mm, the canvas above it, the fill and outline on top.
     private const float CanvasLift = 0.006f;
@@ -73,6 +74,36 @@ internal static class ARViewLayout
         image.color = CanvasColor;
         image.raycastTarget = false;
         controller.canvasFloor = canvasFloor;
+        BuildCornerMark();
+    }
+
+    /// <summary>A ring with a cross where the centre ray meets the floor; its visual child shows while measuring.</summary>
+    private static void BuildCornerMark()
+    {
+        const int segments = 24;
+        const float radius = 0.14f;
+        var mark = new SceneObject(CornerMarkName) { layer = LayerMask.Floor };
+        var visual = new SceneObject("Visual", mark.transform) { layer = LayerMask.Floor };
+        var ring = visual.AddBehaviour<LineRenderer>();
+        ring.useWorldSpace = false;
+        ring.loop = true;
+        ring.width = 0.02f;
+        ring.color = OutlineColor;
+        var points = new Vector3[segments];
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * (2f * MathF.PI / segments);
+            points[i] = new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+        }
+
+        ring.SetPositions(points);
+        var cross = new SceneObject("Cross", visual.transform) { layer = LayerMask.Floor };
+        var lines = cross.AddBehaviour<LineRenderer>();
+        lines.useWorldSpace = false;
+        lines.width = 0.015f;
+        lines.color = Color.white;
+        lines.SetPositions([new Vector3(-radius * 1.4f, 0f, 0f), new Vector3(radius * 1.4f, 0f, 0f), Vector3.Zero, new Vector3(0f, 0f, radius * 1.4f), new Vector3(0f, 0f, -radius * 1.4f)]);
+        visual.SetActive(false);
     }
 
     /// <summary>Puts the physical floor under the whole site at the given height, level.</summary>
@@ -143,11 +174,12 @@ internal static class ARViewLayout
     private static SceneObject BuildHint(SceneObject parent, Theme theme)
     {
         const float width = 520f;
-        const float height = 96f;
-        const float picture = 72f;
+        // Low enough that in the smallest window it stays clear of the reticle at the centre.
+        const float height = 80f;
+        const float picture = 60f;
         var hint = theme.Panel(parent, ARViewOverlay.HintName, theme.ToastFill);
         // Above the confirm button's row, clear of the reticle in the middle.
-        Theme.RectOf(hint).Place(new Vector2(0.5f, 0f), new Vector2(0f, theme.ButtonHeight + (2f * theme.SpacingLarge)), new Vector2(width, height));
+        Theme.RectOf(hint).Place(new Vector2(0.5f, 0f), new Vector2(0f, MeasureScreenLayout.BottomBand + theme.SpacingSmall), new Vector2(width, height));
         hint.GetBehaviour<Image>()!.raycastTarget = false;
 
         var sheet = theme.Panel(hint, "MarkerPicture", Color.white);
@@ -163,7 +195,7 @@ internal static class ARViewLayout
         titleRect.anchorMin = new Vector2(0f, 1f);
         titleRect.anchorMax = new Vector2(1f, 1f);
         titleRect.pivot = new Vector2(0f, 1f);
-        titleRect.offsetMin = new Vector2(left, -(theme.SpacingSmall + 40f));
+        titleRect.offsetMin = new Vector2(left, -(theme.SpacingSmall + 34f));
         titleRect.offsetMax = new Vector2(-theme.Spacing, -theme.SpacingSmall);
 
         var line = theme.Label(hint, "HintControls", "Walk with W/A/S/D, look with the arrow keys. F1: device controls", TextStyle.Small);
@@ -173,9 +205,25 @@ internal static class ARViewLayout
         lineRect.anchorMax = new Vector2(1f, 0f);
         lineRect.pivot = Vector2.Zero;
         lineRect.offsetMin = new Vector2(left, theme.SpacingSmall);
-        lineRect.offsetMax = new Vector2(-theme.Spacing, theme.SpacingSmall + 32f);
+        lineRect.offsetMax = new Vector2(-theme.Spacing, theme.SpacingSmall + 26f);
         hint.SetActive(false);
         return hint;
+    }
+}
+
+/// <summary>On the object it follows: a backdrop shows and hides with the label it sits behind.</summary>
+internal sealed class ShowWith : Behaviour
+{
+    public SceneObject? companion;
+
+    protected override void OnEnable() => companion?.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (companion is { isDestroyed: false })
+        {
+            companion.SetActive(false);
+        }
     }
 }
 

@@ -44,6 +44,7 @@ public static class MainScene
         BuildUnusedReferences(canvas, controller);
 
         controllerObject.AddBehaviour<UIARConfirmationScreen>();
+        ProductImages.AddTo(controllerObject);
         controllerObject.SetActive(true);
     }
 
@@ -107,6 +108,7 @@ public static class MainScene
         orbit.maxDistance = 40f;
         orbit.leftInset = theme.SidePanelWidth;
         orbit.bounds = (new Vector3(-site.halfWidth, 0f, -site.halfDepth), new Vector3(site.halfWidth, site.wallHeight, site.halfDepth));
+        orbit.obstacles = site.scenery;
         cameraObject.SetActive(true);
     }
 
@@ -142,6 +144,9 @@ public static class MainScene
                 case ScreenMode.LocationScreen:
                     LocationScreenLayout.Build(root, theme, controller);
                     break;
+                case ScreenMode.BuildSquareFloorScreen:
+                    MeasureScreenLayout.Build(root, theme, controller);
+                    break;
                 case ScreenMode.PlaceObjectsScreen:
                     PlaceObjectsScreenLayout.Build(root, theme, controller);
                     break;
@@ -152,12 +157,22 @@ public static class MainScene
         }
     }
 
-    /// <summary>The measured size label over the camera view; hidden until a measurement shows it.</summary>
+    /// <summary>
+    /// The measured size over the camera view, large on a dark backdrop so it reads over any floor;
+    /// hidden until a measurement shows it, and the backdrop shows with it.
+    /// </summary>
     private static void BuildMeasureOverlay(SceneObject canvas, Theme theme, ApplicationController controller)
     {
+        var top = -(theme.HeaderHeight + theme.SpacingSmall + 32f + theme.SpacingSmall);
+        var backdrop = theme.Panel(canvas, "canvasMeasureSizeBackdrop", theme.ToastFill.WithAlpha(0.85f));
+        Theme.RectOf(backdrop).Place(new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(340f, 44f));
+        backdrop.GetBehaviour<Image>()!.raycastTarget = false;
+
         var size = theme.Label(canvas, "canvasMeasureSizeText", string.Empty, TextStyle.Title, TextAnchor.MiddleCenter);
         size.color = theme.HeaderText;
-        Theme.RectOf(size.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -(theme.HeaderHeight + theme.Spacing)), new Vector2(520f, 40f));
+        Theme.RectOf(size.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(340f, 44f));
+        backdrop.SetActive(false);
+        size.sceneObject.AddBehaviour<ShowWith>().companion = backdrop;
         size.sceneObject.SetActive(false);
         controller.canvasMeasureSizeText = size;
     }

@@ -86,6 +86,18 @@ public sealed class SafeFileWriterTests : IDisposable
         Assert.Equal(3, Directory.GetFiles(folder).Length);
     }
 
+    [Fact]
+    public void The_new_bytes_reach_the_disk_before_the_rename_and_the_rename_before_the_write_returns()
+    {
+        var layer = new FaultyFileLayer(failAt: int.MaxValue, crash: false);
+        new SafeFileWriter(layer).Write(target, NewBytes);
+
+        // A rename of bytes still in the cache can leave an empty file after a power cut.
+        Assert.Equal(
+            ["create folder", "create temporary", "write 40 bytes", "flush temporary of 40 bytes", "replace ProjectsList.json", "flush folder"],
+            layer.log);
+    }
+
     private int CountOperations()
     {
         var counter = new FaultyFileLayer(failAt: int.MaxValue, crash: false);
@@ -101,50 +113,53 @@ public sealed class SafeFileWriterTests : IDisposable
 
         public int operations { get; private set; }
 
+        public List<string> log { get; } = new List<string>();
+
         public Stream CreateNew(string path)
         {
-            Step();
+            Step(path.EndsWith(".tmp", StringComparison.Ordinal) ? "create temporary" : "create " + Path.GetFileName(path));
             return new FaultyStream(this, disk.CreateNew(path));
         }
 
         public void FlushToDisk(Stream stream)
         {
-            Step();
+            Step("flush temporary of " + stream.Length + " bytes");
             disk.FlushToDisk(((FaultyStream)stream).inner);
         }
 
         public void Replace(string source, string destination)
         {
-            Step();
+            Step("replace " + Path.GetFileName(destination));
             disk.Replace(source, destination);
         }
 
         public void FlushFolder(string folder)
         {
-            Step();
+            Step("flush folder");
             disk.FlushFolder(folder);
         }
 
         public void Delete(string path)
         {
-            Step();
+            Step("delete " + Path.GetFileName(path));
             disk.Delete(path);
         }
 
         public void CreateFolder(string folder)
         {
-            Step();
+            Step("create folder");
             disk.CreateFolder(folder);
         }
 
         public string[] GetFiles(string folder, string searchPattern)
         {
-            Step();
+            Step("list " + searchPattern);
             return disk.GetFiles(folder, searchPattern);
         }
 
-        internal void Step()
+        internal void Step(string operation)
         {
+            log.Add(operation);
             operations++;
             if (operations == failAt || (crash && operations > failAt))
             {
@@ -173,7 +188,7 @@ public sealed class SafeFileWriterTests : IDisposable
 
         public override void Flush()
         {
-            layer.Step();
+            layer.Step("flush stream");
             inner.Flush();
         }
 
@@ -188,7 +203,7 @@ public sealed class SafeFileWriterTests : IDisposable
             // Half the bytes reach the file before the fault, as a torn write would leave them.
             int half = count / 2;
             inner.Write(buffer, offset, half);
-            layer.Step();
+            layer.Step("write " + count + " bytes");
             inner.Write(buffer, offset + half, count - half);
         }
 
@@ -196,7 +211,7 @@ public sealed class SafeFileWriterTests : IDisposable
         {
             int half = buffer.Length / 2;
             inner.Write(buffer[..half]);
-            layer.Step();
+            layer.Step("write " + buffer.Length + " bytes");
             inner.Write(buffer[half..]);
         }
 

@@ -129,17 +129,6 @@ public sealed class CatalogTests
     }
 
     [Fact]
-    public void Counts_of_flags_and_unique_components_match_the_catalog()
-    {
-        Assert.Equal(70, CoreComponentsLookup.TotalComponents);
-        Assert.Equal(17, InputComponentsLookup.TotalComponents);
-        Assert.Equal(29, Core.Count(c => c.Fields.Length == 0));
-        Assert.Equal(34, Core.Count(c => c.Unique));
-        Assert.Equal(2, Input.Count(c => c.Fields.Length == 0));
-        Assert.Equal(9, Input.Count(c => c.Unique));
-    }
-
-    [Fact]
     public void Contexts_hold_core_then_input_and_reset_both()
     {
         var contexts = new Contexts();

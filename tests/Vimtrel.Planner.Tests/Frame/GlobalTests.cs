@@ -26,7 +26,7 @@ public sealed class GlobalTests : IDisposable
 
     private static Image NewImage() => new SceneObject("image").AddBehaviour<Image>();
 
-    private static void TouchDown(Behaviour widget) => PlannerRun.TouchDown(widget.sceneObject);
+    private static void TouchDown(Behaviour widget) => PlannerRun.SendPointerDownTo(widget.sceneObject);
 
     [Fact]
     public void Binding_runs_the_actions_in_order_on_touch_down_and_every_binding_adds_a_run()
@@ -85,7 +85,7 @@ public sealed class GlobalTests : IDisposable
         Global.Utils.Instance.ReleaseARCamera();
         Assert.Empty(core.GetEntities(CoreMatcher.ARTrackedCamera));
         Global.Utils.Instance.ReleaseARCamera();
-        Assert.Same(Global.Utils.Instance, Global.Utils.Instance);
+        Assert.Empty(core.GetEntities(CoreMatcher.ARTrackedCamera));
     }
 
     [Fact]

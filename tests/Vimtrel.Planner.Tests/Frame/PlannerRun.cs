@@ -16,7 +16,7 @@ internal sealed class PlannerRun : IDisposable
 
     private readonly string dataFolder;
 
-    public PlannerRun(int firstScene = MainScene.BuildIndex)
+    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false)
     {
         Tweens.KillAll();
         InputSnapshot.current = new InputSnapshot();
@@ -24,7 +24,7 @@ internal sealed class PlannerRun : IDisposable
         dataFolder = Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
-        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder });
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails });
     }
 
     public World world { get; }
@@ -48,22 +48,22 @@ internal sealed class PlannerRun : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the call.</summary>
     public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameTime));
 
-    /// <summary>Finger down on the centre of the named visible element for one frame, then up, through the event system.</summary>
+    /// <summary>
+    /// Taps the centre of the named visible element in this run, whatever lies on top of it: for tests of
+    /// what a covered element does. Others use <see cref="Tap"/>, which fails on a covered element.
+    /// </summary>
     public void PressWithPointer(string name, string? within = null)
     {
-        Canvas.UpdateAllLayouts();
         var element = UiQuery.FindVisible(name, within) ?? throw new InvalidOperationException(name + " is not visible");
-        InputSnapshot.current.MovePointerTo(UiQuery.GetScreenRect(element).center);
-        InputSnapshot.current.PressPointer(0);
-        Frame();
-        InputSnapshot.current.EndFrame();
-        InputSnapshot.current.ReleasePointer(0);
-        Frame();
-        InputSnapshot.current.EndFrame();
+        PointerDown(world, element.sceneObject, mustBeOnTop: false);
+        PointerUp(world);
     }
 
-    /// <summary>What a finger going down on the object does: its pointer-down handlers run.</summary>
-    public static void TouchDown(SceneObject target)
+    /// <summary>
+    /// Runs the object's own pointer-down handlers, with no pointer and no raycast: for a widget that is
+    /// on no canvas. Scene flows use <see cref="Tap"/>.
+    /// </summary>
+    public static void SendPointerDownTo(SceneObject target)
     {
         var data = new PointerEventData(EventSystem.current);
         var handlers = new List<IPointerDownHandler>();
@@ -72,6 +72,70 @@ internal sealed class PlannerRun : IDisposable
         {
             handler.OnPointerDown(data);
         }
+    }
+
+    /// <summary>
+    /// A planner's tap: the pointer goes down on the object's centre for one frame and up the next,
+    /// through the raycasters. Fails when the object is hidden, off the screen or covered by another.
+    /// </summary>
+    public static void Tap(SceneObject target)
+    {
+        PointerDown(World.current, target, mustBeOnTop: true);
+        PointerUp(World.current);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Tap"/>: the frame in which the pointer goes down, so a test sees what
+    /// the handlers did before the systems of the next frame answer it.
+    /// </summary>
+    public static void PointerDown(SceneObject target) => PointerDown(World.current, target, mustBeOnTop: true);
+
+    /// <summary>The pointer goes up where it is, in a frame of its own.</summary>
+    public static void PointerUp() => PointerUp(World.current);
+
+    private static void PointerDown(World world, SceneObject target, bool mustBeOnTop)
+    {
+        var rect = target.GetBehaviour<RectTransform>() ?? throw new InvalidOperationException(target.name + " is not a UI element");
+        if (!target.activeInHierarchy || !UiQuery.IsVisible(rect))
+        {
+            throw new InvalidOperationException(target.name + " is not visible");
+        }
+
+        var centre = UiQuery.GetScreenRect(rect).center;
+        if (centre.X < 0f || centre.Y < 0f || centre.X >= world.screenWidth || centre.Y >= world.screenHeight)
+        {
+            throw new InvalidOperationException(target.name + " is off the screen at " + centre);
+        }
+
+        if (mustBeOnTop && (EventSystem.current.TopmostAt(centre) is not { } top || !IsSelfOrBelow(top.sceneObject.transform, target.transform)))
+        {
+            var cover = EventSystem.current.TopmostAt(centre) is { } other ? other.sceneObject.name : "nothing that takes a press";
+            throw new InvalidOperationException(target.name + " is covered by " + cover);
+        }
+
+        var input = InputSnapshot.current;
+        input.MovePointerTo(centre);
+        input.PressPointer(0);
+        world.Step(FrameTime);
+    }
+
+    private static void PointerUp(World world)
+    {
+        InputSnapshot.current.ReleasePointer(0);
+        world.Step(FrameTime);
+    }
+
+    private static bool IsSelfOrBelow(Transform? node, Transform target)
+    {
+        for (; node is not null; node = node.parent)
+        {
+            if (ReferenceEquals(node, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public static SceneObject Root(ScreenMode mode)

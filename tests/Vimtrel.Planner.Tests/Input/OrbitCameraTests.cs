@@ -153,6 +153,37 @@ public sealed class OrbitCameraTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 35f)]
+    [InlineData(60f, 10f)]
+    [InlineData(120f, 35f)]
+    [InlineData(170f, 5f)]
+    [InlineData(240f, 20f)]
+    [InlineData(300f, -20f)]
+    [InlineData(330f, 60f)]
+    public void From_any_side_no_scenery_stands_between_the_camera_and_the_target(float yaw, float pitch)
+    {
+        var orbit = Orbit;
+        orbit.x = yaw;
+        orbit.y = pitch;
+        orbit.distance = 20f;
+        run.Frame();
+
+        var from = orbit.transform.position;
+        var to = orbit.target!.position;
+        AssertInHall(from);
+        foreach (var box in ArFramework.current.simulation.site.scenery)
+        {
+            for (var step = 1; step < 100; step++)
+            {
+                var point = Vector3.Lerp(to, from, step / 100f);
+                var local = Vector3.Transform(point - box.center, Quaternion.Conjugate(box.rotation));
+                var half = box.size * 0.5f;
+                Assert.False(MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z, box.name + " hides the target");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(10f, -360f, 360f, 10f)]
     [InlineData(-370f, -360f, 360f, -10f)]
     [InlineData(370f, -360f, 360f, 10f)]

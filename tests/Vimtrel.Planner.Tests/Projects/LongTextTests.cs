@@ -1,3 +1,4 @@
+using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Tests.Projects;
@@ -34,6 +35,31 @@ public sealed class LongTextTests : IDisposable
         input.DeactivateInputField();
         run.Frames(2);
         Assert.Equal(0f, scroll.shift);
+    }
+
+    [Fact]
+    public void Deleting_at_the_end_of_a_long_value_slides_it_back_so_no_empty_room_opens_at_the_right()
+    {
+        ProjectRun.Press("GoToNewProject", ScreenMode.MainScreen);
+        run.Frames();
+        var input = ProjectRun.Input("PFEP_Name");
+        var scroll = input.sceneObject.GetBehaviour<InputScroll>()!;
+        input.ActivateInputField();
+        input.Type("Brackets for the second assembly line, hall south, beyond the field");
+        run.Frames(2);
+        var slid = scroll.shift;
+
+        for (var i = 0; i < 6; i++)
+        {
+            InputSnapshot.current.TapKey(Key.Backspace);
+            run.Frames(1);
+        }
+
+        run.Frames(2);
+        var visible = input.textComponent!.sceneObject.GetBehaviour<RectTransform>()!.rect.width - scroll.shift;
+        var end = input.CharacterOffset(input.text.Length) - scroll.shift;
+        Assert.InRange(scroll.shift, 0.1f, slid - 0.1f);
+        Assert.Equal(visible, end, 0.01f);
     }
 
     [Fact]

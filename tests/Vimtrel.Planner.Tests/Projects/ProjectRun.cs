@@ -79,10 +79,10 @@ internal sealed class ProjectRun : IDisposable
         return null;
     }
 
-    /// <summary>A finger goes down on the named object, between two frames.</summary>
-    public static void Press(string name, ScreenMode? screen = null) => PlannerRun.TouchDown(Find(name, screen));
+    /// <summary>A planner taps the named object (see <see cref="PlannerRun.Tap"/>).</summary>
+    public static void Press(string name, ScreenMode? screen = null) => PlannerRun.Tap(Find(name, screen));
 
-    public static void Press(SceneObject target) => PlannerRun.TouchDown(target);
+    public static void Press(SceneObject target) => PlannerRun.Tap(target);
 
     public static InputField Input(string key) => Find(key).GetBehaviour<InputField>()!;
 

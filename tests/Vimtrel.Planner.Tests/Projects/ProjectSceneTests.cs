@@ -133,6 +133,25 @@ public sealed class ProjectListSceneTests
     }
 
     [Fact]
+    public void A_list_save_while_a_deletion_awaits_its_answer_leaves_that_project_out()
+    {
+        using var run = new ProjectRun();
+        var keep = run.CreateProject("L1", "P1", "W1").aRProject.value!.GUID!;
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+        var gone = run.CreateProject("L2", "P2", "W2").aRProject.value!.GUID!;
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+
+        ProjectRun.Press(ProjectRun.ProjectItems().Single(i => i.GUID == gone).deleteButton!.sceneObject);
+        ProjectRun.Core.CreateEntity().isARSaveProjectListRequest = true;
+        run.Frames();
+
+        Assert.True(ApplicationController.instance!.confirmationPanel!.activeSelf);
+        Assert.Equal([keep], ProjectRun.ListFile().projects!.Select(p => p.GUID));
+    }
+
+    [Fact]
     public void An_unreadable_list_file_is_kept_beside_the_next_save_and_named_once()
     {
         var garbage = Encoding.UTF8.GetBytes("{ not json");

@@ -7,7 +7,8 @@ public sealed class ConfirmationTests : IDisposable
 {
     private readonly PlannerRun run = new();
 
-    public ConfirmationTests() => run.Frame();
+    // The start reads the project list back, which replaces every project entity: the questions come after.
+    public ConfirmationTests() => run.Frames(3);
 
     public void Dispose() => run.Dispose();
 
@@ -25,7 +26,10 @@ public sealed class ConfirmationTests : IDisposable
         return entity;
     }
 
-    private static void Press(Vimtrel.Engine.Ui.Button button) => PlannerRun.TouchDown(button.sceneObject);
+    private static void Press(Vimtrel.Engine.Ui.Button button) => PlannerRun.Tap(button.sceneObject);
+
+    /// <summary>The pointer goes down on the button; the answer is looked at before the systems serve it.</summary>
+    private static void PressDown(Vimtrel.Engine.Ui.Button button) => PlannerRun.PointerDown(button.sceneObject);
 
     [Fact]
     public void Confirm_answers_the_linked_entity_and_closes_the_dialog()
@@ -33,7 +37,7 @@ public sealed class ConfirmationTests : IDisposable
         var entity = Ask(e => e.isARDeleteProject = true);
         var answers = PlannerRun.core.CreateCollector(CoreMatcher.ARRequestConfirm);
 
-        Press(controller.confirmationPanelConfirmButton!);
+        PressDown(controller.confirmationPanelConfirmButton!);
 
         Assert.True(entity.isARRequestConfirm);
         Assert.True(entity.isARDeleteProject);
@@ -41,6 +45,7 @@ public sealed class ConfirmationTests : IDisposable
         Assert.False(controller.confirmationPanel!.activeSelf);
         Assert.Null(controller.confirmationPanel.GetEntityLink());
         Assert.DoesNotContain(entity.owners, owner => owner is EntityLink);
+        PlannerRun.PointerUp();
     }
 
     [Fact]
@@ -50,11 +55,12 @@ public sealed class ConfirmationTests : IDisposable
         entity.isARRequestConfirm = true;
         var answers = PlannerRun.core.CreateCollector(CoreMatcher.ARRequestConfirm);
 
-        Press(controller.confirmationPanelConfirmButton!);
+        PressDown(controller.confirmationPanelConfirmButton!);
 
         Assert.True(entity.isARRequestConfirm);
         Assert.Contains(entity, answers.collectedEntities);
         Assert.Equal(2, entity.aRDeleteLocation.index);
+        PlannerRun.PointerUp();
     }
 
     public static TheoryData<string> Requests => new() { "project", "location", "object" };

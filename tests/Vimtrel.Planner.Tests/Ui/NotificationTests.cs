@@ -164,9 +164,9 @@ public sealed class NotificationTests : IDisposable
         run.Frame();
         var toast = Toasts()[0];
 
-        PlannerRun.TouchDown(RingOf(toast).sceneObject);
+        PlannerRun.PointerDown(RingOf(toast).sceneObject);
         Assert.False(entity.isEnabled);
-        run.Frame();
+        PlannerRun.PointerUp();
         Assert.Empty(Toasts());
         Assert.True(toast.isDestroyed);
 
@@ -188,10 +188,10 @@ public sealed class NotificationTests : IDisposable
         Assert.True(LabelOf(toast).alpha < 1f);
         Assert.True(Tweens.IsTweening(ring));
 
-        PlannerRun.TouchDown(ring.sceneObject);
+        PlannerRun.PointerDown(ring.sceneObject);
         Assert.False(entity.isEnabled);
         Assert.False(Tweens.IsTweening(ring));
-        run.Frame();
+        PlannerRun.PointerUp();
         Assert.Empty(Toasts());
     }
 

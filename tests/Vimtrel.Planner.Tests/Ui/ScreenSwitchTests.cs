@@ -126,7 +126,7 @@ public sealed class ScreenSwitchTests : IDisposable
         var back = PlannerRun.Root(ScreenMode.SelectObjectScreen).GetBehaviourInChildren<Vimtrel.Engine.Ui.Button>()!;
         Assert.Equal("GoToMainScreen", back.sceneObject.name);
 
-        PlannerRun.TouchDown(back.sceneObject);
+        PlannerRun.Tap(back.sceneObject);
         run.Frame();
 
         Assert.Equal("MainScreen", PlannerRun.ActiveScreens());
