@@ -18,6 +18,15 @@ internal sealed class SidePanelBody : Behaviour
     /// <summary>The height the body's controls need, in canvas units.</summary>
     public float minimumHeight;
 
+    // A screen shown again starts at its top, where its title and back button are.
+    protected override void OnEnable()
+    {
+        if (scroll is not null)
+        {
+            scroll.scrollOffset = 0f;
+        }
+    }
+
     protected override void LateUpdate()
     {
         if (view is null || body is null)

@@ -66,7 +66,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         sharedText = text;
         onResult = result;
         TextFit.SetFittedText(subject, title);
-        ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + Path.GetFileName(path));
+        ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + ProjectNames.CopyFileName(path));
         ProjectUIItem.SetText(message, "");
         if (folder is not null)
         {
