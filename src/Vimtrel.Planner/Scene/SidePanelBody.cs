@@ -5,9 +5,9 @@ using Vimtrel.Engine.Ui;
 namespace Vimtrel.Planner;
 
 /// <summary>
-/// Keeps a side panel's body as tall as its view, and never shorter than what its controls need: in a
-/// short window the body is taller than the view and its scroll view moves it, so no button falls
-/// below the edge of the window.
+/// Keeps a side panel's body (which fills its view) never shorter than what its controls need: in a
+/// short window the body reaches below the view and its scroll view moves it, so no button falls below
+/// the edge of the window.
 /// </summary>
 internal sealed class SidePanelBody : Behaviour
 {
@@ -34,10 +34,10 @@ internal sealed class SidePanelBody : Behaviour
             return;
         }
 
-        var height = MathF.Max(view.rect.height, minimumHeight);
-        if (MathF.Abs(body.sizeDelta.Y - height) > 0.5f)
+        var extra = MathF.Max(0f, minimumHeight - view.rect.height);
+        if (MathF.Abs(body.sizeDelta.Y - extra) > 0.5f)
         {
-            body.sizeDelta = new Vector2(body.sizeDelta.X, height);
+            body.sizeDelta = new Vector2(body.sizeDelta.X, extra);
             if (scroll is not null)
             {
                 // Growing the window can leave the body scrolled past its new end.

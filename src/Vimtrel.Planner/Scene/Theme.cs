@@ -247,11 +247,12 @@ public sealed class Theme
 
         var body = Element("Body", view);
         var bodyRect = RectOf(body);
-        bodyRect.anchorMin = new Vector2(0f, 1f);
+        // The body fills the view; in a short window it grows downwards by what its controls lack.
+        bodyRect.anchorMin = Vector2.Zero;
         bodyRect.anchorMax = Vector2.One;
         bodyRect.pivot = new Vector2(0.5f, 1f);
         bodyRect.anchoredPosition = Vector2.Zero;
-        bodyRect.sizeDelta = new Vector2(0f, minimumBodyHeight);
+        bodyRect.sizeDelta = Vector2.Zero;
         scroll.content = bodyRect;
         scroll.viewport = viewRect;
         var fit = view.AddBehaviour<SidePanelBody>();
