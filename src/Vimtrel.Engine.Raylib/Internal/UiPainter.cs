@@ -9,89 +9,73 @@ using UiImage = Vimtrel.Engine.Ui.Image;
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>
-/// Draws the screen canvases over the 3D view: canvases by sorting order (then the order they were
-/// enabled), each canvas's graphics in its drawing order, clipped by the scissor where a mask clips
-/// them. Everything is in window units with raylib's origin at the top-left, so y flips here.
+/// Draws what the engine's paint walk (<see cref="UiPainting"/>) hands it, in the order handed and cut
+/// to the clip area handed: the screen canvases over the 3D view, or one world-space canvas into its
+/// texture. Positions arrive in target pixels with y up from the bottom; raylib's origin is the
+/// top-left, so y flips here.
 /// </summary>
-sealed class UiPainter(TextPainter text, PictureTextures pictures)
+sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
 {
     // Degrees per segment of a radial fill; fine enough that the rectangle's corners stay sharp.
     const float RadialStepDegrees = 4f;
-    static readonly RlColor selectionColor = new(80, 140, 230, 110);
 
-    readonly List<Canvas> ordered = new(8);
-
-    // Where the canvas being drawn goes: target = (canvas point - origin) * scale, y flipped within height.
-    Vector2 origin;
-    float scale = 1;
     float targetHeight;
-    bool screen;
     Rect scissor;
     bool scissorOn;
 
     /// <summary>The screen canvases, over whatever was drawn before.</summary>
     public void Draw(float windowHeight)
     {
-        SortScreenCanvases();
-        foreach (var canvas in ordered)
-            DrawCanvas(canvas, Vector2.Zero, canvas.scaleFactor, windowHeight, isScreen: true);
+        targetHeight = windowHeight;
+        UiPainting.PaintScreen(this);
+        EndClip();
     }
 
     /// <summary>
     /// One canvas into the current target, <paramref name="pixelsPerUnit"/> target pixels per canvas
     /// unit from <paramref name="canvasOrigin"/> (world-space canvases render into their own texture).
     /// </summary>
-    public void DrawCanvas(Canvas canvas, Vector2 canvasOrigin, float pixelsPerUnit, float height, bool isScreen)
+    public void DrawCanvas(Canvas canvas, Vector2 canvasOrigin, float pixelsPerUnit, float height)
     {
-        origin = canvasOrigin;
-        scale = pixelsPerUnit;
         targetHeight = height;
-        screen = isScreen;
-        foreach (var graphic in canvas.graphics)
-        {
-            if (!graphic.isVisible || graphic.rectTransform is not { } rt)
-                continue;
-            Clip(graphic);
-            var rect = ToTarget(rt.rect);
-            switch (graphic)
-            {
-                case UiImage image:
-                    DrawImage(image, rect);
-                    break;
-                case Text label:
-                    DrawText(label, rect, scale);
-                    break;
-            }
-        }
+        UiPainting.PaintCanvas(canvas, canvasOrigin, pixelsPerUnit, this);
         EndClip();
     }
 
-    /// <summary>A canvas rectangle in target pixels, still with y up from the target's bottom.</summary>
-    Rect ToTarget(Rect r) => new((r.x - origin.X) * scale, (r.y - origin.Y) * scale, r.width * scale, r.height * scale);
-
-    void SortScreenCanvases()
+    public void DrawQuad(in UiQuad quad)
     {
-        ordered.Clear();
-        foreach (var canvas in Canvas.all)
-        {
-            if (canvas.renderMode != RenderMode.ScreenSpaceOverlay || !canvas.isActiveAndEnabled)
-                continue;
-            // Insertion keeps the enabling order among equal sorting orders.
-            var at = ordered.Count;
-            while (at > 0 && ordered[at - 1].sortingOrder > canvas.sortingOrder)
-                at--;
-            ordered.Insert(at, canvas);
-        }
+        Clip(quad.hasClip, quad.clip);
+        DrawImage(quad.image, quad.screenRect, quad.color);
     }
 
-    void Clip(Graphic graphic)
+    public void DrawTextRun(in UiTextRun run)
     {
-        if (!graphic.isClipped)
+        Clip(run.hasClip, run.clip);
+        text.Draw(run.text, new Vector2(run.topLeft.X, targetHeight - run.topLeft.Y), run.fontSize, run.bold, run.color.ToRaylib());
+    }
+
+    public void DrawCaret(Rect screenRect, Color color, bool isSelection, bool hasClip, Rect clip)
+    {
+        // The caret blinks; the selection stays.
+        if (!isSelection && GetTime() % 1.0 >= 0.55)
+            return;
+        Clip(hasClip, clip);
+        var rect = isSelection ? screenRect : screenRect with { width = MathF.Max(screenRect.width, 1.5f) };
+        DrawRectangleRec(ToRaylib(rect), color.ToRaylib());
+    }
+
+    /// <summary>World-space canvases reach the 3D view as textures of their own (<see cref="WorldCanvasPainter"/>).</summary>
+    public void DrawWorldQuad(in UiWorldQuad quad)
+    {
+    }
+
+    void Clip(bool clipped, Rect clip)
+    {
+        if (!clipped)
         {
             EndClip();
             return;
         }
-        var clip = screen ? graphic.screenClipRect : ToTarget(graphic.clipRect);
         if (scissorOn && clip == scissor)
             return;
         EndClip();
@@ -112,9 +96,9 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
     /// <summary>A screen rectangle (origin bottom-left) as raylib's (origin top-left).</summary>
     Rectangle ToRaylib(Rect r) => new(r.x, targetHeight - r.yMax, r.width, r.height);
 
-    void DrawImage(UiImage image, Rect rect)
+    void DrawImage(UiImage image, Rect rect, Color color)
     {
-        var tint = image.color.ToRaylib();
+        var tint = color.ToRaylib();
         if (image.sceneObject.GetBehaviour<Button>() is { isPressed: true })
             tint = Darker(tint);
         Texture2D? texture = image.sprite?.source is Picture picture ? pictures.Get(picture) : null;
@@ -231,84 +215,5 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures)
         }
         var point = centre + offset;
         Rlgl.Vertex2f(point.X, targetHeight - point.Y);
-    }
-
-    void DrawText(Text label, Rect rect, float scale)
-    {
-        var plain = label.displayedText;
-        var runs = label.runs;
-        var lines = label.lines;
-        var fontSize = label.fontSize * scale;
-        var field = EventSystem.current.focused;
-        var editing = field is not null && ReferenceEquals(field.textComponent, label);
-        var top = targetHeight - rect.yMax;
-        if (editing && field!.selectionStart != field.selectionEnd)
-            DrawSelection(label, field.selectionStart, field.selectionEnd, rect, top, scale);
-
-        foreach (ref readonly var line in lines)
-        {
-            var x = rect.x + (line.x * scale);
-            var y = top + (line.y * scale);
-            var end = line.start + line.length;
-            foreach (ref readonly var run in runs)
-            {
-                var from = Math.Max(line.start, run.start);
-                var to = Math.Min(end, run.start + run.length);
-                if (to <= from)
-                    continue;
-                x = text.Draw(plain.AsSpan(from, to - from), new Vector2(x, y), fontSize, run.bold, label.RunColor(run).ToRaylib());
-            }
-        }
-
-        if (editing && field!.selectionStart == field.selectionEnd && GetTime() % 1.0 < 0.55)
-        {
-            var (caretX, caretTop) = PositionOf(label, field.caretPosition, rect, top, scale);
-            var lineHeight = text.LineHeight(fontSize);
-            DrawRectangleRec(new Rectangle(caretX, caretTop + (lineHeight * 0.08f), Math.Max(1, scale * 1.5f), lineHeight * 0.84f), label.color.ToRaylib());
-        }
-    }
-
-    void DrawSelection(Text label, int start, int end, Rect rect, float top, float scale)
-    {
-        var lineHeight = text.LineHeight(label.fontSize * scale);
-        foreach (ref readonly var line in label.lines)
-        {
-            var from = Math.Max(start, line.start);
-            var to = Math.Min(end, line.start + line.length);
-            if (to <= from)
-                continue;
-            var (x0, y) = PositionOf(label, from, rect, top, scale);
-            var (x1, _) = PositionOf(label, to, rect, top, scale);
-            DrawRectangleRec(new Rectangle(x0, y, x1 - x0, lineHeight), selectionColor);
-        }
-    }
-
-    /// <summary>The window position (x, line top) before character <paramref name="index"/> of the displayed text.</summary>
-    (float x, float top) PositionOf(Text label, int index, Rect rect, float top, float scale)
-    {
-        var lines = label.lines;
-        if (lines.Length == 0)
-            return (rect.x, top);
-        var which = lines.Length - 1;
-        for (var i = 0; i < lines.Length; i++)
-        {
-            if (index <= lines[i].start + lines[i].length)
-            {
-                which = i;
-                break;
-            }
-        }
-        var line = lines[which];
-        var plain = label.displayedText;
-        var width = 0f;
-        var to = Math.Clamp(index, line.start, line.start + line.length);
-        foreach (ref readonly var run in label.runs)
-        {
-            var s = Math.Max(line.start, run.start);
-            var e = Math.Min(to, run.start + run.length);
-            if (e > s)
-                width += text.MeasureWidth(plain.AsSpan(s, e - s), label.fontSize, run.bold);
-        }
-        return (rect.x + ((line.x + width) * scale), top + (line.y * scale));
     }
 }

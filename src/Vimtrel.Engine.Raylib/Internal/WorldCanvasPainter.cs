@@ -8,7 +8,8 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// <summary>
 /// World-space canvases: each is drawn flat into a texture of its own with the screen UI's painter,
 /// then shown in the 3D view as a quad on the canvas's plane, so text and images look the same in the
-/// world as on the screen.
+/// world as on the screen. A canvas with nothing to draw gets no texture and no quad, and a texture is
+/// painted again only when what its canvas shows changed.
 /// </summary>
 sealed class WorldCanvasPainter : IDisposable
 {
@@ -32,27 +33,32 @@ sealed class WorldCanvasPainter : IDisposable
             if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled)
                 continue;
             var rect = canvas.rect;
-            if (rect.width <= 0 || rect.height <= 0)
+            if (rect.width <= 0 || rect.height <= 0 || !UiPainting.Survey(canvas, out var fingerprint))
                 continue;
             var pixelsPerUnit = MathF.Min(MostPixelsPerUnit, LargestSide / MathF.Max(rect.width, rect.height));
             var width = Math.Max(1, (int)MathF.Ceiling(rect.width * pixelsPerUnit));
             var height = Math.Max(1, (int)MathF.Ceiling(rect.height * pixelsPerUnit));
+            var fresh = false;
             if (!targets.TryGetValue(canvas, out var target) || target.texture.Texture.Width != width || target.texture.Texture.Height != height)
             {
                 if (target.texture.Id != 0)
                     UnloadRenderTexture(target.texture);
                 var texture = LoadRenderTexture(width, height);
                 SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
-                target = new Target(texture, frame);
+                target = new Target(texture, frame, 0);
+                fresh = true;
             }
-            targets[canvas] = target with { lastUsed = frame };
+            var unchanged = !fresh && target.fingerprint == fingerprint;
+            targets[canvas] = target with { lastUsed = frame, fingerprint = fingerprint };
+            if (unchanged)
+                continue;
             BeginTextureMode(target.texture);
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             // Colours blend as usual but alpha adds up, which leaves the texture premultiplied;
             // ordinary blending would darken translucent panels twice.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             BeginBlendMode(BlendMode.CustomSeparate);
-            painter.DrawCanvas(canvas, rect.min, pixelsPerUnit, height, isScreen: false);
+            painter.DrawCanvas(canvas, rect.min, pixelsPerUnit, height);
             EndBlendMode();
             EndTextureMode();
         }
@@ -106,5 +112,5 @@ sealed class WorldCanvasPainter : IDisposable
         targets.Clear();
     }
 
-    readonly record struct Target(RenderTexture2D texture, int lastUsed);
+    readonly record struct Target(RenderTexture2D texture, int lastUsed, int fingerprint);
 }

@@ -84,6 +84,12 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
                 Vector3 v = Vector3.Zero;
                 v[(axis + 2) % 3] = 1f;
                 Vector3 faceCentre = c + (n * h);
+                // A box is closed: a face turned away from the camera is hidden by the others.
+                if (!view.orthographic && Vector3.Dot(Vector3.TransformNormal(n, m), Vector3.Transform(faceCentre, m) - view.cameraPosition) >= 0f)
+                {
+                    continue;
+                }
+
                 Vector3 du = u * h;
                 Vector3 dv = v * h;
                 Color32 colour = Color32.FromColor(box.color);
@@ -168,14 +174,26 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
         float izb = linear ? 1f : 1f / pb.Z;
         float izc = linear ? 1f : 1f / pc.Z;
         Span<Color32> pixels = target.pixelData;
+        // The barycentric weights change by a fixed step per pixel along a row.
+        float inverseArea = 1f / area;
+        float step0 = -(pc.Y - pb.Y) * inverseArea;
+        float step1 = -(pa.Y - pc.Y) * inverseArea;
+        float step2 = -(pb.Y - pa.Y) * inverseArea;
         for (int y = minY; y <= maxY; y++)
         {
-            for (int x = minX; x <= maxX; x++)
+            // Only the run of the row between the edges is visited; a pixel's own test stays exact.
+            float rowY = y + 0.5f;
+            int from = minX;
+            int to = maxX;
+            NarrowRow(pb, pc, area, rowY, ref from, ref to);
+            NarrowRow(pc, pa, area, rowY, ref from, ref to);
+            NarrowRow(pa, pb, area, rowY, ref from, ref to);
+            var start = new Vector3(from + 0.5f, rowY, 0f);
+            float w0 = Edge(pb, pc, start) * inverseArea;
+            float w1 = Edge(pc, pa, start) * inverseArea;
+            float w2 = Edge(pa, pb, start) * inverseArea;
+            for (int x = from; x <= to; x++, w0 += step0, w1 += step1, w2 += step2)
             {
-                var p = new Vector3(x + 0.5f, y + 0.5f, 0f);
-                float w0 = Edge(pb, pc, p) / area;
-                float w1 = Edge(pc, pa, p) / area;
-                float w2 = Edge(pa, pb, p) / area;
                 if (w0 < 0f || w1 < 0f || w2 < 0f)
                 {
                     continue;
@@ -209,6 +227,36 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
         }
     }
 
+    /// <summary>
+    /// Shrinks [from, to] to the pixels of row <paramref name="py"/> that can lie on the inner side of the
+    /// edge from <paramref name="a"/> to <paramref name="b"/>, one pixel wider on each side for rounding.
+    /// </summary>
+    private static void NarrowRow(Vector3 a, Vector3 b, float area, float py, ref int from, ref int to)
+    {
+        // Edge(a, b, p) / area as k + s * px along the row.
+        float s = -(b.Y - a.Y) / area;
+        float k = (((b.X - a.X) * (py - a.Y)) + ((b.Y - a.Y) * a.X)) / area;
+        if (s == 0f)
+        {
+            if (k < 0f)
+            {
+                to = from - 1;
+            }
+
+            return;
+        }
+
+        float crossing = (-k / s) - 0.5f;
+        if (s > 0f)
+        {
+            from = Math.Max(from, crossing > int.MinValue ? (int)MathF.Floor(crossing) - 1 : from);
+        }
+        else
+        {
+            to = Math.Min(to, crossing < int.MaxValue ? (int)MathF.Ceiling(crossing) + 1 : to);
+        }
+    }
+
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
 
     // Inside 0..1 a coordinate stays (the far edge keeps the last texel); beyond it the picture repeats.
@@ -239,6 +287,8 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
         }
 
         public bool orthographic { get; }
+
+        public Vector3 cameraPosition => position;
 
         public float near { get; }
 

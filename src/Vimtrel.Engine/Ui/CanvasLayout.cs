@@ -129,6 +129,8 @@ internal sealed class LayoutNode
 
     public Canvas? canvas { get; private set; }
 
+    public Button? button { get; private set; }
+
     public static LayoutNode Of(SceneObject obj)
     {
         LayoutNode? node = obj.layoutNode;
@@ -146,6 +148,7 @@ internal sealed class LayoutNode
             node.mask = obj.GetBehaviour<RectMask>();
             node.group = obj.GetBehaviour<VerticalLayoutGroup>();
             node.canvas = obj.GetBehaviour<Canvas>();
+            node.button = obj.GetBehaviour<Button>();
         }
 
         return node;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Vimtrel.Engine.Ui;
@@ -44,15 +45,24 @@ public interface IUiPainter
 /// <summary>
 /// Walks the canvases in drawing order and hands a painter what is visible: screen canvases from the
 /// lowest sorting order up (then in the order they were enabled), each graphic in its canvas's order,
-/// fully transparent and zero-sized ones skipped. Positions already include the UI scale and text
-/// positions the measurer's advances, so the backend only draws. Allocates nothing.
+/// fully transparent, zero-sized and wholly clipped ones skipped, each with the clip area it must be cut
+/// to. Positions already include the scale and text positions the measurer's advances, so the backend
+/// only draws: nothing else decides order or clipping. Allocates nothing.
 /// </summary>
 public static class UiPainting
 {
     /// <summary>Selection highlight colour over the focused input's text.</summary>
-    public static Color selectionColor { get; set; } = new Color(0.2f, 0.45f, 0.9f, 0.35f);
+    public static Color selectionColor
+    {
+        get => UiRun.current.selectionColor;
+        set => UiRun.running.selectionColor = value;
+    }
 
-    private static Canvas[] order = new Canvas[8];
+    private static Canvas[] order
+    {
+        get => UiRun.current.paintOrder;
+        set => UiRun.running.paintOrder = value;
+    }
 
     /// <summary>Lays the canvases out and paints every screen canvas.</summary>
     public static void PaintScreen(IUiPainter painter)
@@ -62,9 +72,92 @@ public static class UiPainting
         int count = SortedScreenCanvases();
         for (int i = 0; i < count; i++)
         {
-            PaintCanvas(order[i], painter);
+            PaintCanvas(order[i], Vector2.Zero, order[i].scaleFactor, painter);
             order[i] = null!;
         }
+    }
+
+    /// <summary>
+    /// Paints one canvas (as of its last layout) into a target of the painter's: the canvas point p lands
+    /// on the target pixel (p - <paramref name="origin"/>) × <paramref name="pixelsPerUnit"/>, y up. A
+    /// world-space canvas is painted so into a texture of its own.
+    /// </summary>
+    public static void PaintCanvas(Canvas canvas, Vector2 origin, float pixelsPerUnit, IUiPainter painter)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(painter);
+        var target = new Target(origin, pixelsPerUnit);
+        ReadOnlySpan<Graphic> graphics = canvas.graphics;
+        for (int i = 0; i < graphics.Length; i++)
+        {
+            Graphic g = graphics[i];
+            if (!Drawable(g, canvas) || g.rectTransform is not { } rt)
+            {
+                continue;
+            }
+
+            Rect clip = g.isClipped ? target.Map(g.clipRect) : default;
+            if (g is Image image)
+            {
+                painter.DrawQuad(new UiQuad(image, target.Map(rt.rect), image.color, g.isClipped, clip));
+            }
+            else if (g is Text label)
+            {
+                PaintText(label, rt.rect, target, clip, painter);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="canvas"/> has anything to draw, and a fingerprint of what it draws now
+    /// (rectangles, colours, texts, pictures, a held button, the caret of an input on it): equal
+    /// fingerprints mean a texture painted earlier still shows the canvas, so a backend need not paint it again.
+    /// </summary>
+    public static bool Survey(Canvas canvas, out int fingerprint)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var hash = default(HashCode);
+        hash.Add(canvas.layoutPassCount);
+        hash.Add(canvas.rect);
+        bool any = false;
+        InputField? focused = EventSystem.current.focused;
+        ReadOnlySpan<Graphic> graphics = canvas.graphics;
+        for (int i = 0; i < graphics.Length; i++)
+        {
+            Graphic g = graphics[i];
+            if (!Drawable(g, canvas))
+            {
+                continue;
+            }
+
+            any = true;
+            hash.Add(RuntimeHelpers.GetHashCode(g));
+            hash.Add(g.color);
+            if (g is Image image)
+            {
+                hash.Add(image.sprite is { } sprite ? RuntimeHelpers.GetHashCode(sprite) : 0);
+                hash.Add(image.sprite?.source is Rendering.Picture picture ? picture.version : 0);
+                hash.Add(image.type);
+                hash.Add(image.fillMethod);
+                hash.Add(image.fillAmount);
+                hash.Add(image.fillClockwise);
+                hash.Add(LayoutNode.Of(image.sceneObject).button is { isPressed: true });
+            }
+            else if (g is Text label)
+            {
+                hash.Add(label.displayedText);
+                hash.Add(label.fontSize);
+                if (focused != null && ReferenceEquals(focused.textComponent, label))
+                {
+                    hash.Add(focused.caretPosition);
+                    hash.Add(focused.selectionStart);
+                    hash.Add(focused.selectionEnd);
+                }
+            }
+        }
+
+        fingerprint = hash.ToHashCode();
+        return any;
     }
 
     /// <summary>Paints the images of every world-space canvas (as of the last layout) as world quads.</summary>
@@ -83,7 +176,7 @@ public static class UiPainting
             ReadOnlySpan<Graphic> graphics = canvases[c].graphics;
             for (int i = 0; i < graphics.Length; i++)
             {
-                if (graphics[i] is Image image && Drawable(image) && image.rectTransform is { } rt)
+                if (graphics[i] is Image image && Drawable(image, canvases[c]) && image.rectTransform is { } rt)
                 {
                     rt.GetWorldCorners(corners);
                     painter.DrawWorldQuad(new UiWorldQuad(image, corners[0], corners[1], corners[2], corners[3], image.color));
@@ -92,38 +185,14 @@ public static class UiPainting
         }
     }
 
-    private static void PaintCanvas(Canvas canvas, IUiPainter painter)
-    {
-        float scale = canvas.scaleFactor;
-        ReadOnlySpan<Graphic> graphics = canvas.graphics;
-        for (int i = 0; i < graphics.Length; i++)
-        {
-            Graphic g = graphics[i];
-            if (!Drawable(g) || g.rectTransform is not { } rt)
-            {
-                continue;
-            }
-
-            Rect clip = g.isClipped ? g.clipRect.Scaled(scale) : default;
-            if (g is Image image)
-            {
-                painter.DrawQuad(new UiQuad(image, rt.screenRect, image.color, g.isClipped, clip));
-            }
-            else if (g is Text label)
-            {
-                PaintText(label, rt.rect, scale, clip, painter);
-            }
-        }
-    }
-
-    private static void PaintText(Text label, Rect rect, float scale, Rect clip, IUiPainter painter)
+    private static void PaintText(Text label, Rect rect, in Target target, Rect clip, IUiPainter painter)
     {
         ITextMeasurer measurer = TextMetrics.measurer;
         string shown = label.displayedText;
         ReadOnlySpan<TextLine> lines = label.lines;
         ReadOnlySpan<TextRun> runs = label.runs;
         float lineHeight = measurer.LineHeight(label.fontSize);
-        PaintSelection(label, rect, scale, clip, lines, lineHeight, painter);
+        PaintSelection(label, rect, target, clip, lines, lineHeight, painter);
         for (int l = 0; l < lines.Length; l++)
         {
             TextLine line = lines[l];
@@ -139,14 +208,14 @@ public static class UiPainting
                     continue;
                 }
 
-                painter.DrawTextRun(new UiTextRun(label, s, e - s, new Vector2(x, top) * scale, label.fontSize * scale, run.bold, label.RunColor(run), label.isClipped, clip));
+                painter.DrawTextRun(new UiTextRun(label, s, e - s, target.Map(new Vector2(x, top)), label.fontSize * target.scale, run.bold, label.RunColor(run), label.isClipped, clip));
                 x += measurer.MeasureWidth(shown.AsSpan(s, e - s), label.fontSize, run.bold);
             }
         }
     }
 
     /// <summary>Caret and selection of the focused input whose label this is.</summary>
-    private static void PaintSelection(Text label, Rect rect, float scale, Rect clip, ReadOnlySpan<TextLine> lines, float lineHeight, IUiPainter painter)
+    private static void PaintSelection(Text label, Rect rect, in Target target, Rect clip, ReadOnlySpan<TextLine> lines, float lineHeight, IUiPainter painter)
     {
         if (EventSystem.current.focused is not { } field || !ReferenceEquals(field.textComponent, label))
         {
@@ -159,15 +228,24 @@ public static class UiPainting
         if (field.selectionEnd > field.selectionStart)
         {
             float right = rect.x + field.CharacterOffset(field.selectionEnd);
-            painter.DrawCaret(new Rect(left, top - lineHeight, right - left, lineHeight).Scaled(scale), selectionColor, true, label.isClipped, clip);
+            painter.DrawCaret(target.Map(new Rect(left, top - lineHeight, right - left, lineHeight)), selectionColor, true, label.isClipped, clip);
         }
 
         float caretX = rect.x + field.CharacterOffset(field.caretPosition);
-        painter.DrawCaret(new Rect(caretX, top - lineHeight, 0f, lineHeight).Scaled(scale) with { width = Math.Max(1f, scale) }, label.color, false, label.isClipped, clip);
+        painter.DrawCaret(target.Map(new Rect(caretX, top - lineHeight, 0f, lineHeight)) with { width = Math.Max(1f, target.scale) }, label.color, false, label.isClipped, clip);
     }
 
-    private static bool Drawable(Graphic g) =>
-        g.enabled && g.sceneObject.activeInHierarchy && g.color.a > 0f && g.rectTransform is { } rt && rt.rect.width > 0f && rt.rect.height > 0f;
+    // Drawn where someone could see it: on, not see-through, of some size, on its canvas and inside its clip area.
+    private static bool Drawable(Graphic g, Canvas canvas)
+    {
+        if (!g.enabled || !g.sceneObject.activeInHierarchy || g.color.a <= 0f || g.rectTransform is not { } rt)
+        {
+            return false;
+        }
+
+        Rect r = rt.rect;
+        return r.width > 0f && r.height > 0f && r.Overlaps(canvas.rect) && (!g.isClipped || r.Overlaps(g.clipRect));
+    }
 
     private static int SortedScreenCanvases()
     {
@@ -197,5 +275,13 @@ public static class UiPainting
         }
 
         return count;
+    }
+
+    /// <summary>Canvas units to target pixels.</summary>
+    private readonly record struct Target(Vector2 origin, float scale)
+    {
+        public Vector2 Map(Vector2 p) => (p - origin) * scale;
+
+        public Rect Map(Rect r) => new Rect((r.x - origin.X) * scale, (r.y - origin.Y) * scale, r.width * scale, r.height * scale);
     }
 }

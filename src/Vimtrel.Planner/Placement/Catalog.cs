@@ -40,6 +40,18 @@ public static class Catalog
         ];
     }
 
+    /// <summary>
+    /// The multiplier m that puts the thumbnail camera (at 45 degrees, offset m/√2 on each axis, lowered by
+    /// the lift) 3 radii from its aim (raised by the lift plus 0.15): the sphere then fills a 40 degree view.
+    /// </summary>
+    private static float ThumbnailDistance(float radius, float lift)
+    {
+        var a = MathF.Sqrt(0.5f);
+        var c = (2f * lift) + 0.15f;
+        var d = 3.2f * radius;
+        return ((2f * a * c) + MathF.Sqrt((4f * a * a * c * c) - (12f * a * a * ((c * c) - (d * d))))) / (6f * a * a);
+    }
+
     private static WarehouseObject Entry(Transform holder, string id, string name, VimtrelType type, Vector3 size, Action<ModelBuilder> model)
     {
         var root = new SceneObject(name, holder);
@@ -48,8 +60,8 @@ public static class Catalog
         collider.size = size;
         model(new ModelBuilder(root.transform, size));
 
-        // The thumbnail camera aims at the model's middle from a distance that fits its largest extent.
-        var radius = size.Length() / 2f;
+        // The thumbnail camera aims at the model's middle from a distance that fits its bounding sphere.
+        var lift = (size.Y / 2f) - 0.15f;
         return new WarehouseObject
         {
             template = root,
@@ -57,8 +69,8 @@ public static class Catalog
             name = name,
             sizeBounds = size,
             vimtrelType = type,
-            distanceMultiplier = 2.45f * radius,
-            translation = new Vector3(0f, (size.Y / 2f) - 0.15f, 0f),
+            distanceMultiplier = ThumbnailDistance(size.Length() / 2f, lift),
+            translation = new Vector3(0f, lift, 0f),
         };
     }
 }

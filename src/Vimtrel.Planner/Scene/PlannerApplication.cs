@@ -15,6 +15,9 @@ public sealed class PlannerOptions
 
     /// <summary>The data folder (the program's --data-dir); none keeps the per-user default.</summary>
     public string? StoragePath { get; init; }
+
+    /// <summary>Whether the main scene renders the catalog thumbnails when it starts; tests that do not look at them turn it off.</summary>
+    public bool Thumbnails { get; init; } = true;
 }
 
 /// <summary>The application's entry point: what the desktop program (or a test) calls once per world.</summary>
@@ -38,6 +41,7 @@ public static class PlannerApplication
         var theme = options.Theme;
         Contexts.sharedInstance = new Contexts();
         StorageFolder.overridePath = options.StoragePath;
+        world.GetModule<ThumbnailSettings>().enabled = options.Thumbnails;
         UiFrame.Install(world);
         SceneManager.Register(LoaderScene.BuildIndex, LoaderScene.Name, _ => LoaderScene.Build(theme));
         SceneManager.Register(MainScene.BuildIndex, MainScene.Name, _ => MainScene.Build(theme));

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
 using Vimtrel.Engine;
@@ -40,10 +41,18 @@ internal sealed class SharePanel : EnterEscapeBehaviour
     private Action<ShareResult, string?>? onResult;
 
     /// <summary>Opens files in their default program; tests put a recorder here.</summary>
-    internal static Action<string> openFile = OpenWithDefaultProgram;
+    internal static Action<string> openFile
+    {
+        get => PlatformPanels.Memory.current.openFile;
+        set => PlatformPanels.Memory.current.openFile = value;
+    }
 
     /// <summary>The folder offered for copies: the last one used, else the documents folder.</summary>
-    internal static string? lastFolder;
+    internal static string? lastFolder
+    {
+        get => PlatformPanels.Memory.current.shareFolder;
+        set => PlatformPanels.Memory.current.shareFolder = value;
+    }
 
     internal bool isOpen => sceneObject.activeSelf;
 
@@ -57,7 +66,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         sharedText = text;
         onResult = result;
         TextFit.SetFittedText(subject, title);
-        ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + Path.GetFileName(path));
+        ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + ProjectNames.CopyFileName(path));
         ProjectUIItem.SetText(message, "");
         if (folder is not null)
         {
@@ -84,7 +93,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
             TextFit.SetFittedText(message, directory, "No such folder: ", keepEnd: true);
             return false;
         }
-        var destination = ShareText.CopyPath(filePath, directory);
+        var destination = ShareText.CopyPath(ProjectNames.CopyFileName(filePath), directory);
         SafeFile.WriteAllBytes(destination, File.ReadAllBytes(filePath));
         lastFolder = Path.GetFullPath(directory);
         Log.Message("Shared copy saved to " + destination);
@@ -108,7 +117,17 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         {
             return;
         }
-        openFile(filePath);
+        try
+        {
+            openFile(filePath);
+        }
+        catch (Win32Exception e)
+        {
+            // No opener on this desktop: the panel stays, so the planner can save a copy or copy the text instead.
+            Log.Warning("The file cannot be opened: " + e.Message);
+            ProjectUIItem.SetText(message, "No program to open files is set up on this desktop; save a copy instead.");
+            return;
+        }
         Finish(ShareResult.Shared, "open");
     }
 
@@ -162,7 +181,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
     }
 
     /// <summary>Opens the file in the desktop's default program for its kind.</summary>
-    private static void OpenWithDefaultProgram(string path)
+    internal static void OpenWithDefaultProgram(string path)
     {
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };

@@ -16,15 +16,12 @@ internal sealed class PlannerRun : IDisposable
 
     private readonly string dataFolder;
 
-    public PlannerRun(int firstScene = MainScene.BuildIndex)
+    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false)
     {
-        Tweens.KillAll();
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         dataFolder = Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
-        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder });
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails });
     }
 
     public World world { get; }
@@ -52,9 +49,9 @@ internal sealed class PlannerRun : IDisposable
     /// Taps the centre of the named visible element in this run, whatever lies on top of it: for tests of
     /// what a covered element does. Others use <see cref="Tap"/>, which fails on a covered element.
     /// </summary>
-    public void PressWithPointer(string name)
+    public void PressWithPointer(string name, string? within = null)
     {
-        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
+        var element = UiQuery.FindVisible(name, within) ?? throw new InvalidOperationException(name + " is not visible");
         PointerDown(world, element.sceneObject, mustBeOnTop: false);
         PointerUp(world);
     }
@@ -171,8 +168,6 @@ internal sealed class PlannerRun : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Tweens.KillAll();
-        Contexts.sharedInstance = new Contexts();
         try
         {
             Directory.Delete(dataFolder, recursive: true);
