@@ -14,8 +14,11 @@ public sealed class SiteView : Behaviour
     public const string MarkerName = "Printed marker";
     public const string FloorName = "Site floor";
 
-    /// <summary>Pixels along the marker's edge in the scene.</summary>
-    private const int MarkerPixels = 256;
+    /// <summary>
+    /// Pixels along the marker sheet's edge in the scene: a multiple of 42 (7 sheet sevenths, 6 square cells),
+    /// so the black square's edges fall on texel edges and a rendered photo shows the square at its true size.
+    /// </summary>
+    private const int MarkerPixels = 504;
 
     // Rows of light panels along each side of the ceiling at most.
     private const float MaxLightRows = 20f;

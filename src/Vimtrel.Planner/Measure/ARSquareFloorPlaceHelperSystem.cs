@@ -69,6 +69,19 @@ public sealed class ARSquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>,
         {
             backing.color = Color.red;
         }
+
+        // Nothing drawn of an earlier rectangle until this measurement has a corner.
+        if (ApplicationController.instance?.squareFloor is { } square)
+        {
+            square.transform.localScale = new Vector3(0f, 0.01f, 0f);
+        }
+
+        if (canvasRectangle is not null)
+        {
+            canvasRectangle.sizeDelta = Vector2.Zero;
+        }
+
+        SetActive(cornerMark, false);
     }
 
     void IExecuteSystem.Execute()
