@@ -16,6 +16,7 @@ internal static class PlannerScriptCommands
         registry.Register("expect-location-size", "expect-location-size WIDTH DEPTH", "fail unless the location being edited stores WIDTH x DEPTH metres", ExpectLocationSize);
         ProjectScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
+        PhotoScriptCommands.Register(registry);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)
