@@ -53,8 +53,6 @@ public class MainLoopBenchmarks : IDisposable
 
     private void Fresh()
     {
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         _world = new World();
     }
 }

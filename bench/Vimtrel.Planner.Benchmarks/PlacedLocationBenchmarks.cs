@@ -43,8 +43,6 @@ public class PlacedLocationBenchmarks : IDisposable
         ClearWindowState(ConfigFlags.VSyncHint);
         SetTargetFPS(0);
         renderer = new RaylibRenderer(window);
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         world = new World();
         world.SetScreenSize(window.width, window.height);
         UiFrame.Install(world);

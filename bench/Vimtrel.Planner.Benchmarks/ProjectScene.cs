@@ -14,9 +14,6 @@ internal sealed class ProjectScene : IDisposable
 
     private ProjectScene(string folder)
     {
-        Tweens.KillAll();
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         world = new World();
         PlannerApplication.Install(world, new PlannerOptions { FirstScene = MainScene.BuildIndex, StoragePath = folder });
         Frames(3);
@@ -53,7 +50,5 @@ internal sealed class ProjectScene : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Tweens.KillAll();
-        Contexts.sharedInstance = new Contexts();
     }
 }

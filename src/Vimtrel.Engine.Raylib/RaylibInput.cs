@@ -21,6 +21,7 @@ public sealed class RaylibInput
     bool focused = true;
     bool cursorHidden;
     bool cursorDisabled;
+    Vector2 lockedAt;
 
     /// <summary>Reads this frame's devices into <paramref name="snapshot"/>; the frame driver clears its one-frame events afterwards.</summary>
     public void Poll(InputSnapshot snapshot)
@@ -92,10 +93,17 @@ public sealed class RaylibInput
         if (snapshot.cursorLocked != cursorDisabled)
         {
             cursorDisabled = snapshot.cursorLocked;
+            // Raylib centres the cursor when it locks or frees it; a locked cursor stays where it was.
             if (cursorDisabled)
+            {
+                lockedAt = GetMousePosition();
                 DisableCursor();
+            }
             else
+            {
                 EnableCursor();
+                SetMousePosition((int)lockedAt.X, (int)lockedAt.Y);
+            }
             cursorHidden = cursorDisabled;
         }
         var hide = !snapshot.cursorVisible || cursorDisabled;

@@ -29,8 +29,6 @@ public sealed class RaylibRenderer : IDisposable
         worldPainter = new WorldPainter(pictures);
         uiPainter = new UiPainter(text, pictures);
         glyphs = new CpuGlyphs(window.fonts);
-        // Layout measures with the font that will draw it.
-        TextMetrics.measurer = text;
     }
 
     /// <summary>Makes the world's <see cref="Camera.Render"/> draw through this window.</summary>
@@ -41,6 +39,8 @@ public sealed class RaylibRenderer : IDisposable
         cameraRenderer = new RaylibCameraRenderer(worldPainter, world);
         world.cameraRenderer = cameraRenderer;
         world.GetModule<GlyphRasterizers>().current = glyphs;
+        // Layout measures with the font that will draw it.
+        TextMetrics.measurer = text;
     }
 
     public void DrawFrame(World? world)

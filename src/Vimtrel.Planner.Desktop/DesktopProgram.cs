@@ -46,7 +46,7 @@ public static class DesktopProgram
 
         var meter = new DrawMeter();
         var registry = CreateScriptCommands(meter);
-        if (!TrackingSetup.Configure(options, error))
+        if (!TrackingSetup.Configure(options, error, out var site))
             return ExitCodes.Usage;
         Script? script = null;
         if (options.ReportProject is { } project)
@@ -99,13 +99,11 @@ public static class DesktopProgram
             return StartFailed;
         }
 
-        // A run starts from fresh input and UI state, also when a test runs the program twice.
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         using (host)
         using (var world = new World())
         using (RunLog.Start(folder, error))
         {
+            TrackingSetup.Choose(site);
             // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
             UiFrame.Install(world);
             host.Attach(world);

@@ -8,15 +8,14 @@ namespace Vimtrel.Planner.Desktop;
 static class TrackingSetup
 {
     /// <summary>Before the world: reads the site file; false (with the reason written) when the site file is faulty.</summary>
-    public static bool Configure(DesktopOptions options, TextWriter error)
+    public static bool Configure(DesktopOptions options, TextWriter error, out Site? site)
     {
-        ArStartup.deviceControls = true;
-        ArStartup.site = null;
+        site = null;
         if (options.SitePath is { } path)
         {
             try
             {
-                ArStartup.UseSiteFile(path);
+                site = ArStartup.LoadSiteFile(path);
             }
             catch (SiteFileException e)
             {
@@ -25,6 +24,13 @@ static class TrackingSetup
             }
         }
         return true;
+    }
+
+    /// <summary>In the new world, before its scenes: the site read by <see cref="Configure"/> and the device controls.</summary>
+    public static void Choose(Site? site)
+    {
+        ArStartup.site = site;
+        ArStartup.deviceControls = true;
     }
 
     /// <summary>In the new world: the printable marker in the data folder, the tracking noise, and the site preview when asked for.</summary>

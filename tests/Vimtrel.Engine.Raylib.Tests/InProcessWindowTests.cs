@@ -79,8 +79,6 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
 {
     static World NewWorld()
     {
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         var world = new World();
         UiFrame.Install(world);
         return world;

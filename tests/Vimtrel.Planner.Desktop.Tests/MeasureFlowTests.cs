@@ -16,7 +16,7 @@ public sealed class MeasureFlowTests : IDisposable
     static string Number(float value) => value.ToString("0.####", CultureInfo.InvariantCulture);
 
     /// <summary>The script for a marker at (x, z) turned by yaw; the device stands behind it and aims 2.4 m right and 1.6 m forward of it.</summary>
-    static string Script(float x, float z, float yaw, bool layMarker)
+    static string Script(float x, float z, float yaw, bool layMarker, string shots = "")
     {
         var radians = yaw * (MathF.PI / 180f);
         var forward = new Vector2(MathF.Sin(radians), MathF.Cos(radians));
@@ -39,6 +39,7 @@ public sealed class MeasureFlowTests : IDisposable
             frames 3
             expect-screen BuildSquareFloorScreen
             expect-visible MarkerHint
+            {(shots.Length == 0 ? "" : "screenshot " + Path.Combine(shots, "before-marker.png"))}
             device {Number(device.X)} 1.5 {Number(device.Y)} {Number(yaw)} -45
             wait 1
             expect-tracked yes
@@ -47,6 +48,7 @@ public sealed class MeasureFlowTests : IDisposable
             aim {Number(corner.X)} {Number(corner.Y)}
             frames 2
             expect-text canvasMeasureSizeText Size: 2.4m x 1.6m
+            {(shots.Length == 0 ? "" : "screenshot " + Path.Combine(shots, "aiming.png"))}
             tap ConfirmSquareFloorButton
             frames 3
             expect-screen LocationScreen
@@ -89,5 +91,22 @@ public sealed class MeasureFlowTests : IDisposable
         var code = Run(Script(-6f, 4f, 120f, layMarker: false), site, out var error);
 
         Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
+    }
+
+    [WindowFact]
+    public void The_measuring_screen_is_drawn_before_the_marker_and_while_aiming()
+    {
+        var shots = Path.Combine(folder, "shots");
+        Directory.CreateDirectory(shots);
+        var script = Path.Combine(folder, "window.txt");
+        File.WriteAllText(script, Script(0f, 0f, 0f, layMarker: true, shots));
+
+        var (code, _, error) = ProgramProcess.Run(["--script", script, "--noise", "0", "--data-dir", Path.Combine(folder, "data")]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        foreach (var name in new[] { "before-marker.png", "aiming.png" })
+        {
+            Assert.True(Png.Read(Path.Combine(shots, name)).CountColours() > 16, name + " looks blank");
+        }
     }
 }

@@ -8,7 +8,6 @@ public sealed class SitePreviewRunTests : IDisposable
 
     public void Dispose()
     {
-        ArStartup.site = null;
         Directory.Delete(folder, recursive: true);
     }
 

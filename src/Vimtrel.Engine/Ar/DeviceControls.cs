@@ -24,6 +24,7 @@ public static class DeviceControls
         "Arrow keys: look around",
         "Middle mouse button + drag: look around",
         "Left / right mouse button: touch the screen",
+        "Double-click the floor: aim the centre there",
         "F1: show / hide this help",
     ];
 

@@ -36,8 +36,15 @@ public sealed class InputSnapshot
     private int buttonsDown;
     private int buttonsUp;
 
-    /// <summary>The snapshot the running application reads; the world or a test replaces it.</summary>
-    public static InputSnapshot current { get; set; } = new InputSnapshot();
+    /// <summary>
+    /// The running world's snapshot, which its application reads; each world starts with a fresh one,
+    /// and a backend or a test may hand it another. Outside any world, a blank one nothing keeps.
+    /// </summary>
+    public static InputSnapshot current
+    {
+        get => World.currentOrNull?.input ?? new InputSnapshot();
+        set => World.current.input = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>When false only the first touch of a frame is reported.</summary>
     public bool multiTouchEnabled { get; set; }

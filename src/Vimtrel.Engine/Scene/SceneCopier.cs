@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Reflection;
 
@@ -13,7 +14,8 @@ namespace Vimtrel.Engine;
 /// </summary>
 internal static class SceneCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldsByType = new Dictionary<Type, FieldInfo[]>();
+    // Fields of a type never change; worlds on other threads share the cache.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new ConcurrentDictionary<Type, FieldInfo[]>();
 
     public static SceneObject Copy(SceneObject template)
     {
@@ -139,8 +141,6 @@ internal static class SceneCopier
             }
         }
 
-        cached = fields.ToArray();
-        fieldsByType.Add(type, cached);
-        return cached;
+        return fieldsByType.GetOrAdd(type, fields.ToArray());
     }
 }

@@ -6,14 +6,19 @@ namespace Vimtrel.Engine;
 
 /// <summary>
 /// Everything the engine holds for one run: loaded scenes, live behaviours, colliders, renderables,
-/// the clock, the log and the frame hooks. The static facades (<see cref="Time"/>, <see cref="Log"/>,
-/// <see cref="SceneManager"/>, <see cref="Physics"/>, <see cref="Screen"/>) and new scene objects
-/// use the <see cref="current"/> world, which is the one created last and not yet disposed.
-/// A backend (or a test) calls <see cref="Step"/> once a frame.
+/// the clock, the log, the frame hooks, the input snapshot, the UI's event system, canvases,
+/// raycasters and modal panels, the tween runner, the text measurer, the crash-safe writer, and the
+/// modules of the areas the core does not know (<see cref="GetModule{T}"/>). The static facades
+/// (<see cref="Time"/>, <see cref="Log"/>, <see cref="SceneManager"/>, <see cref="Physics"/>,
+/// <see cref="Screen"/>, <c>EventSystem.current</c>, <c>InputSnapshot.current</c>, <c>Tweens</c> ...)
+/// and new scene objects use the <see cref="current"/> world: the one created or stepped last on this
+/// flow of execution (a thread and the tasks it starts) and not yet disposed, so runs side by side on
+/// other threads do not meet. A backend (or a test) calls <see cref="Step"/> once a frame.
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static World? currentWorld;
+    // Per flow of execution: worlds of tests running side by side never see each other.
+    private static readonly AsyncLocal<World?> currentWorld = new AsyncLocal<World?>();
 
     private readonly FrameHooks hooks = new FrameHooks();
     private readonly Dictionary<Type, object> modules = new Dictionary<Type, object>();
@@ -37,15 +42,18 @@ public sealed class World : IDisposable
         renderables = new Renderables();
         cameraRendererValue = new HeadlessCameraRenderer();
         pngEncoderValue = new PngEncoder();
-        currentWorld = this;
+        ui = new Ui.UiRun();
+        tweens = new Tweening.TweenRun();
+        files = new Storage.FileRun();
+        currentWorld.Value = this;
     }
 
     /// <summary>The world of this run; an error when none exists.</summary>
-    public static World current => currentWorld ?? throw new InvalidOperationException(
+    public static World current => currentWorld.Value ?? throw new InvalidOperationException(
         "No world is running: create a World before using scene objects, time or physics.");
 
     /// <summary>True while a world exists.</summary>
-    public static bool exists => currentWorld is not null;
+    public static bool exists => currentWorld.Value is not null;
 
     /// <summary>The renderables (awake, not destroyed) in registration order, for the backend to draw.</summary>
     public Renderables renderables { get; }
@@ -75,7 +83,17 @@ public sealed class World : IDisposable
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool inFrame { get; private set; }
 
-    internal static World? currentOrNull => currentWorld;
+    internal static World? currentOrNull => currentWorld.Value;
+
+    /// <summary>The input the UI and the application read this frame; the backend or a script feeds it.</summary>
+    internal Input.InputSnapshot input { get; set; } = new Input.InputSnapshot();
+
+    /// <summary>The UI's event system, canvases, raycasters, modal panels and text measurer.</summary>
+    internal Ui.UiRun ui { get; }
+
+    internal Tweening.TweenRun tweens { get; }
+
+    internal Storage.FileRun files { get; }
 
     internal Clock clock { get; }
 
@@ -137,7 +155,11 @@ public sealed class World : IDisposable
         }
 
         ArgumentOutOfRangeException.ThrowIfNegative(deltaTime);
-        currentWorld = this;
+        if (!ReferenceEquals(currentWorld.Value, this))
+        {
+            currentWorld.Value = this;
+        }
+
         inFrame = true;
         try
         {
@@ -172,9 +194,9 @@ public sealed class World : IDisposable
 
         scenes.UnloadAll();
         disposed = true;
-        if (ReferenceEquals(currentWorld, this))
+        if (ReferenceEquals(currentWorld.Value, this))
         {
-            currentWorld = null;
+            currentWorld.Value = null;
         }
     }
 

@@ -109,17 +109,20 @@ public sealed class SafeFileWriter
     }
 }
 
-/// <summary>The crash-safe writer on the real file system, for the program's code.</summary>
+/// <summary>
+/// The running world's crash-safe writer, on the real file system unless the world was handed another
+/// (a test's fault-injecting file layer); outside any world, one on the real file system.
+/// </summary>
 public static class SafeFile
 {
-    private static SafeFileWriter writer = new SafeFileWriter(new DiskFileLayer());
-
-    /// <summary>The writer in use; tests swap in one with a fault-injecting file layer.</summary>
+    /// <summary>The writer in use.</summary>
     public static SafeFileWriter current
     {
-        get => writer;
-        set => writer = value ?? throw new ArgumentNullException(nameof(value));
+        get => World.currentOrNull?.files.writer ?? new SafeFileWriter(new DiskFileLayer());
+        set => World.current.files.writer = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    private static SafeFileWriter writer => current;
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {

@@ -10,13 +10,31 @@ namespace Vimtrel.Engine.Tweening;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<TweenCore> roots = new List<TweenCore>(64);
-    private static readonly Stack<TweenCore> pool = new Stack<TweenCore>(64);
-    private static int tick;
-    private static bool updating;
+    private static List<TweenCore> roots => World.current.tweens.roots;
 
-    /// <summary>Receives exceptions thrown by tween callbacks; the callback is abandoned, the tween carries on.</summary>
-    public static event Action<Exception>? callbackFailed;
+    private static Stack<TweenCore> pool => World.current.tweens.pool;
+
+    private static int tick
+    {
+        get => World.current.tweens.tick;
+        set => World.current.tweens.tick = value;
+    }
+
+    private static bool updating
+    {
+        get => World.current.tweens.updating;
+        set => World.current.tweens.updating = value;
+    }
+
+    /// <summary>
+    /// Receives exceptions thrown by the running world's tween callbacks; the callback is abandoned, the
+    /// tween carries on. The listeners end with the world.
+    /// </summary>
+    public static event Action<Exception>? callbackFailed
+    {
+        add => World.current.tweens.callbackFailed += value;
+        remove => World.current.tweens.callbackFailed -= value;
+    }
 
     /// <summary>Top-level tweens and sequences that have not ended.</summary>
     public static int activeCount
@@ -141,17 +159,6 @@ public static class Tweens
         }
     }
 
-    /// <summary>Forgets every tween without running its callbacks: they belong to a run that is over.</summary>
-    internal static void DropAll()
-    {
-        for (int i = 0; i < roots.Count; i++)
-        {
-            DropCallbacks(roots[i]);
-        }
-
-        KillAll();
-    }
-
     internal static TweenCore Rent()
     {
         Ui.UiFrame.EnsureInstalled();
@@ -211,7 +218,7 @@ public static class Tweens
         }
         catch (Exception e)
         {
-            callbackFailed?.Invoke(e);
+            World.current.tweens.callbackFailed?.Invoke(e);
         }
     }
 
@@ -251,16 +258,6 @@ public static class Tweens
         }
 
         return n;
-    }
-
-    private static void DropCallbacks(TweenCore core)
-    {
-        core.onComplete = null;
-        core.onKill = null;
-        for (int i = 0; i < core.items.Count; i++)
-        {
-            DropCallbacks(core.items[i].tween);
-        }
     }
 
     private static void Compact()

@@ -21,10 +21,22 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> enabledCanvases = new List<Canvas>();
-    private static float scale = 1f;
-    private static int passCounter;
-    private static int enableCounter;
+    private static List<Canvas> enabledCanvases => UiRun.current.canvases;
+
+    private static float scale => UiRun.current.uiScale;
+
+    private static int passCounter
+    {
+        get => UiRun.running.layoutPasses;
+        set => UiRun.running.layoutPasses = value;
+    }
+
+    private static int enableCounter
+    {
+        get => UiRun.running.canvasesEnabled;
+        set => UiRun.running.canvasesEnabled = value;
+    }
+
     [NonSerialized]
     private readonly List<Graphic> drawList = new List<Graphic>(64);
 
@@ -35,7 +47,7 @@ public sealed class Canvas : Behaviour
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            scale = value;
+            UiRun.running.uiScale = value;
         }
     }
 
@@ -191,16 +203,18 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         UiFrame.EnsureInstalled();
-        if (!enabledCanvases.Contains(this))
+        UiRun run = sceneObject.world.ui;
+        if (!run.canvases.Contains(this))
         {
-            enabledCanvases.Add(this);
-            enableOrder = ++enableCounter;
+            run.canvases.Add(this);
+            enableOrder = ++run.canvasesEnabled;
         }
 
         MarkLayoutDirty();
     }
 
-    protected override void OnDisable() => enabledCanvases.Remove(this);
+    // The canvas's own world: it may end while another world is the current one.
+    protected override void OnDisable() => sceneObject.world.ui.canvases.Remove(this);
 
     private Rect RootRect()
     {

@@ -32,8 +32,12 @@ public sealed class EventSystem
         release = new PointerEventData(this);
     }
 
-    /// <summary>The event system of the running application; replace it for a fresh start.</summary>
-    public static EventSystem current { get; set; } = new EventSystem();
+    /// <summary>The running world's event system; each world starts with a fresh one.</summary>
+    public static EventSystem current
+    {
+        get => UiRun.current.eventSystem;
+        set => UiRun.running.eventSystem = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Where Ctrl+C/X/V go: the one set here, else the running world's platform clipboard; none means copy and paste do nothing.</summary>
     public IClipboard? clipboard

@@ -5,10 +5,8 @@ namespace Vimtrel.Engine.Ui;
 /// <summary>Finds the raycast-target elements of its object's canvas under a screen point, topmost first.</summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-    private static readonly List<GraphicRaycaster> enabledRaycasters = new List<GraphicRaycaster>();
-
-    /// <summary>Enabled raycasters, in the order they were enabled.</summary>
-    public static ReadOnlySpan<GraphicRaycaster> all => CollectionsMarshal.AsSpan(enabledRaycasters);
+    /// <summary>Enabled raycasters of the running world, in the order they were enabled.</summary>
+    public static ReadOnlySpan<GraphicRaycaster> all => CollectionsMarshal.AsSpan(UiRun.current.raycasters);
 
     public Canvas? canvas => sceneObject.GetBehaviour<Canvas>();
 
@@ -44,11 +42,12 @@ public sealed class GraphicRaycaster : Behaviour
 
     protected override void OnEnable()
     {
+        List<GraphicRaycaster> enabledRaycasters = sceneObject.world.ui.raycasters;
         if (!enabledRaycasters.Contains(this))
         {
             enabledRaycasters.Add(this);
         }
     }
 
-    protected override void OnDisable() => enabledRaycasters.Remove(this);
+    protected override void OnDisable() => sceneObject.world.ui.raycasters.Remove(this);
 }

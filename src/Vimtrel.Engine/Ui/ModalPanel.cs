@@ -9,14 +9,12 @@ namespace Vimtrel.Engine.Ui;
 /// </summary>
 public sealed class ModalPanel : Behaviour
 {
-    private static readonly List<ModalPanel> open = new List<ModalPanel>();
-
     /// <summary>The panel that rules now, if any.</summary>
     public static ModalPanel? current
     {
         get
         {
-            ReadOnlySpan<ModalPanel> panels = CollectionsMarshal.AsSpan(open);
+            ReadOnlySpan<ModalPanel> panels = CollectionsMarshal.AsSpan(UiRun.current.modalPanels);
             for (int i = panels.Length - 1; i >= 0; i--)
             {
                 if (panels[i].sceneObject.activeInHierarchy)
@@ -63,11 +61,12 @@ public sealed class ModalPanel : Behaviour
 
     protected override void OnEnable()
     {
+        List<ModalPanel> open = sceneObject.world.ui.modalPanels;
         open.Remove(this);
         open.Add(this);
     }
 
-    protected override void OnDisable() => open.Remove(this);
+    protected override void OnDisable() => sceneObject.world.ui.modalPanels.Remove(this);
 
     private bool TopOfSubtree(out Canvas? canvas, out int depth)
     {

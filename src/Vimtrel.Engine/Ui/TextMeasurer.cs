@@ -10,26 +10,28 @@ public interface ITextMeasurer
     float LineHeight(float fontSize);
 }
 
-/// <summary>The measurer text layout uses; changing it re-lays out every text on its next use.</summary>
+/// <summary>
+/// The measurer the running world's text layout uses (the headless one until the backend sets its own);
+/// changing it re-lays out every text on its next use.
+/// </summary>
 public static class TextMetrics
 {
-    private static ITextMeasurer current = new HeadlessTextMeasurer();
-
     public static ITextMeasurer measurer
     {
-        get => current;
+        get => UiRun.current.measurer;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (!ReferenceEquals(current, value))
+            UiRun run = UiRun.running;
+            if (!ReferenceEquals(run.measurer, value))
             {
-                current = value;
-                version++;
+                run.measurer = value;
+                run.measurerVersion++;
             }
         }
     }
 
-    internal static int version { get; private set; }
+    internal static int version => UiRun.current.measurerVersion;
 }
 
 /// <summary>A fixed-advance approximation for headless runs: every character is 0.5 em wide (0.55 bold).</summary>

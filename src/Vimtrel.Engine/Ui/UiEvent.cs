@@ -45,7 +45,12 @@ public sealed class UiEvent<T>
 /// <summary>Where UI callbacks report their failures (the engine routes them to its log).</summary>
 public static class UiCallbacks
 {
-    public static event Action<Exception>? failed;
+    /// <summary>The running world's listeners; they end with the world.</summary>
+    public static event Action<Exception>? failed
+    {
+        add => UiRun.running.callbackFailed += value;
+        remove => UiRun.running.callbackFailed -= value;
+    }
 
     internal static void Run<T>(Action<T> callback, T argument)
     {
@@ -55,7 +60,7 @@ public static class UiCallbacks
         }
         catch (Exception e)
         {
-            failed?.Invoke(e);
+            UiRun.current.callbackFailed?.Invoke(e);
         }
     }
 
@@ -80,7 +85,7 @@ public static class UiCallbacks
         }
         catch (Exception e)
         {
-            failed?.Invoke(e);
+            UiRun.current.callbackFailed?.Invoke(e);
         }
     }
 }

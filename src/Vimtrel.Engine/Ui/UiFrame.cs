@@ -16,11 +16,10 @@ public static class UiFrame
     /// <summary>Order of the dispatch within the tween phase: before the tweens.</summary>
     public const int DispatchOrder = -100;
 
-    private static bool logging;
-
     /// <summary>
-    /// Adds the UI's hooks to <paramref name="world"/> and drops what an earlier world left (tweens,
-    /// without their callbacks; the press and the focus); a second call for the same world does nothing.
+    /// Adds the UI's hooks to <paramref name="world"/> and sends its UI and tween callback failures to its
+    /// log; a second call for the same world does nothing. A world starts with its own event system and
+    /// tweens, so nothing of an earlier run needs dropping.
     /// </summary>
     public static void Install(World world)
     {
@@ -32,19 +31,11 @@ public static class UiFrame
         }
 
         marker.done = true;
-
-        // a new world starts without the presses, focus and tweens of an earlier run
-        Tweens.DropAll();
-        EventSystem.current.Reset();
         world.AddHook(FramePhase.Tweens, new DispatchHook(), DispatchOrder);
         world.AddHook(FramePhase.Tweens, new TweenHook());
         world.AddHook(FramePhase.EndOfFrame, new EndHook());
-        if (!logging)
-        {
-            logging = true;
-            Tweens.callbackFailed += Log.Exception;
-            UiCallbacks.failed += Log.Exception;
-        }
+        world.tweens.callbackFailed += Log.Exception;
+        world.ui.callbackFailed += Log.Exception;
     }
 
     /// <summary>Installs into the running world, if there is one.</summary>

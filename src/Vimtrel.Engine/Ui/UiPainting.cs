@@ -52,9 +52,17 @@ public interface IUiPainter
 public static class UiPainting
 {
     /// <summary>Selection highlight colour over the focused input's text.</summary>
-    public static Color selectionColor { get; set; } = new Color(0.2f, 0.45f, 0.9f, 0.35f);
+    public static Color selectionColor
+    {
+        get => UiRun.current.selectionColor;
+        set => UiRun.running.selectionColor = value;
+    }
 
-    private static Canvas[] order = new Canvas[8];
+    private static Canvas[] order
+    {
+        get => UiRun.current.paintOrder;
+        set => UiRun.running.paintOrder = value;
+    }
 
     /// <summary>Lays the canvases out and paints every screen canvas.</summary>
     public static void PaintScreen(IUiPainter painter)

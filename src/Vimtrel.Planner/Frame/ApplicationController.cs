@@ -12,7 +12,11 @@ namespace Vimtrel.Planner;
 /// </summary>
 public sealed class ApplicationController : Behaviour
 {
-    private static ApplicationController? stored;
+    private static ApplicationController? stored
+    {
+        get => World.current.GetModule<Found>().controller;
+        set => World.current.GetModule<Found>().controller = value;
+    }
 
     public SceneObject? aRCameraTemplate;
     public SceneObject? aRCameraObject;
@@ -92,5 +96,11 @@ public sealed class ApplicationController : Behaviour
         SceneObject.FindObjectOfType<MainController>(true)?.EnsureStarted();
         var entity = Contexts.sharedInstance.core.CreateEntity();
         entity.ReplaceScreenMode(ScreenMode.MainScreen);
+    }
+
+    /// <summary>The world module that remembers the controller last found.</summary>
+    internal sealed class Found
+    {
+        public ApplicationController? controller;
     }
 }

@@ -1,17 +1,16 @@
 using Vimtrel.Ecs;
+using Vimtrel.Engine;
 
 namespace Vimtrel.Planner;
 
-/// <summary>The two contexts of the application, reached through one shared instance.</summary>
+/// <summary>The two contexts of the application, reached through the running world's shared instance.</summary>
 public sealed class Contexts
 {
-    private static Contexts? shared;
-
-    /// <summary>Created on first read and kept for the run; assigning replaces it (tests do).</summary>
+    /// <summary>The running world's: created on first read and kept until the world ends; assigning replaces it.</summary>
     public static Contexts sharedInstance
     {
-        get => shared ??= new Contexts();
-        set => shared = value;
+        get => World.current.GetModule<Shared>().contexts ??= new Contexts();
+        set => World.current.GetModule<Shared>().contexts = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public CoreContext core { get; set; }
@@ -34,5 +33,11 @@ public sealed class Contexts
         {
             contexts[i].Reset();
         }
+    }
+
+    /// <summary>The world module that holds the shared instance.</summary>
+    internal sealed class Shared
+    {
+        public Contexts? contexts;
     }
 }

@@ -18,9 +18,21 @@ public static partial class Global
         public const int AR_FLOOR_SAMPLES_COUNT = 50;
         public const string STREAMING_ASSETS_LOCAL_PROJECTS_LIST_FILE = "ProjectsList.json";
 
-        public static float AR_FLOOR_HEIGHT;
-        public static float AR_WALL_HEIGHT = 0.05f;
-        public static Color AR_NORMAL_MARKER_COLOR = new(1.0f, 1.0f, 1.0f, 1.0f);
+        public const float AR_WALL_HEIGHT = 0.05f;
+        public static readonly Color AR_NORMAL_MARKER_COLOR = new(1.0f, 1.0f, 1.0f, 1.0f);
+
+        /// <summary>The floor's height as the marker last found it, in the running world.</summary>
+        public static float AR_FLOOR_HEIGHT
+        {
+            get => World.current.GetModule<Floor>().height;
+            set => World.current.GetModule<Floor>().height = value;
+        }
+
+        /// <summary>The world module that holds the floor's height.</summary>
+        internal sealed class Floor
+        {
+            public float height;
+        }
     }
 
     public static class Tags
@@ -52,13 +64,11 @@ public static partial class Global
     /// <summary>Shared operations. Holds no state; <see cref="Instance"/> exists for the instance operations.</summary>
     public sealed partial class Utils
     {
-        private static Utils? instance;
-
         private Utils()
         {
         }
 
-        public static Utils Instance => instance ??= new Utils();
+        public static Utils Instance { get; } = new Utils();
 
         /// <summary>
         /// Runs the actions, in order, when a finger goes down on the button. Every call adds a further

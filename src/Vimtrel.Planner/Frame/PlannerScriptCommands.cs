@@ -15,6 +15,8 @@ internal static class PlannerScriptCommands
         registry.Register("expect-marker-at", "expect-marker-at X Z YAW", "fail unless the tracked marker lies at X Z turned YAW degrees", ExpectMarkerAt);
         registry.Register("expect-location-size", "expect-location-size WIDTH DEPTH", "fail unless the location being edited stores WIDTH x DEPTH metres", ExpectLocationSize);
         ProjectScriptCommands.Register(registry);
+        PlacementScriptCommands.Register(registry);
+        TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
         PhotoScriptCommands.Register(registry);
     }

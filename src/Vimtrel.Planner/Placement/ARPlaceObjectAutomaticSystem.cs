@@ -98,6 +98,9 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
             copy.transform.position = origin + offsets[i];
             var placed = core.CreateEntity();
             placed.isARPlaceObject = true;
+            // Selectable like the picked one, so a tap can pick any copy up and a drag can turn it:
+            // in free mode the planner arranges every copy by hand.
+            placed.isARSelectable = true;
             placed.AddView(copy);
             copy.Link(placed);
         }

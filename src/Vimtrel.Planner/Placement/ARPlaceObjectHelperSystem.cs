@@ -55,10 +55,17 @@ public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
         {
             return;
         }
-        // A saved location opened for viewing was never measured in this run: its stored size is the one to show.
+        // A saved location opened for viewing was never measured in this run: its stored size is the one
+        // to show, in the text and as the rectangle the objects stand in.
         if (contexts.core.hasARCurrentFloorSize)
         {
-            text.text = PlacementText.Size(contexts.core.aRCurrentFloorSize.value);
+            var size = contexts.core.aRCurrentFloorSize.value;
+            text.text = PlacementText.Size(size);
+            if (controller.squareFloor is { } rectangle)
+            {
+                var scale = rectangle.transform.localScale;
+                rectangle.transform.localScale = new Vector3(size.X, scale.Y, size.Y);
+            }
         }
         text.sceneObject.SetActive(true);
         // Measuring hid the floor; the free placement stands objects on it again.

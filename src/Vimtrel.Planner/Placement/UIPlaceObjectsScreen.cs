@@ -1,5 +1,7 @@
 using Vimtrel.Ecs;
+using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
@@ -12,8 +14,14 @@ public sealed class UIPlaceObjectsScreen : Behaviour
 {
     public Button? placeObjectButton;
     public SceneObject? backToCatalogButton;
-    public SceneObject? crosshair;
     public Text? status;
+
+    private static readonly Color SelectedTint = new(1f, 0.8f, 0.1f);
+
+    // The selected object's boxes and their own colours, so the planner sees which one a tap picked up.
+    private readonly List<BoxRenderer> tinted = [];
+    private readonly List<Color> ownColors = [];
+    private SceneObject? tintedView;
 
     private IGroup<CoreEntity>? placed;
     private IGroup<CoreEntity>? selected;
@@ -75,24 +83,13 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         shownState = -1;
     }
 
-    protected override void OnDisable()
-    {
-        // The size belongs over the camera view; the measuring screen shows its own, the others none.
-        var core = Core;
-        var measuring = core.hasScreenMode && core.screenMode.value == ScreenMode.BuildSquareFloorScreen;
-        if (!measuring)
-        {
-            ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
-        }
-    }
-
     protected override void Update()
     {
         backToCatalogButton?.SetActive(!IsViewing);
         var core = Core;
         var free = core.hasARPlacementMode && core.aRPlacementMode.value == PlacementMode.Free;
-        crosshair?.SetActive(free);
 
+        FollowSelection();
         var count = CountShown();
         var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : 2;
         if (count == shownPlaced && state == shownState || status is null)
@@ -107,6 +104,66 @@ public sealed class UIPlaceObjectsScreen : Behaviour
             1 => Objects(count) + " on the marker. The selected one follows the centre; tap another to pick it up.",
             _ => Objects(count) + " placed. Tap one to select it, drag sideways over it to turn it.",
         };
+    }
+
+    protected override void OnDisable()
+    {
+        Untint();
+        HideSizeText();
+    }
+
+    /// <summary>The selected object shows in the selection colour; the one before gets its own colours back.</summary>
+    private void FollowSelection()
+    {
+        var view = selected is { count: > 0 } ? selected.GetEntities()[0].view.value : null;
+        if (view is { isDestroyed: true })
+        {
+            view = null;
+        }
+        if (ReferenceEquals(view, tintedView))
+        {
+            return;
+        }
+        Untint();
+        if (view is null)
+        {
+            return;
+        }
+        tintedView = view;
+        view.GetBehavioursInChildren(true, tinted);
+        for (var i = 0; i < tinted.Count; i++)
+        {
+            ownColors.Add(tinted[i].color);
+            tinted[i].color = Mix(tinted[i].color, SelectedTint, 0.65f);
+        }
+    }
+
+    private static Color Mix(Color from, Color to, float t) =>
+        new(from.r + ((to.r - from.r) * t), from.g + ((to.g - from.g) * t), from.b + ((to.b - from.b) * t), from.a);
+
+    private void Untint()
+    {
+        for (var i = 0; i < tinted.Count; i++)
+        {
+            if (tinted[i].sceneObject is { isDestroyed: false })
+            {
+                tinted[i].color = ownColors[i];
+            }
+        }
+        tinted.Clear();
+        ownColors.Clear();
+        tintedView = null;
+    }
+
+    private static void HideSizeText()
+    {
+        // The size belongs over the camera view; the measuring screen shows its own, the others none.
+        var core = Core;
+        var measuring = core.hasScreenMode && core.screenMode.value == ScreenMode.BuildSquareFloorScreen;
+        if (!measuring)
+        {
+            ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
+        }
     }
 
     private int CountShown()

@@ -13,7 +13,11 @@ internal static class ProjectListFile
     internal const string UnreadableSuffix = ".unreadable-";
 
     // Set by a failed load, cleared by a good load or by the save that kept the copy.
-    private static bool unreadable;
+    private static bool unreadable
+    {
+        get => ProjectStoreState.Current.listUnreadable;
+        set => ProjectStoreState.Current.listUnreadable = value;
+    }
 
     internal static string Name => Global.Values.STREAMING_ASSETS_LOCAL_PROJECTS_LIST_FILE;
 

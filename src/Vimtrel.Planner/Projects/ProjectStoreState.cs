@@ -13,6 +13,9 @@ internal sealed class ProjectStoreState
     /// <summary>The start-up check for projects an interrupted save left outside the list has run.</summary>
     public bool recoveryChecked;
 
+    /// <summary>The last read found the list file unreadable: the next save keeps it aside first.</summary>
+    public bool listUnreadable;
+
     internal static ProjectStoreState Current => World.current.GetModule<ProjectStoreState>();
 }
 

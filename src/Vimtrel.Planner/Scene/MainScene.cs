@@ -147,6 +147,13 @@ public static class MainScene
                 case ScreenMode.BuildSquareFloorScreen:
                     MeasureScreenLayout.Build(root, theme, controller);
                     break;
+                case ScreenMode.SelectObjectScreen:
+                    root.AddBehaviour<UIPlaceObjectsWindowBuilder>();
+                    SelectObjectScreenLayout.Build(root, theme, controller);
+                    break;
+                case ScreenMode.SelectPlaceModeScreen:
+                    SelectPlaceModeScreenLayout.Build(root, theme, controller);
+                    break;
                 case ScreenMode.PlaceObjectsScreen:
                     PlaceObjectsScreenLayout.Build(root, theme, controller);
                     break;

@@ -26,7 +26,6 @@ public static class PlaceObjectsScreenLayout
         theme.DockRight(back, 1);
         screen.backToCatalogButton = back.sceneObject;
 
-        screen.crosshair = Crosshair(screenRoot, theme);
         PlacementFiguresCard.Build(screenRoot, theme);
 
         var footer = theme.Panel(screenRoot, "Footer", theme.Header.WithAlpha(0.9f));
@@ -65,20 +64,5 @@ public static class PlaceObjectsScreenLayout
         var keys = screenRoot.AddBehaviour<ScreenKeys>();
         keys.onSubmit = UIPlaceObjectsScreen.Save;
         keys.onCancel = screen.Back;
-    }
-
-    /// <summary>Marks the screen centre, where the free placement puts the selected object.</summary>
-    private static SceneObject Crosshair(SceneObject screenRoot, Theme theme)
-    {
-        var cross = Theme.Element("Crosshair", screenRoot);
-        Theme.RectOf(cross).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28f, 28f));
-        var across = theme.Panel(cross, "Across", theme.HeaderText);
-        Theme.RectOf(across).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28f, 2f));
-        var up = theme.Panel(cross, "Up", theme.HeaderText);
-        Theme.RectOf(up).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2f, 28f));
-        across.GetBehaviour<Image>()!.raycastTarget = false;
-        up.GetBehaviour<Image>()!.raycastTarget = false;
-        cross.SetActive(false);
-        return cross;
     }
 }

@@ -50,7 +50,11 @@ internal sealed class FilePickerPanel : EnterEscapeBehaviour
     private readonly List<Image> rows = [];
 
     /// <summary>Where the next pick starts: the last folder used, else the home folder.</summary>
-    internal static string? lastFolder;
+    internal static string? lastFolder
+    {
+        get => PlatformPanels.Memory.current.pickerFolder;
+        set => PlatformPanels.Memory.current.pickerFolder = value;
+    }
 
     internal bool isOpen => sceneObject.activeSelf && onPicked is not null;
 

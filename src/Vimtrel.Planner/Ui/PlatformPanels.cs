@@ -67,4 +67,14 @@ public static class PlatformPanels
         Theme.RectOf(label.sceneObject).Place(new Vector2(0f, 1f), new Vector2(theme.SpacingLarge, -top), new Vector2(Width - (2f * theme.SpacingLarge), 24f));
         return label;
     }
+
+    /// <summary>What the panels remember within a run: the folders last used, and how a file is opened (tests record it).</summary>
+    internal sealed class Memory
+    {
+        public string? shareFolder;
+        public string? pickerFolder;
+        public Action<string> openFile = SharePanel.OpenWithDefaultProgram;
+
+        public static Memory current => World.current.GetModule<Memory>();
+    }
 }

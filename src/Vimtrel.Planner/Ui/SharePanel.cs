@@ -40,10 +40,18 @@ internal sealed class SharePanel : EnterEscapeBehaviour
     private Action<ShareResult, string?>? onResult;
 
     /// <summary>Opens files in their default program; tests put a recorder here.</summary>
-    internal static Action<string> openFile = OpenWithDefaultProgram;
+    internal static Action<string> openFile
+    {
+        get => PlatformPanels.Memory.current.openFile;
+        set => PlatformPanels.Memory.current.openFile = value;
+    }
 
     /// <summary>The folder offered for copies: the last one used, else the documents folder.</summary>
-    internal static string? lastFolder;
+    internal static string? lastFolder
+    {
+        get => PlatformPanels.Memory.current.shareFolder;
+        set => PlatformPanels.Memory.current.shareFolder = value;
+    }
 
     internal bool isOpen => sceneObject.activeSelf;
 
@@ -162,7 +170,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
     }
 
     /// <summary>Opens the file in the desktop's default program for its kind.</summary>
-    private static void OpenWithDefaultProgram(string path)
+    internal static void OpenWithDefaultProgram(string path)
     {
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };

@@ -7,9 +7,10 @@ public sealed class TweenTests : IDisposable
     private readonly Box a = new Box();
     private readonly Box b = new Box();
 
-    public TweenTests() => Tweens.KillAll();
+    // A world of its own: its tweens are this test's alone.
+    private readonly World world = new World();
 
-    public void Dispose() => Tweens.KillAll();
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void A_tween_starts_moving_in_the_update_after_its_creation_and_eases_to_its_end()

@@ -5,7 +5,7 @@ using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Engine.Tests.Ui;
 
-/// <summary>A fresh UI world per test: screen 1000 x 600 at scale 1, a fresh event system, no tweens.</summary>
+/// <summary>A UI world per test: screen 1000 x 600 at scale 1, the world's own event system, input and tweens.</summary>
 internal sealed class UiFixture : IDisposable
 {
     private readonly List<SceneObject> roots = new List<SceneObject>();
@@ -13,14 +13,11 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1000, int height = 600)
     {
-        Tweens.KillAll();
-        Canvas.uiScale = 1f;
-        input = new InputSnapshot();
+        input = InputSnapshot.current;
         input.SetScreen(width, height, 96f);
         world.SetScreenSize(width, height);
-        InputSnapshot.current = input;
-        events = new EventSystem { clipboard = clipboard };
-        EventSystem.current = events;
+        events = EventSystem.current;
+        events.clipboard = clipboard;
     }
 
     public InputSnapshot input { get; }
@@ -108,9 +105,6 @@ internal sealed class UiFixture : IDisposable
             SceneObject.DestroyImmediate(root);
         }
 
-        Tweens.KillAll();
-        EventSystem.current = new EventSystem();
-        InputSnapshot.current = new InputSnapshot();
         world.Dispose();
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Vimtrel.Ecs;
+using Vimtrel.Engine;
 
 namespace Vimtrel.Planner.Tests.Frame;
 
@@ -148,20 +149,20 @@ public sealed class CatalogTests
     }
 
     [Fact]
-    public void Shared_instance_is_kept_until_replaced()
+    public void Shared_instance_is_kept_until_replaced_and_each_world_has_its_own()
     {
-        var before = Contexts.sharedInstance;
-        try
+        Contexts first;
+        using (var world = new World())
         {
-            Assert.Same(before, Contexts.sharedInstance);
+            first = Contexts.sharedInstance;
+            Assert.Same(first, Contexts.sharedInstance);
             var replacement = new Contexts();
             Contexts.sharedInstance = replacement;
             Assert.Same(replacement, Contexts.sharedInstance);
         }
-        finally
-        {
-            Contexts.sharedInstance = before;
-        }
+
+        using var next = new World();
+        Assert.NotSame(first, Contexts.sharedInstance);
     }
 
     [Fact]

@@ -12,7 +12,6 @@ public sealed class CoroutineTests : IDisposable
 
     public CoroutineTests()
     {
-        Contexts.sharedInstance = new Contexts();
         world = new World();
         system = new UpdateCoroutineSystem(Contexts.sharedInstance);
     }
@@ -20,7 +19,6 @@ public sealed class CoroutineTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Contexts.sharedInstance = new Contexts();
     }
 
     private static CoreEntity Start(Func<CoreEntity, IEnumerator> action)

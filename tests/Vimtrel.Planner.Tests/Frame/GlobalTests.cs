@@ -10,14 +10,12 @@ public sealed class GlobalTests : IDisposable
 
     public GlobalTests()
     {
-        Contexts.sharedInstance = new Contexts();
         world = new World();
     }
 
     public void Dispose()
     {
         world.Dispose();
-        Contexts.sharedInstance = new Contexts();
     }
 
     private static CoreContext core => Contexts.sharedInstance.core;

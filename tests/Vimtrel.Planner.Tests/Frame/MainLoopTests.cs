@@ -11,14 +11,12 @@ public sealed class MainLoopTests : IDisposable
 
     public MainLoopTests()
     {
-        Contexts.sharedInstance = new Contexts();
         world = new World();
     }
 
     public void Dispose()
     {
         world.Dispose();
-        Contexts.sharedInstance = new Contexts();
     }
 
     /// <summary>Writes each step it is given into the journal under its name.</summary>

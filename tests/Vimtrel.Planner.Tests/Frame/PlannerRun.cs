@@ -18,9 +18,6 @@ internal sealed class PlannerRun : IDisposable
 
     public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false)
     {
-        Tweens.KillAll();
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         dataFolder = Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
@@ -171,8 +168,6 @@ internal sealed class PlannerRun : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Tweens.KillAll();
-        Contexts.sharedInstance = new Contexts();
         try
         {
             Directory.Delete(dataFolder, recursive: true);

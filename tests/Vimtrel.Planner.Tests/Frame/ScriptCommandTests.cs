@@ -17,7 +17,7 @@ public sealed class ScriptCommandTests
     }
 
     /// <summary>Runs the script alongside the frames as the program does; returns its failure, or null.</summary>
-    private static string? RunScript(string text, int firstScene = 0)
+    internal static string? RunScript(string text, int firstScene = 0)
     {
         var registry = ScriptCommandRegistry.CreateDefault();
         PlannerApplication.RegisterScriptCommands(registry);

@@ -17,8 +17,8 @@ internal sealed class TouchRig : IDisposable
 
     public TouchRig()
     {
-        InputSnapshot.current = input = new InputSnapshot();
         world = new World();
+        input = InputSnapshot.current;
         world.SetScreenSize(1280, 800);
         contexts = new Contexts();
         system = new UpdateTouchComponentsSystem(contexts);
@@ -77,6 +77,5 @@ internal sealed class TouchRig : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        InputSnapshot.current = new InputSnapshot();
     }
 }

@@ -47,8 +47,6 @@ public sealed class UiHitTests
     [Fact]
     public void A_press_records_each_element_once_and_logs_every_hit_of_every_raycaster()
     {
-        InputSnapshot.current = new InputSnapshot();
-        EventSystem.current = new EventSystem();
         using var world = new World();
         UiFrame.Install(world);
         world.SetScreenSize(1280, 800);
@@ -98,7 +96,6 @@ public sealed class UiHitTests
         touches.Execute();
         hits.Execute();
         Assert.Equal(2, contexts.core.GetEntities(CoreMatcher.ARRaycastResults).Length);
-        InputSnapshot.current = new InputSnapshot();
     }
 
     [Fact]

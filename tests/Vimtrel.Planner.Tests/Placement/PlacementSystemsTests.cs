@@ -62,7 +62,7 @@ public sealed class PlacementSystemsTests : IDisposable
             Assert.Same(placed[i], view.GetEntityLink()!.entity);
             Assert.Same(frame, view.transform.parent);
         }
-        Assert.All(placed[1..], entity => Assert.False(entity.isARSelected || entity.isARSelectable));
+        Assert.All(placed[1..], entity => Assert.True(entity.isARSelectable && !entity.isARSelected));
     }
 
     [Fact]

@@ -46,14 +46,12 @@ internal sealed class FullDisk : IFileLayer
     public string[] GetFiles(string folder, string searchPattern) => disk.GetFiles(folder, searchPattern);
 }
 
-public sealed class SaveFailureTests : IDisposable
+public sealed class SaveFailureTests
 {
-    private readonly SafeFileWriter before = SafeFile.current;
     private readonly FullDisk disk = new();
 
-    public SaveFailureTests() => SafeFile.current = new SafeFileWriter(disk);
-
-    public void Dispose() => SafeFile.current = before;
+    /// <summary>A run whose world writes through the full disk from its first frame.</summary>
+    private ProjectRun Run() => new ProjectRun(_ => SafeFile.current = new SafeFileWriter(disk));
 
     private static List<(string Title, string Description)> Shown()
     {
@@ -79,7 +77,7 @@ public sealed class SaveFailureTests : IDisposable
     [MemberData(nameof(FailingFiles))]
     public void A_failed_write_says_which_file_once_and_a_later_save_writes_everything(string prefix, string extension)
     {
-        using var run = new ProjectRun();
+        using var run = Run();
         disk.full = name => name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith("." + extension, StringComparison.Ordinal);
         ProjectRun.Press("GoToNewProject", ScreenMode.MainScreen);
         run.Frames();
@@ -111,7 +109,7 @@ public sealed class SaveFailureTests : IDisposable
     [Fact]
     public void After_a_failed_list_write_the_projects_in_memory_outlive_the_reload()
     {
-        using var run = new ProjectRun();
+        using var run = Run();
         run.CreateProject("L1", "P1", "W1");
         ProjectRun.Handlers.GoToMainScreen();
         run.Frames();
@@ -131,7 +129,7 @@ public sealed class SaveFailureTests : IDisposable
     [Fact]
     public void A_delete_removes_the_project_files_before_it_writes_the_list()
     {
-        using var run = new ProjectRun();
+        using var run = Run();
         var guid = run.CreateProject("L1", "P1", "W1").aRProject.value!.GUID!;
         ProjectRun.Handlers.GoToMainScreen();
         run.Frames();

@@ -66,6 +66,8 @@ public sealed class ARCameraLifecycleTests : IDisposable
         var oldSession = controller.aRCameraSessionObject!;
         var oldManager = controller.aRTrackedImageManager!;
         Assert.Same(controller.aRCamera, oldRig.GetBehaviourInChildren<Vimtrel.Engine.Rendering.Camera>(true));
+        // The device view fills the screen while the rig is live.
+        Assert.Same(controller.aRCamera, Vimtrel.Engine.Rendering.Camera.screenCamera);
 
         run.Press("GoToMainScreen");
         run.Frames(2);
@@ -79,6 +81,7 @@ public sealed class ARCameraLifecycleTests : IDisposable
         Assert.Null(controller.aRPointCloudManager);
         Assert.False(TrackingRun.core.hasARFloorTrackableCorner);
         Assert.Equal(0, LiveRigs());
+        Assert.Equal("Overview Camera", Vimtrel.Engine.Rendering.Camera.screenCamera!.sceneObject.name);
 
         TrackingRun.LookAtMarker();
         StartMeasuring();

@@ -42,23 +42,24 @@ public sealed class PointerTests : IDisposable
     [InlineData(1280, 800)]
     [InlineData(1024, 640)]
     [InlineData(1920, 1080)]
-    public void A_placeholder_screen_leads_back_at_any_window_size(int width, int height)
+    public void The_placement_settings_lead_back_at_any_window_size(int width, int height)
     {
         InputSnapshot.current.SetScreen(width, height, 96f);
         run.world.SetScreenSize(width, height);
         PlannerRun.core.ReplaceScreenMode(ScreenMode.SelectPlaceModeScreen);
         run.Frame();
 
-        var back = UiQuery.FindVisible("GoToMainScreen")!;
+        var back = UiQuery.FindVisible("BackToObjectSelectionScreen")!;
         var rect = UiQuery.GetScreenRect(back);
         Assert.True(rect.xMax <= width && rect.yMax <= height && rect.x >= 0 && rect.y >= 0);
-        Press("GoToMainScreen");
+        Press("BackToObjectSelectionScreen");
+        run.Frame();
 
-        Assert.Equal("MainScreen", PlannerRun.ActiveScreens());
+        Assert.Equal("SelectObjectScreen", PlannerRun.ActiveScreens());
     }
 
     [Fact]
-    public void Escape_on_a_placeholder_screen_leads_back_unless_a_dialog_is_open()
+    public void Escape_on_the_catalog_leads_back_to_the_location_unless_a_dialog_is_open()
     {
         PlannerRun.core.ReplaceScreenMode(ScreenMode.SelectObjectScreen);
         run.Frame();
@@ -66,10 +67,11 @@ public sealed class PointerTests : IDisposable
         Escape();
         Assert.Equal("SelectObjectScreen", PlannerRun.ActiveScreens());
 
+        PlannerRun.controller.confirmationPanel.SetActive(false);
         Escape();
         run.Frame();
 
-        Assert.Equal("MainScreen", PlannerRun.ActiveScreens());
+        Assert.Equal("LocationScreen", PlannerRun.ActiveScreens());
     }
 
     private void Escape()

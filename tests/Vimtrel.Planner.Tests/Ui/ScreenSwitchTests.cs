@@ -120,16 +120,16 @@ public sealed class ScreenSwitchTests : IDisposable
     }
 
     [Fact]
-    public void The_placeholder_screens_lead_back_to_the_main_screen()
+    public void The_catalog_leads_back_to_the_location_form()
     {
         SwitchTo(ScreenMode.SelectObjectScreen);
         var back = PlannerRun.Root(ScreenMode.SelectObjectScreen).GetBehaviourInChildren<Vimtrel.Engine.Ui.Button>()!;
-        Assert.Equal("GoToMainScreen", back.sceneObject.name);
+        Assert.Equal("GoToLocationScreen", back.sceneObject.name);
 
         PlannerRun.Tap(back.sceneObject);
         run.Frame();
 
-        Assert.Equal("MainScreen", PlannerRun.ActiveScreens());
+        Assert.Equal("LocationScreen", PlannerRun.ActiveScreens());
     }
 
     [Fact]

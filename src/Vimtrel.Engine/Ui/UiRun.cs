@@ -1,0 +1,40 @@
+namespace Vimtrel.Engine.Ui;
+
+/// <summary>
+/// The UI's share of a run, owned by its <see cref="World"/>: the event system, the enabled canvases,
+/// raycasters and open modal panels, the screen canvases' scale, the text measurer, the paint walk's
+/// scratch and the listeners of failing UI callbacks. It dies with the world, so the next run starts
+/// from nothing without anyone resetting it.
+/// </summary>
+internal sealed class UiRun
+{
+    public EventSystem eventSystem = new EventSystem();
+
+    public readonly List<Canvas> canvases = new List<Canvas>();
+
+    public readonly List<GraphicRaycaster> raycasters = new List<GraphicRaycaster>();
+
+    public readonly List<ModalPanel> modalPanels = new List<ModalPanel>();
+
+    public float uiScale = 1f;
+
+    public int layoutPasses;
+
+    public int canvasesEnabled;
+
+    public ITextMeasurer measurer = new HeadlessTextMeasurer();
+
+    public int measurerVersion;
+
+    public Color selectionColor = new Color(0.2f, 0.45f, 0.9f, 0.35f);
+
+    public Canvas[] paintOrder = new Canvas[8];
+
+    public Action<Exception>? callbackFailed;
+
+    /// <summary>The running world's; outside any world, a blank one that nothing keeps (reads see an empty UI).</summary>
+    public static UiRun current => World.currentOrNull?.ui ?? new UiRun();
+
+    /// <summary>The running world's; changing UI state needs a world to keep it.</summary>
+    public static UiRun running => World.current.ui;
+}

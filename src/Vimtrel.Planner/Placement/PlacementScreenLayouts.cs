@@ -1,0 +1,256 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>The catalog window: a bar with the title and Back, and a scrolled grid of cards, one per entry.</summary>
+public static class SelectObjectScreenLayout
+{
+    public static readonly Vector2 CardSize = new(200f, 250f);
+
+    public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(controller);
+        var handlers = ProjectScreens.Handlers(controller);
+        var bar = theme.TopBar(screenRoot, "Select object", out _);
+        var back = ProjectScreens.HandlerButton(theme, bar, "GoToLocationScreen", "Back", ButtonStyle.Secondary, handlers.GoToLocationScreen);
+        theme.DockRight(back);
+
+        var window = theme.Panel(screenRoot, "CatalogWindow", theme.Surface);
+        Theme.RectOf(window).Stretch(0f, 0f, 0f, theme.HeaderHeight);
+        var hint = theme.Label(window, "CatalogHint", "Pick the container or the piece of equipment this location holds.", TextStyle.Muted);
+        Theme.RectOf(hint.sceneObject).Stretch(theme.Spacing, 0f, theme.Spacing, 0f);
+        var hintRect = Theme.RectOf(hint.sceneObject);
+        hintRect.anchorMin = new Vector2(0f, 1f);
+        hintRect.anchorMax = Vector2.One;
+        hintRect.pivot = new Vector2(0.5f, 1f);
+        hintRect.anchoredPosition = new Vector2(0f, -theme.SpacingSmall);
+        hintRect.sizeDelta = new Vector2(-2f * theme.Spacing, 28f);
+
+        var view = Theme.Element("CatalogScroll", window);
+        Theme.RectOf(view).Stretch(0f, 0f, 0f, 28f + theme.SpacingSmall);
+        view.AddBehaviour<RectMask>();
+        // Presses between cards still reach the list, so the wheel and drags scroll it.
+        view.AddBehaviour<Image>().color = Color.clear;
+        var scroll = view.AddBehaviour<ScrollRect>();
+        var content = Theme.Element("placeModelUIContentContainer", view);
+        var contentRect = Theme.RectOf(content);
+        contentRect.anchorMin = new Vector2(0f, 1f);
+        contentRect.anchorMax = Vector2.One;
+        contentRect.pivot = new Vector2(0.5f, 1f);
+        contentRect.anchoredPosition = Vector2.Zero;
+        contentRect.sizeDelta = Vector2.Zero;
+        var grid = content.AddBehaviour<CardGrid>();
+        grid.cardSize = CardSize;
+        grid.spacing = theme.Spacing * 0.75f;
+        grid.padding = theme.Spacing;
+        scroll.content = contentRect;
+        scroll.viewport = Theme.RectOf(view);
+        scroll.scrollSensitivity = CardSize.Y / 3f;
+
+        controller.placeModelUIContentContainer = content;
+        controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
+        screenRoot.AddBehaviour<ScreenKeys>().onCancel = handlers.GoToLocationScreen;
+    }
+
+    /// <summary>One card: the picture, the name (the card's first text), the kind and the size.</summary>
+    private static SceneObject Card(Theme theme, SceneObject templates)
+    {
+        var card = theme.Panel(templates, "placeModelUIItem", theme.SurfaceRaised);
+        Theme.RectOf(card).sizeDelta = CardSize;
+        card.AddBehaviour<Button>();
+        card.SetActive(false);
+
+        const float pad = 10f;
+        const float picture = 168f;
+        var image = Theme.Element("ObjectImage", card);
+        var imageComponent = image.AddBehaviour<Image>();
+        imageComponent.raycastTarget = false;
+        Theme.RectOf(image).Place(new Vector2(0.5f, 1f), new Vector2(0f, -pad), new Vector2(picture, picture));
+
+        var name = theme.Label(card, "ObjectName", string.Empty, TextStyle.Body, TextAnchor.UpperLeft);
+        name.bold = true;
+        name.wrap = true;
+        name.fontSize = theme.BodySize - 2f;
+        Theme.RectOf(name.sceneObject).Stretch(pad, 28f, pad, pad + picture + 6f);
+
+        var size = theme.Label(card, "ObjectSize", string.Empty, TextStyle.Small);
+        Theme.RectOf(size.sceneObject).Stretch(pad, 6f, pad, CardSize.Y - 26f);
+
+        var kind = theme.Label(card, "ObjectKind", string.Empty, TextStyle.Small);
+        kind.fontSize = theme.SmallSize - 2f;
+        Theme.RectOf(kind.sceneObject).Place(new Vector2(0f, 1f), new Vector2(pad, -pad), new Vector2(90f, 18f));
+        return card;
+    }
+}
+
+/// <summary>The placement settings: a side panel that scrolls, with the picked object, the counts, the gaps, the fit and the fill orders.</summary>
+public static class SelectPlaceModeScreenLayout
+{
+    private const float RowHeight = 44f;
+    private const float StepWidth = 44f;
+    private const float FieldWidth = 96f;
+
+    public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(controller);
+        var body = theme.SidePanel(screenRoot, "Placement settings", out _);
+        var screen = screenRoot.AddBehaviour<SelectPlacementModeScreen>();
+        var window = screenRoot.transform.parent!.sceneObject.GetBehaviourInChildren<UIPlaceObjectsWindowBuilder>(true);
+        var content = ProjectScreens.ScrollList(theme, body, "PlacementSettingsScroll", "PlacementSettings", 0f);
+        content.GetBehaviour<VerticalLayoutGroup>()!.spacing = theme.SpacingSmall;
+
+        var back = theme.Button(content, "BackToObjectSelectionScreen", "Back to catalog", ButtonStyle.Secondary);
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(back, [UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen]);
+
+        var selected = theme.Panel(content, "SelectedObjectPanel", theme.SurfaceRaised);
+        Theme.RectOf(selected).sizeDelta = new Vector2(0f, 104f);
+        var picture = Theme.Element("selectedObjectImage", selected);
+        Theme.RectOf(picture).Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(96f, 96f));
+        controller.selectedObjectImage = picture.AddBehaviour<Image>();
+        controller.selectedObjectImage.raycastTarget = false;
+        var description = theme.Label(selected, "selectedObjectDescription", string.Empty, TextStyle.Heading, TextAnchor.UpperLeft);
+        description.wrap = true;
+        Theme.RectOf(description.sceneObject).Stretch(112f, 34f, theme.SpacingSmall, theme.SpacingSmall);
+        controller.selectedObjectDescription = description;
+        var size = theme.Label(selected, "selectedObjectSize", string.Empty, TextStyle.Small);
+        Theme.RectOf(size.sceneObject).Stretch(112f, theme.SpacingSmall, theme.SpacingSmall, 104f - 34f);
+        if (window is not null)
+        {
+            window.selectedObjectSize = size;
+        }
+
+        screen.amountInputField = Stepper(theme, content, "AmountRow", "Amount", "amountInputField", "DecreaseAmount", "IncreaseAmount", screen.DecreaseAmount, screen.IncreaseAmount);
+        var filledRow = Row(theme, content, "filledPanelObject");
+        screen.filledInputField = Stepper(theme, filledRow, "Filled", "filledInputField", "DecreaseAmountFilled", "IncreaseAmountFilled", screen.DecreaseAmountFilled, screen.IncreaseAmountFilled);
+        var emptyRow = Row(theme, content, "emptyPanelObject");
+        screen.emptyInputField = Stepper(theme, emptyRow, "Empty", "emptyInputField", "DecreaseAmountEmpty", "IncreaseAmountEmpty", screen.DecreaseAmountEmpty, screen.IncreaseAmountEmpty);
+        controller.filledPanelObject = filledRow;
+        controller.emptyPanelObject = emptyRow;
+        screen.gapInputFieldX = Stepper(theme, content, "GapXRow", "Gap across (cm)", "gapInputFieldX", "DecreaseGapX", "IncreaseGapX", screen.DecreaseGapX, screen.IncreaseGapX);
+        screen.gapInputFieldZ = Stepper(theme, content, "GapZRow", "Gap along (cm)", "gapInputFieldZ", "DecreaseGapZ", "IncreaseGapZ", screen.DecreaseGapZ, screen.IncreaseGapZ);
+        screen.gapInputFieldExternal = Stepper(theme, content, "ExternalGapRow", "Edge gap (cm)", "gapInputFieldExternal", "DecreaseExternalGap", "IncreaseExternalGap", screen.DecreaseExternalGap, screen.IncreaseExternalGap);
+        screen.filledInputField.text = "0";
+        screen.emptyInputField.text = "0";
+        screen.gapInputFieldZ.text = "0";
+        screen.gapInputFieldExternal.text = "0";
+
+        var fit = theme.Panel(content, "FitPreview", theme.SecondaryFill);
+        Theme.RectOf(fit).sizeDelta = new Vector2(0f, 64f);
+        var fitText = theme.Label(fit, "FitPreviewText", string.Empty, TextStyle.Body);
+        fitText.bold = true;
+        fitText.wrap = true;
+        fitText.fontSize = theme.BodySize - 1f;
+        Theme.RectOf(fitText.sceneObject).Stretch(theme.SpacingSmall, 24f, theme.SpacingSmall, 2f);
+        var locationText = theme.Label(fit, "LocationSizeText", string.Empty, TextStyle.Small);
+        Theme.RectOf(locationText.sceneObject).Stretch(theme.SpacingSmall, 2f, theme.SpacingSmall, 40f);
+        var preview = fit.AddBehaviour<PlacementFitPreview>();
+        preview.fitText = fitText;
+        preview.sizeText = locationText;
+
+        var heading = theme.Label(content, "FillOrderHeading", "Fill order", TextStyle.Heading);
+        Theme.RectOf(heading.sceneObject).sizeDelta = new Vector2(0f, 30f);
+        var orders = Theme.Element("FillOrders", content);
+        Theme.RectOf(orders).sizeDelta = new Vector2(0f, 112f);
+        var width = (theme.SidePanelWidth - (2f * theme.Spacing) - (2f * theme.SpacingSmall)) / 3f;
+        FillOrderButton(theme, orders, 0, width, "SetPlacementModeFree", "Free", PlacementMode.Free, screen.SetPlacementModeFree);
+        FillOrderButton(theme, orders, 1, width, "SetPlacementModeFromLeftToRight", "Columns", PlacementMode.FromLeftToRight, screen.SetPlacementModeFromLeftToRight);
+        FillOrderButton(theme, orders, 2, width, "SetPlacementModeFromFrontToBack", "Rows", PlacementMode.FromFrontToBack, screen.SetPlacementModeFromFrontToBack);
+
+        screenRoot.AddBehaviour<ScreenKeys>().onCancel = UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen;
+    }
+
+    private static SceneObject Row(Theme theme, SceneObject parent, string name)
+    {
+        var row = Theme.Element(name, parent);
+        Theme.RectOf(row).sizeDelta = new Vector2(0f, RowHeight);
+        return row;
+    }
+
+    private static InputField Stepper(Theme theme, SceneObject parent, string rowName, string caption, string field, string decrease, string increase, Action down, Action up) =>
+        Stepper(theme, Row(theme, parent, rowName), caption, field, decrease, increase, down, up);
+
+    /// <summary>A caption at the left, then minus, the field and plus at the right of the row.</summary>
+    private static InputField Stepper(Theme theme, SceneObject row, string caption, string field, string decrease, string increase, Action down, Action up)
+    {
+        var label = theme.Label(row, field + "Label", caption, TextStyle.Body);
+        Theme.RectOf(label.sceneObject).Stretch(0f, 0f, (2f * StepWidth) + FieldWidth + (2f * theme.SpacingSmall), 0f);
+        StepButton(theme, row, increase, "+", 0f, up);
+        var input = theme.Input(row, field, "0", ContentType.IntegerNumber);
+        input.characterLimit = 5;
+        Theme.RectOf(input.sceneObject).Place(new Vector2(1f, 0.5f), new Vector2(-(StepWidth + theme.SpacingSmall), 0f), new Vector2(FieldWidth, theme.InputHeight));
+        StepButton(theme, row, decrease, "-", StepWidth + FieldWidth + (2f * theme.SpacingSmall), down);
+        return input;
+    }
+
+    private static void StepButton(Theme theme, SceneObject row, string name, string caption, float fromRight, Action action)
+    {
+        var button = theme.Button(row, name, caption, ButtonStyle.Secondary);
+        Theme.RectOf(button.sceneObject).Place(new Vector2(1f, 0.5f), new Vector2(-fromRight, 0f), new Vector2(StepWidth, theme.InputHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [action]);
+    }
+
+    /// <summary>A fill-order button: a small drawn plan of the order above its caption.</summary>
+    private static void FillOrderButton(Theme theme, SceneObject parent, int slot, float width, string name, string caption, PlacementMode mode, Action action)
+    {
+        var button = theme.Button(parent, name, caption, ButtonStyle.Primary);
+        Theme.RectOf(button.sceneObject).Place(new Vector2(0f, 1f), new Vector2(slot * (width + theme.SpacingSmall), 0f), new Vector2(width, 112f));
+        var text = button.sceneObject.GetBehaviourInChildren<Text>(true)!;
+        Theme.RectOf(text.sceneObject).Stretch(theme.SpacingSmall, 4f, theme.SpacingSmall, 80f);
+        FillOrderPicture.Draw(theme, button.sceneObject, mode);
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [action]);
+    }
+}
+
+/// <summary>The little plans on the fill-order buttons: the location seen from above, far edge at the top, the marker corner bottom left.</summary>
+internal static class FillOrderPicture
+{
+    private const float Cell = 18f;
+    private const float Gap = 4f;
+
+    public static void Draw(Theme theme, SceneObject button, PlacementMode mode)
+    {
+        var plan = theme.Panel(button, "OrderPicture", theme.PrimaryText.WithAlpha(0.18f));
+        const float width = (3f * Cell) + (4f * Gap);
+        const float height = (2f * Cell) + (3f * Gap);
+        Theme.RectOf(plan).Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(width, height));
+        plan.GetBehaviour<Image>()!.raycastTarget = false;
+        var marker = theme.Panel(plan, "Marker", theme.ToastRing);
+        Theme.RectOf(marker).Place(Vector2.Zero, Vector2.Zero, new Vector2(6f, 6f));
+        marker.GetBehaviour<Image>()!.raycastTarget = false;
+        for (var i = 0; i < 6; i++)
+        {
+            // Free stacks every copy on the marker corner; the two orders number their cells.
+            int row;
+            int column;
+            if (mode == PlacementMode.FromFrontToBack)
+            {
+                row = i / 3;
+                column = i % 3;
+            }
+            else
+            {
+                row = i % 2;
+                column = i / 2;
+            }
+
+            var position = mode == PlacementMode.Free
+                ? new Vector2(Gap + (i * 2f), Gap + (i * 2f))
+                : new Vector2(Gap + (column * (Cell + Gap)), height - Gap - Cell - (row * (Cell + Gap)));
+            var cell = theme.Panel(plan, "Cell", theme.PrimaryText.WithAlpha(mode == PlacementMode.Free ? 0.35f + (i * 0.1f) : 0.95f - (i * 0.12f)));
+            cell.GetBehaviour<Image>()!.raycastTarget = false;
+            Theme.RectOf(cell).Place(Vector2.Zero, position, new Vector2(Cell, Cell));
+            if (mode != PlacementMode.Free)
+            {
+                var number = theme.Label(cell, "Order", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TextStyle.Small, TextAnchor.MiddleCenter);
+                number.color = theme.Primary;
+                number.fontSize = theme.SmallSize - 3f;
+                number.bold = true;
+                Theme.RectOf(number.sceneObject).Stretch();
+            }
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text;
+
+namespace Vimtrel.Planner.Desktop.Tests;
+
+/// <summary>
+/// A saved location shown again: open the project, press the location's Show, let the device find the
+/// marker, and the stored layout stands there; a tap picks a carrier up, Put down here sets it down, a
+/// sideways drag turns one, and Escape leads back to the project with nothing left in the room.
+/// </summary>
+public sealed class ShowLocationFlowTests : IDisposable
+{
+    const string ListFile = """
+        {
+          "count": 1,
+          "projects": [
+            {
+              "GUID": "fedcba9876543210fedcba9876543210",
+              "Line_ID": "L7",
+              "PFEP_Name": "Brackets",
+              "WorkStation_Name": "WS2",
+              "Locations": [
+                {
+                  "GUID": "0123456789abcdef0123456789abcdef",
+                  "Location_ID": "A-01",
+                  "Part_ID": "P-778",
+                  "Capacity": 40,
+                  "Fill": 10,
+                  "Empty": 2,
+                  "Position": 3,
+                  "Border": 5.0,
+                  "LeftRightMargin": 2.0,
+                  "TopBottomMargin": 2.0,
+                  "Created": "2026-12-20T10:00:00",
+                  "Updated": "2026-12-20T10:00:00",
+                  "LocationWidth": 3.0,
+                  "LocationHeight": 2.0,
+                  "PlacedObject": "Small load carrier 600 x 400 x 280"
+                }
+              ],
+              "Created": "2026-12-20T10:00:00",
+              "Updated": "2026-12-20T10:00:00"
+            }
+          ]
+        }
+        """;
+
+    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-show-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    string Data
+    {
+        get
+        {
+            var data = Path.Combine(folder, "data");
+            if (!Directory.Exists(data))
+            {
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "ProjectsList.json"), ListFile, new UTF8Encoding(true));
+            }
+            return data;
+        }
+    }
+
+    string Script(string shots)
+    {
+        string Shot(string name) => shots.Length == 0 ? "" : $"screenshot {Path.Combine(shots, name)}\n";
+        var script = $"""
+            noise 0
+            wait 4
+            tap-text L7
+            frames 5
+            expect-screen ProjectScreen
+            tap showButton
+            # The notifications fade before the carriers under them are tapped.
+            wait 9
+            expect-screen PlaceObjectsScreen
+            expect-placed 12
+            expect-text canvasMeasureSizeText Size: 3m x 2m
+            expect-hidden saveLocationButton
+            expect-hidden BackToObjectSelectionScreen
+            tap-placed 3
+            frames 2
+            expect-selected 3
+            expect-visible PlaceObjectButton
+            {Shot("selected.png")}tap PlaceObjectButton
+            frames 2
+            expect-selected none
+            expect-hidden PlaceObjectButton
+            drag-placed 4 -24
+            frames 2
+            expect-turned 4 1.2 within 1.2
+            expect-turned 5 0
+            key Escape
+            frames 3
+            expect-screen ProjectScreen
+            expect-placed 0
+            expect-hidden canvasMeasureSizeText
+            quit
+
+            """;
+        var path = Path.Combine(folder, "show.txt");
+        File.WriteAllText(path, script);
+        return path;
+    }
+
+    [Fact]
+    public void A_saved_location_is_laid_out_again_at_the_marker_headless()
+    {
+        var error = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = Script(""), DataDirectory = Data };
+
+        var code = DesktopProgram.Run(options, error, DesktopProgram.Application(options));
+
+        Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
+    }
+
+    [WindowFact]
+    public void A_saved_location_is_laid_out_again_in_the_window()
+    {
+        var shots = Path.Combine(folder, "shots");
+        var (code, _, error) = ProgramProcess.Run(["--script", Script(shots), "--data-dir", Data]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.True(Png.Read(Path.Combine(shots, "selected.png")).CountColours() > 16, "the placement screen looks blank");
+    }
+}
