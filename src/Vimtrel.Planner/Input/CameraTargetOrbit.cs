@@ -73,11 +73,14 @@ public sealed class CameraTargetOrbit : Behaviour
     private enum Press
     {
         None,
+
+        /// <summary>Went down on the view and has not moved yet.</summary>
+        OnView,
         Orbit,
         Ignored,
     }
 
-    /// <summary>True while a press that began on the view turns it.</summary>
+    /// <summary>True while a press that began on the view turns it (from its first movement on).</summary>
     public bool orbiting => press == Press.Orbit;
 
     /// <summary>The camera on this object, if any.</summary>
@@ -143,13 +146,8 @@ public sealed class CameraTargetOrbit : Behaviour
             return;
         }
 
-        press = OverUi(input.pointerPosition) ? Press.Ignored : Press.Orbit;
+        press = OverUi(input.pointerPosition) ? Press.Ignored : Press.OnView;
         pressFrame = true;
-        if (press == Press.Orbit)
-        {
-            input.cursorVisible = false;
-            input.cursorLocked = true;
-        }
     }
 
     protected override void LateUpdate()
@@ -177,9 +175,17 @@ public sealed class CameraTargetOrbit : Behaviour
         {
             EndPress(input);
         }
-        else if (press == Press.Orbit && !justPressed && target is not null)
+        else if (press is Press.OnView or Press.Orbit && !justPressed && target is not null && input.pointerDelta != Vector2.Zero)
         {
-            // The movement of the press frame came before the press and does not turn the view.
+            // The movement of the press frame came before the press and does not turn the view; a
+            // click without movement leaves the cursor alone.
+            if (press == Press.OnView)
+            {
+                press = Press.Orbit;
+                input.cursorVisible = false;
+                input.cursorLocked = true;
+            }
+
             x += input.GetAxis("Mouse X") * xSpeed * 0.02f;
             y = ClampAngle(y - (input.GetAxis("Mouse Y") * ySpeed * 0.02f), yMinLimit, yMaxLimit);
         }

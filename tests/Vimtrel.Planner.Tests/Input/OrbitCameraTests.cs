@@ -97,14 +97,18 @@ public sealed class OrbitCameraTests : IDisposable
         Input.MovePointerTo(OverHall);
         Input.PressPointer(button);
         run.Frame();
-        Assert.True(orbit.orbiting);
-        Assert.False(Input.cursorVisible);
-        Assert.True(Input.cursorLocked);
+        run.Frame();
+        // A press that has not moved is a click: the cursor stays.
+        Assert.False(orbit.orbiting);
+        Assert.True(Input.cursorVisible);
         Assert.Equal(yaw, orbit.x);
 
         // 100 pixels right and 20 down: "Mouse X" 10 and "Mouse Y" -2 axis units.
         Input.MovePointerTo(OverHall + new Vector2(100f, -20f));
         run.Frame();
+        Assert.True(orbit.orbiting);
+        Assert.False(Input.cursorVisible);
+        Assert.True(Input.cursorLocked);
         Assert.Equal(yaw + (10f * 250f * 0.02f), orbit.x, 3);
         Assert.Equal(pitch + (2f * 120f * 0.02f), orbit.y, 3);
         Assert.NotEqual(before, orbit.transform.position);
