@@ -11,15 +11,15 @@ namespace Vimtrel.Planner.Desktop.Tests;
 public sealed class HallPointerWindowTests : IDisposable
 {
     // Screenshot pixels, top-left origin: a part of the hall below the notifications, and the list.
-    static readonly (int x0, int y0, int x1, int y1) Hall = (470, 480, 1270, 790);
-    static readonly (int x0, int y0, int x1, int y1) List = (20, 160, 420, 780);
+    private static readonly (int x0, int y0, int x1, int y1) Hall = (470, 480, 1270, 790);
+    private static readonly (int x0, int y0, int x1, int y1) List = (20, 160, 420, 780);
 
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-hall-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-hall-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     /// <summary>Pixels of <paramref name="area"/> that differ clearly; the side panel lets a trace of the hall through.</summary>
-    static int Differing(Png a, Png b, (int x0, int y0, int x1, int y1) area)
+    private static int Differing(Png a, Png b, (int x0, int y0, int x1, int y1) area)
     {
         var count = 0;
         for (var y = area.y0; y < area.y1; y++)
@@ -29,13 +29,16 @@ public sealed class HallPointerWindowTests : IDisposable
                 var (ar, ag, ab) = a[x, y];
                 var (br, bg, bb) = b[x, y];
                 if (Math.Abs(ar - br) > 40 || Math.Abs(ag - bg) > 40 || Math.Abs(ab - bb) > 40)
+                {
                     count++;
+                }
             }
         }
+
         return count;
     }
 
-    static void WriteProjects(string data, int count)
+    private static void WriteProjects(string data, int count)
     {
         Directory.CreateDirectory(data);
         var json = new StringBuilder("{\n  \"count\": ").Append(count.ToString(CultureInfo.InvariantCulture)).Append(",\n  \"projects\": [\n");
@@ -47,6 +50,7 @@ public sealed class HallPointerWindowTests : IDisposable
                 .Append("\", \"Locations\": [], \"Created\": \"2026-01-01T00:00:00Z\", \"Updated\": \"2026-01-01T00:00:00Z\" }")
                 .Append(i < count ? ",\n" : "\n");
         }
+
         json.Append("  ]\n}\n");
         File.WriteAllText(Path.Combine(data, "ProjectsList.json"), json.ToString(), new UTF8Encoding(true));
     }

@@ -139,7 +139,7 @@ static class BuiltInCommands
     /// One finger for the next frame, at screen pixels from the bottom-left. Lines for other fingers go
     /// into the same frame; a second line for the same finger waits for a frame to report the first.
     /// </summary>
-    static ScriptCommand Touch(ScriptArguments arguments)
+    private static ScriptCommand Touch(ScriptArguments arguments)
     {
         var finger = arguments.Int("FINGER", 0, 99);
         var phase = arguments.OneOf("PHASE", "began", "moved", "stationary", "ended", "canceled") switch
@@ -156,9 +156,15 @@ static class BuiltInCommands
         return ScriptCommand.Steps((context, calls) =>
         {
             if (context.touches.IsPending(finger))
+            {
                 return false;
+            }
+
             if (!context.touches.Set(finger, phase, new Vector2(x, y)))
+            {
                 context.Fail($"touch: at most {Input.InputSnapshot.MaxTouches} fingers can touch at once");
+            }
+
             return true;
         });
     }
