@@ -28,7 +28,10 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Opens the window titled <paramref name="title"/>, resizable down to the minimum size, with vsync and high-DPI framebuffers.</summary>
     /// <exception cref="InvalidOperationException">when there is no display to open it on.</exception>
-    public static RaylibWindow Open(int width, int height, string title)
+    public static RaylibWindow Open(int width, int height, string title) => Open(width, height, title, MinimumWidth, MinimumHeight);
+
+    /// <summary>As <see cref="Open(int, int, string)"/>, resizable down to <paramref name="minimumWidth"/> × <paramref name="minimumHeight"/> (the program's screens decide).</summary>
+    public static RaylibWindow Open(int width, int height, string title, int minimumWidth, int minimumHeight)
     {
         ArgumentNullException.ThrowIfNull(title);
         if (DisplayProbe.Problem() is { } problem)
@@ -36,10 +39,10 @@ public sealed class RaylibWindow : IDisposable
         // raylib's info lines would drown the program's own output; its errors still show.
         SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        InitWindow(Math.Max(width, MinimumWidth), Math.Max(height, MinimumHeight), title);
+        InitWindow(Math.Max(width, minimumWidth), Math.Max(height, minimumHeight), title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
-        SetWindowMinSize(MinimumWidth, MinimumHeight);
+        SetWindowMinSize(minimumWidth, minimumHeight);
         // Escape belongs to the application (it goes back a screen), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         return new RaylibWindow { open = true, title = title };

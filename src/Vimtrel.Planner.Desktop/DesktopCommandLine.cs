@@ -13,8 +13,8 @@ namespace Vimtrel.Planner.Desktop;
 public static class DesktopCommandLine
 {
     // The smallest window the screens still fit in; the window itself enforces the same minimum.
-    public const int MinimumWidth = 640;
-    public const int MinimumHeight = 400;
+    public const int MinimumWidth = DesktopOptions.MinimumWidth;
+    public const int MinimumHeight = DesktopOptions.MinimumHeight;
     const int MaximumSide = 16384;
     const int MaximumFrameRate = 1000;
 

@@ -8,6 +8,10 @@ public sealed record DesktopOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 800;
 
+    /// <summary>The smallest window every screen works in: the side panel and the toasts beside it, the 3D view, the dialogs.</summary>
+    public const int MinimumWidth = 800;
+    public const int MinimumHeight = 600;
+
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }

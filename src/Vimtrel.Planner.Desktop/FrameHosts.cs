@@ -64,7 +64,7 @@ sealed class WindowHost : IFrameHost
     /// <summary>Opens the window with <paramref name="framesPerSecond"/> as the frame cap (see <see cref="RaylibWindow.CapFrameRate"/>).</summary>
     public static WindowHost Open(int width, int height, bool fixedFrames, int? framesPerSecond)
     {
-        var window = RaylibWindow.Open(width, height, PlannerProduct.Name);
+        var window = RaylibWindow.Open(width, height, PlannerProduct.Name, DesktopOptions.MinimumWidth, DesktopOptions.MinimumHeight);
         RaylibWindow.CapFrameRate(framesPerSecond);
         return new(window, fixedFrames);
     }

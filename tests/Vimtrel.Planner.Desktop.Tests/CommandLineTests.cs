@@ -66,6 +66,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--size", "1280x"], "WIDTHxHEIGHT" },
         { ["--size", "-5x800"], "WIDTHxHEIGHT" },
         { ["--size", "320x200"], "outside" },
+        { ["--size", "799x600"], "outside 800x600" },
+        { ["--size", "800x599"], "outside 800x600" },
         { ["--size", "99999x800"], "outside" },
         { ["--culture", "no-such-culture-zz"], "Unknown culture" },
         { ["--headless"], "--headless needs --script" },

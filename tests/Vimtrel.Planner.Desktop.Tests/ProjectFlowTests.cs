@@ -75,7 +75,9 @@ public sealed class ProjectFlowTests : IDisposable
         var list = Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(data, "ProjectsList.json")));
         Assert.Contains("\"Line_ID\": \"L20\"", list, StringComparison.Ordinal);
         Assert.DoesNotContain("L12", list, StringComparison.Ordinal);
-        var copy = Assert.Single(Directory.GetFiles(Path.Combine(folder, "copies"), "project-*.csv"));
+        // The copy is named after the project; the stored file keeps its identifier's name.
+        var copy = Assert.Single(Directory.GetFiles(Path.Combine(folder, "copies")));
+        Assert.Equal("L12-Brackets and clips-WS4.csv", Path.GetFileName(copy));
         Assert.Contains(";Brackets and clips;", File.ReadAllText(copy), StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(data, "project-*.csv"));
     }

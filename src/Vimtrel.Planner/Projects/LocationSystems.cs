@@ -110,7 +110,9 @@ public sealed class ARLocationDeleteSystem : ReactiveSystem<CoreEntity>
                 Log.Warning("Location delete ignored: no location at position " + index);
                 continue;
             }
+            var name = ProjectNames.Label(locations[index]);
             locations.RemoveAt(index);
+            ProjectFeedback.Notification("Location deleted", (name.Length == 0 ? "The location" : "Location " + name) + " was deleted", 0f, 2f, 2f);
             contexts.core.CreateEntity().isARSaveProjectRequest = true;
             contexts.core.CreateEntity().isARLoadLocationListRequest = true;
         }
@@ -140,6 +142,8 @@ internal static class LocationHandlers
         {
             text.text = "Do you really want to delete your location?";
         }
+        var locations = project.hasARProject ? project.aRProject.value?.Locations : null;
+        ConfirmationDetail.Show(locations is not null && n >= 0 && n < locations.Count ? "Location " + ProjectNames.Label(locations[n]) : "");
     }
 
     internal static void Edit(LocationJson location)

@@ -39,6 +39,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         {
             return;
         }
+        var name = ProjectNames.Label(entity.aRProject.value);
         ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
         ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
         if (entity.hasView && entity.view.value is { } view)
@@ -48,6 +49,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         }
         entity.RemoveAllComponents();
         entity.Destroy();
+        ProjectFeedback.Notification("Project deleted", (name.Length == 0 ? "The project" : name) + " was deleted", 0f, 2f, 2f);
         contexts.core.CreateEntity().isARSaveProjectListRequest = true;
     }
 }
@@ -94,6 +96,17 @@ public sealed class ARProjectExportSystem : ReactiveSystem<CoreEntity>
         PlatformServices.current.shareSheet.Share(path, Subject, text, Subject, OnShareResult);
     }
 
-    private static void OnShareResult(ShareResult result, string? target) =>
+    private static void OnShareResult(ShareResult result, string? target)
+    {
         ProjectFeedback.Notification("Share location", "Share result: " + result, 0f, 0f, 4f);
+        // Where the copy went, beside the result: the planner looks for the file next.
+        if (result == ShareResult.Shared && target is not null && Path.IsPathFullyQualified(target))
+        {
+            ProjectFeedback.Notification("Copy saved", "Saved as " + target, 0f, 4f, 2f);
+        }
+        else if (result == ShareResult.Shared && target == "clipboard")
+        {
+            ProjectFeedback.Notification("Copy saved", "The project's CSV text is on the clipboard", 0f, 2f, 2f);
+        }
+    }
 }

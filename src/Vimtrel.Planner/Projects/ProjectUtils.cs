@@ -44,6 +44,7 @@ public static class ProjectUtils
         {
             text.text = "Do you really want to delete your project?";
         }
+        ConfirmationDetail.Show(ce.hasARProject ? ProjectNames.Label(ce.aRProject.value) : "");
         ce.isARDeleteProject = true;
     }
 

@@ -22,8 +22,8 @@ internal static class ShareText
         return text.Length == 0 ? address : text + " " + address;
     }
 
-    /// <summary>Where a copy saved into <paramref name="folder"/> goes: the file's own name, never outside the folder.</summary>
-    internal static string CopyPath(string file, string folder) => Path.Combine(Path.GetFullPath(folder), Path.GetFileName(file));
+    /// <summary>Where a copy named <paramref name="copyName"/> saved into <paramref name="folder"/> goes, never outside the folder.</summary>
+    internal static string CopyPath(string copyName, string folder) => Path.Combine(Path.GetFullPath(folder), Path.GetFileName(copyName));
 
     /// <summary>
     /// <paramref name="text"/> as part of a file name on any desktop: characters no file system takes

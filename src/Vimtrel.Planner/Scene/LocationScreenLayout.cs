@@ -12,7 +12,9 @@ public static class LocationScreenLayout
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
         var handlers = ProjectScreens.Handlers(controller);
-        var body = theme.SidePanel(screenRoot, "Location", out _);
+        // Back, the measured size, three fields and the confirm button.
+        var minimum = theme.ButtonHeight + theme.SpacingSmall + 26f + theme.Spacing + (3f * (theme.InputHeight + 44f + theme.SpacingSmall)) + theme.ButtonHeight + 6f;
+        var body = theme.SidePanel(screenRoot, "Location", minimum, out _);
         var width = theme.SidePanelWidth - (2f * theme.Spacing);
 
         var back = ProjectScreens.HandlerButton(theme, body, "GoToProjectScreen", "Back to project", ButtonStyle.Secondary, handlers.GoToProjectScreen);

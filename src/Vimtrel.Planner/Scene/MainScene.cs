@@ -226,7 +226,14 @@ public static class MainScene
         Theme.RectOf(confirm.sceneObject).Place(new Vector2(1f, 0f), new Vector2(-theme.SpacingLarge, theme.SpacingLarge), new Vector2(140f, theme.ButtonHeight));
 
         controller.confirmationPanel = panel;
+        var detail = theme.Label(dialog, "confirmationPanelDetail", string.Empty, TextStyle.Body, TextAnchor.UpperLeft);
+        detail.bold = true;
+        detail.wrap = false;
+        Theme.RectOf(detail.sceneObject).Place(new Vector2(0f, 1f), new Vector2(theme.SpacingLarge, -(theme.SpacingLarge + 40f + 30f)),
+            new Vector2(520f - (2f * theme.SpacingLarge), 26f));
+        panel.AddBehaviour<ConfirmationDetail>().label = detail;
         controller.confirmationPanelText = question;
+
         controller.confirmationPanelConfirmButton = confirm;
         controller.confirmationPanelCancelButton = cancel;
         panel.SetActive(false);
@@ -244,18 +251,27 @@ public static class MainScene
         rect.anchoredPosition = new Vector2(-theme.Spacing, -(theme.HeaderHeight + theme.Spacing));
         rect.sizeDelta = new Vector2(width, 0f);
         container.GetBehaviour<VerticalLayoutGroup>()!.fitHeightToContent = true;
+        var fit = container.AddBehaviour<ToastColumnFit>();
+        fit.column = rect;
+        fit.canvas = Theme.RectOf(canvas);
+        fit.fullWidth = width;
+        fit.leftReserve = theme.SidePanelWidth;
+        fit.margin = theme.Spacing;
+        fit.minimumWidth = 240f;
 
         // The template lives inactive outside the panel; toasts are copies of it.
         var templates = Theme.Element("Templates", canvas);
         templates.SetActive(false);
         var template = theme.Panel(templates, "notificationTemplateItem", theme.ToastFill);
         Theme.RectOf(template).sizeDelta = new Vector2(width, height);
-        // Toasts fade in from nothing.
+        // Toasts fade in from nothing; only their close ring takes presses, the rest goes to what lies under them.
         template.GetBehaviour<Image>()!.alpha = 0f;
+        template.GetBehaviour<Image>()!.raycastTarget = false;
 
         var label = theme.Label(template, "Text", string.Empty, TextStyle.Body, TextAnchor.MiddleLeft);
         label.color = theme.ToastText.WithAlpha(0f);
         label.fontSize = theme.BodySize - 1f;
+        label.raycastTarget = false;
         Theme.RectOf(label.sceneObject).Stretch(theme.Spacing, theme.SpacingSmall, theme.Spacing + 40f, theme.SpacingSmall);
 
         var ring = theme.Panel(template, "CloseButton", theme.ToastRing);

@@ -14,7 +14,9 @@ public static class MainScreenLayout
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
         var handlers = ProjectScreens.Handlers(controller);
-        var body = theme.SidePanel(screenRoot, "Projects", out _);
+        // The actions, the hint and three project rows.
+        var minimum = theme.ButtonHeight + 22f + (2f * theme.SpacingSmall) + (3f * (ItemHeight + theme.SpacingSmall));
+        var body = theme.SidePanel(screenRoot, "Projects", minimum, out _);
         var width = theme.SidePanelWidth - (2f * theme.Spacing);
 
         ProjectScreens.Row(theme, width, 0f,
@@ -32,6 +34,9 @@ public static class MainScreenLayout
 
         var top = rows + 22f + theme.SpacingSmall;
         controller.canvasUIProjectsContainer = ProjectScreens.ScrollList(theme, body, "ProjectList", "canvasUIProjectsContainer", top);
+        var emptyHint = hint.sceneObject.AddBehaviour<ProjectListHint>();
+        emptyHint.label = hint;
+        emptyHint.list = controller.canvasUIProjectsContainer.transform;
         controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
         PhotoMeasurePanel.Build(screenRoot.transform.parent!.sceneObject, theme);
         PlatformPanels.Build(screenRoot.transform.parent!.sceneObject, theme);

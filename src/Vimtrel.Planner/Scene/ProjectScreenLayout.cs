@@ -10,21 +10,23 @@ namespace Vimtrel.Planner;
 /// </summary>
 public static class ProjectScreenLayout
 {
-    public const float ItemHeight = 64f;
+    public const float ItemHeight = 88f;
 
     public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
         var handlers = ProjectScreens.Handlers(controller);
-        var body = theme.SidePanel(screenRoot, "Project", out _);
+        // The form, the list's heading and actions and two location rows.
+        var body = theme.SidePanel(screenRoot, "Project", MinimumBodyHeight(theme), out var title);
+        title.sceneObject.AddBehaviour<ProjectTitle>().label = title;
         var width = theme.SidePanelWidth - (2f * theme.Spacing);
 
         var back = ProjectScreens.HandlerButton(theme, body, "GoToMainScreen", "Back to projects", ButtonStyle.Secondary, handlers.GoToMainScreen);
         Theme.RectOf(back.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(180f, theme.ButtonHeight));
 
         var form = theme.Column(body, "ProjectForm", theme.SpacingSmall);
-        var formTop = theme.ButtonHeight + theme.Spacing;
+        var formTop = FormTop(theme);
         List<InputFormKey> fields =
         [
             ProjectScreens.Field(theme, form, "Line_ID", "Line ID", "e.g. L12", FormRules.TextPattern),
@@ -36,7 +38,7 @@ public static class ProjectScreenLayout
         var confirm = FormButton(theme, buttons, "ConfirmProjectButton", "Save project", ButtonStyle.Primary, 0f, (width - theme.SpacingSmall) * 0.5f);
         var export = FormButton(theme, buttons, "ExportProjectButton", "Save and export", ButtonStyle.Secondary,
             ((width - theme.SpacingSmall) * 0.5f) + theme.SpacingSmall, (width - theme.SpacingSmall) * 0.5f);
-        var formHeight = (3f * (theme.InputHeight + 44f)) + theme.ButtonHeight + 6f + (3f * theme.SpacingSmall);
+        var formHeight = FormHeight(theme);
         var formRect = Theme.RectOf(form);
         formRect.anchorMin = new Vector2(0f, 1f);
         formRect.anchorMax = Vector2.One;
@@ -69,6 +71,13 @@ public static class ProjectScreenLayout
         keys.onCancel = handlers.GoToMainScreen;
     }
 
+    internal static float MinimumBodyHeight(Theme theme) =>
+        FormTop(theme) + FormHeight(theme) + theme.Spacing + 30f + theme.ButtonHeight + (2f * (ItemHeight + theme.SpacingSmall)) + (2f * theme.SpacingSmall);
+
+    private static float FormTop(Theme theme) => theme.ButtonHeight + theme.Spacing;
+
+    private static float FormHeight(Theme theme) => (3f * (theme.InputHeight + 44f)) + theme.ButtonHeight + 6f + (3f * theme.SpacingSmall);
+
     /// <summary>A form button inside a tinted holder: the holder shows whether the form checked out.</summary>
     internal static Button FormButton(Theme theme, SceneObject parent, string name, string caption, ButtonStyle style, float x, float width)
     {
@@ -79,26 +88,40 @@ public static class ProjectScreenLayout
         return button;
     }
 
-    /// <summary>One location row: identifier, part and capacity, with show, edit and delete at its right end.</summary>
+    /// <summary>
+    /// One location row in two lines: the identifier across most of the row with the capacity at its end,
+    /// then the part with plan, show, edit and delete, so an identifier keeps its room at any width.
+    /// </summary>
     private static SceneObject ItemTemplate(Theme theme, SceneObject templates)
     {
         var item = theme.Panel(templates, "LocationItem", theme.SurfaceRaised);
         item.tag = Global.Tags.AR_UI_LOCATION_ITEM;
         Theme.RectOf(item).sizeDelta = new Vector2(0f, ItemHeight);
         const float buttonWidth = 56f;
-        var textWidth = theme.SidePanelWidth - (2f * theme.Spacing) - (4f * buttonWidth) - (6f * theme.SpacingSmall);
+        const float capacityWidth = 112f;
+        var rowWidth = theme.SidePanelWidth - (2f * theme.Spacing);
         var x = theme.Spacing * 0.75f;
+        var idWidth = rowWidth - x - capacityWidth - theme.SpacingSmall;
+        var partWidth = rowWidth - x - (4f * (buttonWidth + theme.SpacingSmall)) - theme.SpacingSmall;
 
         var ui = item.AddBehaviour<LocationUIItem>();
-        ui.locationID = ProjectScreens.ItemLabel(theme, item, "locationID", TextStyle.Heading, x, 8f, (textWidth * 0.55f) - theme.SpacingSmall);
-        ui.partID = ProjectScreens.ItemLabel(theme, item, "partID", TextStyle.Body, x, 36f, (textWidth * 0.55f) - theme.SpacingSmall);
-        var caption = ProjectScreens.ItemLabel(theme, item, "capacityLabel", TextStyle.Small, x + (textWidth * 0.55f), 10f, textWidth * 0.45f);
+        ui.locationID = ProjectScreens.ItemLabel(theme, item, "locationID", TextStyle.Heading, x, 8f, idWidth);
+        ui.partID = ProjectScreens.ItemLabel(theme, item, "partID", TextStyle.Body, x, 52f, partWidth);
+        var caption = ProjectScreens.ItemLabel(theme, item, "capacityLabel", TextStyle.Small, rowWidth - capacityWidth, 12f, 64f);
         caption.text = "Capacity";
-        ui.capacity = ProjectScreens.ItemLabel(theme, item, "capacity", TextStyle.Body, x + (textWidth * 0.55f), 36f, textWidth * 0.45f);
-        ui.deleteButton = ProjectScreens.ItemButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0, buttonWidth);
-        ui.editButton = ProjectScreens.ItemButton(theme, item, "editButton", "Edit", ButtonStyle.Secondary, 1, buttonWidth);
-        ui.showButton = ProjectScreens.ItemButton(theme, item, "showButton", "Show", ButtonStyle.Secondary, 2, buttonWidth);
-        ui.planButton = ProjectScreens.ItemButton(theme, item, "planButton", "Plan", ButtonStyle.Secondary, 3, buttonWidth);
+        ui.capacity = ProjectScreens.ItemLabel(theme, item, "capacity", TextStyle.Body, rowWidth - capacityWidth + 66f, 10f, capacityWidth - 66f - theme.SpacingSmall);
+        ui.deleteButton = BottomRowButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0, buttonWidth);
+        ui.editButton = BottomRowButton(theme, item, "editButton", "Edit", ButtonStyle.Secondary, 1, buttonWidth);
+        ui.showButton = BottomRowButton(theme, item, "showButton", "Show", ButtonStyle.Secondary, 2, buttonWidth);
+        ui.planButton = BottomRowButton(theme, item, "planButton", "Plan", ButtonStyle.Secondary, 3, buttonWidth);
         return item;
+    }
+
+    private static Image BottomRowButton(Theme theme, SceneObject item, string name, string caption, ButtonStyle style, int slot, float width)
+    {
+        var button = ProjectScreens.ItemButton(theme, item, name, caption, style, slot, width);
+        Theme.RectOf(button.sceneObject).Place(new Vector2(1f, 0f),
+            new Vector2(-theme.SpacingSmall - (slot * (width + theme.SpacingSmall)), theme.SpacingSmall), new Vector2(width, 30f));
+        return button;
     }
 }

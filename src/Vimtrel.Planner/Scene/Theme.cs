@@ -208,7 +208,14 @@ public sealed class Theme
     /// The side panel of a list or form screen: full height at the left edge, a header bar with the
     /// title, and a body below it. Returns the body; the 3D view stays visible to the right.
     /// </summary>
-    public SceneObject SidePanel(SceneObject screenRoot, string title, out Text titleLabel)
+    public SceneObject SidePanel(SceneObject screenRoot, string title, out Text titleLabel) =>
+        SidePanel(screenRoot, title, 0f, out titleLabel);
+
+    /// <summary>
+    /// As <see cref="SidePanel(SceneObject, string, out Text)"/>; the body is never shorter than
+    /// <paramref name="minimumBodyHeight"/>, and scrolls with the wheel or a drag when the window is shorter.
+    /// </summary>
+    public SceneObject SidePanel(SceneObject screenRoot, string title, float minimumBodyHeight, out Text titleLabel)
     {
         var panel = Panel(screenRoot, "Panel", Surface);
         var rect = RectOf(panel);
@@ -230,8 +237,29 @@ public sealed class Theme
         titleLabel.color = HeaderText;
         RectOf(titleLabel.sceneObject).Stretch(Spacing, 0f, Spacing, 0f);
 
-        var body = Element("Body", panel);
-        RectOf(body).Stretch(Spacing, Spacing, Spacing, HeaderHeight + Spacing);
+        var view = Element("BodyView", panel);
+        var viewRect = RectOf(view);
+        viewRect.Stretch(Spacing, Spacing, Spacing, HeaderHeight + Spacing);
+        view.AddBehaviour<RectMask>();
+        // Presses between the controls still reach the view, so the wheel and drags scroll it.
+        view.AddBehaviour<Image>().color = Color.clear;
+        var scroll = view.AddBehaviour<ScrollRect>();
+
+        var body = Element("Body", view);
+        var bodyRect = RectOf(body);
+        // The body fills the view; in a short window it grows downwards by what its controls lack.
+        bodyRect.anchorMin = Vector2.Zero;
+        bodyRect.anchorMax = Vector2.One;
+        bodyRect.pivot = new Vector2(0.5f, 1f);
+        bodyRect.anchoredPosition = Vector2.Zero;
+        bodyRect.sizeDelta = Vector2.Zero;
+        scroll.content = bodyRect;
+        scroll.viewport = viewRect;
+        var fit = view.AddBehaviour<SidePanelBody>();
+        fit.view = viewRect;
+        fit.body = bodyRect;
+        fit.scroll = scroll;
+        fit.minimumHeight = minimumBodyHeight;
         return body;
     }
 

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
 using Vimtrel.Engine;
@@ -65,7 +66,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         sharedText = text;
         onResult = result;
         TextFit.SetFittedText(subject, title);
-        ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + Path.GetFileName(path));
+        ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + ProjectNames.CopyFileName(path));
         ProjectUIItem.SetText(message, "");
         if (folder is not null)
         {
@@ -92,7 +93,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
             TextFit.SetFittedText(message, directory, "No such folder: ", keepEnd: true);
             return false;
         }
-        var destination = ShareText.CopyPath(filePath, directory);
+        var destination = ShareText.CopyPath(ProjectNames.CopyFileName(filePath), directory);
         SafeFile.WriteAllBytes(destination, File.ReadAllBytes(filePath));
         lastFolder = Path.GetFullPath(directory);
         Log.Message("Shared copy saved to " + destination);
@@ -116,7 +117,17 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         {
             return;
         }
-        openFile(filePath);
+        try
+        {
+            openFile(filePath);
+        }
+        catch (Win32Exception e)
+        {
+            // No opener on this desktop: the panel stays, so the planner can save a copy or copy the text instead.
+            Log.Warning("The file cannot be opened: " + e.Message);
+            ProjectUIItem.SetText(message, "No program to open files is set up on this desktop; save a copy instead.");
+            return;
+        }
         Finish(ShareResult.Shared, "open");
     }
 

@@ -49,9 +49,9 @@ internal sealed class PlannerRun : IDisposable
     /// Taps the centre of the named visible element in this run, whatever lies on top of it: for tests of
     /// what a covered element does. Others use <see cref="Tap"/>, which fails on a covered element.
     /// </summary>
-    public void PressWithPointer(string name)
+    public void PressWithPointer(string name, string? within = null)
     {
-        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
+        var element = UiQuery.FindVisible(name, within) ?? throw new InvalidOperationException(name + " is not visible");
         PointerDown(world, element.sceneObject, mustBeOnTop: false);
         PointerUp(world);
     }

@@ -42,9 +42,12 @@ public sealed class PanelSceneTests : IDisposable
         run.Frames();
 
         Assert.False(panel.isOpen);
-        var copy = Assert.Single(Directory.GetFiles(outside, "project-*.csv"));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(ProjectRun.Folder, Path.GetFileName(copy))), File.ReadAllBytes(copy));
+        var copy = Assert.Single(Directory.GetFiles(outside));
+        Assert.Equal("L1-P1-W1.csv", Path.GetFileName(copy));
+        var stored = Assert.Single(Directory.GetFiles(ProjectRun.Folder, "project-*.csv"));
+        Assert.Equal(File.ReadAllBytes(stored), File.ReadAllBytes(copy));
         Assert.True(run.Notified("Share location", "Share result: Shared"));
+        Assert.True(run.Notified("Copy saved", "Saved as " + copy));
     }
 
     [Fact]

@@ -31,6 +31,8 @@ internal sealed class ProjectRun : IDisposable
         run.Frames(3);
     }
 
+    public PlannerRun Planner => run;
+
     public static CoreContext Core => Contexts.sharedInstance.core;
 
     public static string Folder => Global.Utils.GetStoragePath();
