@@ -16,6 +16,7 @@ internal static class PlannerScriptCommands
         registry.Register("expect-location-size", "expect-location-size WIDTH DEPTH", "fail unless the location being edited stores WIDTH x DEPTH metres", ExpectLocationSize);
         ProjectScriptCommands.Register(registry);
         PlacementScriptCommands.Register(registry);
+        CatalogScriptCommands.Register(registry);
         TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
         PhotoScriptCommands.Register(registry);

@@ -9,9 +9,9 @@ using Vimtrel.Engine.Ui;
 namespace Vimtrel.Planner;
 
 /// <summary>
-/// Renders a square picture of every catalog entry when its object starts: the PNG files
-/// "Thumbnail-0.png" onwards in the data folder, and each entry's picture for the catalog window and
-/// the selected-object panel.
+/// Renders a square picture of every catalog entry from when its object starts, one a frame: the PNG
+/// files "Thumbnail-0.png" onwards in the data folder, and each entry's picture for the catalog window
+/// and the selected-object panel.
 /// </summary>
 public sealed class ProductImageGenerator : Behaviour
 {
@@ -29,7 +29,11 @@ public sealed class ProductImageGenerator : Behaviour
 
     private readonly List<(string Path, Picture Picture)> pending = [];
 
-    /// <summary>How long the last start kept the frame: rendering every thumbnail, not the file writes.</summary>
+    // Index of the next entry to render; -1 when none is waiting.
+    private int next = -1;
+    private int renderedFrames;
+
+    /// <summary>Time the frames spent rendering the thumbnails, added up; the file writes run beside them.</summary>
     public TimeSpan lastRunTime { get; private set; }
 
     /// <summary>Completes when every thumbnail file of the last start is written (faults with the first failure).</summary>
@@ -40,23 +44,49 @@ public sealed class ProductImageGenerator : Behaviour
 
     protected override void Start()
     {
-        var controller = ApplicationController.instance;
-        if (productCamera is null || controller is null || !World.current.GetModule<ThumbnailSettings>().enabled)
+        if (productCamera is null || ApplicationController.instance is null || !World.current.GetModule<ThumbnailSettings>().enabled)
         {
             return;
         }
 
-        var clock = Stopwatch.StartNew();
+        next = 0;
         productCamera.sceneObject.SetActive(true);
-        var catalog = controller.placeModelsTemplates;
-        for (var i = 0; i < catalog.Count; i++)
-        {
-            var entry = catalog[i];
-            if (entry.template is null)
-            {
-                continue;
-            }
+        RenderNext();
+    }
 
+    // One entry a frame: the main screen shows at once instead of after every render.
+    protected override void Update()
+    {
+        if (next >= 0)
+        {
+            RenderNext();
+        }
+    }
+
+    /// <summary>Renders the entries still waiting, now; the catalog window calls it before it shows the pictures.</summary>
+    public void FinishRendering()
+    {
+        while (next >= 0)
+        {
+            RenderNext();
+        }
+    }
+
+    private void RenderNext()
+    {
+        var controller = ApplicationController.instance;
+        var catalog = controller?.placeModelsTemplates;
+        if (controller is null || catalog is null || productCamera is null || next >= catalog.Count)
+        {
+            Finish(catalog?.Count ?? 0);
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var i = next++;
+        var entry = catalog[i];
+        if (entry.template is not null)
+        {
             var instance = SceneObject.Instantiate(entry.template, Vector3.Zero, Quaternion.Identity, controller.projectsContainer?.transform);
             instance.transform.position = Vector3.Zero;
             instance.transform.rotation = Quaternion.Identity;
@@ -76,17 +106,29 @@ public sealed class ProductImageGenerator : Behaviour
             SceneObject.DestroyImmediate(instance);
         }
 
-        productCamera.sceneObject.SetActive(false);
+        lastRunTime += clock.Elapsed;
+        renderedFrames++;
+        if (next >= catalog.Count)
+        {
+            Finish(catalog.Count);
+        }
+    }
+
+    private void Finish(int count)
+    {
+        next = -1;
+        productCamera?.sceneObject.SetActive(false);
         WriteInBackground();
-        lastRunTime = clock.Elapsed;
-        Log.Message("Thumbnails rendered: " + catalog.Count.ToString(CultureInfo.InvariantCulture) + " in " + lastRunTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+        Log.Message("Thumbnails rendered: " + count.ToString(CultureInfo.InvariantCulture) + " in " + lastRunTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)
+            + " ms over " + renderedFrames.ToString(CultureInfo.InvariantCulture) + " frames");
     }
 
     protected override void OnDestroy() => WaitForFiles();
 
-    /// <summary>Waits, at most 10 s, for the thumbnail files; a failed write is logged, not thrown.</summary>
+    /// <summary>Renders what is left, then waits, at most 10 s, for the thumbnail files; a failed write is logged, not thrown.</summary>
     public void WaitForFiles()
     {
+        FinishRendering();
         try
         {
             if (!thumbnailsWritten.Wait(TimeSpan.FromSeconds(10)))

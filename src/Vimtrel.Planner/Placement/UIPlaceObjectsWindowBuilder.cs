@@ -34,6 +34,8 @@ public sealed class UIPlaceObjectsWindowBuilder : Behaviour
             return;
         }
 
+        // The cards show the rendered pictures, so none may still be waiting.
+        SceneObject.FindObjectOfType<ProductImageGenerator>(true)?.FinishRendering();
         var catalog = controller.placeModelsTemplates;
         for (var i = 0; i < catalog.Count; i++)
         {
