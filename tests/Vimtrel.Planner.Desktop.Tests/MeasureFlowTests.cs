@@ -5,7 +5,8 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 /// <summary>
 /// A location measured through the real program with exact tracking: a saved project, a new location,
-/// the marker found, the opposite corner aimed at, the size confirmed, and the form storing it.
+/// the marker found, the opposite corner aimed at, the size confirmed, the form storing it, an object
+/// picked and the location saved: the list file holds the measured size.
 /// </summary>
 public sealed class MeasureFlowTests : IDisposable
 {
@@ -60,6 +61,22 @@ public sealed class MeasureFlowTests : IDisposable
             frames 3
             expect-screen SelectObjectScreen
             expect-location-size 2.4 1.6
+            tap-text Euro pallet
+            frames 3
+            expect-screen SelectPlaceModeScreen
+            tap IncreaseAmount
+            frames 1
+            tap IncreaseAmountFilled
+            frames 1
+            tap IncreaseAmountFilled
+            frames 1
+            tap SetPlacementModeFromLeftToRight
+            frames 3
+            expect-screen PlaceObjectsScreen
+            wait 1
+            tap saveLocationButton
+            frames 5
+            expect-screen ProjectScreen
             """;
     }
 
@@ -74,12 +91,21 @@ public sealed class MeasureFlowTests : IDisposable
         return code;
     }
 
+    void AssertSavedSize()
+    {
+        var list = File.ReadAllText(Path.Combine(folder, "data", "ProjectsList.json"));
+        // Decimals keep the scale they were rounded to: 2.4 and 2.40 are the same size.
+        Assert.Matches("\"LocationWidth\": 2\\.40?,", list);
+        Assert.Matches("\"LocationHeight\": 1\\.60?,", list);
+    }
+
     [Fact]
-    public void A_measured_location_reaches_the_form_with_its_size()
+    public void A_measured_location_is_saved_with_its_size()
     {
         var code = Run(Script(0f, 0f, 0f, layMarker: true), null, out var error);
 
         Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
+        AssertSavedSize();
     }
 
     [Fact]
@@ -91,6 +117,7 @@ public sealed class MeasureFlowTests : IDisposable
         var code = Run(Script(-6f, 4f, 120f, layMarker: false), site, out var error);
 
         Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
+        AssertSavedSize();
     }
 
     [WindowFact]
