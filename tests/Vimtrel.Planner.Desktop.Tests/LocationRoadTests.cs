@@ -161,7 +161,8 @@ public sealed partial class LocationRoadTests : IDisposable
         var path = Path.Combine(folder, "road.txt");
         File.WriteAllText(path, script);
         var writer = new StringWriter();
-        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Data, NoiseFactor = 0f };
+        // The script's expectations, and the CSV read back below, are written with a decimal point.
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Data, NoiseFactor = 0f, Culture = System.Globalization.CultureInfo.InvariantCulture };
         var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
         error = writer.ToString();
         return code;
@@ -236,8 +237,8 @@ public sealed partial class LocationRoadTests : IDisposable
         Assert.Equal(["L7", "Bins", "WS2"], fields[..3]);
         Assert.Equal(["A-01", "P-1", "8", "6", "2", "2", "5", "2", "2"], fields[6..15]);
         Assert.Equal(Carrier, fields[19]);
-        Assert.Equal(2.4m, decimal.Parse(fields[17], System.Globalization.CultureInfo.CurrentCulture));
-        Assert.Equal(1.6m, decimal.Parse(fields[18], System.Globalization.CultureInfo.CurrentCulture));
+        Assert.Equal(2.4m, decimal.Parse(fields[17], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(1.6m, decimal.Parse(fields[18], System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(RunHeadless(ShowThenEdit(), out error) == ExitCodes.Done, error);
 
@@ -256,7 +257,7 @@ public sealed partial class LocationRoadTests : IDisposable
         Regex.Match(text, "\"" + field + "\": ([0-9.]+)", RegexOptions.CultureInvariant).Groups[1].Value;
 
     [WindowFact]
-    public void The_road_is_walked_in_the_window_and_the_laid_out_objects_are_drawn()
+    public void The_road_and_the_return_are_walked_in_the_window_and_the_laid_out_objects_are_drawn()
     {
         var shots = Path.Combine(folder, "shots");
         var path = Path.Combine(folder, "road.txt");
@@ -267,5 +268,11 @@ public sealed partial class LocationRoadTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {error}");
         Assert.True(Png.Read(Path.Combine(shots, "laid-out.png")).CountColours() > 16, "the laid-out objects look blank");
         Assert.Contains("\"PlacedObject\": \"" + Carrier + "\"", File.ReadAllText(Path.Combine(Data, "ProjectsList.json")), StringComparison.Ordinal);
+
+        File.WriteAllText(path, ShowThenEdit());
+        (code, _, error) = ProgramProcess.Run(["--script", path, "--data-dir", Data, "--noise", "0"]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Equal(3m, decimal.Parse(Json(File.ReadAllText(Path.Combine(Data, "ProjectsList.json")), "LocationWidth"), System.Globalization.CultureInfo.InvariantCulture));
     }
 }
