@@ -1,6 +1,6 @@
-namespace Vimtrel.Planner.Tests;
+namespace Vimtrel.Tests;
 
-/// <summary>Allocation proofs that hold while other tests run beside them.</summary>
+/// <summary>Allocation proofs that hold while other tests run beside them (linked into each test project).</summary>
 internal static class Allocations
 {
     /// <summary>
