@@ -314,9 +314,10 @@ public sealed class SelectionScreenTests : IDisposable
             Press("IncreaseAmount");
         }
 
-        run.Seconds(1f);
+        // Settle as the main scene's steady test does: layouts, pools and the toasts' lives behind us.
+        run.Seconds(6f);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(100);
+        run.Frames(200);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(mode, Core.screenMode.value);
