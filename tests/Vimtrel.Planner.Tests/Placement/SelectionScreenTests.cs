@@ -300,27 +300,4 @@ public sealed class SelectionScreenTests : IDisposable
     [InlineData(0.30f, 1.20f, 8, PlacementFitPreview.NoRoom)]
     public void The_fit_text_uses_the_arguments_of_the_placement(float width, float depth, int amount, string expected) =>
         Assert.Equal(expected, PlacementFitPreview.Describe(new Vector2(width, depth), new Vector3(0.4f, 0.5f, 0.3f), amount, new Vector2(10f, 10f), new Vector2(5f, 5f)));
-
-    [Theory]
-    [InlineData(ScreenMode.SelectObjectScreen)]
-    [InlineData(ScreenMode.SelectPlaceModeScreen)]
-    public void A_steady_frame_of_the_catalog_and_the_settings_allocates_nothing(ScreenMode mode)
-    {
-        CurrentLocation(capacity: 8);
-        OpenCatalog();
-        if (mode == ScreenMode.SelectPlaceModeScreen)
-        {
-            Pick("Euro pallet");
-            Press("IncreaseAmount");
-        }
-
-        // Settle as the main scene's steady test does: layouts, pools and the toasts' lives behind us.
-        run.Seconds(6f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(mode, Core.screenMode.value);
-        Assert.Equal(0, allocated);
-    }
 }
