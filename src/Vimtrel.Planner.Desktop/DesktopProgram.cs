@@ -103,20 +103,12 @@ public static class DesktopProgram
             return ExitCodes.ExpectationFailed;
         }
 
-        IFrameHost host;
-        try
+        using var host = OpenHost(options, scripted: script is not null, error);
+        if (host is null)
         {
-            host = options.Headless
-                ? new HeadlessHost(options.Width, options.Height)
-                : WindowHost.Open(options.Width, options.Height, fixedFrames: script is not null, FrameCap(options, script is not null));
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine(e.Message);
             return StartFailed;
         }
 
-        using (host)
         using (var world = new World())
         using (RunLog.Start(folder, error))
         {
@@ -129,6 +121,22 @@ public static class DesktopProgram
             TrackingSetup.Start(folder, options);
             var bench = options.BenchFrames is { } frames ? new FrameBench(frames) : null;
             return new FrameLoop(host, world, script, error, meter) { ownScript = options.ReportProject is not null, bench = bench }.Run();
+        }
+    }
+
+    /// <summary>The window, or the headless frames; null, with the reason written, when the window cannot open.</summary>
+    static IFrameHost? OpenHost(DesktopOptions options, bool scripted, TextWriter error)
+    {
+        try
+        {
+            return options.Headless
+                ? new HeadlessHost(options.Width, options.Height)
+                : WindowHost.Open(options.Width, options.Height, fixedFrames: scripted, FrameCap(options, scripted));
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine(e.Message);
+            return null;
         }
     }
 

@@ -87,7 +87,7 @@ public sealed class CatalogFlowTests : IDisposable
 
         Assert.True(code == ExitCodes.Done, $"exit {code}: {writer}");
         var list = File.ReadAllText(Path.Combine(folder, "data", "ProjectsList.json"));
-        Assert.DoesNotContain("Small load carrier", list);
+        Assert.DoesNotContain("Small load carrier", list, StringComparison.Ordinal);
     }
 
     [WindowFact]

@@ -98,6 +98,7 @@ public static partial class BoundedRead
         return result == 0 ? BitConverter.ToInt32(status, offset) : null;
     }
 
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     [LibraryImport("libc", EntryPoint = "stat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Stat(string path, [Out] byte[] status);
 }

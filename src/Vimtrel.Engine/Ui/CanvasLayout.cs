@@ -60,7 +60,7 @@ internal static class CanvasLayout
             clipped = true;
         }
 
-        VerticalLayoutGroup? group = node.group is { enabled: true } g ? g : null;
+        VerticalLayoutGroup? group = node.group is { enabled: true } ? node.group : null;
         float cursor = group?.StartCursor(nodeRect) ?? 0f;
         // Rows move down only while no height or spacing is negative; then the first row below the clip ends the list.
         bool stopBelowClip = clipped && group != null && group.spacing >= 0f;

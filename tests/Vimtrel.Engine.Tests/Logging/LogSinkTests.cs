@@ -43,7 +43,7 @@ public sealed class LogSinkTests : WorldTest
                 Log.Error(new string('x', 5000));
             }
 
-            string[] files = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+            string[] files = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(["vimtrel.log", "vimtrel.log.1"], files);
             Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length <= 1000));
             string previous = File.ReadAllText(Path.Combine(folder, "vimtrel.log.1"));

@@ -15,8 +15,16 @@ public abstract class WorldTest : IDisposable
 
     public void Dispose()
     {
-        world.Dispose();
+        Dispose(true);
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            world.Dispose();
+        }
     }
 
     protected void Frames(int count, float deltaTime = 0.02f)

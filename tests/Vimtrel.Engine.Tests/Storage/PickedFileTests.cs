@@ -36,7 +36,7 @@ public sealed class PickedFileTests : IDisposable
         string pipe = Path.Combine(folder, "stream.csv");
         using (var mkfifo = Process.Start("mkfifo", pipe))
         {
-            mkfifo.WaitForExit();
+            await mkfifo.WaitForExitAsync();
         }
 
         // With no writer, opening the pipe would wait forever: the answer must come without it.

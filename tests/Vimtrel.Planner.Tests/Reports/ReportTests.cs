@@ -91,17 +91,17 @@ public sealed class ReportTests : IDisposable
 
         Assert.Equal(5, pages);
         var info = Run("pdfinfo", path);
-        Assert.Contains("Pages:           5", info);
-        Assert.Contains("(A4)", info);
+        Assert.Contains("Pages:           5", info, StringComparison.Ordinal);
+        Assert.Contains("(A4)", info, StringComparison.Ordinal);
         // pdffonts' "emb" column: every face the report uses is embedded.
         var faces = Run("pdffonts", path).Split('\n').Where(l => l.Contains("DejaVu", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(faces);
         Assert.All(faces, face => Assert.Matches(@"TrueType\s+\S+\s+yes", face));
         var text = Run("pdftotext", path + " -");
-        Assert.Contains("L-01", text);
-        Assert.Contains("L-02", text);
-        Assert.Contains("L-03", text);
-        Assert.Contains("2,00 m", text);
+        Assert.Contains("L-01", text, StringComparison.Ordinal);
+        Assert.Contains("L-02", text, StringComparison.Ordinal);
+        Assert.Contains("L-03", text, StringComparison.Ordinal);
+        Assert.Contains("2,00 m", text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -142,6 +142,7 @@ internal sealed class NeedsToolFactAttribute : FactAttribute
 {
     public NeedsToolFactAttribute(params string[] tools)
     {
+        this.tools = tools;
         foreach (var tool in tools)
         {
             if (Find(tool) is null)
@@ -151,6 +152,9 @@ internal sealed class NeedsToolFactAttribute : FactAttribute
             }
         }
     }
+
+    /// <summary>The tools the fact needs, as the attribute names them.</summary>
+    public IReadOnlyList<string> tools { get; }
 
     public static string? Find(string name)
     {
