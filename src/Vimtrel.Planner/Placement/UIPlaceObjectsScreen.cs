@@ -54,14 +54,8 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         }
         else
         {
-            BackToObjectSelectionScreen();
+            UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen();
         }
-    }
-
-    public static void BackToObjectSelectionScreen()
-    {
-        Core.ReplaceScreenMode(ScreenMode.SelectObjectScreen);
-        Global.Utils.ClearPlacedObjects();
     }
 
     /// <summary>Saves through the button, so a key press and a click do the same.</summary>
@@ -90,6 +84,12 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         var free = core.hasARPlacementMode && core.aRPlacementMode.value == PlacementMode.Free;
 
         FollowSelection();
+        // In free mode the picked object rides on the screen centre from the start; the planner needs the
+        // button to set it down without first tapping it.
+        if (free && tintedView is { activeInHierarchy: true } && placeObjectButton is { } button && !button.sceneObject.activeSelf)
+        {
+            button.sceneObject.SetActive(true);
+        }
         var count = CountShown();
         var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : 2;
         if (count == shownPlaced && state == shownState || status is null)
@@ -109,7 +109,6 @@ public sealed class UIPlaceObjectsScreen : Behaviour
     protected override void OnDisable()
     {
         Untint();
-        HideSizeText();
     }
 
     /// <summary>The selected object shows in the selection colour; the one before gets its own colours back.</summary>
@@ -153,17 +152,6 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         tinted.Clear();
         ownColors.Clear();
         tintedView = null;
-    }
-
-    private static void HideSizeText()
-    {
-        // The size belongs over the camera view; the measuring screen shows its own, the others none.
-        var core = Core;
-        var measuring = core.hasScreenMode && core.screenMode.value == ScreenMode.BuildSquareFloorScreen;
-        if (!measuring)
-        {
-            ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
-        }
     }
 
     private int CountShown()
