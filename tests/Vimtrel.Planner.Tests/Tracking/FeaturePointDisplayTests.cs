@@ -86,7 +86,7 @@ public sealed class FeaturePointDisplayTests : IDisposable
         visualizer.Rebuild(points, confidences);
         visualizer.Rebuild(points.AsSpan(0, 250), confidences.AsSpan(0, 250));
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (var i = 0; i < 100; i++)
             {
