@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -147,7 +148,16 @@ public abstract class Entity
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public IComponent GetComponent(int index) => _components[index] ?? ThrowMissing(index);
+    public IComponent GetComponent(int index)
+    {
+        var component = _components[index];
+        if (component is null)
+        {
+            ThrowMissing(index);
+        }
+
+        return component;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool HasComponent(int index) => _components[index] is not null;
@@ -359,9 +369,10 @@ public abstract class Entity
         GetComponentPool(index).Push(previous);
     }
 
-    // Kept out of GetComponent so that the read stays small enough to inline.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private IComponent ThrowMissing(int index) =>
+    // Kept out of GetComponent so that the read stays small enough to inline. Not marked NoInlining: the
+    // JIT looks into it, sees that it never returns, and then keeps the reading loop's values in registers.
+    [DoesNotReturn]
+    private void ThrowMissing(int index) =>
         throw new EcsException(
             "Cannot get component '" + ComponentNameOrIndex(index) + "' from " + this + "!",
             "You should check if an entity has the component before getting it.");

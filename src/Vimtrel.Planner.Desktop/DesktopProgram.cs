@@ -167,8 +167,11 @@ public static class DesktopProgram
             Log.messageReceived += OnLog;
         }
 
+        void OnSceneLoaded(Scene scene, LoadSceneMode mode) => bench?.SceneLoaded(scene.name);
+
         public int Run()
         {
+            SceneManager.sceneLoaded += OnSceneLoaded;
             try
             {
                 while (true)
@@ -189,12 +192,12 @@ public static class DesktopProgram
                         if (failure is not null)
                             error.WriteLine(failure);
                         else
-                            bench?.Report(Console.Out);
+                            bench?.Report(Console.Out, world);
                         return runner.exitCode;
                     }
                     if (runner is null && bench is { done: true })
                     {
-                        bench.Report(Console.Out);
+                        bench.Report(Console.Out, world);
                         return ExitCodes.Done;
                     }
                     if (runner is null || runner.finished)
@@ -206,11 +209,13 @@ public static class DesktopProgram
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     host.Draw(world);
                     meter.lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    bench?.Drawn();
                     input.EndFrame();
                 }
             }
             finally
             {
+                SceneManager.sceneLoaded -= OnSceneLoaded;
                 Log.messageReceived -= OnLog;
             }
         }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -16,6 +18,9 @@ sealed class FrameBench
     long allocatedAtStart;
     long allocated;
     int measured = -1;
+    readonly List<string> scenes = [];
+    string? pendingScene;
+    TimeSpan pendingAt;
 
     public FrameBench(int frameCount)
     {
@@ -25,6 +30,24 @@ sealed class FrameBench
     }
 
     public bool done => measured >= frames.Length;
+
+    /// <summary>A scene was loaded: the next frame drawn is the first that shows it.</summary>
+    public void SceneLoaded(string name)
+    {
+        pendingScene = name;
+        pendingAt = SinceStart();
+    }
+
+    /// <summary>A frame was drawn.</summary>
+    public void Drawn()
+    {
+        if (pendingScene is null)
+            return;
+        scenes.Add(string.Create(CultureInfo.InvariantCulture, $"{pendingScene} loaded {pendingAt.TotalSeconds:0.000} s and first drawn {SinceStart().TotalSeconds:0.000} s after the start"));
+        pendingScene = null;
+    }
+
+    static TimeSpan SinceStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
 
     /// <summary>A frame starts: the previous one ends here.</summary>
     public void BeginFrame()
@@ -51,12 +74,25 @@ sealed class FrameBench
             steps[measured] = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
     }
 
-    /// <summary>One line: "bench: N frames, mean … ms a frame (median …, step …), … bytes allocated a frame".</summary>
-    public void Report(TextWriter output)
+    /// <summary>
+    /// "bench: N frames, mean … ms a frame (median …, world step …), … bytes allocated a frame", then the
+    /// screen camera as the bare baseline (bench/Vimtrel.Planner.BareWindow) takes it with --camera.
+    /// </summary>
+    public void Report(TextWriter output, World world)
     {
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(world);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {frames.Length} frames, mean {Mean(frames):0.000} ms a frame (median {Median(frames):0.000} ms; world step mean {Mean(steps):0.000} ms, median {Median(steps):0.000} ms), {allocated / frames.Length} bytes allocated a frame"));
+        foreach (var scene in scenes)
+            output.WriteLine("bench scene: " + scene);
+        if (Camera.ScreenCameraOf(world) is { } camera)
+        {
+            var p = camera.transform.position;
+            var f = camera.transform.forward;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench camera: {p.X:0.####},{p.Y:0.####},{p.Z:0.####},{f.X:0.####},{f.Y:0.####},{f.Z:0.####},{camera.fieldOfView:0.##}"));
+        }
     }
 
     static double Mean(double[] values)

@@ -1,2 +1,1 @@
-// Engine state (tween runner, canvases, input, time) is shared by design; tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own world, which holds every piece of engine state: test classes run side by side.

@@ -1,2 +1,1 @@
-// The tests share the engine's current input snapshot and the process culture.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each program run makes its own world: test classes run side by side, except those in ProcessStateCollection.

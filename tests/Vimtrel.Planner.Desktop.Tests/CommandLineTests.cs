@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Vimtrel.Planner.Desktop.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("vimtrel-cli-").FullName;

@@ -1,6 +1,7 @@
 namespace Vimtrel.Planner.Desktop.Tests;
 
 /// <summary>The UI commands of scripts, run headless against <see cref="TestScene"/>.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScriptUiTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("vimtrel-ui-").FullName;

@@ -1,2 +1,1 @@
-// The engine, the UI and the shared contexts are process-wide; tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs in its own world, which holds the engine's and the application's state: test classes run side by side.

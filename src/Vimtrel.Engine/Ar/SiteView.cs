@@ -20,6 +20,9 @@ public sealed class SiteView : Behaviour
     /// </summary>
     private const int MarkerPixels = 504;
 
+    // Rows of light panels along each side of the ceiling at most.
+    private const float MaxLightRows = 20f;
+
     // Lifts the printed sheet off the floor so the two surfaces do not fight in the depth buffer.
     private const float SheetLift = 0.003f;
 
@@ -91,9 +94,12 @@ public sealed class SiteView : Behaviour
         ceilingPlane.size = new Vector2(site.width, site.depth);
         ceilingPlane.color = Dim(site.wallColor, light);
         ceilingPlane.doubleSided = false;
-        for (var x = -site.halfWidth + 3f; x < site.halfWidth - 1f; x += 6f)
+        // Every 6 m by 5 m; a vast hall gets them further apart, so its ceiling stays a few hundred boxes.
+        var stepX = MathF.Max(6f, site.width / MaxLightRows);
+        var stepZ = MathF.Max(5f, site.depth / MaxLightRows);
+        for (var x = -site.halfWidth + (stepX / 2); x < site.halfWidth - 1f; x += stepX)
         {
-            for (var z = -site.halfDepth + 2.5f; z < site.halfDepth - 1f; z += 5f)
+            for (var z = -site.halfDepth + (stepZ / 2); z < site.halfDepth - 1f; z += stepZ)
             {
                 var lamp = Child("Light panel", content.transform);
                 lamp.transform.position = new Vector3(x, site.wallHeight - 0.05f, z);

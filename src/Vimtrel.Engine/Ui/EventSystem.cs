@@ -132,16 +132,6 @@ public sealed class EventSystem
         ProcessKeyboard(input);
     }
 
-    /// <summary>Forgets the press, the focus and the handlers (a scene change or a test's fresh start).</summary>
-    public void Reset()
-    {
-        pressing = false;
-        pressHit = null;
-        upTarget = null;
-        dragTarget = null;
-        focused = null;
-    }
-
     private static bool HasHandler<T>(SceneObject obj)
         where T : class
     {

@@ -48,6 +48,8 @@ public sealed class SelectPlacementModeScreen : Behaviour
 
     protected override void OnEnable()
     {
+        // The fit preview names the measured size; the label would cover the 3D view for nothing.
+        ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
         core.ReplaceARPlacementAmount(1);
         core.ReplaceARPlacementGap(Vector2.Zero);
         Show(amountInputField, 1);

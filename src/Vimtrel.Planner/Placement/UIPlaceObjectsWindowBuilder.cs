@@ -17,6 +17,9 @@ public sealed class UIPlaceObjectsWindowBuilder : Behaviour
 
     protected override void Awake() => BuildItems();
 
+    // The measured size label would cover the cards; the settings screen shows the size, the placement shows the label again.
+    protected override void OnEnable() => ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
+
     /// <summary>"1.20m x 0.80m x 1.00m": each extent with two decimals in the planner's culture.</summary>
     public static string SizeText(Vector3 size)
     {

@@ -19,6 +19,9 @@ internal static class CsvImport
     internal const string ProjectFieldError = "Error create project and fill with field ";
     internal const string LocationFieldError = "Error create location and fill with field ";
 
+    /// <summary>Cells that could not be read are logged one by one up to this many; beyond, one summary line stands for all.</summary>
+    internal const int CellLogLimit = 20;
+
     private static readonly string[] LineSeparators = ["\r\n", "\r", "\n", Environment.NewLine];
     private static readonly char[] CellSeparators = [';', ','];
 
@@ -39,6 +42,7 @@ internal static class CsvImport
         feedback.Notify("File loaded", "Lines found: " + lines.Length.ToString(culture), 0f, 0f, 5f);
 
         var project = new ProjectJson { Locations = [] };
+        var unread = new UnreadCells(feedback);
         string[] header = [];
         for (var n = 0; n < lines.Length; n++)
         {
@@ -56,16 +60,17 @@ internal static class CsvImport
             }
             if (n == 1)
             {
-                Fill(project, cells, header, culture, ProjectFieldError, feedback);
+                Fill(project, cells, header, culture, ProjectFieldError, unread, feedback);
             }
             var location = new LocationJson();
-            Fill(location, cells, header, culture, LocationFieldError, feedback);
+            Fill(location, cells, header, culture, LocationFieldError, unread, feedback);
             if (!string.IsNullOrEmpty(location.Location_ID) && !string.IsNullOrEmpty(location.Part_ID))
             {
                 project.Locations.Add(location);
             }
         }
 
+        unread.Summarize();
         if (string.IsNullOrEmpty(project.Line_ID) || string.IsNullOrEmpty(project.PFEP_Name) ||
             string.IsNullOrEmpty(project.WorkStation_Name))
         {
@@ -76,7 +81,7 @@ internal static class CsvImport
     }
 
     private static void Fill<T>(T record, string[] cells, string[] header, CultureInfo culture, string error,
-        IProjectFeedback feedback) where T : class
+        UnreadCells unread, IProjectFeedback feedback) where T : class
     {
         for (var i = 0; i < cells.Length; i++)
         {
@@ -84,10 +89,42 @@ internal static class CsvImport
             var field = i < header.Length ? RecordFields.Find(typeof(T), header[i], ignoreCase: false) : null;
             if (field is null || !TryStore(record, field, cell, culture))
             {
-                feedback.Log(error + cell);
+                unread.Add(error, cell);
             }
         }
         DropForeignGuid(record, feedback);
+    }
+
+    /// <summary>
+    /// The log of cells that could not be read: each one as its own line up to <see cref="CellLogLimit"/>,
+    /// then a single "N cells could not be read; first: …" line, so a file of millions of foreign cells
+    /// does not write millions of log lines.
+    /// </summary>
+    private sealed class UnreadCells(IProjectFeedback feedback)
+    {
+        private long count;
+        private string? first;
+
+        public void Add(string error, string cell)
+        {
+            count++;
+            if (count == 1)
+            {
+                first = error + cell;
+            }
+            if (count <= CellLogLimit)
+            {
+                feedback.Log(error + cell);
+            }
+        }
+
+        public void Summarize()
+        {
+            if (count > CellLogLimit)
+            {
+                feedback.Log(count.ToString("N0", CultureInfo.InvariantCulture) + " cells could not be read; first: " + first);
+            }
+        }
     }
 
     private static bool TryStore(object record, FieldInfo field, string cell, CultureInfo culture)

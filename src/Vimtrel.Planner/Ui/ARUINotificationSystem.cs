@@ -18,6 +18,9 @@ public sealed class ARUINotificationSystem : ReactiveSystem<CoreEntity>, IInitia
     public IGroup<CoreEntity> ARNotifications;
     public CoreEntity? existingMessage;
 
+    // The toast shown last for each title: a request finds the toast it rewrites without walking every notification.
+    private readonly Dictionary<string, CoreEntity> toastsByTitle = new(StringComparer.Ordinal);
+
     public ARUINotificationSystem(Contexts contexts)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
@@ -78,20 +81,22 @@ public sealed class ARUINotificationSystem : ReactiveSystem<CoreEntity>, IInitia
 
     private CoreEntity? FindLiveToast(CoreEntity request)
     {
-        var title = (request.aRNotification.title ?? string.Empty).Trim();
-        var candidates = ARNotifications.GetEntities();
-        for (var i = 0; i < candidates.Length; i++)
+        var title = TitleOf(request);
+        if (toastsByTitle.TryGetValue(title, out var toast))
         {
-            var candidate = candidates[i];
-            if (candidate != request && candidate.isEnabled && candidate.hasARNotification &&
-                string.Equals((candidate.aRNotification.title ?? string.Empty).Trim(), title, StringComparison.Ordinal))
+            if (toast != request && toast.isEnabled && toast.hasARNotification && toast.hasView &&
+                string.Equals(TitleOf(toast), title, StringComparison.Ordinal))
             {
-                return candidate;
+                return toast;
             }
+
+            toastsByTitle.Remove(title);
         }
 
         return null;
     }
+
+    private static string TitleOf(CoreEntity entity) => (entity.aRNotification.title ?? string.Empty).Trim();
 
     private static void Rewrite(CoreEntity toast, CoreEntity request)
     {
@@ -121,6 +126,7 @@ public sealed class ARUINotificationSystem : ReactiveSystem<CoreEntity>, IInitia
         copy.name += ARNotifications.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         copy.Link(entity);
         entity.AddView(copy);
+        toastsByTitle[TitleOf(entity)] = entity;
         copy.SetActive(true);
 
         var background = copy.GetBehaviour<Image>();

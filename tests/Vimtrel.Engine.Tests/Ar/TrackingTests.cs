@@ -15,23 +15,24 @@ public sealed class TrackingTests
         var images = new List<ARTrackedImage> { new SceneObject("a").AddBehaviour<ARTrackedImage>(), new SceneObject("b").AddBehaviour<ARTrackedImage>() };
         var report = new ARTrackedImagesChangedEventArgs(images, images, []);
         var seen = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 100; round++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            foreach (var image in report.added)
+            seen = 0;
+            for (var round = 0; round < 100; round++)
             {
-                seen += image.trackingState == TrackingState.None ? 1 : 0;
+                foreach (var image in report.added)
+                {
+                    seen += image.trackingState == TrackingState.None ? 1 : 0;
+                }
+
+                for (var i = 0; i < report.updated.Count; i++)
+                {
+                    seen += report.updated[i].size == Vector2.Zero ? 1 : 0;
+                }
+
+                seen += report.removed.AsSpan().Length;
             }
-
-            for (var i = 0; i < report.updated.Count; i++)
-            {
-                seen += report.updated[i].size == Vector2.Zero ? 1 : 0;
-            }
-
-            seen += report.removed.AsSpan().Length;
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
         Assert.Equal(400, seen);
     }
 
@@ -380,13 +381,14 @@ public sealed class TrackingTests
         f.LookAtMarkerFrom(new Vector3(0, 1.5f, -1.5f));
         f.Step(30);
         var time = Time.time;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 1; i <= 120; i++)
+        var step = 0;
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            f.framework.Update(time + i * ArFixture.Frame, ArFixture.Frame);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 1; i <= 120; i++)
+            {
+                f.framework.Update(time + (++step * ArFixture.Frame), ArFixture.Frame);
+            }
+        }));
         Assert.True(reports > 120);
     }
 

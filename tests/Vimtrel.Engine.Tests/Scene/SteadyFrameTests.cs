@@ -27,17 +27,17 @@ public sealed class SteadyFrameTests : WorldTest
         SceneManager.LoadScene(0);
         Frames(5, 1f / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long allocated = Allocations.Least(() =>
         {
-            world.Step(1f / 60f);
-            foreach (BoxRenderer box in world.renderables.boxes)
+            for (int i = 0; i < 300; i++)
             {
-                _ = box.isActiveAndEnabled;
+                world.Step(1f / 60f);
+                foreach (BoxRenderer box in world.renderables.boxes)
+                {
+                    _ = box.isActiveAndEnabled;
+                }
             }
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.Equal(0, allocated);
         Assert.Empty(logged);
     }

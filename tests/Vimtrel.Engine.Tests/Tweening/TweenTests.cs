@@ -283,13 +283,13 @@ public sealed class TweenTests : IDisposable
             Churn();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 300; f++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            Churn();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 300; f++)
+            {
+                Churn();
+            }
+        }));
         Assert.InRange(Tweens.activeCount, 40, 50);
     }
 

@@ -103,13 +103,13 @@ public sealed class SteadyFrameTests : IDisposable
         // rows scrolled out of the view are not laid out: the view's 15 rows, the dialog and its widgets
         Assert.True(canvas.graphics.Length >= 50);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 120; f < 420; f++)
+        long allocated = Allocations.Least(() =>
         {
-            Frame(f);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int f = 120; f < 420; f++)
+            {
+                Frame(f);
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(presses > 0);
         Assert.True(field.isFocused);

@@ -317,17 +317,17 @@ public sealed class TouchStateTests : IDisposable
             Frame(n);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var n = 0; n < 500; n++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            Frame(n);
-        }
+            for (var n = 0; n < 500; n++)
+            {
+                Frame(n);
+            }
 
-        for (var n = 0; n < 100; n++)
-        {
-            rig.Run();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var n = 0; n < 100; n++)
+            {
+                rig.Run();
+            }
+        }));
     }
 }

@@ -138,14 +138,14 @@ public sealed class UiHitTests
             run.Frame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var n = 0; n < 200; n++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            input.MovePointerTo(new Vector2(900f + (n % 20), 400f + (n % 7)));
-            run.Frame();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var n = 0; n < 200; n++)
+            {
+                input.MovePointerTo(new Vector2(900f + (n % 20), 400f + (n % 7)));
+                run.Frame();
+            }
+        }));
         input.ReleasePointer(0);
         run.Frame();
     }

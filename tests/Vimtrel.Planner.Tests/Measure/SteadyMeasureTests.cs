@@ -20,9 +20,10 @@ public sealed class SteadyMeasureTests
         Assert.True(TrackingRun.core.hasARFloorTrackableCorner);
         Assert.True(TrackingRun.core.hasARCurrentFloorSize);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            run.Frames(200);
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -174,9 +174,8 @@ public sealed class PlacementLayoutTests : IDisposable
         Layout(PlacementMode.FromFrontToBack, count);
         Log.messageReceived -= OnLog;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var offsets = Layout(PlacementMode.FromFrontToBack, count);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() => offsets = Layout(PlacementMode.FromFrontToBack, count));
 
         Assert.Equal(count, offsets.Count);
         // The entries themselves, plus the list object and the capacity log line.

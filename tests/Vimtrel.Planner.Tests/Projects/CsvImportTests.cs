@@ -146,4 +146,17 @@ public sealed class CsvImportTests
         Assert.Single(feedback.Notifications, n => n.Title == "File loaded" && n.Description == "Lines found: 40");
         Assert.Equal(40, feedback.Notifications.Count(n => n.Title == "File columns"));
     }
+
+    [Fact]
+    public void Many_unreadable_cells_log_the_first_ones_and_then_one_summary_line()
+    {
+        var cells = string.Join(";", Enumerable.Range(0, 2500).Select(i => "x" + i.ToString(CultureInfo.InvariantCulture)));
+        var (project, feedback) = Parse("Line_ID;PFEP_Name;WorkStation_Name\nL1;P;W;" + cells);
+
+        Assert.NotNull(project);
+        // the three names fail on the location record, the 2,500 extra cells on both records
+        Assert.Equal(CsvImport.CellLogLimit + 1, feedback.Lines.Count);
+        Assert.Equal("Error create project and fill with field x0", feedback.Lines[0]);
+        Assert.Equal("5,003 cells could not be read; first: Error create project and fill with field x0", feedback.Lines[^1]);
+    }
 }

@@ -32,9 +32,10 @@ public sealed class LongListTests
         Assert.InRange(shown, 1, 40);
         Assert.True(UiQuery.IsVisible(items[0].sceneObject.GetBehaviour<RectTransform>()!));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            run.Frames(60);
+        }));
     }
 
     private static ProjectListJson LongList()

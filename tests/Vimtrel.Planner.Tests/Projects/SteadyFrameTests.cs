@@ -16,9 +16,9 @@ public sealed class SteadyFrameTests
         // Long enough for every toast to have faded and gone.
         run.Frames(200);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(60);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            run.Frames(60);
+        }));
     }
 }

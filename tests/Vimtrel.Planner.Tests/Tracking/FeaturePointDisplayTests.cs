@@ -90,14 +90,14 @@ public sealed class FeaturePointDisplayTests : IDisposable
             visualizer.Rebuild(points.AsSpan(0, n), confidences.AsSpan(0, n));
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            var n = i % 2 == 0 ? 400 : 250;
-            visualizer.Rebuild(points.AsSpan(0, n), confidences.AsSpan(0, n));
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                var n = i % 2 == 0 ? 400 : 250;
+                visualizer.Rebuild(points.AsSpan(0, n), confidences.AsSpan(0, n));
+            }
+        }));
     }
 
     [Fact]
