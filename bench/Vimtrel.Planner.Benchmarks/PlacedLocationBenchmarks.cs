@@ -35,6 +35,10 @@ public class PlacedLocationBenchmarks : IDisposable
     private (Matrix4x4 Matrix, Vector3 Center, Vector3 Size, RlColor Color)[] boxes = [];
     private (Matrix4x4 Matrix, Vector3 Center, Vector3 Size, RlColor Color)[] engineBoxes = [];
     private BoxBatch? batch;
+    private TimeSpan layoutFrame;
+
+    /// <summary>The frame in which the 1,000 objects were laid out and instantiated.</summary>
+    public TimeSpan LayoutFrame => layoutFrame;
 
     [GlobalSetup]
     public void Setup()
@@ -52,6 +56,9 @@ public class PlacedLocationBenchmarks : IDisposable
         Steps(10);
 
         PlacedLocation.LayOut(Amount);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        world.Step(FrameTime);
+        layoutFrame = clock.Elapsed;
         Steps(30);
         if (Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARPlaceObject).Length != Amount)
         {
@@ -60,7 +67,7 @@ public class PlacedLocationBenchmarks : IDisposable
         camera = WorldPainter.ToRaylib(Camera.ScreenCameraOf(world)!);
         boxes = CollectBoxes(ApplicationController.instance!.projectsContainer!, raylibSpace: true);
         engineBoxes = CollectBoxes(ApplicationController.instance!.projectsContainer!, raylibSpace: false);
-        Console.WriteLine("// placed boxes drawn: " + boxes.Length);
+        Console.WriteLine("// placed boxes drawn: " + boxes.Length + "; layout frame " + layoutFrame.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 
     /// <summary>An empty frame: what clearing and presenting the window costs.</summary>

@@ -44,12 +44,20 @@ internal static class PlacedLocationProbe
                 }
             }
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            bench.PlannerFrameWithCarriers();
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var baseline = Median(samples[0]);
         for (var v = 0; v < variants.Length; v++)
         {
             var median = Median(samples[v]);
             Console.WriteLine($"{variants[v].Name,-44} {median,8:0.00} ms  ratio {median / baseline:0.00}");
         }
+        Console.WriteLine($"layout and instantiation of {PlacedLocationBenchmarks.Amount} objects: one frame of {bench.LayoutFrame.TotalMilliseconds:0.0} ms");
+        Console.WriteLine($"allocated over 100 steady planner frames: {allocated} B");
         bench.Dispose();
     }
 

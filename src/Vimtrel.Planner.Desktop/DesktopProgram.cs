@@ -36,14 +36,31 @@ public static class DesktopProgram
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
-        if (options.Culture is { } culture)
-        {
-            CultureInfo.DefaultThreadCurrentCulture = culture;
-            CultureInfo.DefaultThreadCurrentUICulture = culture;
-            CultureInfo.CurrentCulture = culture;
-            CultureInfo.CurrentUICulture = culture;
-        }
+        if (options.Culture is not { } culture)
+            return RunInCulture(options, error, buildScenes);
 
+        // The run's culture ends with the run, also when a test runs the program inside its own process.
+        var (defaultCulture, defaultUiCulture) = (CultureInfo.DefaultThreadCurrentCulture, CultureInfo.DefaultThreadCurrentUICulture);
+        var (current, currentUi) = (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+        try
+        {
+            return RunInCulture(options, error, buildScenes);
+        }
+        finally
+        {
+            CultureInfo.DefaultThreadCurrentCulture = defaultCulture;
+            CultureInfo.DefaultThreadCurrentUICulture = defaultUiCulture;
+            CultureInfo.CurrentCulture = current;
+            CultureInfo.CurrentUICulture = currentUi;
+        }
+    }
+
+    static int RunInCulture(DesktopOptions options, TextWriter error, Action<World>? buildScenes)
+    {
         var meter = new DrawMeter();
         var registry = CreateScriptCommands(meter);
         if (!TrackingSetup.Configure(options, error, out var site))

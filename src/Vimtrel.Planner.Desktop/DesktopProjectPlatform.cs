@@ -60,7 +60,7 @@ internal sealed class NativeFilePicker(INativeFileDialog dialog, IFilePicker fal
         {
             throw new InvalidOperationException("The file picker is already open.");
         }
-        if (!dialog.Open("Import CSV file", fileType))
+        if (!dialog.Open(PlatformPanels.PickerTitle(fileType), fileType))
         {
             return fallback.PickFile(onPicked, fileType);
         }

@@ -110,11 +110,17 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
             writer.WriteSignature("a(sa(us))");
             var filters = writer.WriteArrayStart(DBusType.Struct);
             writer.WriteStructureStart();
-            writer.WriteString(extension.ToUpperInvariant() + " files");
+            // One kind ("csv") or several separated by ';' ("jpg;jpeg;png").
+            var kinds = extension.Split(';', StringSplitOptions.RemoveEmptyEntries);
+            writer.WriteString(string.Join(", ", kinds).ToUpperInvariant() + " files");
             var patterns = writer.WriteArrayStart(DBusType.Struct);
-            writer.WriteStructureStart();
-            writer.WriteUInt32(0);
-            writer.WriteString("*." + extension);
+            foreach (var kind in kinds)
+            {
+                writer.WriteStructureStart();
+                writer.WriteUInt32(0);
+                writer.WriteString("*." + kind);
+            }
+
             writer.WriteArrayEnd(patterns);
             writer.WriteArrayEnd(filters);
             writer.WriteDictionaryEnd(options);

@@ -35,7 +35,9 @@ internal sealed class ZenityFileDialog(string executable) : INativeFileDialog
         };
         start.ArgumentList.Add("--file-selection");
         start.ArgumentList.Add("--title=" + title);
-        start.ArgumentList.Add("--file-filter=" + extension.ToUpperInvariant() + " files | *." + extension);
+        // One kind ("csv") or several separated by ';' ("jpg;jpeg;png").
+        var kinds = extension.Split(';', StringSplitOptions.RemoveEmptyEntries);
+        start.ArgumentList.Add("--file-filter=" + string.Join(", ", kinds).ToUpperInvariant() + " files | *." + string.Join(" *.", kinds));
         start.ArgumentList.Add("--file-filter=All files | *");
         try
         {

@@ -85,7 +85,8 @@ public sealed class MeasureFlowTests : IDisposable
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, script);
         var writer = new StringWriter();
-        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = 0f, SitePath = site };
+        // The script's expectations are written with a decimal point.
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = 0f, SitePath = site, Culture = CultureInfo.InvariantCulture };
         var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
         error = writer.ToString();
         return code;

@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace Vimtrel.Planner.Desktop.Tests;
 
-/// <summary>Runs the real executable, built beside the tests, as its own process.</summary>
+/// <summary>
+/// Runs the real executable, built beside the tests, as its own process. It runs in the invariant culture
+/// whatever the machine's language, as the scripts' expectations are written; a test of another culture
+/// passes --culture.
+/// </summary>
 static class ProgramProcess
 {
     static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
@@ -20,6 +24,8 @@ static class ProgramProcess
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vimtrel-planner.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        start.Environment["LC_ALL"] = "C.UTF-8";
+        start.Environment["LANG"] = "C.UTF-8";
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
         process.StandardInput.Close();

@@ -19,6 +19,7 @@ internal static class PlannerScriptCommands
         CatalogScriptCommands.Register(registry);
         TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
+        PhotoScriptCommands.Register(registry);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)

@@ -38,6 +38,11 @@ public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
             {
                 ShowSizeText();
             }
+            else if (!OnMeasuringScreen())
+            {
+                // The size belongs over the device view; the form, the catalog and the lists have their own.
+                ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
+            }
         }
         FollowScreenCentre();
     }
@@ -46,6 +51,12 @@ public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
     {
         var core = contexts.core;
         return core.hasScreenMode && core.screenMode.value == ScreenMode.PlaceObjectsScreen;
+    }
+
+    private bool OnMeasuringScreen()
+    {
+        var core = contexts.core;
+        return core.hasScreenMode && core.screenMode.value == ScreenMode.BuildSquareFloorScreen;
     }
 
     private void ShowSizeText()

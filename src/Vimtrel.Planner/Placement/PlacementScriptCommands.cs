@@ -17,6 +17,8 @@ internal static class PlacementScriptCommands
     public static void Register(ScriptCommandRegistry registry)
     {
         registry.Register("expect-placed", "expect-placed N", "fail unless N placed objects are shown in the room", ExpectPlaced);
+        registry.Register("expect-placed-at", "expect-placed-at INDEX ACROSS ALONG UP",
+            "fail unless placed object INDEX stands ACROSS, ALONG and UP metres from the marker along its right, forward and up (to 1 cm)", ExpectPlacedAt);
         registry.Register("tap-placed", "tap-placed INDEX", "click placed object INDEX (0 = the one picked from the catalog) in the device view", TapPlaced);
         registry.Register("drag-placed", "drag-placed INDEX DX", "press on placed object INDEX and drag DX pixels sideways (negative: left)", DragPlaced);
         registry.Register("expect-selected", "expect-selected INDEX|none", "fail unless placed object INDEX (or none) is selected", ExpectSelected);
@@ -33,6 +35,28 @@ internal static class PlacementScriptCommands
             if (shown != expected)
             {
                 context.Fail("expected " + expected + " placed objects, found " + shown);
+            }
+        });
+    }
+
+    private static ScriptCommand ExpectPlacedAt(ScriptArguments arguments)
+    {
+        var index = arguments.Int("INDEX", min: 0);
+        var across = arguments.Number("ACROSS");
+        var along = arguments.Number("ALONG");
+        var up = arguments.Number("UP");
+        var expected = new Vector3(across, up, along);
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            var view = Placed(context, index);
+            var frame = ApplicationController.instance!.projectsContainer!.transform;
+            var offset = view.transform.position - frame.position;
+            var actual = new Vector3(Vector3.Dot(offset, frame.right), offset.Y, Vector3.Dot(offset, frame.forward));
+            if (Vector3.Distance(actual, expected) > 0.01f)
+            {
+                context.Fail(string.Create(CultureInfo.InvariantCulture,
+                    $"expected object {index} at {expected.X:0.###} {expected.Z:0.###} {expected.Y:0.###}, found {actual.X:0.###} {actual.Z:0.###} {actual.Y:0.###}"));
             }
         });
     }

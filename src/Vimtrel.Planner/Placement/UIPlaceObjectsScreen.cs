@@ -54,14 +54,8 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         }
         else
         {
-            BackToObjectSelectionScreen();
+            UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen();
         }
-    }
-
-    public static void BackToObjectSelectionScreen()
-    {
-        Core.ReplaceScreenMode(ScreenMode.SelectObjectScreen);
-        Global.Utils.ClearPlacedObjects();
     }
 
     /// <summary>Saves through the button, so a key press and a click do the same.</summary>
@@ -109,7 +103,6 @@ public sealed class UIPlaceObjectsScreen : Behaviour
     protected override void OnDisable()
     {
         Untint();
-        HideSizeText();
     }
 
     /// <summary>The selected object shows in the selection colour; the one before gets its own colours back.</summary>
@@ -153,17 +146,6 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         tinted.Clear();
         ownColors.Clear();
         tintedView = null;
-    }
-
-    private static void HideSizeText()
-    {
-        // The size belongs over the camera view; the measuring screen shows its own, the others none.
-        var core = Core;
-        var measuring = core.hasScreenMode && core.screenMode.value == ScreenMode.BuildSquareFloorScreen;
-        if (!measuring)
-        {
-            ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
-        }
     }
 
     private int CountShown()

@@ -8,12 +8,18 @@ internal sealed class FileBrowser
 {
     internal readonly record struct Entry(string Name, string FullPath, bool IsFolder);
 
-    private readonly string extension;
+    private readonly string[] suffixes;
     private readonly List<Entry> entries = [];
 
+    /// <summary><paramref name="extension"/> is one kind ("csv") or several separated by ';' ("jpg;jpeg;png").</summary>
     internal FileBrowser(string extension, string startFolder)
     {
-        this.extension = "." + extension.TrimStart('.');
+        ArgumentNullException.ThrowIfNull(extension);
+        suffixes = extension.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        for (var i = 0; i < suffixes.Length; i++)
+        {
+            suffixes[i] = "." + suffixes[i].TrimStart('.');
+        }
         Folder = startFolder;
         PathText = startFolder;
         Refresh();
@@ -21,8 +27,8 @@ internal sealed class FileBrowser
 
     internal string Folder { get; private set; }
 
-    /// <summary>The kind of file offered, without its dot.</summary>
-    internal string Extension => extension[1..];
+    /// <summary>The kind of file offered, without its dot ("jpg or .png" for several).</summary>
+    internal string Extension => string.Join(" or ", suffixes)[1..];
 
     /// <summary>The path field: the selected entry's path, or what the planner typed.</summary>
     internal string PathText { get; set; }
@@ -90,9 +96,9 @@ internal sealed class FileBrowser
             Error = "No such file or folder: " + path;
             return null;
         }
-        if (!path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+        if (!Matches(path))
         {
-            Error = "Please choose a " + extension + " file";
+            Error = "Please choose a " + string.Join(" or ", suffixes) + " file";
             return null;
         }
         return System.IO.Path.GetFullPath(path);
@@ -134,7 +140,7 @@ internal sealed class FileBrowser
             Array.Sort(files, StringComparer.OrdinalIgnoreCase);
             foreach (var file in files)
             {
-                if (file.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+                if (Matches(file))
                 {
                     entries.Add(new Entry(System.IO.Path.GetFileName(file), file, false));
                 }
@@ -144,5 +150,18 @@ internal sealed class FileBrowser
         {
             Error = "Cannot read " + Folder + ": " + e.Message;
         }
+    }
+
+    private bool Matches(string path)
+    {
+        foreach (var suffix in suffixes)
+        {
+            if (path.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

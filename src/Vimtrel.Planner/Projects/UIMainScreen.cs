@@ -137,6 +137,8 @@ public sealed class UIMainScreen : Behaviour
         locationEntity.isARCurrentLocation = false;
         core.CreateEntity().isARSaveProjectRequest = true;
         core.CreateEntity().isARLoadLocationListRequest = true;
+        // The layout is stored; left standing, its objects would mix with the next location shown.
+        Global.Utils.ClearPlacedObjects();
     }
 
     public void PickFile()

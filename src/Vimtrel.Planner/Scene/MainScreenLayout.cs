@@ -23,17 +23,22 @@ public static class MainScreenLayout
             ProjectScreens.HandlerButton(theme, body, "GoToNewProject", "New project", ButtonStyle.Primary, handlers.GoToNewProject),
             ProjectScreens.HandlerButton(theme, body, "PickFile", "Import CSV", ButtonStyle.Secondary, handlers.PickFile),
             ProjectScreens.HandlerButton(theme, body, "GoToDetectFloor", "Measure", ButtonStyle.Secondary, handlers.GoToDetectFloor));
+        var rows = theme.ButtonHeight + theme.SpacingSmall;
+        ProjectScreens.Row(theme, width, rows,
+            ProjectScreens.HandlerButton(theme, body, PhotoMeasurePanel.OpenButtonName, PhotoMeasurePanel.Title, ButtonStyle.Secondary, PhotoMeasurePanel.ShowFromMain));
+        rows += theme.ButtonHeight + theme.SpacingSmall;
 
         var hint = theme.Label(body, "ProjectListHint", "Open a project to see its locations.", TextStyle.Small);
-        Theme.RectOf(hint.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -(theme.ButtonHeight + theme.SpacingSmall)),
+        Theme.RectOf(hint.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -rows),
             new Vector2(width, 22f));
 
-        var top = theme.ButtonHeight + theme.SpacingSmall + 22f + theme.SpacingSmall;
+        var top = rows + 22f + theme.SpacingSmall;
         controller.canvasUIProjectsContainer = ProjectScreens.ScrollList(theme, body, "ProjectList", "canvasUIProjectsContainer", top);
         var emptyHint = hint.sceneObject.AddBehaviour<ProjectListHint>();
         emptyHint.label = hint;
         emptyHint.list = controller.canvasUIProjectsContainer.transform;
         controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
+        PhotoMeasurePanel.Build(screenRoot.transform.parent!.sceneObject, theme);
         PlatformPanels.Build(screenRoot.transform.parent!.sceneObject, theme);
     }
 

@@ -22,7 +22,7 @@ public static class PlaceObjectsScreenLayout
         var project = ProjectScreens.HandlerButton(theme, bar, "GoToProjectScreen", "Project", ButtonStyle.Secondary, handlers.GoToProjectScreen);
         theme.DockRight(project);
         var back = ProjectScreens.HandlerButton(theme, bar, "BackToObjectSelectionScreen", "Back", ButtonStyle.Secondary,
-            UIPlaceObjectsScreen.BackToObjectSelectionScreen);
+            UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen);
         theme.DockRight(back, 1);
         screen.backToCatalogButton = back.sceneObject;
 
@@ -39,7 +39,7 @@ public static class PlaceObjectsScreenLayout
         var status = theme.Label(footer, "PlacementStatus", "", TextStyle.Body);
         status.color = theme.HeaderText;
         status.wrap = false;
-        Theme.RectOf(status.sceneObject).Stretch(theme.Spacing, 0f, 240f, 0f);
+        Theme.RectOf(status.sceneObject).Stretch(theme.Spacing, 0f, 420f, 0f);
         screen.status = status;
 
         // The panel is the button's parent: the location handlers show and hide it by that relation.
@@ -48,7 +48,8 @@ public static class PlaceObjectsScreenLayout
         saveRect.anchorMin = new Vector2(1f, 0.5f);
         saveRect.anchorMax = new Vector2(1f, 0.5f);
         saveRect.pivot = new Vector2(1f, 0.5f);
-        saveRect.anchoredPosition = new Vector2(-theme.SpacingSmall, 0f);
+        // Left of the device-controls hint in the corner.
+        saveRect.anchoredPosition = new Vector2(-(theme.SpacingSmall + 180f), 0f);
         saveRect.sizeDelta = new Vector2(200f, theme.ButtonHeight);
         var save = ProjectScreens.HandlerButton(theme, savePanel, "saveLocationButton", "Save location", ButtonStyle.Primary, handlers.SaveLocation);
         Theme.RectOf(save.sceneObject).Stretch();

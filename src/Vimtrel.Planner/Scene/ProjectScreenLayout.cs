@@ -58,7 +58,9 @@ public static class ProjectScreenLayout
             handlers.GoToNewLocation, handlers.GoToDetectFloor);
         var report = ProjectScreens.HandlerButton(theme, actions, "ExportReportButton", "Export report", ButtonStyle.Secondary,
             ReportExport.ExportCurrentProject);
-        ProjectScreens.Row(theme, width, 0f, newLocation, report);
+        var fromPhoto = ProjectScreens.HandlerButton(theme, actions, "NewLocationFromPhotoButton", "From photo", ButtonStyle.Secondary,
+            PhotoMeasurePanel.ShowForNewLocation);
+        ProjectScreens.Row(theme, width, 0f, newLocation, fromPhoto, report);
         controller.canvasUILocationsContainer = locations;
         controller.canvasUILocationItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
 

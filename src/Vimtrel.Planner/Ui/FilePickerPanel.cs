@@ -69,6 +69,10 @@ internal sealed class FilePickerPanel : EnterEscapeBehaviour
         onPicked = picked;
         var start = lastFolder is { } last && Directory.Exists(last) ? last : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         browser = new FileBrowser(fileType, start);
+        if (transform.FindInDescendants("Heading")?.sceneObject.GetBehaviour<Text>() is { } heading)
+        {
+            heading.text = PlatformPanels.PickerTitle(fileType);
+        }
         transform.SetAsLastSibling();
         sceneObject.SetActive(true);
         Refresh();

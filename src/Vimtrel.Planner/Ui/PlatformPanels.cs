@@ -22,6 +22,10 @@ public static class PlatformPanels
         platform.filePicker = new PanelFilePicker();
     }
 
+    /// <summary>The picker's title for a kind of file: "Import CSV file" for projects, "Open photo" for pictures.</summary>
+    public static string PickerTitle(string fileType) =>
+        string.Equals(fileType, "csv", StringComparison.OrdinalIgnoreCase) ? "Import CSV file" : "Open photo";
+
     internal static SharePanel? Share => SceneObject.FindObjectOfType<SharePanel>(true);
 
     internal static FilePickerPanel? Picker => SceneObject.FindObjectOfType<FilePickerPanel>(true);

@@ -75,7 +75,7 @@ public sealed class PlacementSystemsTests : IDisposable
         var first = PlacementRun.Placed();
         var firstViews = Array.ConvertAll(first, e => e.view.value!);
 
-        UIPlaceObjectsScreen.BackToObjectSelectionScreen();
+        UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen();
         run.Frame();
         Assert.Empty(PlacementRun.Placed());
         Assert.All(firstViews, view => Assert.True(view.isDestroyed));

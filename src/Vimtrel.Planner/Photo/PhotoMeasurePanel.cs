@@ -1,0 +1,368 @@
+using System.Globalization;
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Platform;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>
+/// "Measure from photo": a photo of the real floor with the printed marker, fitted to the window with the
+/// marker outlined and a faint 1 m grid; a click at the location's opposite corner measures the rectangle,
+/// and "Use this size" goes on to the location form the way the live measurement's confirm does.
+/// It covers the screen it was opened from, which Back and Escape return to.
+/// </summary>
+internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
+{
+    public const string PanelName = "PhotoMeasurePanel";
+    public const string OpenButtonName = "MeasureFromPhotoButton";
+    public const string PickButtonName = "PickPhotoButton";
+    public const string CloseButtonName = "ClosePhotoButton";
+    public const string ConfirmButtonName = "ConfirmPhotoSizeButton";
+    public const string FocalInputName = "PhotoFocalInput";
+    public const string FocalButtonName = "ApplyFocalButton";
+    public const string ViewName = "PhotoView";
+    public const string SizeTextName = "PhotoSizeText";
+    public const string InfoTextName = "PhotoInfoText";
+    public const string Title = "Measure from photo";
+    public const string FileTypes = "jpg;jpeg;png";
+    public const string StartText = "Open a photo of the floor with the printed marker at the location's corner.";
+    public const string ClickText = "Click the opposite corner of the location.";
+
+    public Theme theme = Theme.Default;
+    public Image? view;
+    public RectTransform? area;
+    public Text? sizeText;
+    public Text? infoText;
+    public InputField? focalInput;
+    public Button? confirmButton;
+
+    private IFloorPhoto? photo;
+    private PhotoOverlay? overlay;
+    private string? photoPath;
+    private Vector2 measured;
+    private bool hasSize;
+    private Rect fittedFor;
+
+    internal static PhotoMeasurePanel? Find() => SceneObject.FindObjectOfType<PhotoMeasurePanel>(true);
+
+    internal bool isOpen => sceneObject.activeSelf;
+
+    internal IFloorPhoto? Photo => photo;
+
+    internal Vector2? MeasuredSize => hasSize ? measured : null;
+
+    /// <summary>
+    /// Shows the panel over the current screen; the photo opened last stays until another is opened. Without
+    /// one yet, the file picker opens at once when <paramref name="pick"/>.
+    /// </summary>
+    internal void Show(bool pick = true)
+    {
+        transform.SetAsLastSibling();
+        sceneObject.SetActive(true);
+        if (photo is null)
+        {
+            SetInfo(StartText);
+            if (pick)
+            {
+                Pick();
+            }
+        }
+    }
+
+    /// <summary>The main screen's way in: measure a new location from a photo.</summary>
+    internal static void ShowFromMain() => Find()?.Show();
+
+    /// <summary>The project screen's way in: a new location of the project, measured from a photo.</summary>
+    internal static void ShowForNewLocation()
+    {
+        if (ApplicationController.instance is { } controller)
+        {
+            ProjectScreens.Handlers(controller).GoToNewLocation();
+        }
+
+        Find()?.Show();
+    }
+
+    internal void Close() => sceneObject.SetActive(false);
+
+    /// <summary>Asks the file picker for a photo.</summary>
+    internal void Pick()
+    {
+        var picker = PlatformServices.current.filePicker;
+        if (picker.isBusy)
+        {
+            return;
+        }
+
+        picker.PickFile(path =>
+        {
+            if (path is not null)
+            {
+                Open(path);
+            }
+        }, FileTypes);
+    }
+
+    /// <summary>Opens a photo; a photo that cannot be measured leaves the one shown as it was and says why.</summary>
+    internal bool Open(string path)
+    {
+        var result = PlatformServices.current.floorPhotoReader.Open(path, FocalLength());
+        if (!result.ok)
+        {
+            ProjectFeedback.Notification("Photo not measured", result.message, 0f, 1f, 3f);
+            SetInfo(result.message);
+            return false;
+        }
+
+        photoPath = path;
+        Show(result.photo!);
+        return true;
+    }
+
+    /// <summary>Finds the pose again with the focal length typed in (empty or 0: from the marker's corners alone).</summary>
+    internal void ApplyFocalLength()
+    {
+        if (photo is null)
+        {
+            return;
+        }
+
+        Show(photo.WithFocalLength(FocalLength()));
+    }
+
+    /// <summary>Measures at a photo point (pixels of the upright photo from its top-left); false when the point does not measure.</summary>
+    internal bool ClickAt(Vector2 photoPoint)
+    {
+        if (photo is null || overlay is null)
+        {
+            return false;
+        }
+
+        var measure = photo.Measure(photoPoint);
+        if (!measure.ok)
+        {
+            SetInfo(measure.message);
+            return false;
+        }
+
+        measured = measure.size;
+        hasSize = true;
+        overlay.Reset();
+        overlay.Rectangle(measured);
+        overlay.Apply();
+        if (sizeText is not null)
+        {
+            sizeText.text = SizeText(measured, measure.uncertainty, CultureInfo.CurrentCulture);
+        }
+
+        SetInfo(PoseText(photo));
+        return true;
+    }
+
+    /// <summary>"Size: 2.4m x 1.6m ± 3 cm": the live measurement's text with the uncertainty in whole centimetres, rounded up.</summary>
+    internal static string SizeText(Vector2 size, float uncertainty, CultureInfo culture) =>
+        ARSquareFloorPlaceHelperSystem.SizeText(size.X, size.Y, culture) + " ± "
+        + Math.Max(1, (int)MathF.Ceiling((uncertainty * 100f) - 1e-3f)).ToString(culture) + " cm";
+
+    /// <summary>Hands the size to the location form through the live measurement's confirm.</summary>
+    internal void Confirm()
+    {
+        var core = Contexts.sharedInstance.core;
+        if (!hasSize)
+        {
+            SetInfo(photo is null ? StartText : ClickText);
+            return;
+        }
+
+        core.ReplaceARCurrentFloorSize(measured);
+        ARUISquareFloorPlaceHelperSystem.Confirm(core, confirmButton);
+        if (core.hasScreenMode && core.screenMode.value == ScreenMode.LocationScreen)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>The photo point under a screen point, or false outside the shown photo.</summary>
+    internal bool TryPhotoPoint(Vector2 screenPoint, out Vector2 photoPoint)
+    {
+        photoPoint = default;
+        if (photo is null || view?.rectTransform is not { } shownRect)
+        {
+            return false;
+        }
+
+        var shown = shownRect.screenRect;
+        if (shown.width <= 0 || shown.height <= 0 || !shown.Contains(screenPoint))
+        {
+            return false;
+        }
+
+        var fx = (screenPoint.X - shown.x) / shown.width;
+        var fy = 1f - ((screenPoint.Y - shown.y) / shown.height);
+        photoPoint = new Vector2(fx * photo.width, fy * photo.height);
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (area is null || view is null || photo is null)
+        {
+            return;
+        }
+
+        var room = area.rect;
+        if (room == fittedFor)
+        {
+            return;
+        }
+
+        fittedFor = room;
+        var scale = MathF.Min(room.width / photo.width, room.height / photo.height);
+        Theme.RectOf(view.sceneObject).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(photo.width * scale, photo.height * scale));
+        if (overlay is not null)
+        {
+            // About two screen pixels, whatever the photo's size.
+            overlay.brush = MathF.Max(1.5f, 2f / MathF.Max(scale * photo.pictureScale, 1e-3f));
+            Redraw();
+        }
+    }
+
+    protected override void Submitted()
+    {
+        if (ModalPanel.current?.sceneObject == sceneObject)
+        {
+            Confirm();
+        }
+    }
+
+    protected override void Cancelled()
+    {
+        if (ModalPanel.current?.sceneObject == sceneObject)
+        {
+            Close();
+        }
+    }
+
+    private void Show(IFloorPhoto opened)
+    {
+        photo = opened;
+        overlay = new PhotoOverlay(opened);
+        hasSize = false;
+        fittedFor = default;
+        if (view is not null)
+        {
+            view.sprite = new Sprite(Path.GetFileName(photoPath) ?? "photo", opened.picture, opened.picture.width, opened.picture.height);
+            view.color = Color.white;
+            view.sceneObject.SetActive(true);
+        }
+
+        if (sizeText is not null)
+        {
+            sizeText.text = ClickText;
+        }
+
+        Redraw();
+        SetInfo(PoseText(opened));
+    }
+
+    private void Redraw()
+    {
+        if (overlay is null)
+        {
+            return;
+        }
+
+        overlay.Reset();
+        if (hasSize)
+        {
+            overlay.Rectangle(measured);
+        }
+
+        overlay.Apply();
+    }
+
+    private float FocalLength() =>
+        focalInput is not null && float.TryParse(focalInput.text, NumberStyles.Float, CultureInfo.CurrentCulture, out var focal) && focal > 0 && focal < 1000
+            ? focal
+            : 0f;
+
+    private static string PoseText(IFloorPhoto photo) =>
+        photo.pose == FloorPhotoPose.Camera
+            ? string.Format(CultureInfo.CurrentCulture, "Marker found; floor from the camera pose at {0:0.#} mm (35 mm terms).", photo.focalLength35mm)
+            : "Marker found; floor from the marker's corners. Enter the focal length for a closer figure.";
+
+    private void SetInfo(string text)
+    {
+        if (infoText is not null)
+        {
+            infoText.text = text;
+        }
+    }
+
+    internal static void Build(SceneObject canvas, Theme theme)
+    {
+        var root = theme.Panel(canvas, PanelName, Theme.Hex(0x0F172A));
+        Theme.RectOf(root).Stretch();
+        root.AddBehaviour<ModalPanel>();
+        var panel = root.AddBehaviour<PhotoMeasurePanel>();
+        panel.theme = theme;
+
+        var bar = theme.TopBar(root, Title, out _);
+        var close = theme.Button(bar, CloseButtonName, "Back", ButtonStyle.Secondary);
+        theme.DockRight(close);
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(close, [panel.Close]);
+        var pick = theme.Button(bar, PickButtonName, "Open photo", ButtonStyle.Primary);
+        theme.DockRight(pick, 1, 160f);
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(pick, [panel.Pick]);
+
+        // Focal length row under the bar.
+        var row = Theme.Element("PhotoOptions", root);
+        Theme.RectOf(row).Place(new Vector2(0f, 1f), new Vector2(theme.Spacing, -(theme.HeaderHeight + theme.SpacingSmall)), new Vector2(1200f, theme.InputHeight));
+        var caption = theme.Label(row, "FocalCaption", "Focal length (35 mm terms):", TextStyle.Body);
+        caption.color = theme.HeaderText;
+        Theme.RectOf(caption.sceneObject).Place(Vector2.Zero, Vector2.Zero, new Vector2(230f, theme.InputHeight));
+        panel.focalInput = theme.Input(row, FocalInputName, "from the photo", ContentType.Standard);
+        Theme.RectOf(panel.focalInput.sceneObject).Place(Vector2.Zero, new Vector2(234f, 0f), new Vector2(150f, theme.InputHeight));
+        var apply = theme.Button(row, FocalButtonName, "Apply", ButtonStyle.Secondary);
+        Theme.RectOf(apply.sceneObject).Place(Vector2.Zero, new Vector2(392f, 0f), new Vector2(90f, theme.InputHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(apply, [panel.ApplyFocalLength]);
+        panel.infoText = theme.Label(row, InfoTextName, StartText, TextStyle.Small);
+        panel.infoText.color = theme.HeaderText;
+        Theme.RectOf(panel.infoText.sceneObject).Place(Vector2.Zero, new Vector2(494f, 0f), new Vector2(700f, theme.InputHeight));
+
+        // The photo fills what is left between the options and the bottom band.
+        var bottom = theme.ButtonHeight + (2f * theme.Spacing);
+        var area = Theme.Element("PhotoArea", root);
+        Theme.RectOf(area).Stretch(theme.Spacing, bottom, theme.Spacing, theme.HeaderHeight + theme.InputHeight + (2f * theme.SpacingSmall));
+        panel.area = Theme.RectOf(area);
+        var view = Theme.Element(ViewName, area);
+        panel.view = view.AddBehaviour<Image>();
+        panel.view.color = Color.clear;
+        view.AddBehaviour<PhotoClickTarget>().panel = panel;
+
+        panel.sizeText = theme.Label(root, SizeTextName, ClickText, TextStyle.Heading);
+        panel.sizeText.color = theme.HeaderText;
+        Theme.RectOf(panel.sizeText.sceneObject).Place(Vector2.Zero, new Vector2(theme.Spacing, theme.Spacing), new Vector2(760f, theme.ButtonHeight));
+        panel.confirmButton = theme.Button(root, ConfirmButtonName, MeasureScreenLayout.ConfirmCaption, ButtonStyle.Primary);
+        Theme.RectOf(panel.confirmButton.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.Spacing, theme.Spacing), new Vector2(200f, theme.ButtonHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(panel.confirmButton, [panel.Confirm]);
+        root.SetActive(false);
+    }
+}
+
+/// <summary>Turns a press on the shown photo into a measurement at that point.</summary>
+internal sealed class PhotoClickTarget : Behaviour, IPointerDownHandler
+{
+    public PhotoMeasurePanel? panel;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (panel is not null && panel.TryPhotoPoint(eventData.position, out var point))
+        {
+            panel.ClickAt(point);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Numerics;
+using Vimtrel.Engine.Automation;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Script commands that drive "Measure from photo" without the file picker or window pixels.</summary>
+internal static class PhotoScriptCommands
+{
+    public static void Register(ScriptCommandRegistry registry)
+    {
+        registry.Register("photo-open", "photo-open PATH", "open the floor photo PATH in \"Measure from photo\" (fails when it cannot be measured)", Open);
+        registry.Register("photo-click", "photo-click X Y", "click the shown photo at photo pixel X Y (from its top left); PhotoInfoText says why a click did not measure", Click);
+        registry.Register("expect-photo-size", "expect-photo-size WIDTH DEPTH TOLERANCE", "fail unless the photo measured WIDTH x DEPTH metres, each within TOLERANCE", ExpectSize);
+    }
+
+    private static ScriptCommand Open(ScriptArguments arguments)
+    {
+        var path = arguments.Rest("PATH").Trim();
+        return ScriptCommand.Now(context =>
+        {
+            if (PhotoMeasurePanel.Find() is not { } panel)
+            {
+                context.Fail("there is no photo measurement in this scene");
+                return;
+            }
+
+            panel.Show(pick: false);
+            if (!panel.Open(path))
+            {
+                context.Fail("the photo was not measured: " + panel.infoText?.text);
+            }
+        });
+    }
+
+    private static ScriptCommand Click(ScriptArguments arguments)
+    {
+        var x = arguments.Number("X");
+        var y = arguments.Number("Y");
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            if (PhotoMeasurePanel.Find() is not { Photo: not null } panel)
+            {
+                context.Fail("no photo is open");
+                return;
+            }
+
+            // As a planner's click: one that does not measure says why in PhotoInfoText.
+            panel.ClickAt(new Vector2(x, y));
+        });
+    }
+
+    private static ScriptCommand ExpectSize(ScriptArguments arguments)
+    {
+        var width = arguments.Number("WIDTH", 0f);
+        var depth = arguments.Number("DEPTH", 0f);
+        var tolerance = arguments.Number("TOLERANCE", 0f);
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            var size = PhotoMeasurePanel.Find()?.MeasuredSize;
+            if (size is not { } s || MathF.Abs(s.X - width) > tolerance || MathF.Abs(s.Y - depth) > tolerance)
+            {
+                context.Fail(string.Format(CultureInfo.InvariantCulture, "expected a photo size of {0} x {1}, found {2}", width, depth, size?.ToString() ?? "none"));
+            }
+        });
+    }
+}

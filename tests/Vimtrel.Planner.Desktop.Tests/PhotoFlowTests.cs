@@ -1,0 +1,82 @@
+using System.Globalization;
+using Vimtrel.Vision.Tests;
+
+namespace Vimtrel.Planner.Desktop.Tests;
+
+/// <summary>"Measure from photo" through the real program: a rendered hall photo measured and confirmed into the location form.</summary>
+public sealed class PhotoFlowTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-photo-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    int Run(string script, out string error)
+    {
+        var path = Path.Combine(folder, "script.txt");
+        File.WriteAllText(path, script);
+        var writer = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = 0f };
+        var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
+        error = writer.ToString();
+        return code;
+    }
+
+    // A photo of the hall from 2 m, 40° from vertical, and where its 2.4 m × 1.6 m far corner shows.
+    (string path, string click) Photo()
+    {
+        string click;
+        var path = Path.Combine(folder, "floor.png");
+        using (var hall = new HallPhoto())
+        {
+            hall.Pose(2.0, 40, 35);
+            File.WriteAllBytes(path, hall.Render());
+            var far = hall.Project(2.4, 1.6);
+            click = string.Create(CultureInfo.InvariantCulture, $"{far.X} {far.Y}");
+        }
+
+        return (path, click);
+    }
+
+    [Fact]
+    public void A_photo_measures_the_location_and_its_size_reaches_the_form()
+    {
+        var (photo, click) = Photo();
+        var code = Run($"""
+            wait 3.5
+            expect-screen MainScreen
+            photo-open {photo}
+            frames 2
+            expect-visible PhotoMeasurePanel
+            photo-click 5 5
+            expect-text PhotoInfoText Click in front of and to the right of the marker.
+            photo-click {click}
+            frames 2
+            expect-photo-size 2.4 1.6 0.08
+            type PhotoFocalInput {HallPhoto.FocalLength35mm.ToString(CultureInfo.CurrentCulture)}
+            tap ApplyFocalButton
+            photo-click {click}
+            expect-photo-size 2.4 1.6 0.03
+            tap ConfirmPhotoSizeButton
+            frames 3
+            expect-screen LocationScreen
+            expect-hidden PhotoMeasurePanel
+            quit
+            """, out var error);
+
+        Assert.True(code == 0, error);
+    }
+
+    [Fact]
+    public void A_photo_without_the_marker_is_refused_and_the_screen_stays()
+    {
+        var blank = Path.Combine(folder, "blank.png");
+        File.WriteAllBytes(blank, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg=="));
+        var code = Run($"""
+            wait 3.5
+            photo-open {blank}
+            """, out var error);
+
+        Assert.Equal(1, code);
+        Assert.Contains("No marker found in the photo.", error, StringComparison.Ordinal);
+    }
+}
