@@ -38,7 +38,7 @@ public static class DesktopCommandLine
         };
         var size = new Option<(int Width, int Height)>("--size")
         {
-            Description = $"Window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight})",
+            Description = $"Window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, at least {MinimumWidth}x{MinimumHeight})",
             HelpName = "WxH",
             CustomParser = ParseSize,
         };

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Vimtrel.Engine;
@@ -17,10 +18,16 @@ internal static class SceneCopier
     // Fields of a type never change; worlds on other threads share the cache.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new ConcurrentDictionary<Type, FieldInfo[]>();
 
+    // Per behaviour type, made once: a constructor call and a field copy without reflection or boxing (a
+    // list of thousands of rows is copied from one template).
+    private static readonly ConcurrentDictionary<Type, Func<Behaviour>> makers = new ConcurrentDictionary<Type, Func<Behaviour>>();
+    private static readonly ConcurrentDictionary<Type, Action<Behaviour, Behaviour, Dictionary<object, object>>> copiers =
+        new ConcurrentDictionary<Type, Action<Behaviour, Behaviour, Dictionary<object, object>>>();
+
     public static SceneObject Copy(SceneObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Behaviour template, Behaviour copy)>();
+        var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Behaviour template, Behaviour copy)>(32);
         SceneObject root = CopyTree(template, null, map, pairs);
         foreach ((Behaviour source, Behaviour copy) in pairs)
         {
@@ -51,7 +58,7 @@ internal static class SceneCopier
                 continue;
             }
 
-            var behaviourCopy = (Behaviour)Activator.CreateInstance(source.GetType(), nonPublic: true)!;
+            var behaviourCopy = MakerOf(source.GetType())();
             behaviourCopy.CopyEnabledFrom(source);
             copy.AddCopiedBehaviour(behaviourCopy);
             map[source] = behaviourCopy;
@@ -66,21 +73,76 @@ internal static class SceneCopier
         return copy;
     }
 
-    private static void CopyFields(Behaviour source, Behaviour copy, Dictionary<object, object> map)
+    private static void CopyFields(Behaviour source, Behaviour copy, Dictionary<object, object> map) =>
+        CopierOf(source.GetType())(source, copy, map);
+
+    private static void CopyReadonlyField(FieldInfo field, Behaviour source, Behaviour copy, Dictionary<object, object> map)
     {
-        foreach (FieldInfo field in FieldsOf(source.GetType()))
+        object? value = field.GetValue(source);
+        if (OwnedObject(value))
         {
-            object? value = field.GetValue(source);
-            if (field.IsInitOnly && OwnedObject(value))
+            // A readonly field holding a plain object (an event, a builder, a cache) belongs to its
+            // behaviour: the copy keeps the one its own initializer made instead of sharing this one.
+            return;
+        }
+
+        field.SetValue(copy, CopyValue(value, map));
+    }
+
+    private static Func<Behaviour> MakerOf(Type type) => makers.GetOrAdd(type, static t =>
+    {
+        ConstructorInfo? constructor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return constructor is null
+            ? () => (Behaviour)Activator.CreateInstance(t, nonPublic: true)!
+            : Expression.Lambda<Func<Behaviour>>(Expression.Convert(Expression.New(constructor), typeof(Behaviour))).Compile();
+    });
+
+    /// <summary>
+    /// The field copy of <paramref name="type"/> as one compiled step: value types and fields that can only
+    /// hold shared objects are assigned directly; fields that may hold an object of the template, an array
+    /// or a list go through <see cref="CopyValue"/>; readonly fields take the reflective path above.
+    /// </summary>
+    private static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type type) => copiers.GetOrAdd(type, MakeCopier);
+
+    private static Action<Behaviour, Behaviour, Dictionary<object, object>> MakeCopier(Type type)
+    {
+        ParameterExpression source = Expression.Parameter(typeof(Behaviour), "source");
+        ParameterExpression copy = Expression.Parameter(typeof(Behaviour), "copy");
+        ParameterExpression map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        ParameterExpression typedSource = Expression.Variable(type, "from");
+        ParameterExpression typedCopy = Expression.Variable(type, "to");
+        var steps = new List<Expression>
+        {
+            Expression.Assign(typedSource, Expression.Convert(source, type)),
+            Expression.Assign(typedCopy, Expression.Convert(copy, type)),
+        };
+        MethodInfo copyValue = typeof(SceneCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        MethodInfo copyReadonly = typeof(SceneCopier).GetMethod(nameof(CopyReadonlyField), BindingFlags.Static | BindingFlags.NonPublic)!;
+        foreach (FieldInfo field in FieldsOf(type))
+        {
+            if (field.IsInitOnly)
             {
-                // A readonly field holding a plain object (an event, a builder, a cache) belongs to its
-                // behaviour: the copy keeps the one its own initializer made instead of sharing this one.
+                steps.Add(Expression.Call(copyReadonly, Expression.Constant(field), source, copy, map));
                 continue;
             }
 
-            field.SetValue(copy, CopyValue(value, map));
+            Expression value = Expression.Field(typedSource, field);
+            if (!field.FieldType.IsValueType && MayHoldTemplateParts(field.FieldType))
+            {
+                value = Expression.Convert(Expression.Call(copyValue, Expression.Convert(value, typeof(object)), map), field.FieldType);
+            }
+
+            steps.Add(Expression.Assign(Expression.Field(typedCopy, field), value));
         }
+
+        return Expression.Lambda<Action<Behaviour, Behaviour, Dictionary<object, object>>>(
+            Expression.Block([typedSource, typedCopy], steps), source, copy, map).Compile();
     }
+
+    // Only a sealed type other than these kinds is sure to hold nothing CopyValue would change.
+    private static bool MayHoldTemplateParts(Type type) =>
+        !type.IsSealed || type.IsArray || typeof(SceneObject).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type)
+        || typeof(Behaviour).IsAssignableFrom(type) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>));
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)
     {

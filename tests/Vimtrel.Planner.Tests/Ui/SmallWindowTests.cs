@@ -106,4 +106,18 @@ public sealed class SmallWindowTests : IDisposable
         var onRing = EventSystem.current.TopmostAt(UiQuery.GetScreenRect(ring).center);
         Assert.True(onRing is { } ringHit && ringHit.sceneObject.transform.IsChildOf(toast.transform));
     }
+    [Theory]
+    [InlineData(ScreenMode.MainScreen, "PickFile")]
+    [InlineData(ScreenMode.ProjectScreen, "ConfirmProjectButton")]
+    [InlineData(ScreenMode.LocationScreen, "ConfirmLocationButton")]
+    public void At_the_smallest_window_each_form_s_last_button_is_inside_it(ScreenMode screen, string button)
+    {
+        Size(800, 600);
+        ProjectRun.Core.ReplaceScreenMode(screen);
+        run.Frames(3);
+        Canvas.UpdateAllLayouts();
+
+        var rect = UiQuery.GetScreenRect(UiQuery.FindVisible(button) ?? throw new InvalidOperationException(button + " is not visible"));
+        Assert.True(Inside(rect, 800, 600), $"{button} at {rect.x},{rect.y} lies outside 800x600");
+    }
 }
