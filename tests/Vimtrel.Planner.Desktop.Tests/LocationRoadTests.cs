@@ -256,7 +256,7 @@ public sealed partial class LocationRoadTests : IDisposable
         Regex.Match(text, "\"" + field + "\": ([0-9.]+)", RegexOptions.CultureInvariant).Groups[1].Value;
 
     [WindowFact]
-    public void The_road_is_walked_in_the_window_and_the_laid_out_objects_are_drawn()
+    public void The_road_and_the_return_are_walked_in_the_window_and_the_laid_out_objects_are_drawn()
     {
         var shots = Path.Combine(folder, "shots");
         var path = Path.Combine(folder, "road.txt");
@@ -267,5 +267,11 @@ public sealed partial class LocationRoadTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {error}");
         Assert.True(Png.Read(Path.Combine(shots, "laid-out.png")).CountColours() > 16, "the laid-out objects look blank");
         Assert.Contains("\"PlacedObject\": \"" + Carrier + "\"", File.ReadAllText(Path.Combine(Data, "ProjectsList.json")), StringComparison.Ordinal);
+
+        File.WriteAllText(path, ShowThenEdit());
+        (code, _, error) = ProgramProcess.Run(["--script", path, "--data-dir", Data, "--noise", "0"]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Equal(3m, decimal.Parse(Json(File.ReadAllText(Path.Combine(Data, "ProjectsList.json")), "LocationWidth"), System.Globalization.CultureInfo.InvariantCulture));
     }
 }

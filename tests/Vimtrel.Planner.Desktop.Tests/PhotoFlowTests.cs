@@ -79,4 +79,65 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("No marker found in the photo.", error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_placement_of_a_photo_location_is_drawn_into_the_photo_with_its_stacks()
+    {
+        var (photo, click) = Photo();
+        var code = Run($"""
+            wait 3.5
+            tap GoToNewProject
+            frames 3
+            type Line_ID L7
+            key Tab
+            type PFEP_Name Bins
+            key Tab
+            type WorkStation_Name WS2
+            key Enter
+            frames 5
+            tap NewLocationFromPhotoButton
+            frames 3
+            tap PickerCancel
+            frames 2
+            photo-open {photo}
+            photo-click {click}
+            tap ConfirmPhotoSizeButton
+            frames 3
+            expect-screen LocationScreen
+            tap Location_ID
+            type Location_ID A-01
+            key Tab
+            type Part_ID P-1
+            key Tab
+            type Capacity 24
+            key Enter
+            frames 3
+            expect-screen SelectObjectScreen
+            wait 6
+            tap-text Small load carrier 600 x 400 x 280
+            frames 3
+            type amountInputField 20
+            type filledInputField 16
+            type emptyInputField 4
+            tap IncreaseGapX
+            tap IncreaseGapX
+            tap IncreaseGapZ
+            tap IncreaseGapZ
+            tap SetPlacementModeFromLeftToRight
+            frames 3
+            expect-screen PlaceObjectsScreen
+            tap ShowInPhotoButton
+            frames 3
+            expect-visible PhotoMeasurePanel
+            expect-hidden ConfirmPhotoSizeButton
+            expect-photo-stacks 10
+            key Escape
+            frames 2
+            expect-hidden PhotoMeasurePanel
+            expect-screen PlaceObjectsScreen
+            quit
+            """, out var error);
+
+        Assert.True(code == 0, error);
+    }
 }

@@ -5,7 +5,8 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// <summary>
 /// A saved location shown again: open the project, press the location's Show, let the device find the
 /// marker, and the stored layout stands there; a tap picks a carrier up, Put down here sets it down, a
-/// sideways drag turns one, and Escape leads back to the project with nothing left in the room.
+/// sideways drag turns one, and Escape leads back to the project with nothing left in the room. A second
+/// location laid out freely keeps its copies on the marker while the picked one follows the screen centre.
 /// </summary>
 public sealed class ShowLocationFlowTests : IDisposable
 {
@@ -35,6 +36,23 @@ public sealed class ShowLocationFlowTests : IDisposable
                   "LocationWidth": 3.0,
                   "LocationHeight": 2.0,
                   "PlacedObject": "Small load carrier 600 x 400 x 280"
+                },
+                {
+                  "GUID": "89abcdef0123456789abcdef01234567",
+                  "Location_ID": "B-02",
+                  "Part_ID": "P-779",
+                  "Capacity": 3,
+                  "Fill": 3,
+                  "Empty": 0,
+                  "Position": 1,
+                  "Border": 0.0,
+                  "LeftRightMargin": 0.0,
+                  "TopBottomMargin": 0.0,
+                  "Created": "2026-12-20T10:00:00",
+                  "Updated": "2026-12-20T10:00:00",
+                  "LocationWidth": 3.0,
+                  "LocationHeight": 3.0,
+                  "PlacedObject": "Euro pallet"
                 }
               ],
               "Created": "2026-12-20T10:00:00",
@@ -68,10 +86,11 @@ public sealed class ShowLocationFlowTests : IDisposable
         var script = $"""
             noise 0
             wait 4
+            marker 0 0 0
             tap-text L7
             frames 5
             expect-screen ProjectScreen
-            tap showButton
+            tap showButton within A-01
             # The notifications fade before the carriers under them are tapped.
             wait 9
             expect-screen PlaceObjectsScreen
@@ -96,6 +115,24 @@ public sealed class ShowLocationFlowTests : IDisposable
             expect-screen ProjectScreen
             expect-placed 0
             expect-hidden canvasMeasureSizeText
+            # A location laid out freely: every copy on the marker, the picked one under the screen centre.
+            tap showButton within B-02
+            frames 3
+            device 0 1.5 -1.5 0 -45
+            wait 1
+            expect-placed 3
+            aim 1.5 1
+            frames 3
+            expect-placed-at 0 1.5 1 0
+            expect-placed-at 1 0 0 0
+            expect-placed-at 2 0 0 0
+            expect-visible PlaceObjectButton
+            {Shot("free.png")}tap PlaceObjectButton
+            frames 2
+            expect-selected none
+            aim 2 2
+            frames 3
+            expect-placed-at 0 1.5 1 0
             quit
 
             """;

@@ -17,6 +17,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
 {
     public const string PanelName = "PhotoMeasurePanel";
     public const string OpenButtonName = "MeasureFromPhotoButton";
+    public const string ShowLayoutButtonName = "ShowInPhotoButton";
     public const string PickButtonName = "PickPhotoButton";
     public const string CloseButtonName = "ClosePhotoButton";
     public const string ConfirmButtonName = "ConfirmPhotoSizeButton";
@@ -26,6 +27,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     public const string SizeTextName = "PhotoSizeText";
     public const string InfoTextName = "PhotoInfoText";
     public const string Title = "Measure from photo";
+    public const string LayoutTitle = "Layout in photo";
     public const string FileTypes = "jpg;jpeg;png";
     public const string StartText = "Open a photo of the floor with the printed marker at the location's corner.";
     public const string ClickText = "Click the opposite corner of the location.";
@@ -34,16 +36,22 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     public Image? view;
     public RectTransform? area;
     public Text? sizeText;
+    public Text? title;
     public Text? infoText;
     public InputField? focalInput;
     public Button? confirmButton;
 
+    private readonly List<Text> stackLabels = [];
+    private readonly List<(Vector2 point, int layers)> stackPoints = [];
+    private LocationJson? layoutOf;
     private IFloorPhoto? photo;
     private PhotoOverlay? overlay;
     private string? photoPath;
     private Vector2 measured;
     private bool hasSize;
     private Rect fittedFor;
+    private float shownScale;
+    private bool labelsPlaced;
 
     internal static PhotoMeasurePanel? Find() => SceneObject.FindObjectOfType<PhotoMeasurePanel>(true);
 
@@ -52,6 +60,12 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     internal IFloorPhoto? Photo => photo;
 
     internal Vector2? MeasuredSize => hasSize ? measured : null;
+
+    /// <summary>The location whose layout is drawn into the photo, or null while measuring.</summary>
+    internal LocationJson? LayoutOf => layoutOf;
+
+    /// <summary>Stack labels shown over the photo, first layer in fill order.</summary>
+    internal int StackLabelCount => stackPoints.Count;
 
     /// <summary>
     /// Shows the panel over the current screen; the photo opened last stays until another is opened. Without
@@ -72,7 +86,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     }
 
     /// <summary>The main screen's way in: measure a new location from a photo.</summary>
-    internal static void ShowFromMain() => Find()?.Show();
+    internal static void ShowFromMain() => Find()?.Measuring()?.Show();
 
     /// <summary>The project screen's way in: a new location of the project, measured from a photo.</summary>
     internal static void ShowForNewLocation()
@@ -82,7 +96,59 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
             ProjectScreens.Handlers(controller).GoToNewLocation();
         }
 
-        Find()?.Show();
+        Find()?.Measuring()?.Show();
+    }
+
+    /// <summary>The placement screen's way in: the current location's layout drawn into the photo (opened again if need be).</summary>
+    internal static void ShowCurrentLayout()
+    {
+        var current = Contexts.sharedInstance.core.aRCurrentLocationEntity;
+        if (current is { hasARLocation: true } && current.aRLocation.value is { } location && Find() is { } panel)
+        {
+            panel.ShowLayout(location, pick: true);
+        }
+    }
+
+    /// <summary>Draws <paramref name="location"/>'s first layer into the photo, with the stack counts.</summary>
+    internal void ShowLayout(LocationJson location, bool pick)
+    {
+        layoutOf = location ?? throw new ArgumentNullException(nameof(location));
+        confirmButton?.sceneObject.SetActive(false);
+        if (title is not null)
+        {
+            title.text = LayoutTitle;
+        }
+        Show(pick);
+        if (photo is not null)
+        {
+            Redraw();
+        }
+        else if (sizeText is not null)
+        {
+            sizeText.text = string.Empty;
+        }
+    }
+
+    private PhotoMeasurePanel Measuring()
+    {
+        if (layoutOf is not null)
+        {
+            layoutOf = null;
+            hasSize = false;
+            confirmButton?.sceneObject.SetActive(true);
+            if (title is not null)
+            {
+                title.text = Title;
+            }
+            if (sizeText is not null)
+            {
+                sizeText.text = ClickText;
+            }
+
+            Redraw();
+        }
+
+        return this;
     }
 
     internal void Close() => sceneObject.SetActive(false);
@@ -135,7 +201,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     /// <summary>Measures at a photo point (pixels of the upright photo from its top-left); false when the point does not measure.</summary>
     internal bool ClickAt(Vector2 photoPoint)
     {
-        if (photo is null || overlay is null)
+        if (photo is null || overlay is null || layoutOf is not null)
         {
             return false;
         }
@@ -213,19 +279,46 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
 
         var room = area.rect;
-        if (room == fittedFor)
+        if (room != fittedFor)
         {
-            return;
+            fittedFor = room;
+            shownScale = MathF.Min(room.width / photo.width, room.height / photo.height);
+            Theme.RectOf(view.sceneObject).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(photo.width * shownScale, photo.height * shownScale));
+
+            // About two screen pixels, whatever the photo's size.
+            var brush = MathF.Max(1.5f, 2f / MathF.Max(shownScale * photo.pictureScale, 1e-3f));
+            if (overlay is not null && brush != overlay.brush)
+            {
+                overlay.brush = brush;
+                Redraw();
+            }
+
+            labelsPlaced = false;
         }
 
-        fittedFor = room;
-        var scale = MathF.Min(room.width / photo.width, room.height / photo.height);
-        Theme.RectOf(view.sceneObject).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(photo.width * scale, photo.height * scale));
-        if (overlay is not null)
+        if (!labelsPlaced)
         {
-            // About two screen pixels, whatever the photo's size.
-            overlay.brush = MathF.Max(1.5f, 2f / MathF.Max(scale * photo.pictureScale, 1e-3f));
-            Redraw();
+            labelsPlaced = true;
+            PlaceLabels(shownScale);
+        }
+    }
+
+    // Each label centred on its stack, in the shown photo's own units.
+    private void PlaceLabels(float scale)
+    {
+        for (var i = 0; i < stackLabels.Count; i++)
+        {
+            var shown = i < stackPoints.Count;
+            if (stackLabels[i].sceneObject.activeSelf != shown)
+            {
+                stackLabels[i].sceneObject.SetActive(shown);
+            }
+
+            if (shown)
+            {
+                var (point, _) = stackPoints[i];
+                Theme.RectOf(stackLabels[i].sceneObject).Place(new Vector2(0f, 1f), new Vector2((point.X * scale) - 20f, -(point.Y * scale) + 12f), new Vector2(40f, 24f));
+            }
         }
     }
 
@@ -258,7 +351,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
             view.sceneObject.SetActive(true);
         }
 
-        if (sizeText is not null)
+        if (sizeText is not null && layoutOf is null)
         {
             sizeText.text = ClickText;
         }
@@ -275,12 +368,87 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
 
         overlay.Reset();
-        if (hasSize)
+        stackPoints.Clear();
+        if (layoutOf is not null && photo is not null)
+        {
+            DrawLayout(layoutOf, overlay, photo);
+        }
+        else if (hasSize)
         {
             overlay.Rectangle(measured);
         }
 
         overlay.Apply();
+        labelsPlaced = false;
+    }
+
+    /// <summary>
+    /// The location as the placement screen lays it out now: its size, mode, gaps and amount from the screen's
+    /// settings where set (the record gets them only once the objects are placed at the marker), else the record's.
+    /// </summary>
+    internal static (LocationJson location, Vector3? objectSize) PlacementNow(LocationJson record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var core = Contexts.sharedInstance.core;
+        var now = new LocationJson
+        {
+            PlacedObject = record.PlacedObject,
+            Capacity = record.Capacity,
+            Fill = record.Fill,
+            Empty = record.Empty,
+            Position = core.hasARPlacementMode ? (int)core.aRPlacementMode.value : record.Position,
+            Border = core.hasARPlacementExternalGap ? (decimal)core.aRPlacementExternalGap.value.X : record.Border,
+            LeftRightMargin = core.hasARPlacementGap ? (decimal)core.aRPlacementGap.value.X : record.LeftRightMargin,
+            TopBottomMargin = core.hasARPlacementGap ? (decimal)core.aRPlacementGap.value.Y : record.TopBottomMargin,
+            LocationWidth = core.hasARCurrentFloorSize ? (decimal)core.aRCurrentFloorSize.value.X : record.LocationWidth,
+            LocationHeight = core.hasARCurrentFloorSize ? (decimal)core.aRCurrentFloorSize.value.Y : record.LocationHeight,
+        };
+        if (core.hasARPlacementAmount)
+        {
+            now.Fill = core.aRPlacementAmount.value;
+            now.Empty = 0;
+        }
+
+        var bounds = ApplicationController.instance?.selectedObjectBounds ?? Vector3.Zero;
+        return (now, bounds.X > 0 && bounds.Z > 0 ? bounds : CatalogSizes.Of(record.PlacedObject));
+    }
+
+    // The location's rectangle and the footprints of its first layer, as the placement screen lays them out.
+    private void DrawLayout(LocationJson location, PhotoOverlay drawing, IFloorPhoto shown)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        var (shownLocation, objectSize) = PlacementNow(location);
+        var figures = LocationFigures.Of(shownLocation, objectSize, culture);
+        drawing.Rectangle(figures.size);
+        var half = figures.footprint * 0.5f;
+        for (var i = 0; i < figures.stacks.Count; i++)
+        {
+            var stack = figures.stacks[i];
+            drawing.Outline(stack.centre - half, stack.centre + half, PhotoOverlay.ObjectColour, drawing.brush);
+            if (shown.TryPhotoPoint(stack.centre, out var point))
+            {
+                stackPoints.Add((point, stack.layers));
+            }
+        }
+
+        while (stackLabels.Count < stackPoints.Count && view is not null)
+        {
+            var label = theme.Label(view.sceneObject, "StackCount", string.Empty, TextStyle.Small, TextAnchor.MiddleCenter);
+            label.color = Color.white;
+            label.bold = true;
+            stackLabels.Add(label);
+        }
+
+        for (var i = 0; i < stackPoints.Count; i++)
+        {
+            stackLabels[i].text = stackPoints[i].layers.ToString(culture);
+        }
+
+        if (sizeText is not null)
+        {
+            sizeText.text = ARSquareFloorPlaceHelperSystem.SizeText(figures.size.X, figures.size.Y, culture) + " · "
+                + figures.asked.ToString(culture) + " objects in " + figures.stacks.Count.ToString(culture) + " stacks";
+        }
     }
 
     private float FocalLength() =>
@@ -309,7 +477,8 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         var panel = root.AddBehaviour<PhotoMeasurePanel>();
         panel.theme = theme;
 
-        var bar = theme.TopBar(root, Title, out _);
+        var bar = theme.TopBar(root, Title, out var titleLabel);
+        panel.title = titleLabel;
         var close = theme.Button(bar, CloseButtonName, "Back", ButtonStyle.Secondary);
         theme.DockRight(close);
         Global.Utils.AddAndAssignOnTouchDownEventListeners(close, [panel.Close]);

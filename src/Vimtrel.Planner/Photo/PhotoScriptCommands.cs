@@ -11,6 +11,7 @@ internal static class PhotoScriptCommands
     {
         registry.Register("photo-open", "photo-open PATH", "open the floor photo PATH in \"Measure from photo\" (fails when it cannot be measured)", Open);
         registry.Register("photo-click", "photo-click X Y", "click the shown photo at photo pixel X Y (from its top left); PhotoInfoText says why a click did not measure", Click);
+        registry.Register("expect-photo-stacks", "expect-photo-stacks COUNT", "fail unless the layout drawn into the photo shows COUNT stacks", ExpectStacks);
         registry.Register("expect-photo-size", "expect-photo-size WIDTH DEPTH TOLERANCE", "fail unless the photo measured WIDTH x DEPTH metres, each within TOLERANCE", ExpectSize);
     }
 
@@ -63,6 +64,20 @@ internal static class PhotoScriptCommands
             if (size is not { } s || MathF.Abs(s.X - width) > tolerance || MathF.Abs(s.Y - depth) > tolerance)
             {
                 context.Fail(string.Format(CultureInfo.InvariantCulture, "expected a photo size of {0} x {1}, found {2}", width, depth, size?.ToString() ?? "none"));
+            }
+        });
+    }
+
+    private static ScriptCommand ExpectStacks(ScriptArguments arguments)
+    {
+        var count = arguments.Int("COUNT", 0);
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            var panel = PhotoMeasurePanel.Find();
+            if (panel?.LayoutOf is null || panel.StackLabelCount != count)
+            {
+                context.Fail(string.Format(CultureInfo.InvariantCulture, "expected {0} stacks drawn into the photo, found {1}", count, panel?.LayoutOf is null ? "no layout" : panel.StackLabelCount));
             }
         });
     }

@@ -84,6 +84,12 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         var free = core.hasARPlacementMode && core.aRPlacementMode.value == PlacementMode.Free;
 
         FollowSelection();
+        // In free mode the picked object rides on the screen centre from the start; the planner needs the
+        // button to set it down without first tapping it.
+        if (free && tintedView is { activeInHierarchy: true } && placeObjectButton is { } button && !button.sceneObject.activeSelf)
+        {
+            button.sceneObject.SetActive(true);
+        }
         var count = CountShown();
         var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : 2;
         if (count == shownPlaced && state == shownState || status is null)

@@ -25,6 +25,9 @@ public static class PlaceObjectsScreenLayout
             UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen);
         theme.DockRight(back, 1);
         screen.backToCatalogButton = back.sceneObject;
+        var inPhoto = ProjectScreens.HandlerButton(theme, bar, PhotoMeasurePanel.ShowLayoutButtonName, "In photo", ButtonStyle.Secondary,
+            PhotoMeasurePanel.ShowCurrentLayout);
+        theme.DockRight(inPhoto, 2);
 
         PlacementFiguresCard.Build(screenRoot, theme);
 
