@@ -161,7 +161,8 @@ public sealed partial class LocationRoadTests : IDisposable
         var path = Path.Combine(folder, "road.txt");
         File.WriteAllText(path, script);
         var writer = new StringWriter();
-        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Data, NoiseFactor = 0f };
+        // The script's expectations, and the CSV read back below, are written with a decimal point.
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Data, NoiseFactor = 0f, Culture = System.Globalization.CultureInfo.InvariantCulture };
         var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
         error = writer.ToString();
         return code;
@@ -236,8 +237,8 @@ public sealed partial class LocationRoadTests : IDisposable
         Assert.Equal(["L7", "Bins", "WS2"], fields[..3]);
         Assert.Equal(["A-01", "P-1", "8", "6", "2", "2", "5", "2", "2"], fields[6..15]);
         Assert.Equal(Carrier, fields[19]);
-        Assert.Equal(2.4m, decimal.Parse(fields[17], System.Globalization.CultureInfo.CurrentCulture));
-        Assert.Equal(1.6m, decimal.Parse(fields[18], System.Globalization.CultureInfo.CurrentCulture));
+        Assert.Equal(2.4m, decimal.Parse(fields[17], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(1.6m, decimal.Parse(fields[18], System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(RunHeadless(ShowThenEdit(), out error) == ExitCodes.Done, error);
 
