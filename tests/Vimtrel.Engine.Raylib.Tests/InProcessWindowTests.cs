@@ -122,6 +122,48 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     }
 
     [WindowFact]
+    public void Boxes_at_the_view_edge_and_beyond_the_first_batch_are_drawn() => fixture.Run(BatchEdges);
+
+    /// <summary>The box batch leaves out only what cannot show: a box cut by the view's edge still draws, and so does the 301st box.</summary>
+    void BatchEdges()
+    {
+        using var world = NewWorld();
+        fixture.Renderer.Attach(world);
+        var eye = new SceneObject("Camera");
+        var camera = eye.AddBehaviour<Camera>();
+        camera.backgroundColor = new Color(0, 0, 1);
+        camera.targetTexture = new RenderTexture(64, 64);
+        eye.transform.position = new Vector3(0, 0, -5);
+        // Low and far, so only their count matters; one stands behind the camera.
+        for (var i = 0; i < 299; i++)
+        {
+            var hidden = new SceneObject("Hidden " + i);
+            hidden.transform.position = new Vector3((i % 20) - 10, -(i / 20) - 3, i == 0 ? -9 : 8);
+            hidden.AddBehaviour<BoxRenderer>().color = new Color(1, 1, 1);
+        }
+        var wall = new SceneObject("Wall");
+        wall.transform.position = new Vector3(0, -1.5f, 2);
+        var wallBox = wall.AddBehaviour<BoxRenderer>();
+        wallBox.size = new Vector3(20, 1, 0.2f);
+        wallBox.color = new Color(0, 1, 0);
+        // Mostly outside the view on the left: its right part reaches into the picture's left edge.
+        var edge = new SceneObject("Edge");
+        edge.transform.position = new Vector3(-3.4f, 0, 0);
+        var edgeBox = edge.AddBehaviour<BoxRenderer>();
+        edgeBox.size = new Vector3(1.2f, 1, 1);
+        edgeBox.color = new Color(1, 0, 0);
+        Frame(world);
+
+        camera.Render();
+        var picture = new Picture(64, 64);
+        picture.ReadPixels(camera.targetTexture, 0, 0, 64, 64);
+
+        Assert.True(picture.GetPixel(0, 32) is { r: > 150, g: < 60, b: < 60 }, $"left edge {picture.GetPixel(0, 32)}");
+        Assert.True(picture.GetPixel(32, 20) is { r: < 60, g: > 150 }, $"the wall, the last box added {picture.GetPixel(32, 20)}");
+        Assert.Equal(new Color32(0, 0, 255), picture.GetPixel(32, 48));
+    }
+
+    [WindowFact]
     public void Drawing_a_settled_frame_allocates_nothing() => fixture.Run(SettledFrame);
 
     void SettledFrame()

@@ -25,6 +25,19 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
+    public void Several_kinds_list_each_and_the_refusal_names_them_all()
+    {
+        File.WriteAllText(Path.Combine(root, "floor.JPG"), "x");
+        File.WriteAllText(Path.Combine(root, "floor.png"), "x");
+        var browser = new FileBrowser("jpg;jpeg;png", root) { PathText = Path.Combine(root, "z.csv") };
+
+        Assert.Equal(["b-folder/", "floor.JPG", "floor.png"], browser.Entries.Select(e => e.Name));
+        Assert.Null(browser.Submit());
+        Assert.Equal("Please choose a .jpg or .jpeg or .png file", browser.Error);
+        Assert.Equal("jpg or .jpeg or .png", browser.Extension);
+    }
+
+    [Fact]
     public void Activating_a_folder_opens_it_and_a_file_chooses_it()
     {
         var browser = new FileBrowser("csv", root);
