@@ -47,6 +47,27 @@ internal sealed class ProjectScene : IDisposable
         return Contexts.sharedInstance.core.GetGroup(CoreMatcher.ARProject).count;
     }
 
+    /// <summary>Imports <paramref name="path"/> as if the planner had picked it, and runs the frames that follow.</summary>
+    internal void Import(string path)
+    {
+        UIMainScreen.OnFilePicked(path);
+        Frames(2);
+    }
+
+    internal void ShowMainScreen()
+    {
+        ApplicationController.instance!.sceneObject.GetBehaviour<UIMainScreen>()!.GoToMainScreen();
+        Frames(2);
+    }
+
+    /// <summary>Opens the first project, as its row's press does, and runs the frames that follow.</summary>
+    internal void OpenFirstProject()
+    {
+        var project = Contexts.sharedInstance.core.GetGroup(CoreMatcher.ARProject).GetSingleEntity()!;
+        ProjectUtils.OpenProject(project);
+        Frames(2);
+    }
+
     public void Dispose()
     {
         world.Dispose();

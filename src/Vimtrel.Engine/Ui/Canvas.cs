@@ -203,7 +203,7 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         UiFrame.EnsureInstalled();
-        UiRun run = sceneObject.world.ui;
+        var run = sceneObject.world.ui;
         if (!run.canvases.Contains(this))
         {
             run.canvases.Add(this);

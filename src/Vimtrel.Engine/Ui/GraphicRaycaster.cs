@@ -42,7 +42,7 @@ public sealed class GraphicRaycaster : Behaviour
 
     protected override void OnEnable()
     {
-        List<GraphicRaycaster> enabledRaycasters = sceneObject.world.ui.raycasters;
+        var enabledRaycasters = sceneObject.world.ui.raycasters;
         if (!enabledRaycasters.Contains(this))
         {
             enabledRaycasters.Add(this);

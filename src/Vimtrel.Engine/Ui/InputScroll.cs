@@ -19,11 +19,11 @@ public sealed class InputScroll : Behaviour
             return;
         }
 
-        float next = 0f;
+        var next = 0f;
         if (input.isFocused)
         {
-            float visible = rect.rect.width - shift;
-            float caret = input.CharacterOffset(input.caretPosition);
+            var visible = rect.rect.width - shift;
+            var caret = input.CharacterOffset(input.caretPosition);
             next = shift;
             if (caret - next > visible)
             {
@@ -34,7 +34,7 @@ public sealed class InputScroll : Behaviour
                 next = caret;
             }
 
-            float end = input.CharacterOffset(input.text.Length);
+            var end = input.CharacterOffset(input.text.Length);
             // No empty room at the right while the text could fill it (after deleting at the end).
             next = Math.Max(0f, Math.Min(next, end - visible));
         }

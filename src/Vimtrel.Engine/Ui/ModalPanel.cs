@@ -61,7 +61,7 @@ public sealed class ModalPanel : Behaviour
 
     protected override void OnEnable()
     {
-        List<ModalPanel> open = sceneObject.world.ui.modalPanels;
+        var open = sceneObject.world.ui.modalPanels;
         open.Remove(this);
         open.Add(this);
     }

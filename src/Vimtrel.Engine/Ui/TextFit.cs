@@ -25,7 +25,7 @@ public static class TextFit
             return;
         }
 
-        float room = rect.sizeDelta.X - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
+        var room = rect.sizeDelta.X - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
         label.text = prefix + Fit(value ?? string.Empty, room, label.fontSize, label.bold, keepEnd);
     }
 
@@ -33,14 +33,14 @@ public static class TextFit
     public static string Fit(string value, float width, float fontSize, bool bold, bool keepEnd = false)
     {
         ArgumentNullException.ThrowIfNull(value);
-        ITextMeasurer measurer = TextMetrics.measurer;
+        var measurer = TextMetrics.measurer;
         if (measurer.MeasureWidth(value, fontSize, bold) <= width)
         {
             return value;
         }
 
-        float room = width - measurer.MeasureWidth(Ellipsis, fontSize, bold);
-        int keep = value.Length;
+        var room = width - measurer.MeasureWidth(Ellipsis, fontSize, bold);
+        var keep = value.Length;
         while (keep > 0 && measurer.MeasureWidth(keepEnd ? value.AsSpan(value.Length - keep) : value.AsSpan(0, keep), fontSize, bold) > room)
         {
             keep--;

@@ -22,7 +22,7 @@ public static class TextMetrics
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            UiRun run = UiRun.running;
+            var run = UiRun.running;
             if (!ReferenceEquals(run.measurer, value))
             {
                 run.measurer = value;

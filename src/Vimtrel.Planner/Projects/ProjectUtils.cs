@@ -54,7 +54,7 @@ public static class ProjectUtils
         ce.isARExportProjectRequest = true;
     }
 
-    private static void OpenProject(CoreEntity ce)
+    internal static void OpenProject(CoreEntity ce)
     {
         var guid = ce.hasARProject ? ce.aRProject.value?.GUID : null;
         Log.Message("OPEN Project with ID: " + guid + " Raycast Result" + RaycastCount());
