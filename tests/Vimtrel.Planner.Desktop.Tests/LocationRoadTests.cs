@@ -162,7 +162,8 @@ public sealed partial class LocationRoadTests : IDisposable
         File.WriteAllText(path, script);
         var writer = new StringWriter();
         // The script's expectations, and the CSV read back below, are written with a decimal point.
-        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Data, NoiseFactor = 0f, Culture = System.Globalization.CultureInfo.InvariantCulture };
+        using var invariant = new CultureScope("");
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Data, NoiseFactor = 0f };
         var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
         error = writer.ToString();
         return code;

@@ -86,7 +86,8 @@ public sealed class MeasureFlowTests : IDisposable
         File.WriteAllText(path, script);
         var writer = new StringWriter();
         // The script's expectations are written with a decimal point.
-        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = 0f, SitePath = site, Culture = CultureInfo.InvariantCulture };
+        using var invariant = new CultureScope("");
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = 0f, SitePath = site };
         var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
         error = writer.ToString();
         return code;

@@ -1,8 +1,8 @@
 using System.Globalization;
 
-namespace Vimtrel.Planner.Tests;
+namespace Vimtrel.Tests;
 
-/// <summary>Runs a test's current-culture paths under a named culture, whatever the machine's is.</summary>
+/// <summary>Runs a test's current-culture paths under a named culture ("" is the invariant one), whatever the machine's is; this thread and what it starts only.</summary>
 internal sealed class CultureScope : IDisposable
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
