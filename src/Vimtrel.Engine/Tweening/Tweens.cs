@@ -142,7 +142,7 @@ public static class Tweens
         return false;
     }
 
-    /// <summary>Ends every tween (a scene change or a test's fresh start).</summary>
+    /// <summary>Ends every tween of the running world (a scene change, say).</summary>
     public static void KillAll(bool complete = false)
     {
         for (int i = 0; i < roots.Count; i++)
