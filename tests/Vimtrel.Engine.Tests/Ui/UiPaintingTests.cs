@@ -51,6 +51,44 @@ public sealed class UiPaintingTests : IDisposable
         Assert.Contains("caret (115, 118, 1, 12)", painter.log);
     }
 
+    [Fact]
+    public void A_world_space_canvas_without_visible_content_has_nothing_to_paint_and_an_unchanged_one_keeps_its_fingerprint()
+    {
+        var obj = new SceneObject("World canvas");
+        obj.AddBehaviour<RectTransform>().sizeDelta = new System.Numerics.Vector2(100, 100);
+        Canvas canvas = obj.AddBehaviour<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        Image hidden = UiFixture.Panel("Hidden", obj, 10, 10, 20, 20);
+        hidden.alpha = 0f;
+        ui.Frame();
+        Assert.False(UiPainting.Survey(canvas, out _));
+
+        hidden.alpha = 1f;
+        Text label = UiFixture.Label("Label", obj, "Bay 4", 10, 40, 50, 20);
+        ui.Frame();
+        Assert.True(UiPainting.Survey(canvas, out int first));
+        ui.Frame();
+        Assert.True(UiPainting.Survey(canvas, out int still));
+        Assert.Equal(first, still);
+
+        // what it shows changed: a colour, a text, a rectangle
+        var changes = new List<Action>
+        {
+            () => hidden.color = Color.red,
+            () => label.text = "Bay 5",
+            () => hidden.rectTransform!.anchoredPosition += new System.Numerics.Vector2(1, 0),
+        };
+        int previous = still;
+        foreach (Action change in changes)
+        {
+            change();
+            ui.Frame();
+            UiPainting.Survey(canvas, out int now);
+            Assert.NotEqual(previous, now);
+            previous = now;
+        }
+    }
+
     private sealed class RecordingPainter : IUiPainter
     {
         public List<string> log { get; } = new List<string>();
