@@ -18,6 +18,12 @@ internal sealed class ProjectFeedback : IProjectFeedback
 
     public void Warning(string message) => Engine.Log.Warning(message);
 
+    internal const string NoProjectTitle = "No project open";
+
+    /// <summary>A location can only be kept in a project: told when a measurement begun from the projects list reaches the form or the save.</summary>
+    internal static void NoProjectForLocation() =>
+        Notification(NoProjectTitle, "Open or create a project, then press New location to keep this location", 0f, 0f, 4f);
+
     internal static void Notification(string title, string description, float showDelay, float hideDelay, float duration) =>
         Contexts.sharedInstance.core.CreateEntity().AddARNotification(title, description, showDelay, hideDelay, duration);
 }

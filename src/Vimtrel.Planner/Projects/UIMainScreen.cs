@@ -99,15 +99,17 @@ public sealed class UIMainScreen : Behaviour
     public void SaveLocation()
     {
         var core = Core;
-        core.ReplaceScreenMode(ScreenMode.ProjectScreen);
         var projectEntity = core.aRCurrentProjectEntity;
         var locationEntity = core.aRCurrentLocationEntity;
         if (projectEntity is null || !projectEntity.hasARProject || projectEntity.aRProject.value is not { } project ||
             locationEntity is null || !locationEntity.hasARLocation || locationEntity.aRLocation.value is not { } location)
         {
+            // A measurement begun from the projects list has nowhere to go: say so and keep the planner's work on screen.
             Log.Warning("Location save ignored: there is no current project and location");
+            ProjectFeedback.NoProjectForLocation();
             return;
         }
+        core.ReplaceScreenMode(ScreenMode.ProjectScreen);
 
         if (string.IsNullOrEmpty(location.GUID))
         {

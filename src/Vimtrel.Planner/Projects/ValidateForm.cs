@@ -195,6 +195,7 @@ public sealed class ValidateForm : Behaviour
         if (location is null)
         {
             Log.Warning("Location form commit ignored: there is no current location");
+            ProjectFeedback.NoProjectForLocation();
             return;
         }
         location.Created = DateTime.Now;

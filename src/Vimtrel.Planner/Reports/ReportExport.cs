@@ -63,7 +63,8 @@ internal static class ReportExport
     };
 
     internal static void RegisterScriptCommands(ScriptCommandRegistry registry) =>
-        registry.Register("report", "report [project GUID] FILE.pdf", arguments =>
+        registry.Register("report", "report [project GUID] FILE.pdf",
+            "write the PDF report of the open project (or of the project GUID) to FILE", arguments =>
         {
             var guid = arguments.TryKeyword("project") ? arguments.Word("GUID") : null;
             var file = arguments.Rest("FILE");

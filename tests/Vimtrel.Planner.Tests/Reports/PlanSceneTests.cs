@@ -8,18 +8,6 @@ namespace Vimtrel.Planner.Tests.Reports;
 /// <summary>The plan and the report from the project screen, pressed with the pointer where the layout put them.</summary>
 public sealed class PlanSceneTests
 {
-    private static void Press(ProjectRun run, string name)
-    {
-        var element = UiQuery.FindVisible(name) ?? throw new InvalidOperationException(name + " is not visible");
-        InputSnapshot.current.MovePointerTo(UiQuery.GetScreenRect(element).center);
-        InputSnapshot.current.PressPointer(0);
-        run.Frames(1);
-        InputSnapshot.current.EndFrame();
-        InputSnapshot.current.ReleasePointer(0);
-        run.Frames(1);
-        InputSnapshot.current.EndFrame();
-    }
-
     private static void Escape(ProjectRun run)
     {
         InputSnapshot.current.PressKey(Key.Escape);
@@ -43,9 +31,9 @@ public sealed class PlanSceneTests
         });
         ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
         run.Frames();
-        Press(run, "GoToMainScreen");
+        ProjectRun.Press("GoToMainScreen", ScreenMode.ProjectScreen);
         run.Frames();
-        Press(run, ProjectRun.ProjectItems().Single().sceneObject.name);
+        ProjectRun.Press(ProjectRun.ProjectItems().Single().sceneObject);
         run.Frames();
         return run;
     }
@@ -56,7 +44,7 @@ public sealed class PlanSceneTests
         using var run = OpenProjectWithOneLocation();
         Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
 
-        Press(run, "planButton");
+        ProjectRun.Press("planButton");
         run.Frames(2);
 
         var panel = PlanPanel.Find()!;
@@ -65,7 +53,7 @@ public sealed class PlanSceneTests
         Assert.NotNull(panel.shownPicture);
         Assert.Equal("Plan · A-01", panel.heading!.text);
 
-        Press(run, "PlanSavePng");
+        ProjectRun.Press("PlanSavePng");
         var saved = run.ShareSheet.requests[^1].filePath!;
         Assert.Equal("Plan-A-01.png", Path.GetFileName(saved));
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(saved)[..4]);
@@ -81,7 +69,7 @@ public sealed class PlanSceneTests
     {
         using var run = OpenProjectWithOneLocation();
 
-        Press(run, "ExportReportButton");
+        ProjectRun.Press("ExportReportButton");
 
         var request = run.ShareSheet.requests[^1];
         Assert.Equal("Report-L12-Brackets-WS4.pdf", Path.GetFileName(request.filePath));
