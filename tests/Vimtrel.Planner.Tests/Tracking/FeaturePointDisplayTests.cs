@@ -90,7 +90,7 @@ public sealed class FeaturePointDisplayTests : IDisposable
             visualizer.Rebuild(points.AsSpan(0, n), confidences.AsSpan(0, n));
         }
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (var i = 0; i < 100; i++)
             {
