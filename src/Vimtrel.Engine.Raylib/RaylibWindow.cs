@@ -34,12 +34,16 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(int width, int height, string title, int minimumWidth, int minimumHeight)
     {
         ArgumentNullException.ThrowIfNull(title);
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Open(out var held) is { } problem)
             throw new InvalidOperationException(problem);
-        // raylib's info lines would drown the program's own output; its errors still show.
-        SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        InitWindow(Math.Max(width, minimumWidth), Math.Max(height, minimumHeight), title);
+        using (held)
+        {
+            // raylib's info lines would drown the program's own output; its errors still show.
+            SetTraceLogLevel(TraceLogLevel.Error);
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+            InitWindow(Math.Max(width, minimumWidth), Math.Max(height, minimumHeight), title);
+        }
+
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         SetWindowMinSize(minimumWidth, minimumHeight);

@@ -1,3 +1,5 @@
+using Vimtrel.Tests;
+
 namespace Vimtrel.Ecs.Tests;
 
 public sealed class AllocationTests
@@ -16,15 +18,15 @@ public sealed class AllocationTests
         collector.ClearCollectedEntities();
         flagCollector.ClearCollectedEntities();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Rounds; i++)
+        Assert.Equal(0, Allocations.Measure(() =>
         {
-            Round(entity);
-            collector.ClearCollectedEntities();
-            flagCollector.ClearCollectedEntities();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < Rounds; i++)
+            {
+                Round(entity);
+                collector.ClearCollectedEntities();
+                flagCollector.ClearCollectedEntities();
+            }
+        }));
         Assert.Equal(0, group.count);
     }
 
@@ -36,13 +38,13 @@ public sealed class AllocationTests
         core.isARRequestConfirm = true;
         var sum = Reads(core);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Rounds; i++)
+        Assert.Equal(0, Allocations.Measure(() =>
         {
-            sum += Reads(core);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < Rounds; i++)
+            {
+                sum += Reads(core);
+            }
+        }));
         Assert.Equal((Rounds + 1) * 4, sum);
     }
 

@@ -7,6 +7,7 @@ using Vimtrel.Engine.Raylib;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Desktop.Tests;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Engine.Raylib.Tests;
 
@@ -179,9 +180,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         {
             InputSnapshot.current.SetScreen(fixture.Window.width, fixture.Window.height, 96);
             world.Step(1f / 60);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            fixture.Renderer.DrawFrame(world);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += Allocations.Measure(() => fixture.Renderer.DrawFrame(world));
         }
 
         Assert.Equal(0, allocated);

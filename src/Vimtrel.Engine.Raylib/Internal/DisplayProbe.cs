@@ -1,51 +1,73 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>
-/// raylib crashes the process when GLFW finds no display, so on Linux the program first checks that
-/// the X server named by DISPLAY answers on its socket, and reports a readable error instead. It does
-/// not open the display through Xlib: an Xlib connection made and closed before GLFW's own
-/// sometimes leaves GLFW without a usable OpenGL context.
+/// raylib crashes the process when GLFW cannot open the display, so on Linux the program first opens
+/// the display named by DISPLAY through Xlib, as GLFW will, and reports a readable error instead. The
+/// connection is held until the window has its own: an X server with no client left resets itself
+/// (Xvfb does unless started with -noreset), and a connection made while it resets fails, so a probe
+/// closed just before GLFW connects would itself make GLFW's connection fail now and then.
 /// </summary>
-static class DisplayProbe
+static partial class DisplayProbe
 {
     const int TcpPortBase = 6000;
     static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(3);
 
-    /// <summary>Null when a window can be opened, else what is missing.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Opens the display; null when a window can be opened, else what is missing. Dispose
+    /// <paramref name="held"/> once the window is open (or has failed).
+    /// </summary>
+    public static string? Open(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux())
             return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "There is no display (DISPLAY is not set). Run under a desktop or xvfb-run, or use --headless --script FILE.";
-        return Answers(display) ? null : $"The display {display} cannot be opened. Run under a desktop or xvfb-run, or use --headless --script FILE.";
+        var cannot = $"The display {display} cannot be opened. Run under a desktop or xvfb-run, or use --headless --script FILE.";
+        // Xlib waits minutes for a remote host that does not answer; a bounded check says so sooner.
+        if (RemoteHost(display) is { } remote && !RemoteAnswers(remote.host, remote.number))
+            return cannot;
+        IntPtr connection;
+        try
+        {
+            connection = XOpenDisplay(IntPtr.Zero);
+        }
+        catch (DllNotFoundException)
+        {
+            return "The X11 library (libX11.so.6) is missing; install it or use --headless --script FILE.";
+        }
+
+        if (connection == IntPtr.Zero)
+            return cannot;
+        held = new Connection(connection);
+        return null;
     }
 
-    /// <summary>Whether the X server of a DISPLAY value ("[host]:number[.screen]") takes connections.</summary>
-    static bool Answers(string display)
+    /// <summary>The host and display number of a DISPLAY value ("host:number[.screen]") that names another machine.</summary>
+    static (string host, int number)? RemoteHost(string display)
     {
         var colon = display.LastIndexOf(':');
-        if (colon < 0)
-            return false;
+        if (colon <= 0)
+            return null;
         var host = display[..colon];
+        if (host == "unix" || host.StartsWith('/'))
+            return null;
         var numberText = display[(colon + 1)..];
         var dot = numberText.IndexOf('.', StringComparison.Ordinal);
         if (dot >= 0)
             numberText = numberText[..dot];
-        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-            return false;
+        return int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? (host, number) : null;
+    }
+
+    static bool RemoteAnswers(string host, int number)
+    {
         try
         {
-            if (host.Length == 0 || host == "unix")
-            {
-                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
-                return true;
-            }
             using var client = new TcpClient();
             return client.ConnectAsync(host, TcpPortBase + number).Wait(TcpTimeout);
         }
@@ -56,6 +78,27 @@ static class DisplayProbe
         catch (AggregateException)
         {
             return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    sealed class Connection(IntPtr display) : IDisposable
+    {
+        IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero)
+            {
+                // Nothing to do about a display that fails to close: the window has its own connection.
+                _ = XCloseDisplay(display);
+                display = IntPtr.Zero;
+            }
         }
     }
 }

@@ -29,6 +29,9 @@ public sealed class ProductImageGenerator : Behaviour
 
     private readonly List<(string Path, Picture Picture)> pending = [];
 
+    // Set when the run ends with files still unwritten: the writer stops before its next file.
+    private volatile bool stopWriting;
+
     // Index of the next entry to render; -1 when none is waiting.
     private int next = -1;
     private int renderedFrames;
@@ -123,7 +126,29 @@ public sealed class ProductImageGenerator : Behaviour
             + " ms over " + renderedFrames.ToString(CultureInfo.InvariantCulture) + " frames");
     }
 
-    protected override void OnDestroy() => WaitForFiles();
+    protected override void OnDestroy()
+    {
+        WaitForFiles();
+        if (!thumbnailsWritten.IsCompleted)
+        {
+            // Nothing may go on writing into the data folder once the run is over: the file being
+            // written is finished, the rest are made again at the next start.
+            stopWriting = true;
+            WaitQuietly(thumbnailsWritten, TimeSpan.FromSeconds(10));
+        }
+    }
+
+    private static void WaitQuietly(Task task, TimeSpan limit)
+    {
+        try
+        {
+            task.Wait(limit);
+        }
+        catch (AggregateException)
+        {
+            // Logged by WaitForFiles.
+        }
+    }
 
     /// <summary>Renders what is left, then waits, at most 10 s, for the thumbnail files; a failed write is logged, not thrown.</summary>
     public void WaitForFiles()
@@ -149,13 +174,23 @@ public sealed class ProductImageGenerator : Behaviour
         var writer = SafeFile.current;
         var files = pending.ToArray();
         pending.Clear();
-        thumbnailsWritten = Task.Run(() =>
-        {
-            foreach (var (path, picture) in files)
+        // A thread of its own: on a busy thread pool a queued task could wait longer than the run lasts.
+        thumbnailsWritten = Task.Factory.StartNew(
+            () =>
             {
-                writer.Write(path, encoder.Encode(picture));
-            }
-        });
+                foreach (var (path, picture) in files)
+                {
+                    if (stopWriting)
+                    {
+                        return;
+                    }
+
+                    writer.Write(path, encoder.Encode(picture));
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
     }
 
     /// <summary>Renders the camera into a width × height target and returns its centred width × width square as an RGB picture.</summary>

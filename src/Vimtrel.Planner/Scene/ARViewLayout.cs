@@ -122,13 +122,14 @@ internal static class ARViewLayout
         }
     }
 
-    public static void BuildOverlay(SceneObject canvas, Theme theme)
+    public static void BuildOverlay(SceneObject canvas, Theme theme, ApplicationController controller)
     {
         var root = Theme.Element("ARViewOverlay", canvas);
         Theme.RectOf(root).Stretch();
         var overlay = root.AddBehaviour<ARViewOverlay>();
         overlay.reticle = BuildReticle(root);
         overlay.hint = BuildHint(root, theme);
+        overlay.sizeText = controller.canvasMeasureSizeText?.sceneObject;
     }
 
     private static SceneObject BuildReticle(SceneObject parent)

@@ -37,7 +37,7 @@ public static class MainScene
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
         BuildMeasureOverlay(canvas, theme, controller);
-        ARViewLayout.BuildOverlay(canvas, theme);
+        ARViewLayout.BuildOverlay(canvas, theme, controller);
         // Toasts come before the dialog: a question must stay whole and answerable over any stack of them.
         BuildNotifications(canvas, theme, controller);
         BuildConfirmationPanel(canvas, theme, controller);

@@ -18,6 +18,9 @@ public sealed class ARViewOverlay : Behaviour
     public SceneObject? reticle;
     public SceneObject? hint;
 
+    /// <summary>The measured size label: it belongs to the device view, not to the forms between the AR screens.</summary>
+    public SceneObject? sizeText;
+
     private int placedWidth = -1;
     private int placedHeight = -1;
     private float placedScale = -1f;
@@ -35,6 +38,11 @@ public sealed class ARViewOverlay : Behaviour
         var live = controller?.aRCameraObject is { isDestroyed: false } && core.hasScreenMode && IsARScreen(core.screenMode.value);
         SetShown(reticle, live);
         SetShown(hint, live && !core.hasARFloorTrackableCorner);
+        if (core.hasScreenMode && !IsARScreen(core.screenMode.value))
+        {
+            SetShown(sizeText, false);
+        }
+
         if (live)
         {
             PlaceReticle();

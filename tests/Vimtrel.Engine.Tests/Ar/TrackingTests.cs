@@ -15,7 +15,7 @@ public sealed class TrackingTests
         var images = new List<ARTrackedImage> { new SceneObject("a").AddBehaviour<ARTrackedImage>(), new SceneObject("b").AddBehaviour<ARTrackedImage>() };
         var report = new ARTrackedImagesChangedEventArgs(images, images, []);
         var seen = 0;
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             seen = 0;
             for (var round = 0; round < 100; round++)
@@ -382,7 +382,7 @@ public sealed class TrackingTests
         f.Step(30);
         var time = Time.time;
         var step = 0;
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (var i = 1; i <= 120; i++)
             {

@@ -27,7 +27,7 @@ public sealed class SteadyFrameTests : WorldTest
         SceneManager.LoadScene(0);
         Frames(5, 1f / 60f);
 
-        long allocated = Allocations.Least(() =>
+        long allocated = Allocations.Measure(() =>
         {
             for (int i = 0; i < 300; i++)
             {

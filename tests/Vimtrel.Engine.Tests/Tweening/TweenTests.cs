@@ -283,7 +283,7 @@ public sealed class TweenTests : IDisposable
             Churn();
         }
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (int f = 0; f < 300; f++)
             {

@@ -103,7 +103,7 @@ public sealed class SteadyFrameTests : IDisposable
         // rows scrolled out of the view are not laid out: the view's 15 rows, the dialog and its widgets
         Assert.True(canvas.graphics.Length >= 50);
 
-        long allocated = Allocations.Least(() =>
+        long allocated = Allocations.Measure(() =>
         {
             for (int f = 120; f < 420; f++)
             {

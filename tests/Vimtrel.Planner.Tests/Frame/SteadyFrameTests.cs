@@ -10,7 +10,7 @@ public sealed class SteadyFrameTests
         Contexts.sharedInstance.core.CreateEntity().AddARNotification("Warm", "up", 0, 0, 0);
         run.Seconds(6f);
 
-        var allocated = Allocations.Least(() =>
+        var allocated = Allocations.Measure(() =>
         {
             run.Frames(200);
         });

@@ -317,7 +317,7 @@ public sealed class TouchStateTests : IDisposable
             Frame(n);
         }
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (var n = 0; n < 500; n++)
             {

@@ -138,7 +138,7 @@ public sealed class UiHitTests
             run.Frame();
         }
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (var n = 0; n < 200; n++)
             {

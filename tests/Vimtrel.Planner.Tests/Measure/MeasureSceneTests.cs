@@ -177,6 +177,8 @@ public sealed class MeasureSceneTests : IDisposable
         Assert.Equal(ScreenMode.LocationScreen, core.screenMode.value);
         var label = UiQuery.FindVisible("MeasuredSize")!.sceneObject.GetBehaviour<Text>()!;
         Assert.Contains("2", label.text, StringComparison.Ordinal);
+        // The size over the device view does not stand over the form.
+        Assert.False(TrackingRun.Visible("canvasMeasureSizeText"));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class SteadyMeasureTests
         Assert.True(TrackingRun.core.hasARFloorTrackableCorner);
         Assert.True(TrackingRun.core.hasARCurrentFloorSize);
 
-        var allocated = Allocations.Least(() =>
+        var allocated = Allocations.Measure(() =>
         {
             run.Frames(200);
         });

@@ -175,7 +175,7 @@ public sealed class PlacementLayoutTests : IDisposable
         Log.messageReceived -= OnLog;
 
         var offsets = Layout(PlacementMode.FromFrontToBack, count);
-        var allocated = Allocations.Least(() => offsets = Layout(PlacementMode.FromFrontToBack, count));
+        var allocated = Allocations.Measure(() => offsets = Layout(PlacementMode.FromFrontToBack, count));
 
         Assert.Equal(count, offsets.Count);
         // The entries themselves, plus the list object and the capacity log line.

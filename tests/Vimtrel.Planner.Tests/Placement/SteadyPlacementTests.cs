@@ -30,7 +30,7 @@ public sealed class SteadyPlacementTests
         {
             run.Frame();
         }
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (var i = 0; i < 100; i++)
             {

@@ -32,7 +32,7 @@ public sealed class LongListTests
         Assert.InRange(shown, 1, 40);
         Assert.True(UiQuery.IsVisible(items[0].sceneObject.GetBehaviour<RectTransform>()!));
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             run.Frames(60);
         }));

@@ -16,7 +16,7 @@ public sealed class SteadyFrameTests
         // Long enough for every toast to have faded and gone.
         run.Frames(200);
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             run.Frames(60);
         }));

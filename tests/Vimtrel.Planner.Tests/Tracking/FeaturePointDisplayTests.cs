@@ -83,10 +83,14 @@ public sealed class FeaturePointDisplayTests : IDisposable
         var (visualizer, _) = Cloud();
         var points = Points(400);
         var confidences = new float[400];
-        visualizer.Rebuild(points, confidences);
-        visualizer.Rebuild(points.AsSpan(0, 250), confidences.AsSpan(0, 250));
+        // Warm: the buffers at their largest and the code past the runtime's first calls.
+        for (var i = 0; i < 300; i++)
+        {
+            var n = i % 2 == 0 ? 400 : 250;
+            visualizer.Rebuild(points.AsSpan(0, n), confidences.AsSpan(0, n));
+        }
 
-        Assert.Equal(0, Allocations.Least(() =>
+        Assert.Equal(0, Allocations.Measure(() =>
         {
             for (var i = 0; i < 100; i++)
             {
