@@ -18,6 +18,23 @@ internal static class Allocations
     /// </summary>
     public static long Measure(Action work)
     {
+        // Another test may allocate the whole budget meanwhile and end the region: the proof runs again.
+        for (var attempt = 1; ; attempt++)
+        {
+            if (TryMeasure(work, out var allocated))
+            {
+                return allocated;
+            }
+
+            if (attempt == 3)
+            {
+                throw new InvalidOperationException("The process allocated more than " + Budget + " bytes during each of three proofs, so a collection ran in each.");
+            }
+        }
+    }
+
+    private static bool TryMeasure(Action work, out long allocated)
+    {
         lock (proofs)
         {
             if (!GC.TryStartNoGCRegion(Budget))
@@ -25,7 +42,6 @@ internal static class Allocations
                 throw new InvalidOperationException("The runtime refused a region without collections.");
             }
 
-            long allocated;
             bool held;
             try
             {
@@ -43,7 +59,7 @@ internal static class Allocations
             }
 
             // A count that a collection may have spoiled proves nothing either way.
-            return held ? allocated : throw new InvalidOperationException("The process allocated more than " + Budget + " bytes during the proof, so a collection ran in it.");
+            return held;
         }
     }
 }
