@@ -7,4 +7,10 @@ if (args.Length > 0 && args[0] == "placed-location-window")
     return;
 }
 
+if (args.Length > 0 && args[0] == "import-probe")
+{
+    ImportProbe.Run();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -49,35 +49,75 @@ public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
         {
             return;
         }
-        ProjectUtils.DestroyItems(container, template, Global.Tags.AR_UI_LOCATION_ITEM, immediate: false);
+        // Rows already there are rebound to the locations in order; only the missing ones are copied from
+        // the template and only the surplus ones destroyed, so building the list again costs no copies.
+        var rows = ExistingRows(container, template);
         for (var n = 0; n < locations.Count; n++)
         {
-            var location = locations[n];
-            var copy = SceneObject.Instantiate(template, container.transform);
+            var copy = n < rows.Count ? rows[n] : SceneObject.Instantiate(template, container.transform);
             var item = copy.GetBehaviour<LocationUIItem>();
             copy.SetActive(true);
             if (item is null)
             {
                 continue;
             }
+            var location = locations[n];
             item.Show(location);
-            var index = n;
-            if (item.deleteButton is { } delete)
+            item.index = n;
+            item.record = location;
+            if (!item.listenersBound)
             {
-                Global.Utils.AddAndAssignOnTouchDownEventListeners(delete, [() => LocationHandlers.Delete(index)]);
+                Bind(item);
             }
-            if (item.editButton is { } edit)
+        }
+        for (var i = rows.Count - 1; i >= locations.Count; i--)
+        {
+            Global.Utils.Unlink(rows[i]);
+            SceneObject.DestroyImmediate(rows[i]);
+        }
+    }
+
+    private static List<SceneObject> ExistingRows(SceneObject container, SceneObject template)
+    {
+        var transform = container.transform;
+        var rows = new List<SceneObject>(transform.childCount);
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).sceneObject;
+            if (child != template && !child.isDestroyed && string.Equals(child.tag, Global.Tags.AR_UI_LOCATION_ITEM, StringComparison.Ordinal))
             {
-                Global.Utils.AddAndAssignOnTouchDownEventListeners(edit, [() => LocationHandlers.Edit(location)]);
+                rows.Add(child);
             }
-            if (item.showButton is { } show)
-            {
-                Global.Utils.AddAndAssignOnTouchDownEventListeners(show, [() => LocationHandlers.Show(location)]);
-            }
-            if (item.planButton is { } plan)
-            {
-                Global.Utils.AddAndAssignOnTouchDownEventListeners(plan, [() => PlanPanel.Find()?.Show(location)]);
-            }
+        }
+        return rows;
+    }
+
+    private static void Bind(LocationUIItem item)
+    {
+        item.listenersBound = true;
+        if (item.deleteButton is { } delete)
+        {
+            Global.Utils.AddAndAssignOnTouchDownEventListeners(delete, [() => LocationHandlers.Delete(item.index)]);
+        }
+        if (item.editButton is { } edit)
+        {
+            Global.Utils.AddAndAssignOnTouchDownEventListeners(edit, [() => WithRecord(item, LocationHandlers.Edit)]);
+        }
+        if (item.showButton is { } show)
+        {
+            Global.Utils.AddAndAssignOnTouchDownEventListeners(show, [() => WithRecord(item, LocationHandlers.Show)]);
+        }
+        if (item.planButton is { } plan)
+        {
+            Global.Utils.AddAndAssignOnTouchDownEventListeners(plan, [() => WithRecord(item, r => PlanPanel.Find()?.Show(r))]);
+        }
+    }
+
+    private static void WithRecord(LocationUIItem item, Action<LocationJson> action)
+    {
+        if (item.record is { } record)
+        {
+            action(record);
         }
     }
 }

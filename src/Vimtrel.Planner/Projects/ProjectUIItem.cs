@@ -42,6 +42,11 @@ public sealed class LocationUIItem : Behaviour
     public Image? showButton;
     public Image? planButton;
 
+    // A row is reused when the list is built again: its buttons read the location it shows now.
+    internal int index;
+    internal LocationJson? record;
+    internal bool listenersBound;
+
     internal void Show(LocationJson record)
     {
         TextFit.SetFittedText(locationID, record.Location_ID);

@@ -243,6 +243,45 @@ public sealed class LocationSceneTests
 
     private static ScreenMode PlannerScreen() => ProjectRun.Core.screenMode.value;
 
+    private static void ImportText(ProjectRun run, string text)
+    {
+        var path = Path.Combine(ProjectRun.Folder, "in.csv");
+        File.WriteAllText(path, text);
+        run.FilePicker.nextPath = path;
+        ProjectRun.Press("PickFile", ScreenMode.MainScreen);
+        run.Frames();
+    }
+
+    private static int PressEntries(Vimtrel.Engine.Behaviour? button) => button!.sceneObject.GetBehaviour<Vimtrel.Engine.Ui.EventTrigger>()!.entries.Count;
+
+    [Fact]
+    public void Building_the_list_again_reuses_its_rows_and_their_buttons_act_on_the_locations_shown_now()
+    {
+        using var run = new ProjectRun();
+        ImportText(run, "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID\nL1;P;W;A1;X\nL1;P;W;A2;X\nL1;P;W;A3;X");
+        var rows = ProjectRun.LocationItems();
+        Assert.Equal(["A1", "A2", "A3"], rows.Select(i => i.locationID!.text));
+
+        // Reopening builds the list again: the same row objects, each button still bound once.
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+        ProjectRun.Press(ProjectRun.ProjectItems().Single().sceneObject);
+        run.Frames();
+        Assert.Equal(rows, ProjectRun.LocationItems());
+        Assert.All(rows, r => Assert.Equal((1, 1, 1, 1), (PressEntries(r.deleteButton), PressEntries(r.editButton), PressEntries(r.showButton), PressEntries(r.planButton))));
+
+        // A shorter file for the same project: the first rows show the new locations, the surplus one goes.
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+        ImportText(run, "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID\nL1;P;W;B1;Y\nL1;P;W;B2;Y");
+        Assert.Equal(rows.Take(2), ProjectRun.LocationItems());
+        Assert.Equal(["B1", "B2"], ProjectRun.LocationItems().Select(i => i.locationID!.text));
+        Assert.True(rows[2].sceneObject.isDestroyed);
+
+        ProjectRun.Press(rows[1].editButton!.sceneObject);
+        Assert.Equal("B2", ProjectRun.Core.aRCurrentLocationEntity!.aRLocation.value!.Location_ID);
+    }
+
     [Fact]
     public void An_imported_location_edited_and_saved_gets_an_identifier_in_place()
     {
