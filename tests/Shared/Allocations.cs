@@ -1,6 +1,14 @@
-using System.Runtime;
-
 namespace Vimtrel.Tests;
+
+/// <summary>
+/// Classes with allocation proofs run in this collection, alone, after the others: a collection started
+/// by a test beside them (a garbage collection) would end the region the proof measures in.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationProofs
+{
+    public const string Name = "Allocation proofs";
+}
 
 /// <summary>Allocation proofs that hold while other tests run beside them (linked into each test project).</summary>
 internal static class Allocations
@@ -13,27 +21,10 @@ internal static class Allocations
 
     /// <summary>
     /// The bytes <paramref name="work"/> allocated on this thread, measured where no collection can
-    /// run: a collection, which another thread's allocations start at any moment, retires this thread's
+    /// run: a garbage collection, which another thread's allocations start at any moment, retires this thread's
     /// allocation buffer and counts its unused rest (up to 8 KB) as allocated.
     /// </summary>
     public static long Measure(Action work)
-    {
-        // Another test may allocate the whole budget meanwhile and end the region: the proof runs again.
-        for (var attempt = 1; ; attempt++)
-        {
-            if (TryMeasure(work, out var allocated))
-            {
-                return allocated;
-            }
-
-            if (attempt == 3)
-            {
-                throw new InvalidOperationException("The process allocated more than " + Budget + " bytes during each of three proofs, so a collection ran in each.");
-            }
-        }
-    }
-
-    private static bool TryMeasure(Action work, out long allocated)
     {
         lock (proofs)
         {
@@ -42,24 +33,35 @@ internal static class Allocations
                 throw new InvalidOperationException("The runtime refused a region without collections.");
             }
 
-            bool held;
+            long allocated;
             try
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 work();
                 allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            finally
+            catch
             {
-                held = GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
-                if (held)
-                {
-                    GC.EndNoGCRegion();
-                }
+                EndRegion();
+                throw;
             }
 
             // A count that a collection may have spoiled proves nothing either way.
-            return held;
+            return EndRegion() ? allocated : throw new InvalidOperationException("The process allocated more than " + Budget + " bytes during the proof, so a garbage collection ran in it.");
+        }
+    }
+
+    /// <summary>Ends the region; false when a garbage collection ended it first (the runtime says so by refusing).</summary>
+    private static bool EndRegion()
+    {
+        try
+        {
+            GC.EndNoGCRegion();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 }

@@ -2,6 +2,7 @@ using Vimtrel.Tests;
 
 namespace Vimtrel.Ecs.Tests;
 
+[Collection(AllocationProofs.Name)]
 public sealed class AllocationTests
 {
     private const int Rounds = 1000;

@@ -73,8 +73,11 @@ static class ScriptUi
     static string Hint()
     {
         var names = new List<string>();
+        var counts = new List<int>();
         foreach (var canvas in Canvas.all)
-            CollectPressable(canvas.transform, names);
+        {
+            CollectPressable(canvas.transform, names, counts);
+        }
         if (names.Count == 0)
             return "";
         var shown = names.Count > HintLimit ? names.GetRange(0, HintLimit) : names;
@@ -89,30 +92,53 @@ static class ScriptUi
     {
         Canvas.UpdateAllLayouts();
         var names = new List<string>();
+        var counts = new List<int>();
         foreach (var canvas in Canvas.all)
-            CollectPressable(canvas.transform, names);
-        foreach (var name in names)
         {
+            CollectPressable(canvas.transform, names, counts);
+        }
+        for (var i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
             var element = UiQuery.FindVisible(name);
             if (element is null)
+            {
                 continue;
+            }
             var kind = element.sceneObject.GetBehaviour<InputField>() is not null ? "input" : "button";
             var shown = (UiQuery.GetDisplayedText(element.sceneObject) ?? "").Replace("\n", " ", StringComparison.Ordinal).Trim();
-            output.WriteLine($"{kind} {name} \"{shown}\"");
+            // List items repeat their buttons' names; say so, or a script cannot tell it needs "within".
+            var repeated = counts[i] > 1 ? $" ({counts[i]} shown: tap {name} within TEXT picks the one in the item showing TEXT)" : "";
+            output.WriteLine($"{kind} {name} \"{shown}\"{repeated}");
         }
         output.Flush();
     }
 
-    static void CollectPressable(Transform node, List<string> names)
+    static void CollectPressable(Transform node, List<string> names, List<int> counts)
     {
         if (!node.sceneObject.activeInHierarchy)
+        {
             return;
+        }
         var o = node.sceneObject;
         if ((o.GetBehaviour<Button>() is not null || o.GetBehaviour<InputField>() is not null)
-            && o.GetBehaviour<RectTransform>() is { } element && Visible(element) && !names.Contains(o.name))
-            names.Add(o.name);
+            && o.GetBehaviour<RectTransform>() is { } element && Visible(element))
+        {
+            var index = names.IndexOf(o.name);
+            if (index < 0)
+            {
+                names.Add(o.name);
+                counts.Add(1);
+            }
+            else
+            {
+                counts[index]++;
+            }
+        }
         for (var i = 0; i < node.childCount; i++)
-            CollectPressable(node.GetChild(i), names);
+        {
+            CollectPressable(node.GetChild(i), names, counts);
+        }
     }
 
     /// <summary>

@@ -142,7 +142,8 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
             }
             if (sizeText is not null)
             {
-                sizeText.text = ClickText;
+                // No corner to click until a photo is open; the info line asks for one.
+                sizeText.text = photo is null ? string.Empty : ClickText;
             }
 
             Redraw();
@@ -511,7 +512,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         panel.view.color = Color.clear;
         view.AddBehaviour<PhotoClickTarget>().panel = panel;
 
-        panel.sizeText = theme.Label(root, SizeTextName, ClickText, TextStyle.Heading);
+        panel.sizeText = theme.Label(root, SizeTextName, string.Empty, TextStyle.Heading);
         panel.sizeText.color = theme.HeaderText;
         Theme.RectOf(panel.sizeText.sceneObject).Place(Vector2.Zero, new Vector2(theme.Spacing, theme.Spacing), new Vector2(760f, theme.ButtonHeight));
         panel.confirmButton = theme.Button(root, ConfirmButtonName, MeasureScreenLayout.ConfirmCaption, ButtonStyle.Primary);

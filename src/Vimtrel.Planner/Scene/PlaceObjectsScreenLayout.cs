@@ -41,7 +41,8 @@ public static class PlaceObjectsScreenLayout
 
         var status = theme.Label(footer, "PlacementStatus", "", TextStyle.Body);
         status.color = theme.HeaderText;
-        status.wrap = false;
+        // Wraps on narrow windows instead of running under the save button.
+        status.wrap = true;
         Theme.RectOf(status.sceneObject).Stretch(theme.Spacing, 0f, 420f, 0f);
         screen.status = status;
 

@@ -1,9 +1,11 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Engine.Tests.Ar;
 
+[Collection(AllocationProofs.Name)]
 public sealed class TrackingTests
 {
     private sealed record Report(int frame, float time, int added, int updated, int removed);

@@ -1,8 +1,10 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Engine.Tests;
 
+[Collection(AllocationProofs.Name)]
 public sealed class SteadyFrameTests : WorldTest
 {
     [Fact]

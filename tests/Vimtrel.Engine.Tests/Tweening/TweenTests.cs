@@ -1,7 +1,9 @@
+using Vimtrel.Tests;
 using Vimtrel.Engine.Tweening;
 
 namespace Vimtrel.Engine.Tests.Tweening;
 
+[Collection(AllocationProofs.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly Box a = new Box();

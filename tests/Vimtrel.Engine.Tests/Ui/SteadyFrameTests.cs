@@ -1,9 +1,11 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Engine.Tests.Ui;
 
+[Collection(AllocationProofs.Name)]
 public sealed class SteadyFrameTests : IDisposable
 {
     private readonly UiFixture ui = new UiFixture();

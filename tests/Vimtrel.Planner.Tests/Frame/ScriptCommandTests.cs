@@ -17,14 +17,20 @@ public sealed class ScriptCommandTests
     }
 
     /// <summary>Runs the script alongside the frames as the program does; returns its failure, or null.</summary>
-    internal static string? RunScript(string text, int firstScene = 0)
+    internal static string? RunScript(string text, int firstScene = 0, TextWriter? output = null)
     {
         var registry = ScriptCommandRegistry.CreateDefault();
         PlannerApplication.RegisterScriptCommands(registry);
         var script = Script.Parse(text, registry);
         const float frameTime = 1f / 60f;
         using var run = new PlannerRun(firstScene);
-        var runner = new ScriptRunner(script, new ScriptContext(new NoWindow(), InputSnapshot.current, frameTime));
+        var context = new ScriptContext(new NoWindow(), InputSnapshot.current, frameTime);
+        if (output is not null)
+        {
+            context.output = output;
+        }
+
+        var runner = new ScriptRunner(script, context);
         for (var frame = 0; frame < 10_000; frame++)
         {
             runner.BeforeFrame();
@@ -37,6 +43,19 @@ public sealed class ScriptCommandTests
         }
 
         return "the script did not end";
+    }
+
+    [Fact]
+    public void List_elements_says_when_list_items_repeat_a_name()
+    {
+        static string Project(string line) => $"tap GoToNewProject\nframes 3\ntype Line_ID {line}\ntype PFEP_Name P\ntype WorkStation_Name W\nkey Enter\nframes 3\ntap GoToMainScreen\nframes 3\n";
+        var output = new StringWriter();
+        var failure = RunScript("wait 4\n" + Project("L1") + Project("L2") + "list-elements\n", output: output);
+
+        Assert.Null(failure);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("button deleteButton \"Delete\" (2 shown: tap deleteButton within TEXT picks the one in the item showing TEXT)", lines);
+        Assert.Contains("button GoToNewProject \"New project\"", lines);
     }
 
     [Fact]

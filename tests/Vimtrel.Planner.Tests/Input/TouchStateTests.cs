@@ -1,9 +1,11 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine.Input;
 
 namespace Vimtrel.Planner.Tests.Input;
 
+[Collection(AllocationProofs.Name)]
 public sealed class TouchStateTests : IDisposable
 {
     private const TouchPhase Began = TouchPhase.Began;

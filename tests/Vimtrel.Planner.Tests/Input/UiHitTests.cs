@@ -1,3 +1,4 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
@@ -7,6 +8,7 @@ using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Input;
 
+[Collection(AllocationProofs.Name)]
 public sealed class UiHitTests
 {
     private static readonly Vector2 Centre = new(640f, 400f);

@@ -1,7 +1,9 @@
+using Vimtrel.Tests;
 using Vimtrel.Planner.Tests.Tracking;
 
 namespace Vimtrel.Planner.Tests.Measure;
 
+[Collection(AllocationProofs.Name)]
 public sealed class SteadyMeasureTests
 {
     [Fact]

@@ -1,8 +1,10 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine;
 
 namespace Vimtrel.Planner.Tests.Placement;
 
+[Collection(AllocationProofs.Name)]
 public sealed class PlacementLayoutTests : IDisposable
 {
     private static readonly Vector3 Box = new(0.40f, 0.50f, 0.30f);

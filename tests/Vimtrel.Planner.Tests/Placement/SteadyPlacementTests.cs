@@ -1,9 +1,11 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Planner.Tests.Placement;
 
+[Collection(AllocationProofs.Name)]
 public sealed class SteadyPlacementTests
 {
     [Fact]

@@ -1,9 +1,11 @@
+using Vimtrel.Tests;
 using System.Globalization;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner.Tests.Projects;
 
 /// <summary>The main screen over a list far longer than its view: what is out of view costs the frame nothing.</summary>
+[Collection(AllocationProofs.Name)]
 public sealed class LongListTests
 {
     private const int Rows = 5000;

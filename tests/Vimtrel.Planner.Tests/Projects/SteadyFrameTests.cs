@@ -1,5 +1,7 @@
+using Vimtrel.Tests;
 namespace Vimtrel.Planner.Tests.Projects;
 
+[Collection(AllocationProofs.Name)]
 public sealed class SteadyFrameTests
 {
     [Theory]

@@ -1,3 +1,4 @@
+using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
@@ -6,6 +7,7 @@ using Vimtrel.Engine.Rendering;
 namespace Vimtrel.Planner.Tests.Tracking;
 
 /// <summary>The feature points as particles coloured by confidence.</summary>
+[Collection(AllocationProofs.Name)]
 public sealed class FeaturePointDisplayTests : IDisposable
 {
     private readonly TrackingRun run = new();
