@@ -56,7 +56,7 @@ var median = frames.Length % 2 == 1 ? frames[frames.Length / 2] : (frames[(frame
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"bare: {frames.Length} frames, mean {mean:0.000} ms a frame (median {median:0.000} ms), {allocated / frames.Length} bytes allocated a frame, {hall.boxCount} boxes, start to first frame {firstFrame:0.000} s"));
 
-sealed record BareOptions(int frames, string? sitePath, float[]? camera, int width, int height, int fps)
+internal sealed record BareOptions(int frames, string? sitePath, float[]? camera, int width, int height, int fps)
 {
     public static BareOptions Parse(string[] args)
     {
@@ -88,18 +88,18 @@ sealed record BareOptions(int frames, string? sitePath, float[]? camera, int wid
 }
 
 /// <summary>The hall as plain arrays, drawn with rlgl triangles and one textured quad.</summary>
-sealed class Hall
+internal sealed class Hall
 {
-    static readonly Vector3 light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
-    static readonly int[] faces = [0, 3, 2, 1, 4, 5, 6, 7, 0, 4, 7, 3, 1, 2, 6, 5, 3, 7, 6, 2, 0, 1, 5, 4];
+    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+    private static readonly int[] Faces = [0, 3, 2, 1, 4, 5, 6, 7, 0, 4, 7, 3, 1, 2, 6, 5, 3, 7, 6, 2, 0, 1, 5, 4];
 
-    readonly List<(Vector3[] corners, Color[] faceColors)> boxes = [];
-    Vector3[] floor = [];
-    Vector2 floorTiles;
-    Vector3[] ceiling = [];
-    Color floorTint;
-    Color ceilingColor;
-    Color floorColor;
+    private readonly List<(Vector3[] corners, Color[] faceColors)> boxes = [];
+    private Vector3[] floor = [];
+    private Vector2 floorTiles;
+    private Vector3[] ceiling = [];
+    private Color floorTint;
+    private Color ceilingColor;
+    private Color floorColor;
 
     public int boxCount => boxes.Count;
 
@@ -111,12 +111,17 @@ sealed class Hall
         site.AddWalls(all);
         all.AddRange(site.scenery);
         foreach (var box in all)
+        {
             hall.AddBox(box.center, box.rotation, box.size, box.color, dim, shaded: true);
+        }
+
         var (stepX, stepZ) = (MathF.Max(6f, site.width / 20f), MathF.Max(5f, site.depth / 20f));
         for (var x = -site.halfWidth + (stepX / 2); x < site.halfWidth - 1f; x += stepX)
         {
             for (var z = -site.halfDepth + (stepZ / 2); z < site.halfDepth - 1f; z += stepZ)
+            {
                 hall.AddBox(new Vector3(x, site.wallHeight - 0.05f, z), Quaternion.Identity, new Vector3(1.2f, 0.06f, 0.6f), new Vimtrel.Engine.Color(1f, 0.98f, 0.92f), dim, shaded: false);
+            }
         }
         var (w, d) = (site.halfWidth, site.halfDepth);
         hall.floor = [new(-w, 0, -d), new(w, 0, -d), new(w, 0, d), new(-w, 0, d)];
@@ -173,7 +178,7 @@ sealed class Hall
             Rlgl.Begin(DrawMode.Triangles);
             for (var f = 0; f < 6; f++)
             {
-                var (a, b, c, d) = (corners[faces[f * 4]], corners[faces[(f * 4) + 1]], corners[faces[(f * 4) + 2]], corners[faces[(f * 4) + 3]]);
+                var (a, b, c, d) = (corners[Faces[f * 4]], corners[Faces[(f * 4) + 1]], corners[Faces[(f * 4) + 2]], corners[Faces[(f * 4) + 3]]);
                 var color = colors[f];
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                 Triangle(a, c, b);
@@ -183,38 +188,40 @@ sealed class Hall
         }
     }
 
-    void AddBox(Vector3 center, Quaternion rotation, Vector3 size, Vimtrel.Engine.Color color, float dim, bool shaded)
+    private void AddBox(Vector3 center, Quaternion rotation, Vector3 size, Vimtrel.Engine.Color color, float dim, bool shaded)
     {
         var corners = new Vector3[8];
         var i = 0;
         foreach (var z in new[] { -0.5f, 0.5f })
         {
             foreach (var (x, y) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (0.5f, 0.5f), (-0.5f, 0.5f) })
+            {
                 corners[i++] = center + Vector3.Transform(new Vector3(x, y, z) * size, rotation);
+            }
         }
         var baseColor = ToColor(color, dim);
         var colors = new Color[6];
         for (var f = 0; f < 6; f++)
         {
-            var (a, b, c, d) = (corners[faces[f * 4]], corners[faces[(f * 4) + 1]], corners[faces[(f * 4) + 2]], corners[faces[(f * 4) + 3]]);
+            var (a, b, c, d) = (corners[Faces[f * 4]], corners[Faces[(f * 4) + 1]], corners[Faces[(f * 4) + 2]], corners[Faces[(f * 4) + 3]]);
             var normal = Vector3.Normalize(Vector3.Cross(c - a, d - b));
-            var k = shaded ? 0.55f + (0.45f * MathF.Max(0, Vector3.Dot(normal, light))) : 1f;
+            var k = shaded ? 0.55f + (0.45f * MathF.Max(0, Vector3.Dot(normal, Light))) : 1f;
             colors[f] = new Color((byte)(baseColor.R * k), (byte)(baseColor.G * k), (byte)(baseColor.B * k), baseColor.A);
         }
         boxes.Add((corners, colors));
     }
 
-    static Color ToColor(Vimtrel.Engine.Color c, float dim) =>
+    private static Color ToColor(Vimtrel.Engine.Color c, float dim) =>
         new((byte)Math.Clamp(c.r * dim * 255f, 0, 255), (byte)Math.Clamp(c.g * dim * 255f, 0, 255), (byte)Math.Clamp(c.b * dim * 255f, 0, 255), (byte)255);
 
-    static void Triangle(Vector3 a, Vector3 b, Vector3 c)
+    private static void Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
         Rlgl.Vertex3f(a.X, a.Y, -a.Z);
         Rlgl.Vertex3f(b.X, b.Y, -b.Z);
         Rlgl.Vertex3f(c.X, c.Y, -c.Z);
     }
 
-    static void Textured(Vector3 p, float u, float v)
+    private static void Textured(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);

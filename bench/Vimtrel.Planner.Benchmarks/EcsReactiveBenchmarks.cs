@@ -15,42 +15,42 @@ public class EcsReactiveBenchmarks
 {
     private const int Count = 10_000;
 
-    private readonly PositionComponent[] _bare = new PositionComponent[Count];
-    private readonly IComponent?[] _bareSlots = new IComponent?[Count];
-    private BenchEntity[] _entities = null!;
-    private SumSystem _system = null!;
+    private readonly PositionComponent[] bare = new PositionComponent[Count];
+    private readonly IComponent?[] bareSlots = new IComponent?[Count];
+    private BenchEntity[] entities = null!;
+    private SumSystem system = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         var context = new BenchContext();
-        _system = new SumSystem(context);
-        _entities = new BenchEntity[Count];
+        system = new SumSystem(context);
+        entities = new BenchEntity[Count];
         for (var i = 0; i < Count; i++)
         {
-            _entities[i] = context.CreateEntity();
-            _entities[i].AddPosition(i, i);
-            _bare[i] = new PositionComponent();
+            entities[i] = context.CreateEntity();
+            entities[i].AddPosition(i, i);
+            bare[i] = new PositionComponent();
         }
 
-        _system.Execute();
+        system.Execute();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
     public float BareStoreAndLoop()
     {
-        for (var i = 0; i < _bare.Length; i++)
+        for (var i = 0; i < bare.Length; i++)
         {
-            var component = _bare[i];
+            var component = bare[i];
             component.x = i;
             component.y = i;
-            _bareSlots[i] = component;
+            bareSlots[i] = component;
         }
 
         var sum = 0f;
-        for (var i = 0; i < _bareSlots.Length; i++)
+        for (var i = 0; i < bareSlots.Length; i++)
         {
-            var component = (PositionComponent)_bareSlots[i]!;
+            var component = (PositionComponent)bareSlots[i]!;
             if (component.x >= 0)
             {
                 sum += component.y;
@@ -64,26 +64,26 @@ public class EcsReactiveBenchmarks
     public float GatherAndClear()
     {
         Gather();
-        _system.Clear();
-        return _entities[0].position.y;
+        system.Clear();
+        return entities[0].position.y;
     }
 
     [Benchmark(OperationsPerInvoke = Count)]
     public float GatherAndReactiveRun()
     {
         Gather();
-        _system.Execute();
-        return _system.Sum;
+        system.Execute();
+        return system.Sum;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _system.Clear();
+    public void Cleanup() => system.Clear();
 
     private void Gather()
     {
-        for (var i = 0; i < _entities.Length; i++)
+        for (var i = 0; i < entities.Length; i++)
         {
-            _entities[i].ReplacePosition(i, i);
+            entities[i].ReplacePosition(i, i);
         }
     }
 

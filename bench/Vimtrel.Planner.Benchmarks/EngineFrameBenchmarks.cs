@@ -26,7 +26,7 @@ public class EngineFrameBenchmarks : IDisposable
     public void Setup()
     {
         world = new World();
-        for (int i = 0; i < Count; i++)
+        for (var i = 0; i < Count; i++)
         {
             var o = new SceneObject("o" + i);
             o.transform.position = new Vector3(i % 40, 0, i / 40);
@@ -51,11 +51,11 @@ public class EngineFrameBenchmarks : IDisposable
     [BenchmarkCategory("Frame")]
     public float BareRotations()
     {
-        float sum = 0f;
-        for (int i = 0; i < bareRotations.Length; i++)
+        var sum = 0f;
+        for (var i = 0; i < bareRotations.Length; i++)
         {
             // The same turn each behaviour computes from its frame time.
-            Quaternion turn = Rotations.Euler(0f, 90f * (1f / 60f), 0f);
+            var turn = Rotations.Euler(0f, 90f * (1f / 60f), 0f);
             bareRotations[i] = Quaternion.Normalize(bareRotations[i] * turn);
             sum += bareRotations[i].Y;
         }
@@ -71,19 +71,19 @@ public class EngineFrameBenchmarks : IDisposable
     [BenchmarkCategory("Raycast")]
     public bool BareSlabTests()
     {
-        Vector3 origin = ray.origin;
-        Vector3 direction = ray.direction;
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < bareCentres.Length; i++)
+        var origin = ray.origin;
+        var direction = ray.direction;
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < bareCentres.Length; i++)
         {
-            Vector3 min = bareCentres[i] - new Vector3(0.5f);
-            Vector3 max = bareCentres[i] + new Vector3(0.5f);
-            Vector3 t1 = (min - origin) / direction;
-            Vector3 t2 = (max - origin) / direction;
-            Vector3 near = Vector3.Min(t1, t2);
-            Vector3 far = Vector3.Max(t1, t2);
-            float tNear = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
-            float tFar = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
+            var min = bareCentres[i] - new Vector3(0.5f);
+            var max = bareCentres[i] + new Vector3(0.5f);
+            var t1 = (min - origin) / direction;
+            var t2 = (max - origin) / direction;
+            var near = Vector3.Min(t1, t2);
+            var far = Vector3.Max(t1, t2);
+            var tNear = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
+            var tFar = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
             if (tNear <= tFar && tNear >= 0f && tNear < best)
             {
                 best = tNear;

@@ -15,24 +15,24 @@ namespace Vimtrel.Planner.Benchmarks.Frame;
 public class MainLoopBenchmarks : IDisposable
 {
     private const float FrameTime = 1f / 60f;
-    private World? _world;
+    private World? world;
 
     [GlobalSetup(Target = nameof(EmptyWorldFrame))]
     public void SetupEmpty()
     {
         Fresh();
-        UiFrame.Install(_world!);
-        _world!.Step(FrameTime);
+        UiFrame.Install(world!);
+        world!.Step(FrameTime);
     }
 
     [GlobalSetup(Target = nameof(MainSceneFrame))]
     public void SetupMainScene()
     {
         Fresh();
-        PlannerApplication.Install(_world!, new PlannerOptions { FirstScene = MainScene.BuildIndex, StoragePath = Path.GetTempPath() });
-        for (int i = 0; i < 120; i++)
+        PlannerApplication.Install(world!, new PlannerOptions { FirstScene = MainScene.BuildIndex, StoragePath = Path.GetTempPath() });
+        for (var i = 0; i < 120; i++)
         {
-            _world!.Step(FrameTime);
+            world!.Step(FrameTime);
         }
     }
 
@@ -40,19 +40,19 @@ public class MainLoopBenchmarks : IDisposable
     public void Dispose()
     {
         Tweens.KillAll();
-        _world?.Dispose();
-        _world = null;
+        world?.Dispose();
+        world = null;
         GC.SuppressFinalize(this);
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyWorldFrame() => _world!.Step(FrameTime);
+    public void EmptyWorldFrame() => world!.Step(FrameTime);
 
     [Benchmark]
-    public void MainSceneFrame() => _world!.Step(FrameTime);
+    public void MainSceneFrame() => world!.Step(FrameTime);
 
     private void Fresh()
     {
-        _world = new World();
+        world = new World();
     }
 }

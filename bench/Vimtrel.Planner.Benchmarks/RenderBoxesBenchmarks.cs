@@ -19,11 +19,11 @@ namespace Vimtrel.Planner.Benchmarks;
 [MemoryDiagnoser]
 public class RenderBoxesBenchmarks : IDisposable
 {
-    Matrix4x4[] boxes = [];
-    Camera3D camera;
-    RaylibWindow? window;
-    RaylibRenderer? renderer;
-    World? world;
+    private Matrix4x4[] boxes = [];
+    private Camera3D camera;
+    private RaylibWindow? window;
+    private RaylibRenderer? renderer;
+    private World? world;
 
     [Params(100, 1000)]
     public int BoxCount { get; set; }
@@ -78,7 +78,10 @@ public class RenderBoxesBenchmarks : IDisposable
         ClearBackground(RlColor.DarkGray);
         BeginMode3D(camera);
         foreach (var box in boxes)
+        {
             DrawCube(ScenePainter.ToRaylib(box.Translation), 1, 1, 1, RlColor.Orange);
+        }
+
         EndMode3D();
         EndDrawing();
     }
@@ -90,7 +93,10 @@ public class RenderBoxesBenchmarks : IDisposable
         ClearBackground(RlColor.DarkGray);
         BeginMode3D(camera);
         foreach (var box in boxes)
+        {
             ScenePainter.Box(box, Vector3.Zero, Vector3.One, RlColor.Orange);
+        }
+
         EndMode3D();
         EndDrawing();
     }

@@ -20,47 +20,47 @@ public class UiBenchmarks
 {
     private const int Rows = 100;
     private const int Fades = 50;
-    private readonly RectTransform[] _bareElements = new RectTransform[2 * Rows];
-    private readonly Rect[] _bareRects = new Rect[2 * Rows];
-    private readonly float[] _bareValues = new float[Fades];
-    private readonly List<Image> _images = new();
-    private InputSnapshot _input = null!;
-    private EventSystem _events = null!;
-    private int _frame;
+    private readonly RectTransform[] bareElements = new RectTransform[2 * Rows];
+    private readonly Rect[] bareRects = new Rect[2 * Rows];
+    private readonly float[] bareValues = new float[Fades];
+    private readonly List<Image> images = new();
+    private InputSnapshot input = null!;
+    private EventSystem events = null!;
+    private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
         _ = new World();
-        _input = new InputSnapshot();
-        _input.SetScreen(1280, 800, 96f);
-        InputSnapshot.current = _input;
-        _events = new EventSystem();
+        input = new InputSnapshot();
+        input.SetScreen(1280, 800, 96f);
+        InputSnapshot.current = input;
+        events = new EventSystem();
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddBehaviour<RectTransform>();
         canvasObject.AddBehaviour<Canvas>();
         canvasObject.AddBehaviour<GraphicRaycaster>();
-        for (int i = 0; i < Rows; i++)
+        for (var i = 0; i < Rows; i++)
         {
             var row = new SceneObject("Row", canvasObject.transform);
-            RectTransform rowRect = row.AddBehaviour<RectTransform>();
+            var rowRect = row.AddBehaviour<RectTransform>();
             rowRect.Place(Vector2.Zero, new Vector2(10, 8 * i), new Vector2(400, 7));
-            _images.Add(row.AddBehaviour<Image>());
+            images.Add(row.AddBehaviour<Image>());
             var label = new SceneObject("Label", row.transform);
-            RectTransform labelRect = label.AddBehaviour<RectTransform>();
+            var labelRect = label.AddBehaviour<RectTransform>();
             labelRect.Stretch(4, 0, 4, 0);
             label.AddBehaviour<Text>().text = "<b>Row</b> " + i;
-            (_bareElements[2 * i], _bareElements[(2 * i) + 1]) = (rowRect, labelRect);
+            (bareElements[2 * i], bareElements[(2 * i) + 1]) = (rowRect, labelRect);
         }
 
-        _events.Process(_input);
+        events.Process(input);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Tweens.KillAll();
-        _images.Clear();
+        images.Clear();
         World.current.Dispose();
     }
 
@@ -69,12 +69,12 @@ public class UiBenchmarks
     public float BareLayout()
     {
         var screen = new Rect(0, 0, 1280, 800);
-        float sum = 0f;
-        for (int i = 0; i < _bareElements.Length; i += 2)
+        var sum = 0f;
+        for (var i = 0; i < bareElements.Length; i += 2)
         {
-            _bareRects[i] = _bareElements[i].Resolve(screen);
-            _bareRects[i + 1] = _bareElements[i + 1].Resolve(_bareRects[i]);
-            sum += _bareRects[i + 1].width;
+            bareRects[i] = bareElements[i].Resolve(screen);
+            bareRects[i + 1] = bareElements[i + 1].Resolve(bareRects[i]);
+            sum += bareRects[i + 1].width;
         }
 
         return sum;
@@ -84,21 +84,21 @@ public class UiBenchmarks
     [BenchmarkCategory("Frame")]
     public void UiFrame()
     {
-        _input.MovePointerTo(new Vector2(100 + (_frame % 300), 100 + (_frame % 500)));
-        _frame++;
-        _events.Process(_input);
-        _input.EndFrame();
+        input.MovePointerTo(new Vector2(100 + (frame % 300), 100 + (frame % 500)));
+        frame++;
+        events.Process(input);
+        input.EndFrame();
     }
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Tweens")]
     public float BareEasing()
     {
-        float sum = 0f;
-        for (int i = 0; i < Fades; i++)
+        var sum = 0f;
+        for (var i = 0; i < Fades; i++)
         {
-            _bareValues[i] = (_bareValues[i] + 0.016f) % 1f;
-            sum += Ease.Default(_bareValues[i]);
+            bareValues[i] = (bareValues[i] + 0.016f) % 1f;
+            sum += Ease.Default(bareValues[i]);
         }
 
         return sum;
@@ -108,11 +108,11 @@ public class UiBenchmarks
     [BenchmarkCategory("Tweens")]
     public void RunningFades()
     {
-        for (int i = 0; i < Fades; i++)
+        for (var i = 0; i < Fades; i++)
         {
-            if (!Tweens.IsTweening(_images[i]))
+            if (!Tweens.IsTweening(images[i]))
             {
-                _images[i].Fade(_images[i].alpha > 0.5f ? 0f : 1f, 0.5f);
+                images[i].Fade(images[i].alpha > 0.5f ? 0f : 1f, 0.5f);
             }
         }
 

@@ -26,10 +26,10 @@ public interface ICollector<TEntity>
 public sealed class Collector<TEntity> : ICollector<TEntity>
     where TEntity : Entity
 {
-    private readonly IGroup<TEntity>[] _groups;
-    private readonly GroupEvent[] _groupEvents;
-    private readonly GroupChanged<TEntity> _addEntity;
-    private bool _active;
+    private readonly IGroup<TEntity>[] groups;
+    private readonly GroupEvent[] groupEvents;
+    private readonly GroupChanged<TEntity> addEntity;
+    private bool active;
 
     public Collector(IGroup<TEntity> group, GroupEvent groupEvent)
         : this([group], [groupEvent])
@@ -47,9 +47,9 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
                 "Group and group event count must be equal.");
         }
 
-        _groups = groups;
-        _groupEvents = groupEvents;
-        _addEntity = AddEntity;
+        this.groups = groups;
+        this.groupEvents = groupEvents;
+        addEntity = AddEntity;
         Activate();
     }
 
@@ -59,26 +59,26 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
 
     public void Activate()
     {
-        if (_active)
+        if (active)
         {
             return;
         }
 
-        _active = true;
-        for (var i = 0; i < _groups.Length; i++)
+        active = true;
+        for (var i = 0; i < groups.Length; i++)
         {
-            var group = _groups[i];
-            switch (_groupEvents[i])
+            var group = groups[i];
+            switch (groupEvents[i])
             {
                 case GroupEvent.Added:
-                    group.OnEntityAdded += _addEntity;
+                    group.OnEntityAdded += addEntity;
                     break;
                 case GroupEvent.Removed:
-                    group.OnEntityRemoved += _addEntity;
+                    group.OnEntityRemoved += addEntity;
                     break;
                 default:
-                    group.OnEntityAdded += _addEntity;
-                    group.OnEntityRemoved += _addEntity;
+                    group.OnEntityAdded += addEntity;
+                    group.OnEntityRemoved += addEntity;
                     break;
             }
         }
@@ -87,16 +87,16 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
     /// <summary>Stops gathering and clears what was gathered.</summary>
     public void Deactivate()
     {
-        if (!_active)
+        if (!active)
         {
             return;
         }
 
-        _active = false;
-        for (var i = 0; i < _groups.Length; i++)
+        active = false;
+        for (var i = 0; i < groups.Length; i++)
         {
-            _groups[i].OnEntityAdded -= _addEntity;
-            _groups[i].OnEntityRemoved -= _addEntity;
+            groups[i].OnEntityAdded -= addEntity;
+            groups[i].OnEntityRemoved -= addEntity;
         }
 
         ClearCollectedEntities();
@@ -120,14 +120,14 @@ public sealed class Collector<TEntity> : ICollector<TEntity>
     public override string ToString()
     {
         var text = new StringBuilder("Collector(");
-        for (var i = 0; i < _groups.Length; i++)
+        for (var i = 0; i < groups.Length; i++)
         {
             if (i > 0)
             {
                 text.Append(", ");
             }
 
-            text.Append(_groups[i]);
+            text.Append(groups[i]);
         }
 
         return text.Append(')').ToString();

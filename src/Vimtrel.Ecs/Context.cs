@@ -10,15 +10,15 @@ namespace Vimtrel.Ecs;
 public class Context<TEntity> : IContext<TEntity>, IEntityOwner
     where TEntity : Entity
 {
-    private readonly Func<TEntity> _entityFactory;
-    private readonly HashSet<TEntity> _entities = new(EntityComparer.Instance);
-    private readonly Stack<TEntity> _reusableEntities = new();
-    private readonly HashSet<TEntity> _retainedEntities = new(EntityComparer.Instance);
-    private readonly Dictionary<IMatcher<TEntity>, Group<TEntity>> _groups = [];
-    private readonly List<Group<TEntity>> _groupList = [];
-    private readonly List<Group<TEntity>>?[] _groupsForIndex;
-    private TEntity[]? _entitiesCache;
-    private int _creationIndex;
+    private readonly Func<TEntity> entityFactory;
+    private readonly HashSet<TEntity> entities = new(EntityComparer.Instance);
+    private readonly Stack<TEntity> reusableEntities = new();
+    private readonly HashSet<TEntity> retainedEntities = new(EntityComparer.Instance);
+    private readonly Dictionary<IMatcher<TEntity>, Group<TEntity>> groups = [];
+    private readonly List<Group<TEntity>> groupList = [];
+    private readonly List<Group<TEntity>>?[] groupsForIndex;
+    private TEntity[]? entitiesCache;
+    private int creationIndex;
 
     public Context(string name, int totalComponents, string[] componentNames, Type[] componentTypes, Func<TEntity> entityFactory)
     {
@@ -33,8 +33,8 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
         }
 
         this.totalComponents = totalComponents;
-        _entityFactory = entityFactory;
-        _groupsForIndex = new List<Group<TEntity>>?[totalComponents];
+        this.entityFactory = entityFactory;
+        groupsForIndex = new List<Group<TEntity>>?[totalComponents];
         componentPools = new Stack<IComponent>[totalComponents];
     }
 
@@ -52,30 +52,30 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
     public int totalComponents { get; }
 
-    public int count => _entities.Count;
+    public int count => entities.Count;
 
     public Stack<IComponent>[] componentPools { get; }
 
-    public int reusableEntitiesCount => _reusableEntities.Count;
+    public int reusableEntitiesCount => reusableEntities.Count;
 
-    public int retainedEntitiesCount => _retainedEntities.Count;
+    public int retainedEntitiesCount => retainedEntities.Count;
 
     public TEntity CreateEntity()
     {
-        var entity = _reusableEntities.Count > 0 ? _reusableEntities.Pop() : _entityFactory();
-        entity.Initialize(this, _creationIndex++, totalComponents, componentPools, contextInfo);
+        var entity = reusableEntities.Count > 0 ? reusableEntities.Pop() : entityFactory();
+        entity.Initialize(this, creationIndex++, totalComponents, componentPools, contextInfo);
         entity.Retain(this);
-        _entities.Add(entity);
-        _entitiesCache = null;
+        entities.Add(entity);
+        entitiesCache = null;
         OnEntityCreated?.Invoke(this, entity);
         return entity;
     }
 
-    public bool HasEntity(TEntity entity) => _entities.Contains(entity);
+    public bool HasEntity(TEntity entity) => entities.Contains(entity);
 
     public TEntity[] GetEntities()
     {
-        return _entitiesCache ??= Snapshot.Of(_entities);
+        return entitiesCache ??= Snapshot.Of(entities);
     }
 
     public TEntity[] GetEntities(IMatcher<TEntity> matcher) => GetGroup(matcher).GetEntities();
@@ -83,24 +83,24 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
     public IGroup<TEntity> GetGroup(IMatcher<TEntity> matcher)
     {
         ArgumentNullException.ThrowIfNull(matcher);
-        if (_groups.TryGetValue(matcher, out var group))
+        if (groups.TryGetValue(matcher, out var group))
         {
             return group;
         }
 
-        group = new Group<TEntity>(matcher, _groupList.Count);
-        _groupList.Add(group);
-        foreach (var entity in _entities)
+        group = new Group<TEntity>(matcher, groupList.Count);
+        groupList.Add(group);
+        foreach (var entity in entities)
         {
             group.AddSilently(entity);
         }
 
-        _groups.Add(matcher, group);
+        groups.Add(matcher, group);
         var indices = matcher.indices;
         for (var i = 0; i < indices.Length; i++)
         {
             var index = indices[i];
-            (_groupsForIndex[index] ??= []).Add(group);
+            (groupsForIndex[index] ??= []).Add(group);
         }
 
         OnGroupCreated?.Invoke(this, group);
@@ -125,7 +125,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
         ResetCreationIndex();
     }
 
-    public void ResetCreationIndex() => _creationIndex = 0;
+    public void ResetCreationIndex() => creationIndex = 0;
 
     public void ClearComponentPools()
     {
@@ -154,7 +154,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
     void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previous, IComponent replacement)
     {
-        var groups = _groupsForIndex[index];
+        var groups = groupsForIndex[index];
         if (groups is null)
         {
             return;
@@ -177,15 +177,15 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
         }
 
         var typed = Unsafe.As<TEntity>(entity);
-        _retainedEntities.Remove(typed);
+        retainedEntities.Remove(typed);
         entity.ForgetOwner();
-        _reusableEntities.Push(typed);
+        reusableEntities.Push(typed);
     }
 
     void IEntityOwner.DestroyEntity(Entity entity)
     {
         var typed = Unsafe.As<TEntity>(entity);
-        if (!_entities.Contains(typed))
+        if (!entities.Contains(typed))
         {
             throw new EcsException(
                 "The context " + name + " does not contain " + entity + "!",
@@ -194,18 +194,18 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
         OnEntityWillBeDestroyed?.Invoke(this, typed);
         entity.RemoveAllComponents();
-        for (var i = 0; i < entity.groupSlotCount && i < _groupList.Count; i++)
+        for (var i = 0; i < entity.groupSlotCount && i < groupList.Count; i++)
         {
-            _groupList[i].RemoveSilently(typed);
+            groupList[i].RemoveSilently(typed);
         }
 
-        _entities.Remove(typed);
-        _entitiesCache = null;
+        entities.Remove(typed);
+        entitiesCache = null;
         entity.Disable();
         OnEntityDestroyed?.Invoke(this, typed);
         if (entity.retainCount > 1)
         {
-            _retainedEntities.Add(typed);
+            retainedEntities.Add(typed);
         }
 
         entity.Release(this);
@@ -213,7 +213,7 @@ public class Context<TEntity> : IContext<TEntity>, IEntityOwner
 
     private void HandleEntity(TEntity entity, int index, IComponent component)
     {
-        var groups = _groupsForIndex[index];
+        var groups = groupsForIndex[index];
         if (groups is null)
         {
             return;

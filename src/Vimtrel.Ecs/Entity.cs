@@ -15,20 +15,20 @@ public abstract class Entity
 {
     private static readonly Stack<IComponent>[] NoPools = [];
 
-    private static int s_nextIdentity;
+    private static int nextIdentity;
 
     // Owners are few (the context, a collector or two, a reactive system, a link), so a short array
     // scanned by reference beats a hash set and keeps an entity's owners in one small block.
-    private object[] _owners = new object[4];
-    private int _ownerCount;
-    private IComponent?[] _components = [];
-    private Stack<IComponent>[] _componentPools = NoPools;
-    private IEntityOwner? _owner;
-    private ContextInfo? _contextInfo;
-    private int _componentCount;
+    private object[] ownerArray = new object[4];
+    private int ownerCount;
+    private IComponent?[] components = [];
+    private Stack<IComponent>[] pools = NoPools;
+    private IEntityOwner? owner;
+    private ContextInfo? contextInfoOrNull;
+    private int componentCount;
 
     // Place (1-based, 0 = not a member) of the entity in each group of its context, by group index.
-    private int[] _groupSlots = [];
+    private int[] groupSlots = [];
 
     /// <summary>Unique within its context until the context is reset; counted from 0.</summary>
     public int creationIndex { get; private set; }
@@ -36,55 +36,55 @@ public abstract class Entity
     /// <summary>False once destroyed; a destroyed entity accepts no changes.</summary>
     public bool isEnabled { get; private set; }
 
-    public int totalComponents => _components.Length;
+    public int totalComponents => components.Length;
 
-    public ContextInfo contextInfo => _contextInfo ?? throw new EcsException("The entity belongs to no context.", "Create entities with context.CreateEntity().");
+    public ContextInfo contextInfo => contextInfoOrNull ?? throw new EcsException("The entity belongs to no context.", "Create entities with context.CreateEntity().");
 
     /// <summary>The component pools of the context, one stack of released objects per index.</summary>
-    public Stack<IComponent>[] componentPools => _componentPools;
+    public Stack<IComponent>[] componentPools => pools;
 
     /// <summary>How many owners hold the entity; the context is one while the entity is alive.</summary>
-    public int retainCount => _ownerCount;
+    public int retainCount => ownerCount;
 
     /// <summary>The owners that retain the entity, as a copy. For debugging.</summary>
-    public object[] owners => _owners.AsSpan(0, _ownerCount).ToArray();
+    public object[] owners => ownerArray.AsSpan(0, ownerCount).ToArray();
 
     /// <summary>Fixed for the object's life, also across reuse; hashes the entity in the framework's sets.</summary>
-    internal int identity { get; } = Interlocked.Increment(ref s_nextIdentity);
+    internal int identity { get; } = Interlocked.Increment(ref nextIdentity);
 
     internal void Initialize(IEntityOwner owner, int index, int total, Stack<IComponent>[] pools, ContextInfo info)
     {
-        _owner = owner;
+        this.owner = owner;
         creationIndex = index;
-        if (_components.Length != total)
+        if (components.Length != total)
         {
-            _components = new IComponent?[total];
+            components = new IComponent?[total];
         }
 
-        _componentPools = pools;
-        _contextInfo = info;
+        this.pools = pools;
+        contextInfoOrNull = info;
         isEnabled = true;
     }
 
     internal void Disable() => isEnabled = false;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int GetGroupSlot(int group) => (uint)group < (uint)_groupSlots.Length ? _groupSlots[group] : 0;
+    internal int GetGroupSlot(int group) => (uint)group < (uint)groupSlots.Length ? groupSlots[group] : 0;
 
     internal void SetGroupSlot(int group, int slot)
     {
-        if (group >= _groupSlots.Length)
+        if (group >= groupSlots.Length)
         {
-            Array.Resize(ref _groupSlots, Math.Max(group + 1, _groupSlots.Length * 2));
+            Array.Resize(ref groupSlots, Math.Max(group + 1, groupSlots.Length * 2));
         }
 
-        _groupSlots[group] = slot;
+        groupSlots[group] = slot;
     }
 
     /// <summary>The highest group index the entity may be a member of, plus one.</summary>
-    internal int groupSlotCount => _groupSlots.Length;
+    internal int groupSlotCount => groupSlots.Length;
 
-    internal void ForgetOwner() => _owner = null;
+    internal void ForgetOwner() => owner = null;
 
     public void AddComponent(int index, IComponent component)
     {
@@ -97,9 +97,9 @@ public abstract class Entity
                 "You should check if an entity already has the component before adding it or use entity.ReplaceComponent().");
         }
 
-        _components[index] = component;
-        _componentCount++;
-        _owner?.ComponentAdded(this, index, component);
+        components[index] = component;
+        componentCount++;
+        owner?.ComponentAdded(this, index, component);
     }
 
     public void RemoveComponent(int index)
@@ -122,7 +122,7 @@ public abstract class Entity
     public void ReplaceComponent(int index, IComponent? component)
     {
         EnsureEnabled("replace a component of");
-        var previous = _components[index];
+        var previous = components[index];
         if (previous is null)
         {
             if (component is not null)
@@ -139,8 +139,8 @@ public abstract class Entity
             return;
         }
 
-        _components[index] = component;
-        _owner?.ComponentReplaced(this, index, previous, component);
+        components[index] = component;
+        owner?.ComponentReplaced(this, index, previous, component);
         if (!ReferenceEquals(previous, component))
         {
             GetComponentPool(index).Push(previous);
@@ -150,7 +150,7 @@ public abstract class Entity
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IComponent GetComponent(int index)
     {
-        var component = _components[index];
+        var component = components[index];
         if (component is null)
         {
             ThrowMissing(index);
@@ -160,14 +160,14 @@ public abstract class Entity
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool HasComponent(int index) => _components[index] is not null;
+    public bool HasComponent(int index) => components[index] is not null;
 
     public bool HasComponents(int[] indices)
     {
         ArgumentNullException.ThrowIfNull(indices);
         for (var i = 0; i < indices.Length; i++)
         {
-            if (_components[indices[i]] is null)
+            if (components[indices[i]] is null)
             {
                 return false;
             }
@@ -181,7 +181,7 @@ public abstract class Entity
         ArgumentNullException.ThrowIfNull(indices);
         for (var i = 0; i < indices.Length; i++)
         {
-            if (_components[indices[i]] is not null)
+            if (components[indices[i]] is not null)
             {
                 return true;
             }
@@ -193,11 +193,11 @@ public abstract class Entity
     /// <summary>The components in index order. Allocates; for tools and tests.</summary>
     public IComponent[] GetComponents()
     {
-        var result = new IComponent[_componentCount];
+        var result = new IComponent[componentCount];
         var n = 0;
-        for (var i = 0; i < _components.Length; i++)
+        for (var i = 0; i < components.Length; i++)
         {
-            if (_components[i] is { } component)
+            if (components[i] is { } component)
             {
                 result[n++] = component;
             }
@@ -209,11 +209,11 @@ public abstract class Entity
     /// <summary>The indices the entity has, ascending. Allocates; for tools and tests.</summary>
     public int[] GetComponentIndices()
     {
-        var result = new int[_componentCount];
+        var result = new int[componentCount];
         var n = 0;
-        for (var i = 0; i < _components.Length; i++)
+        for (var i = 0; i < components.Length; i++)
         {
-            if (_components[i] is not null)
+            if (components[i] is not null)
             {
                 result[n++] = i;
             }
@@ -225,9 +225,9 @@ public abstract class Entity
     public void RemoveAllComponents()
     {
         EnsureEnabled("remove all components from");
-        for (var i = 0; i < _components.Length && _componentCount > 0; i++)
+        for (var i = 0; i < components.Length && componentCount > 0; i++)
         {
-            if (_components[i] is not null)
+            if (components[i] is not null)
             {
                 RemoveAt(i);
             }
@@ -237,11 +237,11 @@ public abstract class Entity
     /// <summary>The stack of released component objects of an index, shared by every entity of the context.</summary>
     public Stack<IComponent> GetComponentPool(int index)
     {
-        var pool = _componentPools[index];
+        var pool = pools[index];
         if (pool is null)
         {
             pool = new Stack<IComponent>();
-            _componentPools[index] = pool;
+            pools[index] = pool;
         }
 
         return pool;
@@ -269,7 +269,7 @@ public abstract class Entity
     public void Destroy()
     {
         EnsureEnabled("destroy");
-        _owner?.DestroyEntity(this);
+        owner?.DestroyEntity(this);
     }
 
     /// <summary>Keeps a destroyed entity from being reused while the owner holds it. One hold per owner.</summary>
@@ -295,12 +295,12 @@ public abstract class Entity
                 "An entity can only be released by an owner that retains it.");
         }
 
-        _ownerCount--;
-        _owners[at] = _owners[_ownerCount];
-        _owners[_ownerCount] = null!;
-        if (_ownerCount == 0)
+        ownerCount--;
+        ownerArray[at] = ownerArray[ownerCount];
+        ownerArray[ownerCount] = null!;
+        if (ownerCount == 0)
         {
-            _owner?.EntityReleased(this);
+            this.owner?.EntityReleased(this);
         }
     }
 
@@ -314,12 +314,12 @@ public abstract class Entity
             return false;
         }
 
-        if (_ownerCount == _owners.Length)
+        if (ownerCount == ownerArray.Length)
         {
-            Array.Resize(ref _owners, _owners.Length * 2);
+            Array.Resize(ref ownerArray, ownerArray.Length * 2);
         }
 
-        _owners[_ownerCount++] = owner;
+        ownerArray[ownerCount++] = owner;
         return true;
     }
 
@@ -328,9 +328,9 @@ public abstract class Entity
         var text = new StringBuilder();
         text.Append("Entity_").Append(creationIndex.ToString(CultureInfo.InvariantCulture)).Append('(');
         var first = true;
-        for (var i = 0; i < _components.Length; i++)
+        for (var i = 0; i < components.Length; i++)
         {
-            if (_components[i] is null)
+            if (components[i] is null)
             {
                 continue;
             }
@@ -349,9 +349,9 @@ public abstract class Entity
 
     private int IndexOfOwner(object owner)
     {
-        for (var i = 0; i < _ownerCount; i++)
+        for (var i = 0; i < ownerCount; i++)
         {
-            if (ReferenceEquals(_owners[i], owner))
+            if (ReferenceEquals(ownerArray[i], owner))
             {
                 return i;
             }
@@ -362,10 +362,10 @@ public abstract class Entity
 
     private void RemoveAt(int index)
     {
-        var previous = _components[index]!;
-        _components[index] = null;
-        _componentCount--;
-        _owner?.ComponentRemoved(this, index, previous);
+        var previous = components[index]!;
+        components[index] = null;
+        componentCount--;
+        owner?.ComponentRemoved(this, index, previous);
         GetComponentPool(index).Push(previous);
     }
 
@@ -378,7 +378,7 @@ public abstract class Entity
             "You should check if an entity has the component before getting it.");
 
     private string ComponentNameOrIndex(int index) =>
-        _contextInfo?.ComponentName(index) ?? index.ToString(CultureInfo.InvariantCulture);
+        contextInfoOrNull?.ComponentName(index) ?? index.ToString(CultureInfo.InvariantCulture);
 
     private void EnsureEnabled(string action)
     {

@@ -10,18 +10,18 @@ namespace Vimtrel.Ecs;
 public sealed class Group<TEntity> : IGroup<TEntity>
     where TEntity : Entity
 {
-    private readonly List<TEntity> _entities = [];
-    private readonly int _index;
+    private readonly List<TEntity> entities = [];
+    private readonly int index;
 
     // The framework's own matcher is sealed, so calling it directly skips an interface dispatch per change.
-    private readonly Matcher<TEntity>? _matcher;
-    private TEntity[]? _entitiesCache;
+    private readonly Matcher<TEntity>? sealedMatcher;
+    private TEntity[]? entitiesCache;
 
     internal Group(IMatcher<TEntity> matcher, int index)
     {
         this.matcher = matcher;
-        _matcher = matcher as Matcher<TEntity>;
-        _index = index;
+        sealedMatcher = matcher as Matcher<TEntity>;
+        this.index = index;
     }
 
     public event GroupChanged<TEntity>? OnEntityAdded;
@@ -32,43 +32,43 @@ public sealed class Group<TEntity> : IGroup<TEntity>
 
     public IMatcher<TEntity> matcher { get; }
 
-    public int count => _entities.Count;
+    public int count => entities.Count;
 
     public bool ContainsEntity(TEntity entity)
     {
         ArgumentNullException.ThrowIfNull(entity);
-        var slot = entity.GetGroupSlot(_index);
-        return slot != 0 && slot <= _entities.Count && ReferenceEquals(_entities[slot - 1], entity);
+        var slot = entity.GetGroupSlot(index);
+        return slot != 0 && slot <= entities.Count && ReferenceEquals(entities[slot - 1], entity);
     }
 
-    public TEntity[] GetEntities() => _entitiesCache ??= [.. _entities];
+    public TEntity[] GetEntities() => entitiesCache ??= [.. entities];
 
     public List<TEntity> GetEntities(List<TEntity> buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         buffer.Clear();
-        buffer.AddRange(_entities);
+        buffer.AddRange(entities);
         return buffer;
     }
 
     public TEntity? GetSingleEntity() =>
-        _entities.Count switch
+        entities.Count switch
         {
             0 => null,
-            1 => _entities[0],
+            1 => entities[0],
             _ => throw MoreThanOne(),
         };
 
     /// <summary>Enumerates the members without allocating; the group must not change meanwhile.</summary>
-    public List<TEntity>.Enumerator GetEnumerator() => _entities.GetEnumerator();
+    public List<TEntity>.Enumerator GetEnumerator() => entities.GetEnumerator();
 
     public override string ToString() => "Group(" + matcher + ")";
 
     /// <summary>Adds or removes the entity after one of its components came or went.</summary>
     internal void HandleEntity(TEntity entity, int index, IComponent component)
     {
-        var slot = entity.GetGroupSlot(_index);
-        if (_matcher?.Matches(entity) ?? matcher.Matches(entity))
+        var slot = entity.GetGroupSlot(this.index);
+        if (sealedMatcher?.Matches(entity) ?? matcher.Matches(entity))
         {
             if (slot == 0)
             {
@@ -86,7 +86,7 @@ public sealed class Group<TEntity> : IGroup<TEntity>
     /// <summary>A member's component was swapped: reported as leaving and entering, then as updated.</summary>
     internal void UpdateEntity(TEntity entity, int index, IComponent previous, IComponent replacement)
     {
-        if (entity.GetGroupSlot(_index) == 0)
+        if (entity.GetGroupSlot(this.index) == 0)
         {
             return;
         }
@@ -99,7 +99,7 @@ public sealed class Group<TEntity> : IGroup<TEntity>
     /// <summary>Adds a matching entity without events, when the group is built over existing entities.</summary>
     internal void AddSilently(TEntity entity)
     {
-        if (entity.GetGroupSlot(_index) == 0 && (_matcher?.Matches(entity) ?? matcher.Matches(entity)))
+        if (entity.GetGroupSlot(index) == 0 && (sealedMatcher?.Matches(entity) ?? matcher.Matches(entity)))
         {
             Add(entity);
         }
@@ -108,7 +108,7 @@ public sealed class Group<TEntity> : IGroup<TEntity>
     /// <summary>Takes a destroyed entity out that is still a member (a none-of group keeps empty entities).</summary>
     internal void RemoveSilently(TEntity entity)
     {
-        var slot = entity.GetGroupSlot(_index);
+        var slot = entity.GetGroupSlot(index);
         if (slot != 0)
         {
             Remove(entity, slot);
@@ -117,32 +117,32 @@ public sealed class Group<TEntity> : IGroup<TEntity>
 
     private void Add(TEntity entity)
     {
-        _entities.Add(entity);
-        entity.SetGroupSlot(_index, _entities.Count);
-        _entitiesCache = null;
+        entities.Add(entity);
+        entity.SetGroupSlot(index, entities.Count);
+        entitiesCache = null;
     }
 
     private void Remove(TEntity entity, int slot)
     {
-        var last = _entities.Count - 1;
-        var moved = _entities[last];
-        _entities[slot - 1] = moved;
-        moved.SetGroupSlot(_index, slot);
-        _entities.RemoveAt(last);
-        entity.SetGroupSlot(_index, 0);
-        _entitiesCache = null;
+        var last = entities.Count - 1;
+        var moved = entities[last];
+        entities[slot - 1] = moved;
+        moved.SetGroupSlot(index, slot);
+        entities.RemoveAt(last);
+        entity.SetGroupSlot(index, 0);
+        entitiesCache = null;
     }
 
     // Kept out of GetSingleEntity so that the read stays small enough to inline.
     private EcsException MoreThanOne() =>
         new(
-            "Cannot get the single entity from " + this + "!\nGroup contains " + _entities.Count + " entities:" + Members(),
+            "Cannot get the single entity from " + this + "!\nGroup contains " + entities.Count + " entities:" + Members(),
             "Make sure that at most one entity matches " + matcher + ".");
 
     private string Members()
     {
         var text = new StringBuilder();
-        foreach (var entity in _entities)
+        foreach (var entity in entities)
         {
             text.Append('\n').Append(entity);
         }

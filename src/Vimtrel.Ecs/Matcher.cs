@@ -11,8 +11,8 @@ namespace Vimtrel.Ecs;
 public sealed class Matcher<TEntity> : IAllOfMatcher<TEntity>, IEquatable<Matcher<TEntity>>
     where TEntity : Entity
 {
-    private readonly int _hash;
-    private string? _text;
+    private readonly int hash;
+    private string? text;
 
     private Matcher(int[] allOf, int[] anyOf, int[] noneOf, string[]? componentNames)
     {
@@ -25,7 +25,7 @@ public sealed class Matcher<TEntity> : IAllOfMatcher<TEntity>, IEquatable<Matche
         Add(ref hash, allOf, 1);
         Add(ref hash, anyOf, 2);
         Add(ref hash, noneOf, 3);
-        _hash = hash.ToHashCode();
+        this.hash = hash.ToHashCode();
     }
 
     public int[] indices { get; }
@@ -42,7 +42,7 @@ public sealed class Matcher<TEntity> : IAllOfMatcher<TEntity>, IEquatable<Matche
         set
         {
             field = value;
-            _text = null;
+            text = null;
         }
     }
 
@@ -83,29 +83,29 @@ public sealed class Matcher<TEntity> : IAllOfMatcher<TEntity>, IEquatable<Matche
     public bool Equals(Matcher<TEntity>? other) =>
         other is not null
         && (ReferenceEquals(this, other)
-            || (_hash == other._hash
+            || (hash == other.hash
                 && allOfIndices.AsSpan().SequenceEqual(other.allOfIndices)
                 && anyOfIndices.AsSpan().SequenceEqual(other.anyOfIndices)
                 && noneOfIndices.AsSpan().SequenceEqual(other.noneOfIndices)));
 
     public override bool Equals(object? obj) => Equals(obj as Matcher<TEntity>);
 
-    public override int GetHashCode() => _hash;
+    public override int GetHashCode() => hash;
 
     /// <summary>For example "AllOf(Position, View).AnyOf(Selected)", by name when the names are known.</summary>
     public override string ToString()
     {
-        if (_text is not null)
+        if (this.text is not null)
         {
-            return _text;
+            return this.text;
         }
 
         var text = new StringBuilder();
         Append(text, "AllOf", allOfIndices);
         Append(text, "AnyOf", anyOfIndices);
         Append(text, "NoneOf", noneOfIndices);
-        _text = text.ToString();
-        return _text;
+        this.text = text.ToString();
+        return this.text;
     }
 
     private void Append(StringBuilder text, string prefix, int[] set)

@@ -10,9 +10,9 @@ namespace Vimtrel.Ecs;
 public abstract class ReactiveSystem<TEntity> : IReactiveSystem
     where TEntity : Entity
 {
-    private readonly ICollector<TEntity> _collector;
-    private readonly List<TEntity> _buffer = [];
-    private string? _name;
+    private readonly ICollector<TEntity> collector;
+    private readonly List<TEntity> buffer = [];
+    private string? name;
 
     /// <summary>
     /// Calls <see cref="GetTrigger"/> before the derived constructor runs, so the trigger may use only
@@ -21,62 +21,62 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
     protected ReactiveSystem(IContext<TEntity> context)
     {
 #pragma warning disable CA2214 // Do not call overridable methods in constructors: the trigger must gather from construction on, before the first run.
-        _collector = GetTrigger(context);
+        collector = GetTrigger(context);
 #pragma warning restore CA2214
     }
 
     protected ReactiveSystem(ICollector<TEntity> collector)
     {
         ArgumentNullException.ThrowIfNull(collector);
-        _collector = collector;
+        this.collector = collector;
     }
 
-    public void Activate() => _collector.Activate();
+    public void Activate() => collector.Activate();
 
-    public void Deactivate() => _collector.Deactivate();
+    public void Deactivate() => collector.Deactivate();
 
-    public void Clear() => _collector.ClearCollectedEntities();
+    public void Clear() => collector.ClearCollectedEntities();
 
     public void Execute()
     {
-        if (_collector.count == 0)
+        if (collector.count == 0)
         {
             return;
         }
 
-        var collected = _collector.collectedEntities;
+        var collected = collector.collectedEntities;
         for (var i = 0; i < collected.Count; i++)
         {
             var entity = collected[i];
             if (Filter(entity))
             {
                 entity.Retain(this);
-                _buffer.Add(entity);
+                buffer.Add(entity);
             }
         }
 
-        _collector.ClearCollectedEntities();
-        if (_buffer.Count == 0)
+        collector.ClearCollectedEntities();
+        if (buffer.Count == 0)
         {
             return;
         }
 
         try
         {
-            Execute(_buffer);
+            Execute(buffer);
         }
         finally
         {
-            for (var i = 0; i < _buffer.Count; i++)
+            for (var i = 0; i < buffer.Count; i++)
             {
-                _buffer[i].Release(this);
+                buffer[i].Release(this);
             }
 
-            _buffer.Clear();
+            buffer.Clear();
         }
     }
 
-    public override string ToString() => _name ??= "ReactiveSystem(" + GetType().Name + ")";
+    public override string ToString() => name ??= "ReactiveSystem(" + GetType().Name + ")";
 
     protected abstract ICollector<TEntity> GetTrigger(IContext<TEntity> context);
 

@@ -35,26 +35,26 @@ public interface IReactiveSystem : IExecuteSystem
 /// </summary>
 public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem
 {
-    private readonly List<IInitializeSystem> _initializeSystems = [];
-    private readonly List<IExecuteSystem> _executeSystems = [];
-    private readonly List<ICleanupSystem> _cleanupSystems = [];
+    private readonly List<IInitializeSystem> initializeSystems = [];
+    private readonly List<IExecuteSystem> executeSystems = [];
+    private readonly List<ICleanupSystem> cleanupSystems = [];
 
     public Systems Add(ISystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
         if (system is IInitializeSystem initialize)
         {
-            _initializeSystems.Add(initialize);
+            initializeSystems.Add(initialize);
         }
 
         if (system is IExecuteSystem execute)
         {
-            _executeSystems.Add(execute);
+            executeSystems.Add(execute);
         }
 
         if (system is ICleanupSystem cleanup)
         {
-            _cleanupSystems.Add(cleanup);
+            cleanupSystems.Add(cleanup);
         }
 
         return this;
@@ -62,25 +62,25 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem
 
     public virtual void Initialize()
     {
-        for (var i = 0; i < _initializeSystems.Count; i++)
+        for (var i = 0; i < initializeSystems.Count; i++)
         {
-            _initializeSystems[i].Initialize();
+            initializeSystems[i].Initialize();
         }
     }
 
     public virtual void Execute()
     {
-        for (var i = 0; i < _executeSystems.Count; i++)
+        for (var i = 0; i < executeSystems.Count; i++)
         {
-            _executeSystems[i].Execute();
+            executeSystems[i].Execute();
         }
     }
 
     public virtual void Cleanup()
     {
-        for (var i = 0; i < _cleanupSystems.Count; i++)
+        for (var i = 0; i < cleanupSystems.Count; i++)
         {
-            _cleanupSystems[i].Cleanup();
+            cleanupSystems[i].Cleanup();
         }
     }
 
@@ -92,9 +92,9 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem
 
     private void SetReactiveSystemsActive(bool active)
     {
-        for (var i = 0; i < _executeSystems.Count; i++)
+        for (var i = 0; i < executeSystems.Count; i++)
         {
-            switch (_executeSystems[i])
+            switch (executeSystems[i])
             {
                 case IReactiveSystem reactive when active:
                     reactive.Activate();

@@ -13,15 +13,15 @@ namespace Vimtrel.Engine.Raylib;
 /// </summary>
 public sealed class RaylibInput
 {
-    static readonly (Key key, KeyboardKey raylib)[] keys = BuildKeyTable();
+    private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeyTable();
 
     // Keys whose held repeat re-presses them, as text editing expects.
-    static readonly Key[] repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Home, Key.End];
+    private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Home, Key.End];
 
-    bool focused = true;
-    bool cursorHidden;
-    bool cursorDisabled;
-    Vector2 lockedAt;
+    private bool focused = true;
+    private bool cursorHidden;
+    private bool cursorDisabled;
+    private Vector2 lockedAt;
 
     /// <summary>Reads this frame's devices into <paramref name="snapshot"/>; the frame driver clears its one-frame events afterwards.</summary>
     public void Poll(InputSnapshot snapshot)
@@ -33,7 +33,10 @@ public sealed class RaylibInput
 
         var nowFocused = IsWindowFocused();
         if (focused && !nowFocused)
+        {
             snapshot.ReleaseAll();
+        }
+
         focused = nowFocused;
 
         var mouse = GetMousePosition();
@@ -45,14 +48,18 @@ public sealed class RaylibInput
         Button(snapshot, 1, MouseButton.Right);
         snapshot.middleButton = IsMouseButtonDown(MouseButton.Middle);
 
-        foreach (var (key, raylib) in keys)
+        foreach (var (key, raylib) in Keys)
         {
             if (IsKeyDown(raylib))
+            {
                 snapshot.PressKey(key);
+            }
             else
+            {
                 snapshot.ReleaseKey(key);
+            }
         }
-        foreach (var key in repeating)
+        foreach (var key in Repeating)
         {
             if (IsKeyPressedRepeat(Find(key)))
             {
@@ -65,7 +72,9 @@ public sealed class RaylibInput
         for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
         {
             if (Rune.TryCreate(codepoint, out var rune) && rune.TryEncodeToUtf16(pair, out var written))
+            {
                 snapshot.TypeText(pair[..written]);
+            }
         }
     }
 
@@ -80,15 +89,19 @@ public sealed class RaylibInput
         }
     }
 
-    static void Button(InputSnapshot snapshot, int button, MouseButton raylib)
+    private static void Button(InputSnapshot snapshot, int button, MouseButton raylib)
     {
         if (IsMouseButtonDown(raylib))
+        {
             snapshot.PressPointer(button);
+        }
         else
+        {
             snapshot.ReleasePointer(button);
+        }
     }
 
-    void ApplyCursorWishes(InputSnapshot snapshot)
+    private void ApplyCursorWishes(InputSnapshot snapshot)
     {
         if (snapshot.cursorLocked != cursorDisabled)
         {
@@ -111,23 +124,29 @@ public sealed class RaylibInput
         {
             cursorHidden = hide;
             if (hide)
+            {
                 HideCursor();
+            }
             else
+            {
                 ShowCursor();
+            }
         }
     }
 
-    static KeyboardKey Find(Key key)
+    private static KeyboardKey Find(Key key)
     {
-        foreach (var (k, raylib) in keys)
+        foreach (var (k, raylib) in Keys)
         {
             if (k == key)
+            {
                 return raylib;
+            }
         }
         return KeyboardKey.Null;
     }
 
-    static (Key, KeyboardKey)[] BuildKeyTable()
+    private static (Key, KeyboardKey)[] BuildKeyTable()
     {
         var table = new List<(Key, KeyboardKey)>
         {
@@ -141,11 +160,20 @@ public sealed class RaylibInput
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (var i = 0; i < 26; i++)
+        {
             table.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
         for (var i = 0; i < 10; i++)
+        {
             table.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
         for (var i = 0; i < 12; i++)
+        {
             table.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
         return [.. table];
     }
 }

@@ -11,15 +11,15 @@ namespace Vimtrel.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
-    readonly RaylibWindow window;
-    readonly TextPainter text;
-    readonly PictureTextures pictures = new();
-    readonly WorldPainter worldPainter;
-    readonly UiPainter uiPainter;
-    readonly WorldCanvasPainter worldCanvases = new();
-    RaylibCameraRenderer? cameraRenderer;
-    readonly HashSet<string> reported = [];
-    readonly CpuGlyphs glyphs;
+    private readonly RaylibWindow window;
+    private readonly TextPainter text;
+    private readonly PictureTextures pictures = new();
+    private readonly WorldPainter worldPainter;
+    private readonly UiPainter uiPainter;
+    private readonly WorldCanvasPainter worldCanvases = new();
+    private RaylibCameraRenderer? cameraRenderer;
+    private readonly HashSet<string> reported = [];
+    private readonly CpuGlyphs glyphs;
 
     public RaylibRenderer(RaylibWindow window)
     {
@@ -74,7 +74,10 @@ public sealed class RaylibRenderer : IDisposable
 #pragma warning restore CA1031
         {
             if (in3D)
+            {
                 EndMode3D();
+            }
+
             EndScissorMode();
             ReportOnce(e);
         }
@@ -83,14 +86,16 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     // A fault that repeats every frame is logged the first time only.
-    void ReportOnce(Exception e)
+    private void ReportOnce(Exception e)
     {
         if (reported.Add(e.GetType().FullName + ": " + e.Message) && World.exists)
+        {
             Log.Exception(e);
+        }
     }
 
     /// <summary>The camera drawing to the screen; the engine owns the rule so the application can ask it too.</summary>
-    static Camera? ScreenCamera(World world) => Camera.ScreenCameraOf(world);
+    private static Camera? ScreenCamera(World world) => Camera.ScreenCameraOf(world);
 
     public void Dispose()
     {

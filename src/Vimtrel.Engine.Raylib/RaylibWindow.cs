@@ -16,10 +16,10 @@ public sealed class RaylibWindow : IDisposable
     public const int MinimumWidth = 640;
     public const int MinimumHeight = 400;
 
-    readonly List<(string path, Action<string?> done)> screenshots = [];
-    bool open;
+    private readonly List<(string path, Action<string?> done)> screenshots = [];
+    private bool open;
 
-    RaylibWindow() => fonts = new FontSet();
+    private RaylibWindow() => fonts = new FontSet();
 
     internal FontSet fonts { get; }
 
@@ -35,7 +35,10 @@ public sealed class RaylibWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(title);
         if (DisplayProbe.Open(out var held) is { } problem)
+        {
             throw new InvalidOperationException(problem);
+        }
+
         using (held)
         {
             // raylib's info lines would drown the program's own output; its errors still show.
@@ -45,7 +48,10 @@ public sealed class RaylibWindow : IDisposable
         }
 
         if (!IsWindowReady())
+        {
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
         SetWindowMinSize(minimumWidth, minimumHeight);
         // Escape belongs to the application (it goes back a screen), not to closing the window.
         SetExitKey(KeyboardKey.Null);
@@ -67,7 +73,10 @@ public sealed class RaylibWindow : IDisposable
 
         var rate = fps ?? GetMonitorRefreshRate(GetCurrentMonitor());
         if (fps is null && rate <= 0)
+        {
             rate = DefaultFrameRate;
+        }
+
         SetTargetFPS(rate);
         return rate;
     }
@@ -109,7 +118,10 @@ public sealed class RaylibWindow : IDisposable
             // Draw calls wait in raylib's batch until the frame ends; the picture must include them.
             Rlgl.DrawRenderBatchActive();
             foreach (var (path, done) in screenshots)
+            {
                 done(SaveScreen(path));
+            }
+
             screenshots.Clear();
         }
         EndDrawing();
@@ -127,13 +139,16 @@ public sealed class RaylibWindow : IDisposable
         screenshots.Add((path, done));
     }
 
-    static string? SaveScreen(string path)
+    private static string? SaveScreen(string path)
     {
         var image = LoadImageFromScreen();
         try
         {
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
                 return "the file name must end in .png";
+            }
+
             return ExportImage(image, path) ? null : "raylib could not write the file";
         }
         finally
@@ -145,7 +160,10 @@ public sealed class RaylibWindow : IDisposable
     public void Dispose()
     {
         if (!open)
+        {
             return;
+        }
+
         open = false;
         fonts.Dispose();
         CloseWindow();

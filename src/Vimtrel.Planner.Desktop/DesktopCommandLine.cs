@@ -15,8 +15,8 @@ public static class DesktopCommandLine
     // The smallest window the screens still fit in; the window itself enforces the same minimum.
     public const int MinimumWidth = DesktopOptions.MinimumWidth;
     public const int MinimumHeight = DesktopOptions.MinimumHeight;
-    const int MaximumSide = 16384;
-    const int MaximumFrameRate = 1000;
+    private const int MaximumSide = 16384;
+    private const int MaximumFrameRate = 1000;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<DesktopOptions, int> run)
     {
@@ -97,7 +97,10 @@ public static class DesktopCommandLine
         if (parsed.Action is ParseErrorAction)
         {
             foreach (var parseError in parsed.Errors)
+            {
                 error.WriteLine(parseError.Message);
+            }
+
             return UsageHint(error);
         }
         if (parsed.Action is not null && !ReferenceEquals(parsed.Action, root.Action))
@@ -105,7 +108,10 @@ public static class DesktopCommandLine
             // --help or --version: answered by the library, always successfully.
             var code = parsed.Invoke(configuration);
             if (parsed.Action is System.CommandLine.Help.HelpAction)
+            {
                 WriteScriptHelp(output ?? Console.Out);
+            }
+
             return code == 0 ? ExitCodes.Done : ExitCodes.Usage;
         }
 
@@ -214,30 +220,39 @@ public static class DesktopCommandLine
         var commands = DesktopProgram.CreateScriptCommands().help;
         var width = 0;
         foreach (var (usage, _) in commands)
+        {
             width = Math.Max(width, usage.Length);
+        }
+
         output.WriteLine("Script commands (--script FILE: one command a line, '#' starts a comment line; NAME is an");
         output.WriteLine("element's name as list-elements prints it, TEXT runs to the end of the line):");
         foreach (var (usage, description) in commands)
+        {
             output.WriteLine(description.Length == 0 ? "  " + usage : "  " + usage.PadRight(width) + "  " + description);
+        }
+
         output.WriteLine();
         output.WriteLine("Exit codes: 0 done; 1 a script line failed, the window closed before the script ended, or the");
         output.WriteLine("data folder is in use by another run; 64 a usage error (an unknown option, a bad script line,");
         output.WriteLine("a faulty site file, a data folder that is a file); 70 the window or the data folder could not be made.");
     }
 
-    static int UsageHint(TextWriter error)
+    private static int UsageHint(TextWriter error)
     {
         error.WriteLine("Try '--help' for the options.");
         return ExitCodes.Usage;
     }
 
-    static string? NullIfEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+    private static string? NullIfEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 
-    static (int, int) ParseSize(ArgumentResult result)
+    private static (int, int) ParseSize(ArgumentResult result)
     {
         var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
         if (TryParseSize(text, out var width, out var height, out var problem))
+        {
             return (width, height);
+        }
+
         result.AddError(problem);
         return default;
     }
@@ -270,7 +285,10 @@ public static class DesktopCommandLine
         ArgumentNullException.ThrowIfNull(name);
         culture = CultureInfo.InvariantCulture;
         if (name.Length == 0)
+        {
             return true;
+        }
+
         try
         {
             culture = CultureInfo.GetCultureInfo(name, predefinedOnly: true);

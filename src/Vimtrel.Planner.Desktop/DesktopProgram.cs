@@ -24,7 +24,10 @@ public static class DesktopProgram
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.SitePreview)
+        {
             return _ => { };
+        }
+
         return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory });
     }
 
@@ -37,7 +40,9 @@ public static class DesktopProgram
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
         if (options.Culture is not { } culture)
+        {
             return RunInCulture(options, error, buildScenes);
+        }
 
         // The run's culture ends with the run, also when a test runs the program inside its own process.
         var (defaultCulture, defaultUiCulture) = (CultureInfo.DefaultThreadCurrentCulture, CultureInfo.DefaultThreadCurrentUICulture);
@@ -59,12 +64,15 @@ public static class DesktopProgram
         }
     }
 
-    static int RunInCulture(DesktopOptions options, TextWriter error, Action<World>? buildScenes)
+    private static int RunInCulture(DesktopOptions options, TextWriter error, Action<World>? buildScenes)
     {
         var meter = new DrawMeter();
         var registry = CreateScriptCommands(meter);
         if (!TrackingSetup.Configure(options, error, out var site))
+        {
             return ExitCodes.Usage;
+        }
+
         Script? script = null;
         if (options.ReportProject is { } project)
         {
@@ -125,7 +133,7 @@ public static class DesktopProgram
     }
 
     /// <summary>The window, or the headless frames; null, with the reason written, when the window cannot open.</summary>
-    static IFrameHost? OpenHost(DesktopOptions options, bool scripted, TextWriter error)
+    private static IFrameHost? OpenHost(DesktopOptions options, bool scripted, TextWriter error)
     {
         try
         {
@@ -144,7 +152,7 @@ public static class DesktopProgram
     /// A planner's window waits for the display's frames; a scripted run counts frames, not seconds, and
     /// runs as fast as it can unless <c>--fps</c> says otherwise.
     /// </summary>
-    static int? FrameCap(DesktopOptions options, bool scripted) =>
+    private static int? FrameCap(DesktopOptions options, bool scripted) =>
         options.FramesPerSecond ?? (scripted ? 0 : null);
 
     /// <summary>Every command a script can use: the built-in ones, the application's, the tracking's and the draw meter's; --help lists the same.</summary>
@@ -160,15 +168,15 @@ public static class DesktopProgram
     }
 
     /// <summary>One run of frames: input, the world's frame, drawing, until the window closes or the script ends.</summary>
-    sealed class FrameLoop
+    private sealed class FrameLoop
     {
-        readonly IFrameHost host;
-        readonly World world;
-        readonly TextWriter error;
-        readonly InputSnapshot input = InputSnapshot.current;
-        readonly ScriptContext? context;
-        readonly ScriptRunner? runner;
-        readonly DrawMeter meter;
+        private readonly IFrameHost host;
+        private readonly World world;
+        private readonly TextWriter error;
+        private readonly InputSnapshot input = InputSnapshot.current;
+        private readonly ScriptContext? context;
+        private readonly ScriptRunner? runner;
+        private readonly DrawMeter meter;
 
         /// <summary>The script was written by the program (a report run), not by the planner.</summary>
         public bool ownScript { get; init; }
@@ -192,7 +200,7 @@ public static class DesktopProgram
             Log.messageReceived += OnLog;
         }
 
-        void OnSceneLoaded(Scene scene, LoadSceneMode mode) => bench?.SceneLoaded(scene.name);
+        private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => bench?.SceneLoaded(scene.name);
 
         public int Run()
         {
@@ -204,20 +212,31 @@ public static class DesktopProgram
                     if (host.closeRequested)
                     {
                         if (runner is null)
+                        {
                             return ExitCodes.Done;
+                        }
+
                         error.WriteLine("script: the window was closed before the script ended");
                         return ExitCodes.ExpectationFailed;
                     }
                     if (runner is not null && !runner.finished)
+                    {
                         runner.BeforeFrame();
+                    }
+
                     if (runner is not null && runner.finished && (bench is null || runner.failure is not null || bench.done))
                     {
                         // A report run's script is the program's own: its line numbers mean nothing to the planner.
                         var failure = ownScript ? runner.failureMessage : runner.failure;
                         if (failure is not null)
+                        {
                             error.WriteLine(failure);
+                        }
                         else
+                        {
                             bench?.Report(Console.Out, world);
+                        }
+
                         return runner.exitCode;
                     }
                     if (runner is null && bench is { done: true })
@@ -226,7 +245,10 @@ public static class DesktopProgram
                         return ExitCodes.Done;
                     }
                     if (runner is null || runner.finished)
+                    {
                         bench?.BeginFrame();
+                    }
+
                     var deltaTime = host.BeginFrame(input);
                     world.SetScreenSize(Math.Max(1, input.screenWidth), Math.Max(1, input.screenHeight));
                     world.Step(deltaTime);
@@ -246,6 +268,6 @@ public static class DesktopProgram
         }
 
         // Scripts look for any line; the run's log sinks take care of the terminal and the log file.
-        void OnLog(string message, string stackTrace, LogType type) => context?.AddLogLine(message);
+        private void OnLog(string message, string stackTrace, LogType type) => context?.AddLogLine(message);
     }
 }

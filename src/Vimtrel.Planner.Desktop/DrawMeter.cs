@@ -6,7 +6,7 @@ namespace Vimtrel.Planner.Desktop;
 /// What drawing the last frame allocated, for the script command "expect-steady-draw N": it runs N
 /// frames and fails if drawing any of them allocated managed memory (the backend's steady state).
 /// </summary>
-sealed class DrawMeter
+internal sealed class DrawMeter
 {
     public long lastDrawBytes { get; set; }
 
@@ -18,11 +18,20 @@ sealed class DrawMeter
             return ScriptCommand.Steps((context, calls) =>
             {
                 if (calls > 0)
+                {
                     worst = Math.Max(worst, lastDrawBytes);
+                }
+
                 if (calls < frames)
+                {
                     return false;
+                }
+
                 if (worst > 0)
+                {
                     context.Fail($"drawing a frame allocated {worst} bytes");
+                }
+
                 return true;
             });
         });

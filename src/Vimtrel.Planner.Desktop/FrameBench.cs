@@ -10,17 +10,17 @@ namespace Vimtrel.Planner.Desktop;
 /// (the world's step, the drawing, the swap and any wait for the frame cap), the step on its own, and
 /// the managed memory the frames allocated.
 /// </summary>
-sealed class FrameBench
+internal sealed class FrameBench
 {
-    readonly double[] frames;
-    readonly double[] steps;
-    long frameStart;
-    long allocatedAtStart;
-    long allocated;
-    int measured = -1;
-    readonly List<string> scenes = [];
-    string? pendingScene;
-    TimeSpan pendingAt;
+    private readonly double[] frames;
+    private readonly double[] steps;
+    private long frameStart;
+    private long allocatedAtStart;
+    private long allocated;
+    private int measured = -1;
+    private readonly List<string> scenes = [];
+    private string? pendingScene;
+    private TimeSpan pendingAt;
 
     public FrameBench(int frameCount)
     {
@@ -42,12 +42,15 @@ sealed class FrameBench
     public void Drawn()
     {
         if (pendingScene is null)
+        {
             return;
+        }
+
         scenes.Add(string.Create(CultureInfo.InvariantCulture, $"{pendingScene} loaded {pendingAt.TotalSeconds:0.000} s and first drawn {SinceStart().TotalSeconds:0.000} s after the start"));
         pendingScene = null;
     }
 
-    static TimeSpan SinceStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
+    private static TimeSpan SinceStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
 
     /// <summary>A frame starts: the previous one ends here.</summary>
     public void BeginFrame()
@@ -61,7 +64,9 @@ sealed class FrameBench
         {
             frames[measured] = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
             if (measured == frames.Length - 1)
+            {
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+            }
         }
         measured++;
         frameStart = now;
@@ -71,7 +76,9 @@ sealed class FrameBench
     public void Stepped()
     {
         if (measured >= 0 && measured < steps.Length)
+        {
             steps[measured] = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        }
     }
 
     /// <summary>
@@ -85,7 +92,10 @@ sealed class FrameBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {frames.Length} frames, mean {Mean(frames):0.000} ms a frame (median {Median(frames):0.000} ms; world step mean {Mean(steps):0.000} ms, median {Median(steps):0.000} ms), {allocated / frames.Length} bytes allocated a frame"));
         foreach (var scene in scenes)
+        {
             output.WriteLine("bench scene: " + scene);
+        }
+
         if (Camera.ScreenCameraOf(world) is { } camera)
         {
             var p = camera.transform.position;
@@ -95,15 +105,18 @@ sealed class FrameBench
         }
     }
 
-    static double Mean(double[] values)
+    private static double Mean(double[] values)
     {
         var sum = 0.0;
         foreach (var v in values)
+        {
             sum += v;
+        }
+
         return sum / values.Length;
     }
 
-    static double Median(double[] values)
+    private static double Median(double[] values)
     {
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);

@@ -7,7 +7,7 @@ using Vimtrel.Engine.Raylib;
 namespace Vimtrel.Planner.Desktop;
 
 /// <summary>Where frames come from and go to: the window, or nothing at all when headless.</summary>
-interface IFrameHost : IScriptHost, IDisposable
+internal interface IFrameHost : IScriptHost, IDisposable
 {
     bool closeRequested { get; }
 
@@ -21,7 +21,7 @@ interface IFrameHost : IScriptHost, IDisposable
 }
 
 /// <summary>No window and no native library: frames follow each other at a fixed 1/60 s without waiting.</summary>
-sealed class HeadlessHost(int width, int height) : IFrameHost
+internal sealed class HeadlessHost(int width, int height) : IFrameHost
 {
     public const float FrameTime = 1f / 60;
 
@@ -46,14 +46,14 @@ sealed class HeadlessHost(int width, int height) : IFrameHost
 }
 
 /// <summary>The Raylib window. The only place the program touches the backend, so a headless run never loads it.</summary>
-sealed class WindowHost : IFrameHost
+internal sealed class WindowHost : IFrameHost
 {
-    readonly RaylibWindow window;
-    readonly RaylibRenderer renderer;
-    readonly RaylibInput devices = new();
-    readonly bool fixedFrames;
+    private readonly RaylibWindow window;
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibInput devices = new();
+    private readonly bool fixedFrames;
 
-    WindowHost(RaylibWindow window, bool fixedFrames)
+    private WindowHost(RaylibWindow window, bool fixedFrames)
     {
         this.window = window;
         this.fixedFrames = fixedFrames;

@@ -12,12 +12,12 @@ namespace Vimtrel.Planner.Desktop;
 internal sealed class RunLog : IDisposable
 {
     public const string FileName = "vimtrel.log";
-    const long MaxFileBytes = 1024 * 1024;
+    private const long MaxFileBytes = 1024 * 1024;
 
-    readonly ConsoleLogSink console;
-    readonly FileLogSink? file;
+    private readonly ConsoleLogSink console;
+    private readonly FileLogSink? file;
 
-    RunLog(ConsoleLogSink console, FileLogSink? file)
+    private RunLog(ConsoleLogSink console, FileLogSink? file)
     {
         this.console = console;
         this.file = file;

@@ -5,7 +5,7 @@ using Vimtrel.Engine.Automation;
 namespace Vimtrel.Planner.Desktop;
 
 /// <summary>The simulated tracking's share of the program's start: the site, the device controls, the script commands and the preview.</summary>
-static class TrackingSetup
+internal static class TrackingSetup
 {
     /// <summary>Before the world: reads the site file; false (with the reason written) when the site file is faulty.</summary>
     public static bool Configure(DesktopOptions options, TextWriter error, out Site? site)
@@ -46,8 +46,13 @@ static class TrackingSetup
             Log.Warning($"The printable marker could not be written to {folder}: {e.Message}");
         }
         if (options.NoiseFactor is { } factor)
+        {
             ArFramework.current.simulation.noise = TrackingNoise.Scaled(factor);
+        }
+
         if (options.SitePreview)
+        {
             SitePreview.Open();
+        }
     }
 }

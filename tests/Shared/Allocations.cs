@@ -17,7 +17,7 @@ internal static class Allocations
     private const long Budget = 256L * 1024 * 1024;
 
     // One no-collection region at a time in a process.
-    private static readonly object proofs = new();
+    private static readonly object Proofs = new();
 
     /// <summary>
     /// The bytes <paramref name="work"/> allocated on this thread, measured where no collection can
@@ -26,7 +26,7 @@ internal static class Allocations
     /// </summary>
     public static long Measure(Action work)
     {
-        lock (proofs)
+        lock (Proofs)
         {
             if (!GC.TryStartNoGCRegion(Budget))
             {

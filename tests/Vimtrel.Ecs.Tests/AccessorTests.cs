@@ -2,7 +2,7 @@ namespace Vimtrel.Ecs.Tests;
 
 public sealed class AccessorTests
 {
-    private readonly CoreContext _core = new();
+    private readonly CoreContext core = new();
 
     public static TheoryData<string[], string, string> IndexOrder => new()
     {
@@ -28,10 +28,10 @@ public sealed class AccessorTests
     [Fact]
     public void A_flag_written_true_twice_is_added_and_gathered_once()
     {
-        var collector = _core.CreateCollector(CoreMatcher.ARSaveProjectRequest);
+        var collector = core.CreateCollector(CoreMatcher.ARSaveProjectRequest);
         var added = 0;
-        _core.GetGroup(CoreMatcher.ARSaveProjectRequest).OnEntityAdded += (_, _, _, _) => added++;
-        var entity = _core.CreateEntity();
+        core.GetGroup(CoreMatcher.ARSaveProjectRequest).OnEntityAdded += (_, _, _, _) => added++;
+        var entity = core.CreateEntity();
 
         entity.isARSaveProjectRequest = true;
         collector.ClearCollectedEntities();
@@ -46,8 +46,8 @@ public sealed class AccessorTests
     public void False_on_an_absent_flag_does_nothing()
     {
         var removed = 0;
-        _core.GetGroup(CoreMatcher.ARSaveProjectRequest).OnEntityRemoved += (_, _, _, _) => removed++;
-        var entity = _core.CreateEntity();
+        core.GetGroup(CoreMatcher.ARSaveProjectRequest).OnEntityRemoved += (_, _, _, _) => removed++;
+        var entity = core.CreateEntity();
         entity.isARSaveProjectRequest = false;
         Assert.False(entity.isARSaveProjectRequest);
         Assert.Equal(0, removed);
@@ -56,8 +56,8 @@ public sealed class AccessorTests
     [Fact]
     public void A_flag_takes_a_pooled_object_before_the_shared_instance()
     {
-        var first = _core.CreateEntity();
-        var second = _core.CreateEntity();
+        var first = core.CreateEntity();
+        var second = core.CreateEntity();
         first.isARSaveProjectRequest = true;
         second.isARSaveProjectRequest = true;
         var index = CoreComponentsLookup.ARSaveProjectRequest;
@@ -66,7 +66,7 @@ public sealed class AccessorTests
 
         var pooled = new ARSaveProjectRequestComponent();
         first.GetComponentPool(index).Push(pooled);
-        var third = _core.CreateEntity();
+        var third = core.CreateEntity();
         third.isARSaveProjectRequest = true;
 
         Assert.Same(pooled, third.GetComponent(index));
@@ -75,12 +75,12 @@ public sealed class AccessorTests
     [Fact]
     public void A_removed_component_comes_back_from_the_next_add_with_every_field_overwritten()
     {
-        var first = _core.CreateEntity();
+        var first = core.CreateEntity();
         first.AddARNotification("Saved", "Project saved", 1, 2, 3);
         var component = first.aRNotification;
         first.RemoveARNotification();
 
-        var second = _core.CreateEntity();
+        var second = core.CreateEntity();
         second.AddARNotification("Deleted", "Project deleted", 4, 5, 6);
 
         Assert.Same(component, second.aRNotification);
@@ -90,7 +90,7 @@ public sealed class AccessorTests
     [Fact]
     public void Fields_are_written_in_declaration_order()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         var target = new object();
         entity.AddARParentTransform(target, true);
         Assert.Same(target, entity.aRParentTransform.transform);
@@ -100,34 +100,34 @@ public sealed class AccessorTests
     [Fact]
     public void Context_replace_creates_the_holder_then_replaces_on_the_same_entity()
     {
-        var collector = _core.CreateCollector(CoreMatcher.ScreenMode);
-        Assert.False(_core.hasScreenMode);
+        var collector = core.CreateCollector(CoreMatcher.ScreenMode);
+        Assert.False(core.hasScreenMode);
 
-        _core.ReplaceScreenMode(ScreenMode.MainScreen);
-        var holder = _core.screenModeEntity;
+        core.ReplaceScreenMode(ScreenMode.MainScreen);
+        var holder = core.screenModeEntity;
         collector.ClearCollectedEntities();
-        _core.ReplaceScreenMode(ScreenMode.MainScreen);
+        core.ReplaceScreenMode(ScreenMode.MainScreen);
 
-        Assert.Same(holder, _core.screenModeEntity);
-        Assert.Equal(1, _core.count);
-        Assert.Equal(ScreenMode.MainScreen, _core.screenMode.value);
+        Assert.Same(holder, core.screenModeEntity);
+        Assert.Equal(1, core.count);
+        Assert.Equal(ScreenMode.MainScreen, core.screenMode.value);
         Assert.Same(holder, Assert.Single(collector.collectedEntities));
     }
 
     [Fact]
     public void Set_twice_raises_the_exact_text_and_leaves_the_first_holder()
     {
-        var holder = _core.SetARPlacementMode(PlacementMode.Free);
+        var holder = core.SetARPlacementMode(PlacementMode.Free);
 
-        var error = Assert.Throws<EcsException>(() => _core.SetARPlacementMode(PlacementMode.FromLeftToRight));
+        var error = Assert.Throws<EcsException>(() => core.SetARPlacementMode(PlacementMode.FromLeftToRight));
 
         Assert.Equal(
             "Could not set ARPlacementMode!\nCore already has an entity with ARPlacementModeComponent!\n"
             + "You should check if the context already has a aRPlacementModeEntity before setting it or use context.ReplaceARPlacementMode().",
             error.Message);
-        Assert.Same(holder, _core.aRPlacementModeEntity);
-        Assert.Equal(PlacementMode.Free, _core.aRPlacementMode.value);
-        Assert.Equal(1, _core.count);
+        Assert.Same(holder, core.aRPlacementModeEntity);
+        Assert.Equal(PlacementMode.Free, core.aRPlacementMode.value);
+        Assert.Equal(1, core.count);
     }
 
     [Fact]
@@ -145,38 +145,38 @@ public sealed class AccessorTests
     [Fact]
     public void A_unique_flag_set_false_destroys_its_holder_with_every_other_component()
     {
-        _core.isARRequestConfirm = true;
-        var holder = _core.aRRequestConfirmEntity!;
+        core.isARRequestConfirm = true;
+        var holder = core.aRRequestConfirmEntity!;
         holder.AddView("kept?");
-        _core.isARRequestConfirm = true;
-        Assert.Equal(1, _core.count);
+        core.isARRequestConfirm = true;
+        Assert.Equal(1, core.count);
 
-        _core.isARRequestConfirm = false;
+        core.isARRequestConfirm = false;
 
         Assert.False(holder.isEnabled);
-        Assert.False(_core.isARRequestConfirm);
-        Assert.Equal(0, _core.count);
-        _core.isARRequestConfirm = false;
+        Assert.False(core.isARRequestConfirm);
+        Assert.Equal(0, core.count);
+        core.isARRequestConfirm = false;
     }
 
     [Fact]
     public void Remove_destroys_the_holder_and_does_nothing_without_one()
     {
-        var holder = _core.SetARPlacementMode(PlacementMode.Free);
+        var holder = core.SetARPlacementMode(PlacementMode.Free);
         holder.AddView("v");
-        _core.RemoveARPlacementMode();
+        core.RemoveARPlacementMode();
         Assert.False(holder.isEnabled);
-        _core.RemoveARPlacementMode();
-        Assert.False(_core.hasARPlacementMode);
+        core.RemoveARPlacementMode();
+        Assert.False(core.hasARPlacementMode);
     }
 
     [Fact]
     public void Unique_reads_find_entity_level_holders_and_fail_on_two()
     {
-        _core.CreateEntity().AddScreenMode(ScreenMode.BuildSquareFloorScreen);
-        Assert.Equal(ScreenMode.BuildSquareFloorScreen, _core.screenMode.value);
-        _core.CreateEntity().AddScreenMode(ScreenMode.MainScreen);
-        Assert.Throws<EcsException>(() => _core.hasScreenMode);
-        Assert.Throws<EcsException>(() => _core.aRPlacementMode);
+        core.CreateEntity().AddScreenMode(ScreenMode.BuildSquareFloorScreen);
+        Assert.Equal(ScreenMode.BuildSquareFloorScreen, core.screenMode.value);
+        core.CreateEntity().AddScreenMode(ScreenMode.MainScreen);
+        Assert.Throws<EcsException>(() => core.hasScreenMode);
+        Assert.Throws<EcsException>(() => core.aRPlacementMode);
     }
 }

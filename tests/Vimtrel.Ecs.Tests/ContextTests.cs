@@ -2,40 +2,40 @@ namespace Vimtrel.Ecs.Tests;
 
 public sealed class ContextTests
 {
-    private readonly CoreContext _core = new();
+    private readonly CoreContext core = new();
 
     [Fact]
     public void Creation_indices_count_from_zero_and_reset_destroys_and_counts_again()
     {
-        Assert.Equal("Core", _core.name);
-        Assert.Equal(CoreComponentsLookup.TotalComponents, _core.totalComponents);
-        var first = _core.CreateEntity();
-        var second = _core.CreateEntity();
+        Assert.Equal("Core", core.name);
+        Assert.Equal(CoreComponentsLookup.TotalComponents, core.totalComponents);
+        var first = core.CreateEntity();
+        var second = core.CreateEntity();
         Assert.Equal((0, 1), (first.creationIndex, second.creationIndex));
         Assert.True(first.isEnabled);
-        Assert.Equal(2, _core.count);
+        Assert.Equal(2, core.count);
 
-        _core.Reset();
+        core.Reset();
 
-        Assert.Equal(0, _core.count);
+        Assert.Equal(0, core.count);
         Assert.False(first.isEnabled);
-        Assert.Equal(0, _core.CreateEntity().creationIndex);
+        Assert.Equal(0, core.CreateEntity().creationIndex);
     }
 
     [Fact]
     public void A_destroyed_entity_is_reused_only_once_no_owner_retains_it()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         var owner = new object();
         entity.Retain(owner);
         entity.Destroy();
-        Assert.Equal(1, _core.retainedEntitiesCount);
-        Assert.NotSame(entity, _core.CreateEntity());
+        Assert.Equal(1, core.retainedEntitiesCount);
+        Assert.NotSame(entity, core.CreateEntity());
 
         entity.Release(owner);
 
-        Assert.Equal(0, _core.retainedEntitiesCount);
-        var reused = _core.CreateEntity();
+        Assert.Equal(0, core.retainedEntitiesCount);
+        var reused = core.CreateEntity();
         Assert.Same(entity, reused);
         Assert.True(reused.isEnabled);
         Assert.Equal(2, reused.creationIndex);
@@ -44,7 +44,7 @@ public sealed class ContextTests
     [Fact]
     public void Retaining_twice_by_one_owner_or_releasing_by_a_stranger_is_an_error()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         var owner = new object();
         entity.Retain(owner);
         Assert.Equal(2, entity.retainCount);
@@ -57,7 +57,7 @@ public sealed class ContextTests
     [Fact]
     public void Add_remove_and_read_report_the_framework_errors()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         entity.AddView("a");
         var add = Assert.Throws<EcsException>(() => entity.AddView("b"));
         Assert.Contains("Cannot add component 'View' to Entity_0(View)!", add.Message, StringComparison.Ordinal);
@@ -72,13 +72,13 @@ public sealed class ContextTests
     [Fact]
     public void Replace_adds_when_absent_and_returns_the_old_object_to_the_shared_pool()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         entity.ReplaceView("a");
         var old = entity.view;
         entity.ReplaceView("b");
 
-        var pool = _core.CreateEntity().GetComponentPool(CoreComponentsLookup.View);
-        Assert.Same(_core.componentPools[CoreComponentsLookup.View], pool);
+        var pool = core.CreateEntity().GetComponentPool(CoreComponentsLookup.View);
+        Assert.Same(core.componentPools[CoreComponentsLookup.View], pool);
         Assert.Same(old, Assert.Single(pool));
         Assert.Equal("b", entity.view.value);
 
@@ -92,7 +92,7 @@ public sealed class ContextTests
     [Fact]
     public void Create_component_pops_the_pool_or_makes_a_new_object()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         var made = entity.CreateComponent(CoreComponentsLookup.View, CoreComponentsLookup.componentTypes[CoreComponentsLookup.View]);
         Assert.IsType<ViewComponent>(made);
         entity.GetComponentPool(CoreComponentsLookup.View).Push(made);
@@ -103,8 +103,8 @@ public sealed class ContextTests
     [Fact]
     public void Destroy_returns_every_component_to_its_pool_and_leaves_every_group()
     {
-        var group = _core.GetGroup(CoreMatcher.View);
-        var entity = _core.CreateEntity();
+        var group = core.GetGroup(CoreMatcher.View);
+        var entity = core.CreateEntity();
         entity.AddView("a");
         entity.isARSaveProjectRequest = true;
         var view = entity.view;
@@ -112,15 +112,15 @@ public sealed class ContextTests
         entity.Destroy();
 
         Assert.Equal(0, group.count);
-        Assert.False(_core.HasEntity(entity));
-        Assert.Same(view, _core.componentPools[CoreComponentsLookup.View].Peek());
-        Assert.Single(_core.componentPools[CoreComponentsLookup.ARSaveProjectRequest]);
+        Assert.False(core.HasEntity(entity));
+        Assert.Same(view, core.componentPools[CoreComponentsLookup.View].Peek());
+        Assert.Single(core.componentPools[CoreComponentsLookup.ARSaveProjectRequest]);
     }
 
     [Fact]
     public void Remove_all_components_keeps_the_entity()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         entity.AddView("a");
         entity.AddARPlacementMode(PlacementMode.Free);
 
@@ -128,31 +128,31 @@ public sealed class ContextTests
 
         Assert.Empty(entity.GetComponents());
         Assert.True(entity.isEnabled);
-        Assert.True(_core.HasEntity(entity));
+        Assert.True(core.HasEntity(entity));
     }
 
     [Fact]
     public void Equal_matchers_give_one_group_built_over_existing_entities()
     {
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         entity.AddView("a");
         entity.AddARPlacementMode(PlacementMode.Free);
 
-        var byIndices = _core.GetGroup(Matcher<CoreEntity>.AllOf(CoreComponentsLookup.ARPlacementMode, CoreComponentsLookup.View));
-        var byMatchers = _core.GetGroup(CoreMatcher.AllOf(CoreMatcher.View, CoreMatcher.ARPlacementMode));
+        var byIndices = core.GetGroup(Matcher<CoreEntity>.AllOf(CoreComponentsLookup.ARPlacementMode, CoreComponentsLookup.View));
+        var byMatchers = core.GetGroup(CoreMatcher.AllOf(CoreMatcher.View, CoreMatcher.ARPlacementMode));
 
         Assert.Same(byIndices, byMatchers);
         Assert.Same(entity, byIndices.GetSingleEntity());
-        Assert.Same(_core.GetGroup(CoreMatcher.View), _core.GetGroup(CoreMatcher.AllOf(CoreComponentsLookup.View)));
+        Assert.Same(core.GetGroup(CoreMatcher.View), core.GetGroup(CoreMatcher.AllOf(CoreComponentsLookup.View)));
     }
 
     [Fact]
     public void A_snapshot_stays_as_it_was_while_its_entities_are_destroyed()
     {
-        var group = _core.GetGroup(CoreMatcher.View);
+        var group = core.GetGroup(CoreMatcher.View);
         for (var i = 0; i < 3; i++)
         {
-            _core.CreateEntity().AddView(i);
+            core.CreateEntity().AddView(i);
         }
 
         var snapshot = group.GetEntities();
@@ -165,18 +165,18 @@ public sealed class ContextTests
         Assert.Equal(3, snapshot.Length);
         Assert.Equal(0, group.count);
         Assert.Empty(group.GetEntities());
-        Assert.Empty(_core.GetEntities(CoreMatcher.View));
+        Assert.Empty(core.GetEntities(CoreMatcher.View));
     }
 
     [Fact]
     public void Single_entity_is_none_one_or_the_framework_error()
     {
-        var group = _core.GetGroup(CoreMatcher.View);
+        var group = core.GetGroup(CoreMatcher.View);
         Assert.Null(group.GetSingleEntity());
-        var one = _core.CreateEntity();
+        var one = core.CreateEntity();
         one.AddView(1);
         Assert.Same(one, group.GetSingleEntity());
-        _core.CreateEntity().AddView(2);
+        core.CreateEntity().AddView(2);
 
         var error = Assert.Throws<EcsException>(() => group.GetSingleEntity());
 
@@ -200,7 +200,7 @@ public sealed class ContextTests
         var entities = new CoreEntity[5];
         for (var i = 0; i < entities.Length; i++)
         {
-            entities[i] = _core.CreateEntity();
+            entities[i] = core.CreateEntity();
         }
 
         entities[1].AddView(1);
@@ -213,7 +213,7 @@ public sealed class ContextTests
 
         Assert.Equal(text, matcher.ToString());
         Assert.Equal(expected, Array.ConvertAll(entities, matcher.Matches));
-        var group = _core.GetGroup(matcher);
+        var group = core.GetGroup(matcher);
         Assert.Equal(Array.FindAll(expected, m => m).Length, group.count);
     }
 
@@ -228,11 +228,11 @@ public sealed class ContextTests
     [Fact]
     public void Membership_stays_right_when_members_leave_from_the_middle()
     {
-        var group = _core.GetGroup(CoreMatcher.View);
+        var group = core.GetGroup(CoreMatcher.View);
         var entities = new CoreEntity[4];
         for (var i = 0; i < entities.Length; i++)
         {
-            entities[i] = _core.CreateEntity();
+            entities[i] = core.CreateEntity();
             entities[i].AddView(i);
         }
 
@@ -248,8 +248,8 @@ public sealed class ContextTests
     [Fact]
     public void A_destroyed_entity_leaves_a_none_of_group_and_is_not_a_member_once_reused()
     {
-        var withoutView = _core.GetGroup(Matcher<CoreEntity>.AllOf(Array.Empty<int>()).NoneOf(CoreComponentsLookup.View));
-        var entity = _core.CreateEntity();
+        var withoutView = core.GetGroup(Matcher<CoreEntity>.AllOf(Array.Empty<int>()).NoneOf(CoreComponentsLookup.View));
+        var entity = core.CreateEntity();
         entity.AddView(1);
         entity.RemoveView();
         Assert.Equal(1, withoutView.count);
@@ -258,7 +258,7 @@ public sealed class ContextTests
         entity.Destroy();
 
         Assert.Equal(0, withoutView.count);
-        var reused = _core.CreateEntity();
+        var reused = core.CreateEntity();
         Assert.Same(entity, reused);
         Assert.False(withoutView.ContainsEntity(reused));
     }

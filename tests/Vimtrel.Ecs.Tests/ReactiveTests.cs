@@ -2,13 +2,13 @@ namespace Vimtrel.Ecs.Tests;
 
 public sealed class ReactiveTests
 {
-    private readonly CoreContext _core = new();
+    private readonly CoreContext core = new();
 
     [Fact]
     public void An_added_collector_gathers_once_and_again_on_every_replace()
     {
-        var collector = _core.CreateCollector(CoreMatcher.View);
-        var entity = _core.CreateEntity();
+        var collector = core.CreateCollector(CoreMatcher.View);
+        var entity = core.CreateEntity();
         entity.AddView(1);
         entity.ReplaceView(1);
         Assert.Same(entity, Assert.Single(collector.collectedEntities));
@@ -27,39 +27,39 @@ public sealed class ReactiveTests
     [Fact]
     public void An_added_or_removed_collector_also_gathers_leaving_entities()
     {
-        var collector = _core.CreateCollector(CoreMatcher.View.AddedOrRemoved());
-        var entity = _core.CreateEntity();
+        var collector = core.CreateCollector(CoreMatcher.View.AddedOrRemoved());
+        var entity = core.CreateEntity();
         entity.AddView(1);
         collector.ClearCollectedEntities();
 
         entity.Destroy();
 
         Assert.Same(entity, Assert.Single(collector.collectedEntities));
-        Assert.Equal(1, _core.retainedEntitiesCount);
+        Assert.Equal(1, core.retainedEntitiesCount);
         collector.ClearCollectedEntities();
-        Assert.Equal(1, _core.reusableEntitiesCount);
+        Assert.Equal(1, core.reusableEntitiesCount);
     }
 
     [Fact]
     public void A_deactivated_collector_stops_gathering()
     {
-        var collector = new Collector<CoreEntity>(_core.GetGroup(CoreMatcher.View), GroupEvent.Added);
+        var collector = new Collector<CoreEntity>(core.GetGroup(CoreMatcher.View), GroupEvent.Added);
         collector.Deactivate();
-        _core.CreateEntity().AddView(1);
+        core.CreateEntity().AddView(1);
         Assert.Equal(0, collector.count);
         collector.Activate();
-        _core.CreateEntity().AddView(2);
+        core.CreateEntity().AddView(2);
         Assert.Equal(1, collector.count);
     }
 
     [Fact]
     public void A_reactive_run_filters_retains_clears_and_executes_once()
     {
-        var system = new RecordingSystem(_core, e => (int)e.view.value! % 2 == 0);
+        var system = new RecordingSystem(core, e => (int)e.view.value! % 2 == 0);
         var entities = new CoreEntity[4];
         for (var i = 0; i < entities.Length; i++)
         {
-            entities[i] = _core.CreateEntity();
+            entities[i] = core.CreateEntity();
             entities[i].AddView(i);
         }
 
@@ -79,8 +79,8 @@ public sealed class ReactiveTests
     [Fact]
     public void A_reactive_run_does_not_execute_when_the_filter_keeps_nothing()
     {
-        var system = new RecordingSystem(_core, _ => false);
-        _core.CreateEntity().AddView(1);
+        var system = new RecordingSystem(core, _ => false);
+        core.CreateEntity().AddView(1);
         system.Execute();
         Assert.Empty(system.Runs);
     }
@@ -88,8 +88,8 @@ public sealed class ReactiveTests
     [Fact]
     public void Changes_made_during_execute_are_gathered_for_the_next_run()
     {
-        var system = new RecordingSystem(_core, _ => true) { OnExecute = e => e.ReplaceView(e.view.value) };
-        _core.CreateEntity().AddView(1);
+        var system = new RecordingSystem(core, _ => true) { OnExecute = e => e.ReplaceView(e.view.value) };
+        core.CreateEntity().AddView(1);
         system.Execute();
         system.Execute();
         Assert.Equal(2, system.Runs.Count);
@@ -98,8 +98,8 @@ public sealed class ReactiveTests
     [Fact]
     public void A_throwing_execute_still_releases_its_buffer()
     {
-        var system = new RecordingSystem(_core, _ => true) { OnExecute = _ => throw new InvalidOperationException("step failed") };
-        var entity = _core.CreateEntity();
+        var system = new RecordingSystem(core, _ => true) { OnExecute = _ => throw new InvalidOperationException("step failed") };
+        var entity = core.CreateEntity();
         entity.AddView(1);
         Assert.Throws<InvalidOperationException>(system.Execute);
         Assert.Equal(1, entity.retainCount);
@@ -130,13 +130,13 @@ public sealed class ReactiveTests
     [Fact]
     public void Deactivating_reactive_systems_reaches_nested_lists()
     {
-        var system = new RecordingSystem(_core, _ => true);
+        var system = new RecordingSystem(core, _ => true);
         var outer = new Systems().Add(new Feature().Add(system));
         outer.DeactivateReactiveSystems();
-        _core.CreateEntity().AddView(1);
+        core.CreateEntity().AddView(1);
         outer.Execute();
         outer.ActivateReactiveSystems();
-        _core.CreateEntity().AddView(2);
+        core.CreateEntity().AddView(2);
         outer.Execute();
         Assert.Single(Assert.Single(system.Runs));
     }
@@ -145,7 +145,7 @@ public sealed class ReactiveTests
     public void A_link_retains_its_entity_until_unlinked()
     {
         var linkable = new Linkable();
-        var entity = _core.CreateEntity();
+        var entity = core.CreateEntity();
         Assert.Null(linkable.GetEntityLink());
 
         var link = linkable.Link(entity);
@@ -153,7 +153,7 @@ public sealed class ReactiveTests
         Assert.Same(link, linkable.GetEntityLink());
         Assert.Same(entity, link.entity);
         Assert.Equal(2, entity.retainCount);
-        Assert.Throws<EcsException>(() => linkable.Link(_core.CreateEntity()));
+        Assert.Throws<EcsException>(() => linkable.Link(core.CreateEntity()));
 
         linkable.Unlink();
 

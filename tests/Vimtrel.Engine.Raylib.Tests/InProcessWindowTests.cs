@@ -18,18 +18,21 @@ namespace Vimtrel.Engine.Raylib.Tests;
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
-    readonly BlockingCollection<Action> work = new();
-    readonly Thread thread;
-    RaylibWindow? window;
-    RaylibRenderer? renderer;
+    private readonly BlockingCollection<Action> work = new();
+    private readonly Thread thread;
+    private RaylibWindow? window;
+    private RaylibRenderer? renderer;
 
     public WindowFixture()
     {
         thread = new Thread(() =>
         {
             foreach (var item in work.GetConsumingEnumerable())
+            {
                 item();
-        }) { IsBackground = true, Name = "In-process window" };
+            }
+        })
+        { IsBackground = true, Name = "In-process window" };
         thread.Start();
     }
 
@@ -78,14 +81,14 @@ public sealed class WindowFixture : IDisposable
 
 public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 {
-    static World NewWorld()
+    private static World NewWorld()
     {
         var world = new World();
         UiFrame.Install(world);
         return world;
     }
 
-    void Frame(World world)
+    private void Frame(World world)
     {
         InputSnapshot.current.SetScreen(fixture.Window.width, fixture.Window.height, 96);
         world.SetScreenSize(fixture.Window.width, fixture.Window.height);
@@ -96,7 +99,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     [WindowFact]
     public void A_camera_renders_into_a_picture_with_its_bottom_row_first() => fixture.Run(CameraIntoPicture);
 
-    void CameraIntoPicture()
+    private void CameraIntoPicture()
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
@@ -126,7 +129,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     public void Boxes_at_the_view_edge_and_beyond_the_first_batch_are_drawn() => fixture.Run(BatchEdges);
 
     /// <summary>The box batch leaves out only what cannot show: a box cut by the view's edge still draws, and so does the 301st box.</summary>
-    void BatchEdges()
+    private void BatchEdges()
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
@@ -167,13 +170,15 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     [WindowFact]
     public void Drawing_a_settled_frame_allocates_nothing() => fixture.Run(SettledFrame);
 
-    void SettledFrame()
+    private void SettledFrame()
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
         TestScene.Build(world);
         for (var i = 0; i < 20; i++)
+        {
             Frame(world);
+        }
 
         long allocated = 0;
         for (var i = 0; i < 60; i++)
@@ -188,7 +193,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     [WindowFact]
     public void A_partly_emptied_radial_fill_draws_a_solid_wedge() => fixture.Run(RadialWedge);
 
-    void RadialWedge()
+    private void RadialWedge()
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
@@ -204,7 +209,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         // Clockwise from the top: three quarters left, the top-left quarter emptied.
         ring.fillAmount = 0.75f;
         var path = Path.Combine(Path.GetTempPath(), "vimtrel-radial-" + Guid.NewGuid().ToString("N") + ".png");
-        string? failure = "no screenshot";
+        var failure = "no screenshot";
         fixture.Window.RequestScreenshot(path, problem => failure = problem);
         Frame(world);
 
@@ -219,7 +224,10 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
                 for (var x = 0; x < png.width; x++)
                 {
                     if (!Red(png[x, y]))
+                    {
                         continue;
+                    }
+
                     (left, top) = (Math.Min(left, x), Math.Min(top, y));
                     (right, bottom) = (Math.Max(right, x), Math.Max(bottom, y));
                 }
@@ -232,7 +240,9 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
                 for (var y = y0 + 4; y < y0 + ((bottom - top) / 2) - 4; y++)
                 {
                     for (var x = x0 + 4; x < x0 + ((right - left) / 2) - 4; x++)
+                    {
                         Assert.True(Red(png[x, y]) == filled, $"pixel {x},{y} is {png[x, y]}");
+                    }
                 }
             }
             Quarter(midX, top, filled: true);

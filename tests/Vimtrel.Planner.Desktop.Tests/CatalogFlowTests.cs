@@ -6,11 +6,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// </summary>
 public sealed class CatalogFlowTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-catalog-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-catalog-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    static string Script(string shots)
+    private static string Script(string shots)
     {
         string Shot(string name) => shots.Length == 0 ? "" : $"screenshot {Path.Combine(shots, name)}\n";
         return $"""

@@ -5,11 +5,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 [Collection(ProcessStateCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-cli-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-cli-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    static (int code, string output, string error, DesktopOptions? options) Run(params string[] args)
+    private static (int code, string output, string error, DesktopOptions? options) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -31,9 +31,14 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(options);
         Assert.Empty(error);
         foreach (var option in new[] { "--data-dir", "--headless", "--script", "--size", "--culture", "--noise", "--fps", "--bench-frames", "--help", "--version" })
+        {
             Assert.Contains(option, output, StringComparison.Ordinal);
+        }
+
         foreach (var command in new[] { "noise FACTOR", "expect-ar-camera on|off", "touch FINGER began|moved|stationary|ended|canceled X Y", "expect-visible NAME", "expect-notification TITLE", "aim X Z" })
+        {
             Assert.Matches("(?m)^  " + System.Text.RegularExpressions.Regex.Escape(command) + "( |$)", output);
+        }
     }
 
     [Theory]

@@ -4,11 +4,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 public sealed class DataFolderStartTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-start-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-start-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    string Script()
+    private string Script()
     {
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, "frames 2\nquit\n");

@@ -12,6 +12,8 @@ public sealed class FontCoverageTests
         var codepoints = FontSet.loadedCodepoints.ToArray();
 
         foreach (var c in text)
+        {
             Assert.True(Array.BinarySearch(codepoints, (int)c) >= 0, $"'{c}' (U+{(int)c:X4}) is not loaded");
+        }
     }
 }

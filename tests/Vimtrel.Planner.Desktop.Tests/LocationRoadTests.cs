@@ -11,18 +11,18 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// </summary>
 public sealed partial class LocationRoadTests : IDisposable
 {
-    const string Carrier = "Small load carrier 600 x 400 x 280";
+    private const string Carrier = "Small load carrier 600 x 400 x 280";
 
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-road-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-road-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    string Data => Path.Combine(folder, "data");
+    private string Data => Path.Combine(folder, "data");
 
-    static string Shot(string shots, string name) => shots.Length == 0 ? "" : $"screenshot {Path.Combine(shots, name)}";
+    private static string Shot(string shots, string name) => shots.Length == 0 ? "" : $"screenshot {Path.Combine(shots, name)}";
 
     /// <summary>From the main screen to the saved location, with the mouse and the keyboard only.</summary>
-    static string NewLocation(string shots) => $"""
+    private static string NewLocation(string shots) => $"""
         noise 0
         wait 3.5
         marker 0 0 0
@@ -97,7 +97,7 @@ public sealed partial class LocationRoadTests : IDisposable
         """;
 
     /// <summary>Columns of two from the far edge, 5 cm in, 42 cm across and 62 cm along apart.</summary>
-    static string Layout() => """
+    private static string Layout() => """
         expect-placed-at 0 0.25 1.25 0
         expect-placed-at 1 0.25 0.63 0
         expect-placed-at 2 0.67 1.25 0
@@ -105,7 +105,7 @@ public sealed partial class LocationRoadTests : IDisposable
         """;
 
     /// <summary>A second start: Show lays the same layout out at the marker; Edit measures anew and saves.</summary>
-    static string ShowThenEdit() => $"""
+    private static string ShowThenEdit() => $"""
         noise 0
         wait 3.5
         marker 0 0 0
@@ -156,7 +156,7 @@ public sealed partial class LocationRoadTests : IDisposable
 
         """;
 
-    int RunHeadless(string script, out string error)
+    private int RunHeadless(string script, out string error)
     {
         var path = Path.Combine(folder, "road.txt");
         File.WriteAllText(path, script);
@@ -169,7 +169,7 @@ public sealed partial class LocationRoadTests : IDisposable
         return code;
     }
 
-    byte[] Bytes(string pattern) => File.ReadAllBytes(Assert.Single(Directory.GetFiles(Data, pattern)));
+    private byte[] Bytes(string pattern) => File.ReadAllBytes(Assert.Single(Directory.GetFiles(Data, pattern)));
 
     [GeneratedRegex("\"GUID\": \"([0-9a-f]{32})\"")]
     private static partial Regex Guids();
@@ -178,7 +178,7 @@ public sealed partial class LocationRoadTests : IDisposable
     private static partial Regex Stamps();
 
     /// <summary>The list file, byte for byte, with the identifiers and stamps the run chose.</summary>
-    static string ExpectedList(string project, string location, string projectCreated, string locationCreated, string width, string height,
+    private static string ExpectedList(string project, string location, string projectCreated, string locationCreated, string width, string height,
         int position, string lr, string tb) => "\uFEFF" + $$"""
         {
           "count": 0,
@@ -254,7 +254,7 @@ public sealed partial class LocationRoadTests : IDisposable
         Assert.Equal(2m, decimal.Parse(Json(edited, "LocationHeight"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    static string Json(string text, string field) =>
+    private static string Json(string text, string field) =>
         Regex.Match(text, "\"" + field + "\": ([0-9.]+)", RegexOptions.CultureInvariant).Groups[1].Value;
 
     [WindowFact]

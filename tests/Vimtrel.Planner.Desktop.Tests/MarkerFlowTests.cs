@@ -3,11 +3,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// <summary>The marker road through the real program: the rig on request, the marker found, lost and found again.</summary>
 public sealed class MarkerFlowTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-marker-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-marker-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    int Run(string script, out string error, float? noise = 0f)
+    private int Run(string script, out string error, float? noise = 0f)
     {
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, script);

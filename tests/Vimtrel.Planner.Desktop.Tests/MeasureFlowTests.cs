@@ -10,14 +10,14 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// </summary>
 public sealed class MeasureFlowTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-measure-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-measure-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    static string Number(float value) => value.ToString("0.####", CultureInfo.InvariantCulture);
+    private static string Number(float value) => value.ToString("0.####", CultureInfo.InvariantCulture);
 
     /// <summary>The script for a marker at (x, z) turned by yaw; the device stands behind it and aims 2.4 m right and 1.6 m forward of it.</summary>
-    static string Script(float x, float z, float yaw, bool layMarker, string shots = "")
+    private static string Script(float x, float z, float yaw, bool layMarker, string shots = "")
     {
         var radians = yaw * (MathF.PI / 180f);
         var forward = new Vector2(MathF.Sin(radians), MathF.Cos(radians));
@@ -80,7 +80,7 @@ public sealed class MeasureFlowTests : IDisposable
             """;
     }
 
-    int Run(string script, string? site, out string error)
+    private int Run(string script, string? site, out string error)
     {
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, script);
@@ -93,7 +93,7 @@ public sealed class MeasureFlowTests : IDisposable
         return code;
     }
 
-    void AssertSavedSize()
+    private void AssertSavedSize()
     {
         var list = File.ReadAllText(Path.Combine(folder, "data", "ProjectsList.json"));
         // Decimals keep the scale they were rounded to: 2.4 and 2.40 are the same size.

@@ -6,11 +6,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// <summary>The desktop's dialog path, with a stand-in zenity that answers as the real one does.</summary>
 public sealed class NativeFilePickerTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-zenity-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-zenity-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    string FakeZenity(string body)
+    private string FakeZenity(string body)
     {
         var path = Path.Combine(folder, "zenity");
         File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
@@ -21,7 +21,7 @@ public sealed class NativeFilePickerTests : IDisposable
         return path;
     }
 
-    static (string? Path, bool Called) Pick(NativeFilePicker picker)
+    private static (string? Path, bool Called) Pick(NativeFilePicker picker)
     {
         string? chosen = null;
         var called = false;

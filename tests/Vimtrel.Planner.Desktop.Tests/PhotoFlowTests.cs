@@ -6,11 +6,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// <summary>"Measure from photo" through the real program: a rendered hall photo measured and confirmed into the location form.</summary>
 public sealed class PhotoFlowTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-photo-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-photo-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    int Run(string script, out string error)
+    private int Run(string script, out string error)
     {
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, script);
@@ -22,7 +22,7 @@ public sealed class PhotoFlowTests : IDisposable
     }
 
     // A photo of the hall from 2 m, 40° from vertical, and where its 2.4 m × 1.6 m far corner shows.
-    (string path, string click) Photo()
+    private (string path, string click) Photo()
     {
         string click;
         var path = Path.Combine(folder, "floor.png");

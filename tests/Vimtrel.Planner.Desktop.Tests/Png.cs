@@ -4,9 +4,9 @@ using System.IO.Compression;
 namespace Vimtrel.Planner.Desktop.Tests;
 
 /// <summary>Just enough PNG reading to check a screenshot: size and 8-bit RGB(A) pixels.</summary>
-sealed class Png
+internal sealed class Png
 {
-    Png(int width, int height, int channels, byte[] pixels)
+    private Png(int width, int height, int channels, byte[] pixels)
     {
         this.width = width;
         this.height = height;
@@ -17,7 +17,7 @@ sealed class Png
     public int width { get; }
     public int height { get; }
     public int channels { get; }
-    readonly byte[] pixels;
+    private readonly byte[] pixels;
 
     public (byte r, byte g, byte b) this[int x, int y]
     {
@@ -33,7 +33,10 @@ sealed class Png
     {
         var seen = new HashSet<int>();
         for (var i = 0; i < pixels.Length; i += channels)
+        {
             seen.Add((pixels[i] << 16) | (pixels[i + 1] << 8) | pixels[i + 2]);
+        }
+
         return seen.Count;
     }
 
@@ -42,7 +45,10 @@ sealed class Png
         var data = File.ReadAllBytes(path);
         ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
         if (!data.AsSpan(0, 8).SequenceEqual(signature))
+        {
             throw new InvalidDataException("not a PNG file");
+        }
+
         int width = 0, height = 0, channels = 0;
         using var compressed = new MemoryStream();
         for (var at = 8; at < data.Length;)
@@ -55,7 +61,10 @@ sealed class Png
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
                 height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                 if (body[8] != 8 || body[12] != 0)
+                {
                     throw new InvalidDataException("only 8-bit, non-interlaced pictures are read");
+                }
+
                 channels = body[9] switch
                 {
                     2 => 3,
@@ -76,7 +85,7 @@ sealed class Png
         return new Png(width, height, channels, Unfilter(raw.ToArray(), width, height, channels));
     }
 
-    static byte[] Unfilter(byte[] raw, int width, int height, int channels)
+    private static byte[] Unfilter(byte[] raw, int width, int height, int channels)
     {
         var stride = width * channels;
         var pixels = new byte[stride * height];
@@ -88,9 +97,9 @@ sealed class Png
             var above = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : new byte[stride];
             for (var i = 0; i < stride; i++)
             {
-                int left = i >= channels ? row[i - channels] : 0;
+                var left = i >= channels ? row[i - channels] : 0;
                 int up = above[i];
-                int corner = i >= channels ? above[i - channels] : 0;
+                var corner = i >= channels ? above[i - channels] : 0;
                 row[i] = (byte)(source[i] + filter switch
                 {
                     0 => 0,
@@ -105,7 +114,7 @@ sealed class Png
         return pixels;
     }
 
-    static int Paeth(int a, int b, int c)
+    private static int Paeth(int a, int b, int c)
     {
         var p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);

@@ -8,9 +8,9 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// <summary>The portal path against a stand-in portal on a private session bus.</summary>
 public sealed class PortalFileDialogTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-bus-").FullName;
-    readonly Process? bus;
-    readonly string? address;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-bus-").FullName;
+    private readonly Process? bus;
+    private readonly string? address;
 
     public PortalFileDialogTests()
     {
@@ -38,7 +38,7 @@ public sealed class PortalFileDialogTests : IDisposable
     }
 
     /// <summary>Answers OpenFile with <paramref name="code"/> and, when 0, the URI of <paramref name="file"/>.</summary>
-    sealed class FakePortal(uint code, string file) : IPathMethodHandler
+    private sealed class FakePortal(uint code, string file) : IPathMethodHandler
     {
         public string? title;
         public string? filter;
@@ -75,7 +75,7 @@ public sealed class PortalFileDialogTests : IDisposable
         }
     }
 
-    (string? Path, bool Called, FakePortal Portal) Pick(uint code)
+    private (string? Path, bool Called, FakePortal Portal) Pick(uint code)
     {
         using var service = new DBusConnection(address!);
         var portal = new FakePortal(code, "/data/plan file.csv");

@@ -7,9 +7,9 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// whatever the machine's language, as the scripts' expectations are written; a test of another culture
 /// passes --culture.
 /// </summary>
-static class ProgramProcess
+internal static class ProgramProcess
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
     public static (int code, string output, string error) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
     {
@@ -23,7 +23,10 @@ static class ProgramProcess
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vimtrel-planner.dll"));
         foreach (var arg in args)
+        {
             start.ArgumentList.Add(arg);
+        }
+
         start.Environment["LC_ALL"] = "C.UTF-8";
         start.Environment["LANG"] = "C.UTF-8";
         environment?.Invoke(start.Environment);

@@ -5,11 +5,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 public sealed class ProgramRunTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-run-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-run-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    string WriteScript(string text)
+    private string WriteScript(string text)
     {
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, text);
@@ -17,14 +17,16 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     // The tests that open a window inside their process live in a test project of their own.
-    static bool RaylibIsLoaded()
+    private static bool RaylibIsLoaded()
     {
         using var process = Process.GetCurrentProcess();
         foreach (ProcessModule module in process.Modules)
         {
             // The native library, not the managed binding (which may be mapped without loading it).
             if (module.ModuleName.StartsWith("libraylib", StringComparison.Ordinal))
+            {
                 return true;
+            }
         }
         return false;
     }

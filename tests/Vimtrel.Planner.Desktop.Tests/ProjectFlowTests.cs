@@ -9,11 +9,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// </summary>
 public sealed class ProjectFlowTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-flow-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-flow-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    string Script(string shots)
+    private string Script(string shots)
     {
         var data = Path.Combine(folder, "data");
         var copies = Path.Combine(folder, "copies");
@@ -69,7 +69,7 @@ public sealed class ProjectFlowTests : IDisposable
         return path;
     }
 
-    void AssertOutcome()
+    private void AssertOutcome()
     {
         var data = Path.Combine(folder, "data");
         var list = Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(data, "ProjectsList.json")));

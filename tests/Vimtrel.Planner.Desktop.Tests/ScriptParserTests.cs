@@ -4,7 +4,7 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 public sealed class ScriptParserTests
 {
-    static Script Parse(string text) => Script.Parse(text, ScriptCommandRegistry.CreateDefault());
+    private static Script Parse(string text) => Script.Parse(text, ScriptCommandRegistry.CreateDefault());
 
     public static TheoryData<string, string> ValidLines => new()
     {

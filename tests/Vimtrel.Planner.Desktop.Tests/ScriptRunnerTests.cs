@@ -7,9 +7,9 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 public sealed class ScriptRunnerTests
 {
-    const float FrameTime = 1f / 60;
+    private const float FrameTime = 1f / 60;
 
-    sealed class FakeHost(bool window) : IScriptHost
+    private sealed class FakeHost(bool window) : IScriptHost
     {
         public bool hasWindow => window;
         public Vector2 pixelSize => new(1280, 800);
@@ -23,7 +23,7 @@ public sealed class ScriptRunnerTests
     }
 
     /// <summary>Runs the script as the program does and describes what each frame saw.</summary>
-    static (ScriptRunner runner, List<string> frames) Run(string text, IScriptHost? host = null, ScriptCommandRegistry? registry = null)
+    private static (ScriptRunner runner, List<string> frames) Run(string text, IScriptHost? host = null, ScriptCommandRegistry? registry = null)
     {
         var input = new InputSnapshot { multiTouchEnabled = true };
         input.SetScreen(1280, 800, 96);
@@ -34,30 +34,71 @@ public sealed class ScriptRunnerTests
         {
             runner.BeforeFrame();
             if (runner.finished)
+            {
                 break;
+            }
+
             frames.Add(Describe(input));
             input.EndFrame();
         }
         return (runner, frames);
     }
 
-    static string Describe(InputSnapshot input)
+    private static string Describe(InputSnapshot input)
     {
         var parts = new List<string>();
-        if (input.GetPointerButtonDown(0)) parts.Add(string.Create(CultureInfo.InvariantCulture, $"down0@{input.pointerPosition.X},{input.pointerPosition.Y}"));
-        if (input.GetPointerButtonUp(0)) parts.Add("up0");
-        if (input.GetPointerButtonDown(1)) parts.Add("down1");
-        if (input.GetPointerButtonUp(1)) parts.Add("up1");
-        if (input.pointerDelta != Vector2.Zero) parts.Add(string.Create(CultureInfo.InvariantCulture, $"moved@{input.pointerPosition.X},{input.pointerPosition.Y}"));
-        if (input.wheel != 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"wheel{input.wheel}"));
+        if (input.GetPointerButtonDown(0))
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"down0@{input.pointerPosition.X},{input.pointerPosition.Y}"));
+        }
+
+        if (input.GetPointerButtonUp(0))
+        {
+            parts.Add("up0");
+        }
+
+        if (input.GetPointerButtonDown(1))
+        {
+            parts.Add("down1");
+        }
+
+        if (input.GetPointerButtonUp(1))
+        {
+            parts.Add("up1");
+        }
+
+        if (input.pointerDelta != Vector2.Zero)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"moved@{input.pointerPosition.X},{input.pointerPosition.Y}"));
+        }
+
+        if (input.wheel != 0)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"wheel{input.wheel}"));
+        }
+
         foreach (var key in Enum.GetValues<Key>())
         {
-            if (input.GetKeyDown(key)) parts.Add($"press{key}");
-            if (input.GetKeyUp(key)) parts.Add($"release{key}");
+            if (input.GetKeyDown(key))
+            {
+                parts.Add($"press{key}");
+            }
+
+            if (input.GetKeyUp(key))
+            {
+                parts.Add($"release{key}");
+            }
         }
-        if (input.typedCharacters.Length > 0) parts.Add($"typed'{input.typedCharacters}'");
+        if (input.typedCharacters.Length > 0)
+        {
+            parts.Add($"typed'{input.typedCharacters}'");
+        }
+
         foreach (var touch in input.touches)
+        {
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"finger{touch.fingerId}:{touch.phase}@{touch.position.X},{touch.position.Y}"));
+        }
+
         return string.Join(" ", parts);
     }
 

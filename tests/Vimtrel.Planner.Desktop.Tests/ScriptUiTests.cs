@@ -4,11 +4,11 @@ namespace Vimtrel.Planner.Desktop.Tests;
 [Collection(ProcessStateCollection.Name)]
 public sealed class ScriptUiTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-ui-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-ui-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    (int code, string error) Run(string script)
+    private (int code, string error) Run(string script)
     {
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, script);
@@ -79,23 +79,25 @@ public sealed class ScriptUiTests : IDisposable
 /// <summary>What the README and --help promise a new user, tried as written.</summary>
 public sealed class HelpTruthTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-readme-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-readme-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    static string Readme()
+    private static string Readme()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var path = Path.Combine(dir.FullName, "README.md");
             if (File.Exists(path) && File.Exists(Path.Combine(dir.FullName, "VimtrelPlanner.slnx")))
+            {
                 return File.ReadAllText(path);
+            }
         }
         throw new InvalidOperationException("README.md not found above the test's folder");
     }
 
     /// <summary>The script the README shows: its indented lines after "For example", up to the blank line.</summary>
-    static string ReadmeScript()
+    private static string ReadmeScript()
     {
         var lines = Readme().Split('\n');
         var start = Array.FindIndex(lines, l => l.Contains("For example, a script", StringComparison.Ordinal));
@@ -103,9 +105,15 @@ public sealed class HelpTruthTests : IDisposable
         var script = new List<string>();
         var i = start + 1;
         while (i < lines.Length && lines[i].Trim().Length == 0)
+        {
             i++;
+        }
+
         for (; i < lines.Length && lines[i].Trim().Length > 0; i++)
+        {
             script.Add(lines[i].Trim());
+        }
+
         return string.Join('\n', script) + "\n";
     }
 
@@ -147,7 +155,10 @@ public sealed class HelpTruthTests : IDisposable
         var commands = DesktopProgram.CreateScriptCommands().help;
         Assert.Contains(commands, c => c.usage == "list-elements");
         foreach (var (usage, _) in commands)
+        {
             Assert.Contains("  " + usage, help, StringComparison.Ordinal);
+        }
+
         Assert.Contains("64 a usage error", help, StringComparison.Ordinal);
     }
 }

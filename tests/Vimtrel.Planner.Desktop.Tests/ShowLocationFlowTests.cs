@@ -10,7 +10,7 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// </summary>
 public sealed class ShowLocationFlowTests : IDisposable
 {
-    const string ListFile = """
+    private const string ListFile = """
         {
           "count": 1,
           "projects": [
@@ -62,11 +62,11 @@ public sealed class ShowLocationFlowTests : IDisposable
         }
         """;
 
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-show-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-show-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    string Data
+    private string Data
     {
         get
         {
@@ -80,7 +80,7 @@ public sealed class ShowLocationFlowTests : IDisposable
         }
     }
 
-    string Script(string shots)
+    private string Script(string shots)
     {
         string Shot(string name) => shots.Length == 0 ? "" : $"screenshot {Path.Combine(shots, name)}\n";
         var script = $"""

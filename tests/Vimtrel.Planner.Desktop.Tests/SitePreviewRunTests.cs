@@ -4,14 +4,14 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 public sealed class SitePreviewRunTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("vimtrel-site-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-site-").FullName;
 
     public void Dispose()
     {
         Directory.Delete(folder, recursive: true);
     }
 
-    string Write(string name, string text)
+    private string Write(string name, string text)
     {
         var path = Path.Combine(folder, name);
         File.WriteAllText(path, text);

@@ -10,7 +10,7 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// with boxes, and a screen canvas with a title, a button that counts its clicks, an input that echoes
 /// into a label, and a scrolled list whose items each have a Delete button.
 /// </summary>
-static class TestScene
+internal static class TestScene
 {
     public const string Title = "Projekte — Übersicht: Łódź, Ørsted, café…";
 
@@ -106,7 +106,7 @@ static class TestScene
         hidden.sceneObject.SetActive(false);
     }
 
-    static Image Panel(string name, Transform parent, float x, float y, float width, float height, Color color)
+    private static Image Panel(string name, Transform parent, float x, float y, float width, float height, Color color)
     {
         var element = new SceneObject(name, parent).AddBehaviour<RectTransform>();
         element.Place(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
@@ -115,7 +115,7 @@ static class TestScene
         return image;
     }
 
-    static Text Label(string name, Transform parent, string text, float x, float y, float width, float height, float size)
+    private static Text Label(string name, Transform parent, string text, float x, float y, float width, float height, float size)
     {
         var element = new SceneObject(name, parent).AddBehaviour<RectTransform>();
         element.Place(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));

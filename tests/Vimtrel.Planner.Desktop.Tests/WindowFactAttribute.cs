@@ -7,6 +7,8 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
             Skip = "needs a display; run under xvfb-run";
+        }
     }
 }

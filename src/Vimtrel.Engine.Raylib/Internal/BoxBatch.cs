@@ -15,17 +15,17 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// mesh's own buffers, uploaded once and drawn at once. Faces are shaded and wound as
 /// <see cref="ScenePainter"/> does, and boxes keep their order, so the picture is the same.
 /// </summary>
-sealed unsafe class BoxBatch : IDisposable
+internal sealed unsafe class BoxBatch : IDisposable
 {
-    const int VerticesPerBox = 36;
-    const int FirstCapacity = 256;
+    private const int VerticesPerBox = 36;
+    private const int FirstCapacity = 256;
 
-    Mesh mesh;
-    Material material;
-    bool uploaded;
-    int capacity;
-    int vertexCount;
-    BoxView view;
+    private Mesh mesh;
+    private Material material;
+    private bool uploaded;
+    private int capacity;
+    private int vertexCount;
+    private BoxView view;
 
     /// <summary>Starts a frame's boxes as <paramref name="camera"/> sees them; nothing is drawn until <see cref="Flush"/>.</summary>
     public void Begin(Camera camera)
@@ -37,9 +37,15 @@ sealed unsafe class BoxBatch : IDisposable
     public void Add(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color, bool shaded)
     {
         if (!view.MaySee(localToWorld, center, size))
+        {
             return;
+        }
+
         if (vertexCount + VerticesPerBox > capacity * VerticesPerBox)
+        {
             Grow();
+        }
+
         Span<Vector3> corners = stackalloc Vector3[8];
         ScenePainter.Corners(localToWorld, center, size, corners);
         var vertex = (Vector3*)mesh.Vertices + vertexCount;
@@ -53,7 +59,10 @@ sealed unsafe class BoxBatch : IDisposable
             var d = corners[faces[(f * 4) + 3]];
             var normal = ScenePainter.Normal(a, b, c, d);
             if (!view.Faces(normal, a))
+            {
                 continue;
+            }
+
             var faceColor = shaded ? ScenePainter.Shade(color, normal) : color;
             // The two triangles ScenePainter emits, z mirrored into raylib's space.
             vertex[0] = ScenePainter.ToRaylib(a);
@@ -63,7 +72,10 @@ sealed unsafe class BoxBatch : IDisposable
             vertex[4] = ScenePainter.ToRaylib(d);
             vertex[5] = ScenePainter.ToRaylib(c);
             for (var i = 0; i < 6; i++)
+            {
                 colors[i] = faceColor;
+            }
+
             vertex += 6;
             colors += 6;
             vertexCount += 6;
@@ -74,7 +86,10 @@ sealed unsafe class BoxBatch : IDisposable
     public void Flush()
     {
         if (vertexCount == 0)
+        {
             return;
+        }
+
         var vertices = vertexCount;
         UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * sizeof(Vector3), 0);
         UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * sizeof(RlColor), 0);
@@ -87,7 +102,7 @@ sealed unsafe class BoxBatch : IDisposable
         vertexCount = 0;
     }
 
-    void Grow()
+    private void Grow()
     {
         var next = capacity == 0 ? FirstCapacity : capacity * 2;
         var old = mesh;
@@ -101,9 +116,14 @@ sealed unsafe class BoxBatch : IDisposable
             Buffer.MemoryCopy(old.Colors, fresh.Colors, (long)next * VerticesPerBox * sizeof(RlColor), (long)oldCount * sizeof(RlColor));
         }
         if (uploaded)
+        {
             UnloadMesh(old);
+        }
         else
+        {
             material = LoadMaterialDefault();
+        }
+
         UploadMesh(ref fresh, true);
         mesh = fresh;
         uploaded = true;
@@ -113,7 +133,10 @@ sealed unsafe class BoxBatch : IDisposable
     public void Dispose()
     {
         if (!uploaded)
+        {
             return;
+        }
+
         UnloadMesh(mesh);
         UnloadMaterial(material);
         uploaded = false;
@@ -125,18 +148,18 @@ sealed unsafe class BoxBatch : IDisposable
 /// What a camera can see of a box: whether its bounding sphere reaches into the view, and whether a face
 /// turns towards the eye. Both tests are conservative, so nothing the GL would draw is left out.
 /// </summary>
-readonly struct BoxView
+internal readonly struct BoxView
 {
     // Slack on the side planes, so rounding and a window a little wider than the camera thinks never cut a box.
-    const float Slack = 1.05f;
+    private const float Slack = 1.05f;
 
-    readonly Vector3 eye;
-    readonly Vector3 forward;
-    readonly Vector3 right;
-    readonly Vector3 up;
-    readonly float tanHalfHeight;
-    readonly float tanHalfWidth;
-    readonly bool orthographic;
+    private readonly Vector3 eye;
+    private readonly Vector3 forward;
+    private readonly Vector3 right;
+    private readonly Vector3 up;
+    private readonly float tanHalfHeight;
+    private readonly float tanHalfWidth;
+    private readonly bool orthographic;
 
     public BoxView(Camera camera)
     {
@@ -153,7 +176,10 @@ readonly struct BoxView
     public bool MaySee(in Matrix4x4 localToWorld, Vector3 center, Vector3 size)
     {
         if (orthographic)
+        {
             return true;
+        }
+
         var c = Vector3.Transform(center, localToWorld);
         var scale = MathF.Max(MathF.Max(Axis(localToWorld.M11, localToWorld.M12, localToWorld.M13),
             Axis(localToWorld.M21, localToWorld.M22, localToWorld.M23)), Axis(localToWorld.M31, localToWorld.M32, localToWorld.M33));
@@ -161,7 +187,10 @@ readonly struct BoxView
         var d = c - eye;
         var z = Vector3.Dot(d, forward);
         if (z < -radius)
+        {
             return false;
+        }
+
         return Inside(Vector3.Dot(d, right), z, tanHalfWidth, radius) && Inside(Vector3.Dot(d, up), z, tanHalfHeight, radius);
     }
 
@@ -169,10 +198,10 @@ readonly struct BoxView
     public bool Faces(Vector3 normal, Vector3 point) =>
         orthographic ? Vector3.Dot(normal, forward) < 0f : Vector3.Dot(normal, eye - point) > 0f;
 
-    static float Axis(float x, float y, float z) => MathF.Sqrt((x * x) + (y * y) + (z * z));
+    private static float Axis(float x, float y, float z) => MathF.Sqrt((x * x) + (y * y) + (z * z));
 
     // The sphere lies within the radius of the slab between the two side planes through the eye.
-    static bool Inside(float offset, float z, float tanHalf, float radius)
+    private static bool Inside(float offset, float z, float tanHalf, float radius)
     {
         var norm = MathF.Sqrt(1f + (tanHalf * tanHalf));
         return (offset - (z * tanHalf)) / norm <= radius && (-offset - (z * tanHalf)) / norm <= radius;

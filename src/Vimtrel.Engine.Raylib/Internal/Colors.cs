@@ -2,7 +2,7 @@ using RlColor = Raylib_cs.Color;
 
 namespace Vimtrel.Engine.Raylib.Internal;
 
-static class Colors
+internal static class Colors
 {
     public static RlColor ToRaylib(this Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
 
@@ -10,5 +10,5 @@ static class Colors
 
     public static RlColor WithAlpha(this RlColor c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(alpha, 0, 1)));
 
-    static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -11,10 +11,10 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// (Xvfb does unless started with -noreset), and a connection made while it resets fails, so a probe
 /// closed just before GLFW connects would itself make GLFW's connection fail now and then.
 /// </summary>
-static partial class DisplayProbe
+internal static partial class DisplayProbe
 {
-    const int TcpPortBase = 6000;
-    static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(3);
+    private const int TcpPortBase = 6000;
+    private static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>
     /// Opens the display; null when a window can be opened, else what is missing. Dispose
@@ -24,14 +24,23 @@ static partial class DisplayProbe
     {
         held = null;
         if (!OperatingSystem.IsLinux())
+        {
             return null;
+        }
+
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
+        {
             return "There is no display (DISPLAY is not set). Run under a desktop or xvfb-run, or use --headless --script FILE.";
+        }
+
         var cannot = $"The display {display} cannot be opened. Run under a desktop or xvfb-run, or use --headless --script FILE.";
         // Xlib waits minutes for a remote host that does not answer; a bounded check says so sooner.
         if (RemoteHost(display) is { } remote && !RemoteAnswers(remote.host, remote.number))
+        {
             return cannot;
+        }
+
         IntPtr connection;
         try
         {
@@ -43,28 +52,40 @@ static partial class DisplayProbe
         }
 
         if (connection == IntPtr.Zero)
+        {
             return cannot;
+        }
+
         held = new Connection(connection);
         return null;
     }
 
     /// <summary>The host and display number of a DISPLAY value ("host:number[.screen]") that names another machine.</summary>
-    static (string host, int number)? RemoteHost(string display)
+    private static (string host, int number)? RemoteHost(string display)
     {
         var colon = display.LastIndexOf(':');
         if (colon <= 0)
+        {
             return null;
+        }
+
         var host = display[..colon];
         if (host == "unix" || host.StartsWith('/'))
+        {
             return null;
+        }
+
         var numberText = display[(colon + 1)..];
         var dot = numberText.IndexOf('.', StringComparison.Ordinal);
         if (dot >= 0)
+        {
             numberText = numberText[..dot];
+        }
+
         return int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? (host, number) : null;
     }
 
-    static bool RemoteAnswers(string host, int number)
+    private static bool RemoteAnswers(string host, int number)
     {
         try
         {
@@ -89,9 +110,9 @@ static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    sealed class Connection(IntPtr display) : IDisposable
+    private sealed class Connection(IntPtr display) : IDisposable
     {
-        IntPtr display = display;
+        private IntPtr display = display;
 
         public void Dispose()
         {

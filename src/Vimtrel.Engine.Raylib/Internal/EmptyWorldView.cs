@@ -6,10 +6,10 @@ using RlColor = Raylib_cs.Color;
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>What the window shows while nothing in the scene can be drawn: a floor grid and the program's name.</summary>
-sealed class EmptyWorldView
+internal sealed class EmptyWorldView
 {
-    const int GridHalf = 20;
-    const string Subtitle = "Nothing in the scene to show yet — the hall is still empty…";
+    private const int GridHalf = 20;
+    private const string Subtitle = "Nothing in the scene to show yet — the hall is still empty…";
 
     public static void Draw(TextPainter painter, string title, int width, int height)
     {
@@ -32,7 +32,7 @@ sealed class EmptyWorldView
     }
 }
 
-static class Palette
+internal static class Palette
 {
     public static readonly RlColor Background = new(38, 42, 48, 255);
     public static readonly RlColor Title = new(236, 239, 244, 255);

@@ -10,23 +10,23 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// Latin-1, Latin Extended-A and the general punctuation block. Advances come from one large
 /// rasterisation, so layout does not change with the integer rounding of small atlases.
 /// </summary>
-sealed unsafe class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
-    const int SmallestSize = 6;
-    const int LargestSize = 160;
+    private const int SmallestSize = 6;
+    private const int LargestSize = 160;
     // Above this, sizes round to steps so that animated or odd sizes do not each rasterise an atlas.
-    const int ExactSizesUpTo = 32;
-    const int SizeStep = 4;
-    const int MetricsSize = 128;
-    const int TableSize = 0x2100;
+    private const int ExactSizesUpTo = 32;
+    private const int SizeStep = 4;
+    private const int MetricsSize = 128;
+    private const int TableSize = 0x2100;
 
-    static readonly int[] codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = BuildCodepoints();
 
-    readonly Face regular = new(ReadResource("Vimtrel.Fonts.Regular"));
-    readonly Face bold = new(ReadResource("Vimtrel.Fonts.Bold"));
+    private readonly Face regular = new(ReadResource("Vimtrel.Fonts.Regular"));
+    private readonly Face bold = new(ReadResource("Vimtrel.Fonts.Bold"));
 
     /// <summary>The code points every atlas holds, in ascending order.</summary>
-    internal static ReadOnlySpan<int> loadedCodepoints => codepoints;
+    internal static ReadOnlySpan<int> loadedCodepoints => Codepoints;
 
     /// <summary>The atlas for text drawn <paramref name="pixelSize"/> framebuffer pixels high.</summary>
     public Font Get(bool isBold, float pixelSize)
@@ -34,10 +34,16 @@ sealed unsafe class FontSet : IDisposable
         var face = isBold ? bold : regular;
         var size = Math.Clamp((int)MathF.Round(pixelSize), SmallestSize, LargestSize);
         if (size > ExactSizesUpTo)
+        {
             size = (size + (SizeStep / 2)) / SizeStep * SizeStep;
+        }
+
         if (face.atlases.TryGetValue(size, out var font))
+        {
             return font;
-        font = LoadFontFromMemory(".ttf", face.data, size, codepoints, codepoints.Length);
+        }
+
+        font = LoadFontFromMemory(".ttf", face.data, size, Codepoints, Codepoints.Length);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         face.atlases.Add(size, font);
         return font;
@@ -62,7 +68,7 @@ sealed unsafe class FontSet : IDisposable
         bold.Dispose();
     }
 
-    static int[] BuildCodepoints()
+    private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         AddRange(list, 0x20, 0x7E);     // ASCII
@@ -73,13 +79,15 @@ sealed unsafe class FontSet : IDisposable
         return [.. list];
     }
 
-    static void AddRange(List<int> list, int first, int last)
+    private static void AddRange(List<int> list, int first, int last)
     {
         for (var c = first; c <= last; c++)
+        {
             list.Add(c);
+        }
     }
 
-    static byte[] ReadResource(string name)
+    private static byte[] ReadResource(string name)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
             ?? throw new InvalidOperationException($"The font {name} is not embedded.");
@@ -88,9 +96,9 @@ sealed unsafe class FontSet : IDisposable
         return data;
     }
 
-    sealed class Face(byte[] data) : IDisposable
+    private sealed class Face(byte[] data) : IDisposable
     {
-        float[]? advances;
+        private float[]? advances;
 
         public byte[] data { get; } = data;
         public Dictionary<int, Font> atlases { get; } = [];
@@ -100,27 +108,35 @@ sealed unsafe class FontSet : IDisposable
         public void Dispose()
         {
             foreach (var font in atlases.Values)
+            {
                 UnloadFont(font);
+            }
+
             atlases.Clear();
         }
 
-        static float[] LoadAdvances(byte[] data)
+        private static float[] LoadAdvances(byte[] data)
         {
             var table = new float[TableSize];
             fixed (byte* file = data)
-            fixed (int* points = codepoints)
+            fixed (int* points = Codepoints)
             {
-                var glyphs = LoadFontData(file, data.Length, MetricsSize, points, codepoints.Length, FontType.Default);
+                var glyphs = LoadFontData(file, data.Length, MetricsSize, points, Codepoints.Length, FontType.Default);
                 if (glyphs == null)
+                {
                     throw new InvalidOperationException("The embedded font could not be read.");
-                for (var i = 0; i < codepoints.Length; i++)
+                }
+
+                for (var i = 0; i < Codepoints.Length; i++)
                 {
                     var glyph = glyphs[i];
                     var advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Image.Width;
                     if (glyph.Value < TableSize)
+                    {
                         table[glyph.Value] = advance / (float)MetricsSize;
+                    }
                 }
-                UnloadFontData(glyphs, codepoints.Length);
+                UnloadFontData(glyphs, Codepoints.Length);
             }
             return table;
         }

@@ -8,13 +8,13 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// GPU copies of the engine's pictures, uploaded on first use and again when the picture's version
 /// changes. Pictures nobody drew for a while are freed, since thumbnails come and go.
 /// </summary>
-sealed unsafe class PictureTextures : IDisposable
+internal sealed unsafe class PictureTextures : IDisposable
 {
-    const int UnusedFramesBeforeFree = 600;
+    private const int UnusedFramesBeforeFree = 600;
 
-    readonly Dictionary<Picture, Entry> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Picture> stale = [];
-    int frame;
+    private readonly Dictionary<Picture, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Picture> stale = [];
+    private int frame;
 
     public Texture2D Get(Picture picture)
     {
@@ -24,7 +24,10 @@ sealed unsafe class PictureTextures : IDisposable
             {
                 var updated = entry.texture;
                 fixed (Color32* pixels = picture.pixelData)
+                {
                     UpdateTexture(updated, pixels);
+                }
+
                 GenTextureMipmaps(&updated);
                 entry = entry with { texture = updated };
             }
@@ -59,11 +62,16 @@ sealed unsafe class PictureTextures : IDisposable
     {
         frame++;
         if (frame % UnusedFramesBeforeFree != 0)
+        {
             return;
+        }
+
         foreach (var (picture, entry) in textures)
         {
             if (frame - entry.lastUsed > UnusedFramesBeforeFree)
+            {
                 stale.Add(picture);
+            }
         }
         foreach (var picture in stale)
         {
@@ -76,9 +84,12 @@ sealed unsafe class PictureTextures : IDisposable
     public void Dispose()
     {
         foreach (var entry in textures.Values)
+        {
             UnloadTexture(entry.texture);
+        }
+
         textures.Clear();
     }
 
-    readonly record struct Entry(Texture2D texture, int version, int lastUsed);
+    private readonly record struct Entry(Texture2D texture, int version, int lastUsed);
 }

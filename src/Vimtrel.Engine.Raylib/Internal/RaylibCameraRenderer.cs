@@ -8,10 +8,10 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// Renders a camera into an off-screen target and reads the pixels back into the engine's render
 /// texture (row 0 at the bottom, as OpenGL reads them), for thumbnails and other pictures.
 /// </summary>
-sealed unsafe class RaylibCameraRenderer(WorldPainter painter, World world) : ICameraRenderer, IDisposable
+internal sealed unsafe class RaylibCameraRenderer(WorldPainter painter, World world) : ICameraRenderer, IDisposable
 {
-    readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
-    readonly List<RenderTexture> released = [];
+    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderTexture> released = [];
 
     public void Render(Camera camera, RenderTexture target)
     {
@@ -44,7 +44,7 @@ sealed unsafe class RaylibCameraRenderer(WorldPainter painter, World world) : IC
         }
     }
 
-    void FreeReleased()
+    private void FreeReleased()
     {
         foreach (var (texture, gpu) in targets)
         {
@@ -55,14 +55,20 @@ sealed unsafe class RaylibCameraRenderer(WorldPainter painter, World world) : IC
             }
         }
         foreach (var texture in released)
+        {
             targets.Remove(texture);
+        }
+
         released.Clear();
     }
 
     public void Dispose()
     {
         foreach (var gpu in targets.Values)
+        {
             UnloadRenderTexture(gpu);
+        }
+
         targets.Clear();
     }
 }

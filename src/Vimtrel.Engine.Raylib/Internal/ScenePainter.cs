@@ -11,21 +11,21 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// are emitted both ways round so that they show from either side. Faces are shaded by their normal against a fixed light so that boxes
 /// read as solid without a lighting pass.
 /// </summary>
-static class ScenePainter
+internal static class ScenePainter
 {
     // Light from above, a little from the right and behind the usual viewer.
-    static readonly Vector3 light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
-    const float Ambient = 0.55f;
-    const float Diffuse = 0.45f;
+    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+    private const float Ambient = 0.55f;
+    private const float Diffuse = 0.45f;
 
     // The corners of a unit cube and its faces as corner indices, ordered so that the diagonals' cross points out.
-    static readonly Vector3[] unitCorners =
+    private static readonly Vector3[] UnitCorners =
     [
         new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
         new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
     ];
 
-    static readonly int[] faces =
+    private static readonly int[] Faces =
     [
         0, 3, 2, 1, // back (-z)
         4, 5, 6, 7, // front (+z)
@@ -44,16 +44,18 @@ static class ScenePainter
         Box(localToWorld, center, size, color, shaded: false);
 
     /// <summary>The four corner indices of each face, face after face, ordered so that the diagonals' cross points out.</summary>
-    public static ReadOnlySpan<int> FaceCorners => faces;
+    public static ReadOnlySpan<int> FaceCorners => Faces;
 
     /// <summary>The eight world corners of a box, in the order <see cref="FaceCorners"/> refers to.</summary>
     public static void Corners(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, Span<Vector3> corners)
     {
         for (var i = 0; i < 8; i++)
-            corners[i] = Vector3.Transform(center + (unitCorners[i] * size), localToWorld);
+        {
+            corners[i] = Vector3.Transform(center + (UnitCorners[i] * size), localToWorld);
+        }
     }
 
-    static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color, bool shaded)
+    private static void Box(in Matrix4x4 localToWorld, Vector3 center, Vector3 size, RlColor color, bool shaded)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
         Corners(localToWorld, center, size, corners);
@@ -61,10 +63,10 @@ static class ScenePainter
         Rlgl.Begin(DrawMode.Triangles);
         for (var f = 0; f < 6; f++)
         {
-            var a = corners[faces[f * 4]];
-            var b = corners[faces[(f * 4) + 1]];
-            var c = corners[faces[(f * 4) + 2]];
-            var d = corners[faces[(f * 4) + 3]];
+            var a = corners[Faces[f * 4]];
+            var b = corners[Faces[(f * 4) + 1]];
+            var c = corners[Faces[(f * 4) + 2]];
+            var d = corners[Faces[(f * 4) + 3]];
             var faceColor = shaded ? Shade(color, Normal(a, b, c, d)) : color;
             Rlgl.Color4ub(faceColor.R, faceColor.G, faceColor.B, faceColor.A);
             Triangle(a, c, b);
@@ -165,21 +167,21 @@ static class ScenePainter
 
     public static RlColor Shade(RlColor color, Vector3 normal)
     {
-        var facing = Vector3.Dot(normal, light);
+        var facing = Vector3.Dot(normal, Light);
         var k = Ambient + (Diffuse * MathF.Max(0, facing));
         return new RlColor((byte)(color.R * k), (byte)(color.G * k), (byte)(color.B * k), color.A);
     }
 
-    static void Triangle(Vector3 a, Vector3 b, Vector3 c)
+    private static void Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
         Vertex(a);
         Vertex(b);
         Vertex(c);
     }
 
-    static void Vertex(Vector3 world) => Rlgl.Vertex3f(world.X, world.Y, -world.Z);
+    private static void Vertex(Vector3 world) => Rlgl.Vertex3f(world.X, world.Y, -world.Z);
 
-    static void Textured(Vector3 world, float u, float v)
+    private static void Textured(Vector3 world, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Vertex(world);

@@ -11,15 +11,15 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// the advances the measurer reports, so what layout measured is what shows, and no string is
 /// converted to UTF-8 for raylib at all.
 /// </summary>
-sealed class TextPainter(FontSet fonts) : ITextMeasurer
+internal sealed class TextPainter(FontSet fonts) : ITextMeasurer
 {
     /// <summary>Line pitch in ems, the same as the headless measurer so layouts match.</summary>
     public const float LineSpacing = 1.2f;
 
     // A little tracking; DejaVu sits tight at small sizes.
-    const float TrackingPerEm = 0.01f;
+    private const float TrackingPerEm = 0.01f;
 
-    float dpi = 1;
+    private float dpi = 1;
 
     /// <summary>Set once a frame so that atlases match the framebuffer's pixel density.</summary>
     public void SetDpi(float scale) => dpi = scale > 0 ? scale : 1;
@@ -28,7 +28,10 @@ sealed class TextPainter(FontSet fonts) : ITextMeasurer
     {
         var width = 0f;
         foreach (var c in text)
+        {
             width += fonts.Advance(bold, c) + TrackingPerEm;
+        }
+
         return width * fontSize;
     }
 
@@ -38,7 +41,10 @@ sealed class TextPainter(FontSet fonts) : ITextMeasurer
     public float Draw(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, bool bold, RlColor color)
     {
         if (fontSize <= 0 || color.A == 0)
+        {
             return topLeft.X + MeasureWidth(text, fontSize, bold);
+        }
+
         var font = fonts.Get(bold, fontSize * dpi);
         // raylib's glyph box is one em high; centre it in the taller line box.
         var y = Snap(topLeft.Y + (fontSize * (LineSpacing - 1) / 2));
@@ -46,7 +52,10 @@ sealed class TextPainter(FontSet fonts) : ITextMeasurer
         foreach (var c in text)
         {
             if (c != ' ')
+            {
                 DrawTextCodepoint(font, fonts.Covers(c) ? c : '?', new Vector2(x, y), fontSize, color);
+            }
+
             x += (fonts.Advance(bold, c) + TrackingPerEm) * fontSize;
         }
         return x;
@@ -57,5 +66,5 @@ sealed class TextPainter(FontSet fonts) : ITextMeasurer
         new(MeasureWidth(text, fontSize, bold), LineHeight(fontSize));
 
     // Whole framebuffer pixels keep glyph edges sharp.
-    float Snap(float value) => MathF.Round(value * dpi) / dpi;
+    private float Snap(float value) => MathF.Round(value * dpi) / dpi;
 }

@@ -14,14 +14,14 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// texture. Positions arrive in target pixels with y up from the bottom; raylib's origin is the
 /// top-left, so y flips here.
 /// </summary>
-sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
+internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
 {
     // Degrees per segment of a radial fill; fine enough that the rectangle's corners stay sharp.
-    const float RadialStepDegrees = 4f;
+    private const float RadialStepDegrees = 4f;
 
-    float targetHeight;
-    Rect scissor;
-    bool scissorOn;
+    private float targetHeight;
+    private Rect scissor;
+    private bool scissorOn;
 
     /// <summary>The screen canvases, over whatever was drawn before.</summary>
     public void Draw(float windowHeight)
@@ -58,7 +58,10 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
     {
         // The caret blinks; the selection stays.
         if (!isSelection && GetTime() % 1.0 >= 0.55)
+        {
             return;
+        }
+
         Clip(hasClip, clip);
         var rect = isSelection ? screenRect : screenRect with { width = MathF.Max(screenRect.width, 1.5f) };
         DrawRectangleRec(ToRaylib(rect), color.ToRaylib());
@@ -69,7 +72,7 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
     {
     }
 
-    void Clip(bool clipped, Rect clip)
+    private void Clip(bool clipped, Rect clip)
     {
         if (!clipped)
         {
@@ -77,7 +80,10 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
             return;
         }
         if (scissorOn && clip == scissor)
+        {
             return;
+        }
+
         EndClip();
         scissor = clip;
         scissorOn = true;
@@ -85,28 +91,37 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
         BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(top), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
     }
 
-    void EndClip()
+    private void EndClip()
     {
         if (!scissorOn)
+        {
             return;
+        }
+
         scissorOn = false;
         EndScissorMode();
     }
 
     /// <summary>A screen rectangle (origin bottom-left) as raylib's (origin top-left).</summary>
-    Rectangle ToRaylib(Rect r) => new(r.x, targetHeight - r.yMax, r.width, r.height);
+    private Rectangle ToRaylib(Rect r) => new(r.x, targetHeight - r.yMax, r.width, r.height);
 
-    void DrawImage(UiImage image, Rect rect, Color color)
+    private void DrawImage(UiImage image, Rect rect, Color color)
     {
         var tint = color.ToRaylib();
         if (image.sceneObject.GetBehaviour<Button>() is { isPressed: true })
+        {
             tint = Darker(tint);
+        }
+
         Texture2D? texture = image.sprite?.source is Picture picture ? pictures.Get(picture) : null;
         if (image.type == ImageType.Filled)
         {
             var fill = image.fillAmount;
             if (fill <= 0)
+            {
                 return;
+            }
+
             switch (image.fillMethod)
             {
                 case FillMethod.Horizontal:
@@ -128,10 +143,10 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
     }
 
     // A held button shows it is held.
-    static RlColor Darker(RlColor c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
+    private static RlColor Darker(RlColor c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
 
     /// <summary>The part <paramref name="uv"/> of the texture (uv origin at the picture's bottom-left) into <paramref name="rect"/>.</summary>
-    void DrawPart(Texture2D? texture, Rect rect, Rect uv, RlColor tint)
+    private void DrawPart(Texture2D? texture, Rect rect, Rect uv, RlColor tint)
     {
         if (texture is not { } t)
         {
@@ -145,7 +160,7 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
     }
 
     /// <summary>A pie of the rectangle from the top, as countdown rings sweep.</summary>
-    void DrawRadial(Texture2D? texture, Rect rect, float fill, bool clockwise, RlColor tint)
+    private void DrawRadial(Texture2D? texture, Rect rect, float fill, bool clockwise, RlColor tint)
     {
         var centre = rect.center;
         var half = rect.size / 2;
@@ -191,7 +206,7 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
     }
 
     /// <summary>Where the ray from the centre at <paramref name="degrees"/> from the top leaves the rectangle, as an offset.</summary>
-    static Vector2 EdgePoint(float degrees, Vector2 half, bool clockwise)
+    private static Vector2 EdgePoint(float degrees, Vector2 half, bool clockwise)
     {
         var radians = degrees * MathF.PI / 180f;
         var direction = new Vector2(MathF.Sin(radians) * (clockwise ? 1 : -1), MathF.Cos(radians));
@@ -201,7 +216,7 @@ sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
     }
 
     /// <summary>One fan corner; <paramref name="flat"/> pins every corner to one texel, else the picture maps across the rectangle.</summary>
-    void FanVertex(Vector2 centre, Vector2 offset, Vector2 half, Vector2? flat)
+    private void FanVertex(Vector2 centre, Vector2 offset, Vector2 half, Vector2? flat)
     {
         if (flat is { } texel)
         {

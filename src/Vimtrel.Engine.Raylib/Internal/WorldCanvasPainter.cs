@@ -11,18 +11,18 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// world as on the screen. A canvas with nothing to draw gets no texture and no quad, and a texture is
 /// painted again only when what its canvas shows changed.
 /// </summary>
-sealed class WorldCanvasPainter : IDisposable
+internal sealed class WorldCanvasPainter : IDisposable
 {
-    const int LargestSide = 1024;
-    const int GlOne = 1;
-    const int GlSrcAlpha = 0x0302;
-    const int GlOneMinusSrcAlpha = 0x0303;
-    const int GlFuncAdd = 0x8006;
-    const float MostPixelsPerUnit = 4;
+    private const int LargestSide = 1024;
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+    private const float MostPixelsPerUnit = 4;
 
-    readonly Dictionary<Canvas, Target> targets = new(ReferenceEqualityComparer.Instance);
-    readonly List<Canvas> gone = [];
-    int frame;
+    private readonly Dictionary<Canvas, Target> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Canvas> gone = [];
+    private int frame;
 
     /// <summary>Renders every world-space canvas into its texture; call outside the frame's drawing.</summary>
     public void Prepare(UiPainter painter)
@@ -31,10 +31,16 @@ sealed class WorldCanvasPainter : IDisposable
         foreach (var canvas in Canvas.all)
         {
             if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled)
+            {
                 continue;
+            }
+
             var rect = canvas.rect;
             if (rect.width <= 0 || rect.height <= 0 || !UiPainting.Survey(canvas, out var fingerprint))
+            {
                 continue;
+            }
+
             var pixelsPerUnit = MathF.Min(MostPixelsPerUnit, LargestSide / MathF.Max(rect.width, rect.height));
             var width = Math.Max(1, (int)MathF.Ceiling(rect.width * pixelsPerUnit));
             var height = Math.Max(1, (int)MathF.Ceiling(rect.height * pixelsPerUnit));
@@ -42,7 +48,10 @@ sealed class WorldCanvasPainter : IDisposable
             if (!targets.TryGetValue(canvas, out var target) || target.texture.Texture.Width != width || target.texture.Texture.Height != height)
             {
                 if (target.texture.Id != 0)
+                {
                     UnloadRenderTexture(target.texture);
+                }
+
                 var texture = LoadRenderTexture(width, height);
                 SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
                 target = new Target(texture, frame, 0);
@@ -51,7 +60,10 @@ sealed class WorldCanvasPainter : IDisposable
             var unchanged = !fresh && target.fingerprint == fingerprint;
             targets[canvas] = target with { lastUsed = frame, fingerprint = fingerprint };
             if (unchanged)
+            {
                 continue;
+            }
+
             BeginTextureMode(target.texture);
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             // Colours blend as usual but alpha adds up, which leaves the texture premultiplied;
@@ -69,12 +81,18 @@ sealed class WorldCanvasPainter : IDisposable
     public void Draw(int cullingMask)
     {
         if (targets.Count == 0)
+        {
             return;
+        }
+
         BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var (canvas, target) in targets)
         {
             if (target.lastUsed != frame || (cullingMask & (1 << canvas.sceneObject.layer)) == 0)
+            {
                 continue;
+            }
+
             var rect = canvas.rect;
             var t = canvas.transform;
             // Texture row 0 holds the canvas's bottom edge, so uv (0, 0) sits at its lower-left corner.
@@ -90,7 +108,7 @@ sealed class WorldCanvasPainter : IDisposable
         EndBlendMode();
     }
 
-    void FreeUnused()
+    private void FreeUnused()
     {
         foreach (var (canvas, target) in targets)
         {
@@ -101,16 +119,22 @@ sealed class WorldCanvasPainter : IDisposable
             }
         }
         foreach (var canvas in gone)
+        {
             targets.Remove(canvas);
+        }
+
         gone.Clear();
     }
 
     public void Dispose()
     {
         foreach (var target in targets.Values)
+        {
             UnloadRenderTexture(target.texture);
+        }
+
         targets.Clear();
     }
 
-    readonly record struct Target(RenderTexture2D texture, int lastUsed, int fingerprint);
+    private readonly record struct Target(RenderTexture2D texture, int lastUsed, int fingerprint);
 }

@@ -7,9 +7,9 @@ using RlColor = Raylib_cs.Color;
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>Draws a world's renderables as one camera sees them.</summary>
-sealed class WorldPainter(PictureTextures pictures) : IDisposable
+internal sealed class WorldPainter(PictureTextures pictures) : IDisposable
 {
-    readonly BoxBatch boxBatch = new();
+    private readonly BoxBatch boxBatch = new();
 
     /// <summary>The raylib camera for an engine camera; <paramref name="aspect"/> is only used for orthographic sizes.</summary>
     public static Camera3D ToRaylib(Camera camera)
@@ -39,7 +39,10 @@ sealed class WorldPainter(PictureTextures pictures) : IDisposable
         foreach (var box in renderables.boxes)
         {
             if (!Visible(box, mask))
+            {
                 continue;
+            }
+
             boxBatch.Add(box.transform.localToWorldMatrix, box.center, box.size, box.color.ToRaylib(), box.shaded);
         }
         boxBatch.Flush();
@@ -47,7 +50,10 @@ sealed class WorldPainter(PictureTextures pictures) : IDisposable
         foreach (var plane in renderables.planes)
         {
             if (!Visible(plane, mask))
+            {
                 continue;
+            }
+
             var m = plane.transform.localToWorldMatrix;
             var h = new Vector3(plane.size.X / 2, 0, plane.size.Y / 2);
             var (low, high) = (plane.pictureOffset, plane.pictureOffset + plane.pictureTiling);
@@ -62,7 +68,10 @@ sealed class WorldPainter(PictureTextures pictures) : IDisposable
         foreach (var quad in renderables.quads)
         {
             if (!Visible(quad, mask))
+            {
                 continue;
+            }
+
             var m = quad.transform.localToWorldMatrix;
             var h = quad.size / 2;
             Surface(
@@ -76,14 +85,20 @@ sealed class WorldPainter(PictureTextures pictures) : IDisposable
         foreach (var line in renderables.lines)
         {
             if (!Visible(line, mask) || line.positionCount < 2)
+            {
                 continue;
+            }
+
             DrawLine(line, cameraPosition);
         }
 
         foreach (var system in renderables.particleSystems)
         {
             if (!Visible(system, mask) || system.renderer is not { isActiveAndEnabled: true })
+            {
                 continue;
+            }
+
             foreach (ref readonly var particle in system.particles)
             {
                 var size = particle.startSize > 0 ? particle.startSize : system.startSize;
@@ -94,22 +109,26 @@ sealed class WorldPainter(PictureTextures pictures) : IDisposable
 
     public void Dispose() => boxBatch.Dispose();
 
-    static bool Visible(Behaviour renderer, int mask) =>
+    private static bool Visible(Behaviour renderer, int mask) =>
         renderer.isActiveAndEnabled && (mask & (1 << renderer.sceneObject.layer)) != 0;
 
-    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided) =>
+    private void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided) =>
         Surface(a, b, c, d, color, picture, doubleSided, Vector2.Zero, Vector2.One);
 
-    void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided, Vector2 uvLow, Vector2 uvHigh)
+    private void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Picture? picture, bool doubleSided, Vector2 uvLow, Vector2 uvHigh)
     {
         var tint = color.ToRaylib();
         if (picture is null)
+        {
             ScenePainter.Quad(a, b, c, d, tint, doubleSided);
+        }
         else
+        {
             ScenePainter.TexturedQuad(a, b, c, d, pictures.Get(picture), tint, doubleSided, uvLow, uvHigh);
+        }
     }
 
-    static void DrawLine(LineRenderer line, Vector3 cameraPosition)
+    private static void DrawLine(LineRenderer line, Vector3 cameraPosition)
     {
         var points = line.positions;
         var matrix = line.useWorldSpace ? Matrix4x4.Identity : line.transform.localToWorldMatrix;

@@ -4,10 +4,10 @@ namespace Vimtrel.Engine.Automation;
 
 /// <summary>The commands every script has. Commands that touch the pointer or keys let frames run so that
 /// a press and its release never fall into the same frame.</summary>
-static class BuiltInCommands
+internal static class BuiltInCommands
 {
     // Frames a screenshot may take to reach the disk before the line fails.
-    const int ScreenshotFrameLimit = 10;
+    private const int ScreenshotFrameLimit = 10;
 
     public static void RegisterAll(ScriptCommandRegistry registry)
     {
@@ -31,13 +31,13 @@ static class BuiltInCommands
         registry.Register("quit", "quit", "end the script (exit 0)", _ => ScriptCommand.Now(context => context.Quit()));
     }
 
-    static ScriptCommand Frames(ScriptArguments arguments)
+    private static ScriptCommand Frames(ScriptArguments arguments)
     {
         var count = arguments.Int("N", min: 0);
         return ScriptCommand.Steps((_, calls) => calls >= count);
     }
 
-    static ScriptCommand Wait(ScriptArguments arguments)
+    private static ScriptCommand Wait(ScriptArguments arguments)
     {
         var seconds = arguments.Number("SECONDS", min: 0);
         return ScriptCommand.Steps((context, calls) => calls >= FramesFor(seconds, context.deltaTime));
@@ -47,21 +47,21 @@ static class BuiltInCommands
     internal static int FramesFor(float seconds, float deltaTime) =>
         (int)MathF.Ceiling(seconds / deltaTime - 1e-3f);
 
-    static ScriptCommand Tap(ScriptArguments arguments)
+    private static ScriptCommand Tap(ScriptArguments arguments)
     {
         var name = arguments.Word("NAME");
         var within = arguments.TryKeyword("within") ? arguments.Rest("TEXT") : null;
         return Press(context => ScriptUi.CentreOfNamed(context, name, within));
     }
 
-    static ScriptCommand TapText(ScriptArguments arguments)
+    private static ScriptCommand TapText(ScriptArguments arguments)
     {
         var text = arguments.Rest("TEXT");
         return Press(context => ScriptUi.CentreOfText(context, text));
     }
 
     /// <summary>Pointer down at the found screen point for one frame, up for the next.</summary>
-    static ScriptCommand Press(Func<ScriptContext, Vector2> find) =>
+    private static ScriptCommand Press(Func<ScriptContext, Vector2> find) =>
         ScriptCommand.Steps((context, calls) =>
         {
             switch (calls)
@@ -78,7 +78,7 @@ static class BuiltInCommands
             }
         });
 
-    static ScriptCommand TypeText(ScriptArguments arguments)
+    private static ScriptCommand TypeText(ScriptArguments arguments)
     {
         var name = arguments.Word("NAME");
         var text = arguments.Rest("TEXT", allowEmpty: true);
@@ -93,11 +93,14 @@ static class BuiltInCommands
         });
     }
 
-    static ScriptCommand Key(ScriptArguments arguments)
+    private static ScriptCommand Key(ScriptArguments arguments)
     {
         var word = arguments.Word("KEY");
         if (!ScriptKey.TryParse(word, out var key))
+        {
             throw arguments.Error($"unknown key '{word}'; use {string.Join(", ", ScriptKey.namedKeys)} or one character");
+        }
+
         return ScriptCommand.Steps((context, calls) =>
         {
             switch (calls)
@@ -105,7 +108,10 @@ static class BuiltInCommands
                 case 0:
                     context.input.PressKey(key.key);
                     if (key.isCharacter)
+                    {
                         context.input.TypeCharacter(key.character);
+                    }
+
                     return false;
                 case 1:
                     context.input.ReleaseKey(key.key);
@@ -116,7 +122,7 @@ static class BuiltInCommands
         });
     }
 
-    static ScriptCommand Pointer(ScriptArguments arguments)
+    private static ScriptCommand Pointer(ScriptArguments arguments)
     {
         var action = arguments.OneOf("the pointer action", "down", "move", "up");
         var x = arguments.Number("X");
@@ -125,12 +131,20 @@ static class BuiltInCommands
         return ScriptCommand.Steps((context, calls) =>
         {
             if (calls > 0)
+            {
                 return true;
+            }
+
             context.input.MovePointerTo(context.ScreenPointOfPixel(new Vector2(x, y)));
             if (action == "down")
+            {
                 context.input.PressPointer(button);
+            }
             else if (action == "up")
+            {
                 context.input.ReleasePointer(button);
+            }
+
             return false;
         });
     }
@@ -169,19 +183,22 @@ static class BuiltInCommands
         });
     }
 
-    static ScriptCommand Wheel(ScriptArguments arguments)
+    private static ScriptCommand Wheel(ScriptArguments arguments)
     {
         var delta = arguments.Number("DY");
         return ScriptCommand.Steps((context, calls) =>
         {
             if (calls > 0)
+            {
                 return true;
+            }
+
             context.input.AddWheel(delta);
             return false;
         });
     }
 
-    static ScriptCommand Screenshot(ScriptArguments arguments)
+    private static ScriptCommand Screenshot(ScriptArguments arguments)
     {
         var file = arguments.Rest("FILE");
         var saved = false;
@@ -191,11 +208,17 @@ static class BuiltInCommands
             if (calls == 0)
             {
                 if (!context.host.hasWindow)
+                {
                     context.Fail("screenshot needs a window, and this run is headless");
+                }
+
                 var path = Path.GetFullPath(file);
                 var folder = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(folder))
+                {
                     Directory.CreateDirectory(folder);
+                }
+
                 context.host.RequestScreenshot(path, result =>
                 {
                     saved = true;
@@ -206,16 +229,22 @@ static class BuiltInCommands
             if (!saved)
             {
                 if (calls > ScreenshotFrameLimit)
+                {
                     context.Fail($"the screenshot {file} was not taken");
+                }
+
                 return false;
             }
             if (problem is not null)
+            {
                 context.Fail($"could not save the screenshot {file}: {problem}");
+            }
+
             return true;
         });
     }
 
-    static ScriptCommand ExpectText(ScriptArguments arguments)
+    private static ScriptCommand ExpectText(ScriptArguments arguments)
     {
         var name = arguments.Word("NAME");
         var text = arguments.Rest("TEXT", allowEmpty: true);
@@ -223,22 +252,26 @@ static class BuiltInCommands
         {
             var shown = ScriptUi.TextOfNamed(context, name);
             if (shown != text)
+            {
                 context.Fail($"{name} shows \"{shown}\", expected \"{text}\"");
+            }
         });
     }
 
-    static ScriptCommand ExpectVisible(ScriptArguments arguments, bool visible)
+    private static ScriptCommand ExpectVisible(ScriptArguments arguments, bool visible)
     {
         var name = arguments.Word("NAME");
         return ScriptCommand.Now(context =>
         {
             var isVisible = ScriptUi.IsVisible(name);
             if (isVisible != visible)
+            {
                 context.Fail(visible ? $"{name} is not visible" : $"{name} is visible");
+            }
         });
     }
 
-    static ScriptCommand ExpectLog(ScriptArguments arguments)
+    private static ScriptCommand ExpectLog(ScriptArguments arguments)
     {
         var text = arguments.Rest("TEXT");
         return ScriptCommand.Now(context =>
@@ -246,7 +279,9 @@ static class BuiltInCommands
             foreach (var line in context.log)
             {
                 if (line.Contains(text, StringComparison.Ordinal))
+                {
                     return;
+                }
             }
             context.Fail($"no log line contains \"{text}\"");
         });

@@ -6,7 +6,7 @@ namespace Vimtrel.Engine.Automation;
 /// </summary>
 public sealed class Script
 {
-    Script(IReadOnlyList<ScriptCommand> commands) => this.commands = commands;
+    private Script(IReadOnlyList<ScriptCommand> commands) => this.commands = commands;
 
     public IReadOnlyList<ScriptCommand> commands { get; }
 
@@ -23,13 +23,22 @@ public sealed class Script
             var number = i + 1;
             var line = lines[i].TrimEnd('\r').Trim();
             if (line.Length == 0 || line[0] == '#')
+            {
                 continue;
+            }
+
             var nameEnd = 0;
             while (nameEnd < line.Length && !char.IsWhiteSpace(line[nameEnd]))
+            {
                 nameEnd++;
+            }
+
             var name = line[..nameEnd];
             if (!registry.TryGet(name, out var usage, out var factory))
+            {
                 throw new ScriptSyntaxException(number, $"unknown command '{name}'");
+            }
+
             var arguments = new ScriptArguments(number, name, usage, line[nameEnd..]);
             ScriptCommand command;
             try

@@ -11,8 +11,8 @@ namespace Vimtrel.Engine.Automation;
 /// </summary>
 public sealed class ScriptArguments
 {
-    readonly string text;
-    int position;
+    private readonly string text;
+    private int position;
 
     internal ScriptArguments(int line, string command, string usage, string text)
     {
@@ -39,7 +39,10 @@ public sealed class ScriptArguments
     public string Word(string what)
     {
         if (atEnd)
+        {
             throw Error($"missing {what}");
+        }
+
         return ReadWord();
     }
 
@@ -48,10 +51,16 @@ public sealed class ScriptArguments
     {
         ArgumentNullException.ThrowIfNull(keyword);
         if (atEnd)
+        {
             return false;
+        }
+
         var saved = position;
         if (text[position] != '"' && string.Equals(ReadWord(), keyword, StringComparison.OrdinalIgnoreCase))
+        {
             return true;
+        }
+
         position = saved;
         return false;
     }
@@ -64,7 +73,9 @@ public sealed class ScriptArguments
         foreach (var choice in choices)
         {
             if (string.Equals(word, choice, StringComparison.OrdinalIgnoreCase))
+            {
                 return choice;
+            }
         }
         throw Error($"{what} must be {string.Join(", ", choices)}, not '{word}'");
     }
@@ -78,7 +89,10 @@ public sealed class ScriptArguments
         if (atEnd)
         {
             if (allowEmpty)
+            {
                 return "";
+            }
+
             throw Error($"missing {what}");
         }
         var rest = text[position..].TrimEnd();
@@ -89,7 +103,10 @@ public sealed class ScriptArguments
             if (atEnd)
             {
                 if (word.Length == 0 && !allowEmpty)
+                {
                     throw Error($"{what} must not be empty");
+                }
+
                 return word;
             }
             position = saved;
@@ -102,9 +119,15 @@ public sealed class ScriptArguments
     {
         var word = Word(what);
         if (!int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
             throw Error($"{what} must be a whole number, not '{word}'");
+        }
+
         if (value < min || value > max)
+        {
             throw Error($"{what} must be {Range(min, max)}, not {word}");
+        }
+
         return value;
     }
 
@@ -113,9 +136,15 @@ public sealed class ScriptArguments
     {
         var word = Word(what);
         if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        {
             throw Error($"{what} must be a number, not '{word}'");
+        }
+
         if (value < min || value > max)
+        {
             throw Error($"{what} must be {Range(min, max)}, not {word}");
+        }
+
         return value;
     }
 
@@ -123,36 +152,49 @@ public sealed class ScriptArguments
     public void End()
     {
         if (!atEnd)
+        {
             throw Error($"unexpected '{text[position..].TrimEnd()}'");
+        }
     }
 
     /// <summary>An error for this line that ends with the command's usage.</summary>
     public ScriptSyntaxException Error(string message) =>
         new(line, $"{command}: {message} (usage: {usage})");
 
-    static string Range<T>(T min, T max) where T : INumber<T>, IMinMaxValue<T>
+    private static string Range<T>(T min, T max) where T : INumber<T>, IMinMaxValue<T>
     {
         if (max == T.MaxValue)
+        {
             return string.Create(CultureInfo.InvariantCulture, $"at least {min}");
+        }
+
         if (min == T.MinValue)
+        {
             return string.Create(CultureInfo.InvariantCulture, $"at most {max}");
+        }
+
         return string.Create(CultureInfo.InvariantCulture, $"from {min} to {max}");
     }
 
-    void SkipSpaces()
+    private void SkipSpaces()
     {
         while (position < text.Length && char.IsWhiteSpace(text[position]))
+        {
             position++;
+        }
     }
 
-    string ReadWord()
+    private string ReadWord()
     {
         SkipSpaces();
         if (text[position] != '"')
         {
             var start = position;
             while (position < text.Length && !char.IsWhiteSpace(text[position]))
+            {
                 position++;
+            }
+
             return text[start..position];
         }
         var builder = new StringBuilder();
@@ -160,16 +202,28 @@ public sealed class ScriptArguments
         while (true)
         {
             if (position >= text.Length)
+            {
                 throw Error("a quoted text is not closed");
+            }
+
             var c = text[position++];
             if (c == '"')
+            {
                 break;
+            }
+
             if (c == '\\' && position < text.Length && text[position] is '"' or '\\')
+            {
                 c = text[position++];
+            }
+
             builder.Append(c);
         }
         if (position < text.Length && !char.IsWhiteSpace(text[position]))
+        {
             throw Error("a quoted text must be followed by a space");
+        }
+
         return builder.ToString();
     }
 }

@@ -25,7 +25,7 @@ public abstract class ScriptCommand
     /// </summary>
     public static ScriptCommand Steps(Func<ScriptContext, int, bool> step) => new SteppedCommand(step);
 
-    sealed class ImmediateCommand(Action<ScriptContext> action) : ScriptCommand
+    private sealed class ImmediateCommand(Action<ScriptContext> action) : ScriptCommand
     {
         public override bool Step(ScriptContext context)
         {
@@ -34,9 +34,9 @@ public abstract class ScriptCommand
         }
     }
 
-    sealed class SteppedCommand(Func<ScriptContext, int, bool> step) : ScriptCommand
+    private sealed class SteppedCommand(Func<ScriptContext, int, bool> step) : ScriptCommand
     {
-        int calls;
+        private int calls;
 
         public override bool Step(ScriptContext context) => step(context, calls++);
     }

@@ -6,7 +6,7 @@ namespace Vimtrel.Engine.Automation;
 /// </summary>
 public sealed class ScriptCommandRegistry
 {
-    readonly Dictionary<string, (string usage, string description, ScriptCommandFactory factory)> commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string usage, string description, ScriptCommandFactory factory)> commands = new(StringComparer.Ordinal);
 
     /// <summary>A registry with the built-in commands (frames, wait, tap, type, key, pointer, wheel, screenshot, expect-*, quit).</summary>
     public static ScriptCommandRegistry CreateDefault()
@@ -32,10 +32,14 @@ public sealed class ScriptCommandRegistry
         foreach (var c in name)
         {
             if (char.IsWhiteSpace(c) || c == '#' || c == '"')
+            {
                 throw new ArgumentException($"A script command name cannot contain '{c}'.", nameof(name));
+            }
         }
         if (!commands.TryAdd(name, (usage, description, factory)))
+        {
             throw new InvalidOperationException($"The script command '{name}' is registered already.");
+        }
     }
 
     public bool Contains(string name) => commands.ContainsKey(name);

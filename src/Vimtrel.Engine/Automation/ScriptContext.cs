@@ -6,7 +6,7 @@ namespace Vimtrel.Engine.Automation;
 /// <summary>What a command works with while the script runs.</summary>
 public sealed class ScriptContext
 {
-    readonly List<string> logLines = [];
+    private readonly List<string> logLines = [];
 
     public ScriptContext(IScriptHost host, InputSnapshot input, float deltaTime)
     {

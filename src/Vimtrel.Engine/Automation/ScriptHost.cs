@@ -36,7 +36,10 @@ public readonly record struct ScriptKey(string name, char character)
         get
         {
             if (!isCharacter)
+            {
                 return Enum.Parse<Key>(name);
+            }
+
             return character switch
             {
                 >= 'a' and <= 'z' => Key.A + (character - 'a'),
@@ -60,9 +63,15 @@ public readonly record struct ScriptKey(string name, char character)
         }
         var lookup = text.StartsWith("Arrow", StringComparison.OrdinalIgnoreCase) ? text[5..] : text;
         if (string.Equals(lookup, "Return", StringComparison.OrdinalIgnoreCase))
+        {
             lookup = "Enter";
+        }
+
         if (string.Equals(lookup, "Esc", StringComparison.OrdinalIgnoreCase))
+        {
             lookup = "Escape";
+        }
+
         foreach (var named in namedKeys)
         {
             if (string.Equals(named, lookup, StringComparison.OrdinalIgnoreCase))

@@ -8,9 +8,9 @@ namespace Vimtrel.Engine.Automation;
 /// </summary>
 public sealed class ScriptRunner
 {
-    readonly Script script;
-    readonly ScriptContext context;
-    int index;
+    private readonly Script script;
+    private readonly ScriptContext context;
+    private int index;
 
     public ScriptRunner(Script script, ScriptContext context)
     {
@@ -66,11 +66,13 @@ public sealed class ScriptRunner
             }
             index++;
             if (context.quitRequested)
+            {
                 finished = true;
+            }
         }
     }
 
-    void Fail(ScriptCommand command, string message)
+    private void Fail(ScriptCommand command, string message)
     {
         failure = string.Create(CultureInfo.InvariantCulture, $"script:{command.line}: {message}");
         failureMessage = message;

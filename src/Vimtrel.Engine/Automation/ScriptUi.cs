@@ -4,7 +4,7 @@ using Vimtrel.Engine.Ui;
 namespace Vimtrel.Engine.Automation;
 
 /// <summary>Finds the UI elements scripts name: by scene object name, or by the text they show.</summary>
-static class ScriptUi
+internal static class ScriptUi
 {
     /// <summary>The screen point at the centre of the visible element named <paramref name="name"/>.</summary>
     public static Vector2 CentreOfNamed(ScriptContext context, string name, string? within)
@@ -14,13 +14,17 @@ static class ScriptUi
         {
             element = UiQuery.FindVisible(name);
             if (element is null)
+            {
                 context.Fail($"no visible element named {name}{Hint()}");
+            }
         }
         else
         {
             element = FindWithin(name, within);
             if (element is null)
+            {
                 context.Fail($"no visible element named {name} within an item showing \"{within}\"");
+            }
         }
         return UiQuery.GetScreenRect(element).center;
     }
@@ -43,12 +47,21 @@ static class ScriptUi
     {
         var element = UiQuery.FindVisible(name);
         if (element is null)
+        {
             context.Fail($"no visible element named {name}{Hint()}");
+        }
+
         var field = element.sceneObject.GetBehaviour<InputField>() ?? element.sceneObject.GetBehaviourInChildren<InputField>();
         if (field is null)
+        {
             context.Fail($"{name} is not an input");
+        }
+
         if (!field.interactable)
+        {
             context.Fail($"the input {name} does not take input");
+        }
+
         field.ActivateInputField();
         field.SelectAll();
         field.Type(text);
@@ -58,19 +71,25 @@ static class ScriptUi
     {
         var element = UiQuery.FindVisible(name);
         if (element is null)
+        {
             context.Fail($"no visible element named {name}");
+        }
+
         var shown = UiQuery.GetDisplayedText(element.sceneObject);
         if (shown is null)
+        {
             context.Fail($"{name} shows no text");
+        }
+
         return shown;
     }
 
     public static bool IsVisible(string name) => UiQuery.FindVisible(name) is not null;
 
-    const int HintLimit = 12;
+    private const int HintLimit = 12;
 
     /// <summary>The names of the visible buttons and inputs, for a script whose name did not match.</summary>
-    static string Hint()
+    private static string Hint()
     {
         var names = new List<string>();
         var counts = new List<int>();
@@ -79,7 +98,10 @@ static class ScriptUi
             CollectPressable(canvas.transform, names, counts);
         }
         if (names.Count == 0)
+        {
             return "";
+        }
+
         var shown = names.Count > HintLimit ? names.GetRange(0, HintLimit) : names;
         return $" (visible buttons and inputs: {string.Join(", ", shown)}{(names.Count > HintLimit ? ", …" : "")})";
     }
@@ -114,7 +136,7 @@ static class ScriptUi
         output.Flush();
     }
 
-    static void CollectPressable(Transform node, List<string> names, List<int> counts)
+    private static void CollectPressable(Transform node, List<string> names, List<int> counts)
     {
         if (!node.sceneObject.activeInHierarchy)
         {
@@ -145,7 +167,7 @@ static class ScriptUi
     /// The element named <paramref name="name"/> in the list item that shows <paramref name="text"/>: from
     /// each label showing the text, the nearest ancestor that holds a visible element of that name.
     /// </summary>
-    static RectTransform? FindWithin(string name, string text)
+    private static RectTransform? FindWithin(string name, string text)
     {
         Canvas.UpdateAllLayouts();
         foreach (var canvas in Canvas.all)
@@ -153,54 +175,77 @@ static class ScriptUi
             foreach (var graphic in canvas.graphics)
             {
                 if (graphic is not Text label || !label.isVisible || label.displayedText.Trim() != text)
+                {
                     continue;
+                }
+
                 for (var ancestor = label.transform.parent; ancestor is not null; ancestor = ancestor.parent)
                 {
                     if (FindVisibleBelow(ancestor, name) is { } found)
+                    {
                         return found;
+                    }
                 }
             }
         }
         return null;
     }
 
-    static RectTransform? FindVisibleBelow(Transform node, string name)
+    private static RectTransform? FindVisibleBelow(Transform node, string name)
     {
         if (!node.sceneObject.activeInHierarchy)
+        {
             return null;
+        }
+
         if (node.name == name && node.sceneObject.GetBehaviour<RectTransform>() is { } element && Visible(element))
+        {
             return element;
+        }
+
         for (var i = 0; i < node.childCount; i++)
         {
             if (FindVisibleBelow(node.GetChild(i), name) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
 
     // As the UI's own query counts it: laid out by an enabled canvas, and its graphic (or one beneath) visible.
-    static bool Visible(RectTransform element)
+    private static bool Visible(RectTransform element)
     {
         if (!element.sceneObject.activeInHierarchy || Canvas.Of(element) is not { enabled: true })
+        {
             return false;
+        }
+
         if (element.sceneObject.GetBehaviour<Graphic>() is { } own)
+        {
             return own.isVisible;
+        }
+
         for (var i = 0; i < element.transform.childCount; i++)
         {
             if (element.transform.GetChild(i).sceneObject.GetBehaviour<RectTransform>() is { } child && Visible(child))
+            {
                 return true;
+            }
         }
         return false;
     }
 
-    static Text? TopmostLabel(string text)
+    private static Text? TopmostLabel(string text)
     {
         Text? best = null;
         Canvas? bestCanvas = null;
         foreach (var canvas in Canvas.all)
         {
             if (bestCanvas is not null && !Above(canvas, bestCanvas))
+            {
                 continue;
+            }
             // Later in the drawing order lies on top.
             for (var i = canvas.graphics.Length - 1; i >= 0; i--)
             {
@@ -215,10 +260,13 @@ static class ScriptUi
     }
 
     // Screen canvases over world-space ones, then the higher sorting order; among equals the later-enabled (later in the list).
-    static bool Above(Canvas candidate, Canvas current)
+    private static bool Above(Canvas candidate, Canvas current)
     {
         if (candidate.renderMode != current.renderMode)
+        {
             return candidate.renderMode == RenderMode.ScreenSpaceOverlay;
+        }
+
         return candidate.sortingOrder >= current.sortingOrder;
     }
 }

@@ -137,7 +137,7 @@ public sealed class InputSnapshot
     /// <summary>Button goes down (no effect while it is held already).</summary>
     public void PressPointer(int button)
     {
-        int bit = ButtonBit(button);
+        var bit = ButtonBit(button);
         if ((buttonsHeld & bit) == 0)
         {
             buttonsHeld |= bit;
@@ -148,7 +148,7 @@ public sealed class InputSnapshot
     /// <summary>Button goes up (no effect while it is not held). A press and a release in one frame both show.</summary>
     public void ReleasePointer(int button)
     {
-        int bit = ButtonBit(button);
+        var bit = ButtonBit(button);
         if ((buttonsHeld & bit) != 0)
         {
             buttonsHeld &= ~bit;
@@ -204,7 +204,7 @@ public sealed class InputSnapshot
 
     public void TypeText(ReadOnlySpan<char> text)
     {
-        foreach (char c in text)
+        foreach (var c in text)
         {
             TypeCharacter(c);
         }
@@ -214,12 +214,12 @@ public sealed class InputSnapshot
     public void ReleaseAll()
     {
         middleButton = false;
-        for (int b = 0; b < PointerButtonCount; b++)
+        for (var b = 0; b < PointerButtonCount; b++)
         {
             ReleasePointer(b);
         }
 
-        for (int w = 0; w < KeyWords; w++)
+        for (var w = 0; w < KeyWords; w++)
         {
             keysUp[w] |= keysHeld[w];
             keysHeld[w] = 0;
@@ -248,13 +248,13 @@ public sealed class InputSnapshot
 
     private static bool Test(ulong[] bits, Key key)
     {
-        int i = (int)key;
+        var i = (int)key;
         return i > 0 && i < KeyWords * 64 && (bits[i >> 6] & (1UL << (i & 63))) != 0;
     }
 
     private static void Set(ulong[] bits, Key key, bool on)
     {
-        int i = (int)key;
+        var i = (int)key;
         if (i <= 0 || i >= KeyWords * 64)
         {
             return;

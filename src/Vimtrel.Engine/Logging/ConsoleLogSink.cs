@@ -81,16 +81,16 @@ public sealed class ConsoleLogSink : IDisposable
 
     private static void AppendRich(StringBuilder builder, string message, bool useColours)
     {
-        int depth = 0;
-        int i = 0;
+        var depth = 0;
+        var i = 0;
         while (i < message.Length)
         {
             if (message[i] == '<')
             {
-                int close = message.IndexOf('>', i);
+                var close = message.IndexOf('>', i);
                 if (close > i)
                 {
-                    ReadOnlySpan<char> tag = message.AsSpan(i + 1, close - i - 1);
+                    var tag = message.AsSpan(i + 1, close - i - 1);
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
                     {
                         depth++;
@@ -129,7 +129,7 @@ public sealed class ConsoleLogSink : IDisposable
 
     private static string AnsiCode(ReadOnlySpan<char> colour)
     {
-        if (!Color.TryParse(colour, out Color c))
+        if (!Color.TryParse(colour, out var c))
         {
             return "39";
         }
@@ -140,7 +140,7 @@ public sealed class ConsoleLogSink : IDisposable
         }
 
         // Nearest of the eight basic terminal colours, by which channels are on.
-        int bits = (c.r >= 0.5f ? 1 : 0) | (c.g >= 0.25f ? 2 : 0) | (c.b >= 0.5f ? 4 : 0);
+        var bits = (c.r >= 0.5f ? 1 : 0) | (c.g >= 0.25f ? 2 : 0) | (c.b >= 0.5f ? 4 : 0);
         return (30 + bits).ToString(CultureInfo.InvariantCulture);
     }
 }

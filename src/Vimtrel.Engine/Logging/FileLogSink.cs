@@ -62,7 +62,7 @@ public sealed class FileLogSink : IDisposable
             text.Append(stackTrace).Append('\n');
         }
 
-        byte[] bytes = Encoding.UTF8.GetBytes(text.ToString());
+        var bytes = Encoding.UTF8.GetBytes(text.ToString());
         if (bytes.Length > maxBytes)
         {
             // A single huge message is cut rather than allowed to blow the bound.
@@ -71,7 +71,7 @@ public sealed class FileLogSink : IDisposable
 
         try
         {
-            FileStream file = Open();
+            var file = Open();
             if (file.Length + bytes.Length > maxBytes)
             {
                 Rotate();

@@ -21,7 +21,7 @@ public delegate void LogCallback(string message, string stackTrace, LogType type
 /// </summary>
 public static class Log
 {
-    private static readonly Logger detached = new Logger();
+    private static readonly Logger Detached = new Logger();
 
     public static event LogCallback? messageReceived
     {
@@ -56,7 +56,7 @@ public static class Log
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 
-    private static Logger Current() => World.currentOrNull?.logger ?? detached;
+    private static Logger Current() => World.currentOrNull?.logger ?? Detached;
 }
 
 internal sealed class Logger
@@ -81,7 +81,7 @@ internal sealed class Logger
         }
 
         // The last registration goes first, as with a multicast delegate.
-        for (int i = listeners.Count - 1; i >= 0; i--)
+        for (var i = listeners.Count - 1; i >= 0; i--)
         {
             if (!listeners[i].removed && listeners[i].callback == callback)
             {
@@ -99,10 +99,10 @@ internal sealed class Logger
         dispatching++;
         try
         {
-            int count = listeners.Count;
-            for (int i = 0; i < count; i++)
+            var count = listeners.Count;
+            for (var i = 0; i < count; i++)
             {
-                Listener listener = listeners[i];
+                var listener = listeners[i];
                 if (listener.removed || listener.running)
                 {
                     continue;

@@ -21,21 +21,21 @@ public abstract class Collider : Behaviour
     {
         distance = 0f;
         normal = Vector3.Zero;
-        if (!transform.TryGetWorldToLocal(out Matrix4x4 toLocal))
+        if (!transform.TryGetWorldToLocal(out var toLocal))
         {
             return false;
         }
 
         // In local space the ray is o + t * d with the same t as in world space, since the map is affine.
-        Vector3 o = Vector3.Transform(ray.origin, toLocal);
-        Vector3 d = Vector3.TransformNormal(ray.direction, toLocal);
-        if (!IntersectLocal(o, d, out distance, out Vector3 localNormal))
+        var o = Vector3.Transform(ray.origin, toLocal);
+        var d = Vector3.TransformNormal(ray.direction, toLocal);
+        if (!IntersectLocal(o, d, out distance, out var localNormal))
         {
             return false;
         }
 
         // Normals go through the inverse transpose to stay perpendicular under non-uniform scale.
-        Vector3 n = new Vector3(
+        var n = new Vector3(
             (localNormal.X * toLocal.M11) + (localNormal.Y * toLocal.M12) + (localNormal.Z * toLocal.M13),
             (localNormal.X * toLocal.M21) + (localNormal.Y * toLocal.M22) + (localNormal.Z * toLocal.M23),
             (localNormal.X * toLocal.M31) + (localNormal.Y * toLocal.M32) + (localNormal.Z * toLocal.M33));
@@ -59,19 +59,19 @@ public sealed class BoxCollider : Collider
 
     private protected override bool IntersectLocal(Vector3 origin, Vector3 direction, out float t, out Vector3 normal)
     {
-        Vector3 half = size * 0.5f;
-        Vector3 min = center - half;
-        Vector3 max = center + half;
-        float tNear = float.NegativeInfinity;
-        float tFar = float.PositiveInfinity;
-        int nearAxis = -1;
-        float nearSign = 0f;
+        var half = size * 0.5f;
+        var min = center - half;
+        var max = center + half;
+        var tNear = float.NegativeInfinity;
+        var tFar = float.PositiveInfinity;
+        var nearAxis = -1;
+        var nearSign = 0f;
         t = 0f;
         normal = Vector3.Zero;
-        for (int axis = 0; axis < 3; axis++)
+        for (var axis = 0; axis < 3; axis++)
         {
-            float o = origin[axis];
-            float d = direction[axis];
+            var o = origin[axis];
+            var d = direction[axis];
             if (MathF.Abs(d) < 1e-12f)
             {
                 if (o < min[axis] || o > max[axis])
@@ -82,9 +82,9 @@ public sealed class BoxCollider : Collider
                 continue;
             }
 
-            float t1 = (min[axis] - o) / d;
-            float t2 = (max[axis] - o) / d;
-            float sign = -1f;
+            var t1 = (min[axis] - o) / d;
+            var t2 = (max[axis] - o) / d;
+            var sign = -1f;
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
@@ -141,7 +141,7 @@ public sealed class PlaneCollider : Collider
             return false;
         }
 
-        Vector3 p = origin + (direction * t);
+        var p = origin + (direction * t);
         return MathF.Abs(p.X) <= size.X * 0.5f && MathF.Abs(p.Z) <= size.Y * 0.5f;
     }
 }

@@ -21,7 +21,7 @@ public static class LayerMask
 
     public const int AllLayers = -1;
 
-    private static readonly string[] names = CreateNames();
+    private static readonly string[] Names = CreateNames();
 
     /// <summary>The index of the layer named <paramref name="layerName"/>, or -1.</summary>
     public static int NameToLayer(string layerName)
@@ -32,20 +32,20 @@ public static class LayerMask
             return -1;
         }
 
-        return Array.IndexOf(names, layerName);
+        return Array.IndexOf(Names, layerName);
     }
 
     /// <summary>The name of layer <paramref name="layer"/>; empty for an unnamed or out-of-range layer.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] : string.Empty;
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : string.Empty;
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)
     {
         ArgumentNullException.ThrowIfNull(layerNames);
-        int mask = 0;
-        foreach (string layerName in layerNames)
+        var mask = 0;
+        foreach (var layerName in layerNames)
         {
-            int layer = NameToLayer(layerName);
+            var layer = NameToLayer(layerName);
             if (layer >= 0)
             {
                 mask |= 1 << layer;

@@ -44,13 +44,13 @@ internal sealed class PhysicsWorld
     public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
-        bool found = false;
-        float best = maxDistance;
-        ReadOnlySpan<Collider> all = colliders.members;
-        for (int i = 0; i < all.Length; i++)
+        var found = false;
+        var best = maxDistance;
+        var all = colliders.members;
+        for (var i = 0; i < all.Length; i++)
         {
-            Collider c = all[i];
-            if (Hittable(c, layerMask) && c.Intersect(ray, out float distance, out Vector3 normal) && distance <= best)
+            var c = all[i];
+            if (Hittable(c, layerMask) && c.Intersect(ray, out var distance, out var normal) && distance <= best)
             {
                 best = distance;
                 hit = new RaycastHit(ray.GetPoint(distance), normal, distance, c);
@@ -63,11 +63,11 @@ internal sealed class PhysicsWorld
 
     public void CollectHits(in Ray ray, float maxDistance, int layerMask, List<RaycastHit> hits)
     {
-        ReadOnlySpan<Collider> all = colliders.members;
-        for (int i = 0; i < all.Length; i++)
+        var all = colliders.members;
+        for (var i = 0; i < all.Length; i++)
         {
-            Collider c = all[i];
-            if (Hittable(c, layerMask) && c.Intersect(ray, out float distance, out Vector3 normal) && distance <= maxDistance)
+            var c = all[i];
+            if (Hittable(c, layerMask) && c.Intersect(ray, out var distance, out var normal) && distance <= maxDistance)
             {
                 hits.Add(new RaycastHit(ray.GetPoint(distance), normal, distance, c));
             }
@@ -80,7 +80,7 @@ internal sealed class PhysicsWorld
     {
         scratch.Clear();
         CollectHits(ray, maxDistance, layerMask, scratch);
-        int n = Math.Min(scratch.Count, results.Length);
+        var n = Math.Min(scratch.Count, results.Length);
         scratch.CopyTo(0, results, 0, n);
         return n;
     }

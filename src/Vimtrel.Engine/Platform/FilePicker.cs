@@ -85,7 +85,7 @@ public sealed class HeadlessFilePicker : IFilePicker
     /// <summary>Closes the open picker with <paramref name="path"/> (null: cancelled).</summary>
     public void Complete(string? path)
     {
-        Action<string?> handler = pending ?? throw new InvalidOperationException("No file picker is open.");
+        var handler = pending ?? throw new InvalidOperationException("No file picker is open.");
         pending = null;
         Callbacks.Invoke(handler, path);
     }

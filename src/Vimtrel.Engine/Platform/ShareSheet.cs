@@ -53,7 +53,7 @@ public sealed class HeadlessShareSheet : IShareSheet
     /// <summary>Closes the open sheet with <paramref name="outcome"/>.</summary>
     public void Complete(ShareResult outcome)
     {
-        Action<ShareResult, string?> handler = pending ?? throw new InvalidOperationException("No share sheet is open.");
+        var handler = pending ?? throw new InvalidOperationException("No share sheet is open.");
         pending = null;
         Callbacks.Invoke(handler, outcome, target);
     }

@@ -32,7 +32,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (Camera camera in World.current.renderables.cameras)
+            foreach (var camera in World.current.renderables.cameras)
             {
                 if (camera.isActiveAndEnabled && camera.sceneObject.CompareTag(MainCameraTag))
                 {
@@ -57,7 +57,7 @@ public sealed class Camera : Behaviour
     {
         ArgumentNullException.ThrowIfNull(world);
         Camera? best = null;
-        foreach (Camera camera in world.renderables.cameras)
+        foreach (var camera in world.renderables.cameras)
         {
             if (camera.isActiveAndEnabled && camera.targetTexture is null && (best is null || camera.depth >= best.depth))
             {
@@ -87,27 +87,27 @@ public sealed class Camera : Behaviour
     /// <summary>The ray through a viewport point ((0, 0) bottom-left, (1, 1) top-right).</summary>
     public Ray ViewportPointToRay(Vector2 viewportPoint)
     {
-        float nx = (viewportPoint.X * 2f) - 1f;
-        float ny = (viewportPoint.Y * 2f) - 1f;
-        Transform t = transform;
-        Quaternion rotation = t.rotation;
+        var nx = (viewportPoint.X * 2f) - 1f;
+        var ny = (viewportPoint.Y * 2f) - 1f;
+        var t = transform;
+        var rotation = t.rotation;
         if (orthographic)
         {
             var local = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, nearClipPlane);
             return new Ray(t.position + Vector3.Transform(local, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
         }
 
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
+        var tanHalf = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
         var direction = new Vector3(nx * tanHalf * aspect, ny * tanHalf, 1f);
-        Vector3 worldDirection = Vector3.Transform(direction, rotation);
+        var worldDirection = Vector3.Transform(direction, rotation);
         return new Ray(t.position + (worldDirection * nearClipPlane), worldDirection);
     }
 
     /// <summary>Pixel position (origin bottom-left) of a world point; z is its depth along the forward axis.</summary>
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
-        Transform t = transform;
-        Vector3 local = Vector3.Transform(worldPoint - t.position, Quaternion.Inverse(t.rotation));
+        var t = transform;
+        var local = Vector3.Transform(worldPoint - t.position, Quaternion.Inverse(t.rotation));
         float nx;
         float ny;
         if (orthographic)
@@ -117,8 +117,8 @@ public sealed class Camera : Behaviour
         }
         else
         {
-            float tanHalf = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
-            float z = MathF.Abs(local.Z) < 1e-12f ? 1e-12f : local.Z;
+            var tanHalf = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
+            var z = MathF.Abs(local.Z) < 1e-12f ? 1e-12f : local.Z;
             nx = local.X / (z * tanHalf * aspect);
             ny = local.Y / (z * tanHalf);
         }
@@ -129,7 +129,7 @@ public sealed class Camera : Behaviour
     /// <summary>Renders the camera into <see cref="targetTexture"/> now, through the world's camera renderer.</summary>
     public void Render()
     {
-        RenderTexture target = targetTexture ?? throw new InvalidOperationException("Camera.Render needs a target texture.");
+        var target = targetTexture ?? throw new InvalidOperationException("Camera.Render needs a target texture.");
         ObjectDisposedException.ThrowIf(target.isReleased, target);
         sceneObject.world.cameraRenderer.Render(this, target);
     }

@@ -17,7 +17,7 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
     public void Render(Camera camera, RenderTexture target)
     {
         target.pixelData.Fill(Color32.FromColor(camera.backgroundColor));
-        int size = target.width * target.height;
+        var size = target.width * target.height;
         if (depth.Length < size)
         {
             depth = new float[size];
@@ -25,8 +25,8 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
 
         depth.AsSpan(0, size).Fill(float.PositiveInfinity);
         var view = new View(camera, target.width, target.height);
-        Renderables all = camera.sceneObject.world.renderables;
-        foreach (BoxRenderer box in all.boxes)
+        var all = camera.sceneObject.world.renderables;
+        foreach (var box in all.boxes)
         {
             if (Visible(box, camera))
             {
@@ -34,27 +34,27 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
             }
         }
 
-        foreach (PlaneRenderer plane in all.planes)
+        foreach (var plane in all.planes)
         {
             if (Visible(plane, camera))
             {
-                Matrix4x4 m = plane.transform.localToWorldMatrix;
-                Vector2 h = plane.size * 0.5f;
-                Vector3 c = plane.center;
-                (Vector2 low, Vector2 high) = plane.pictureArea;
+                var m = plane.transform.localToWorldMatrix;
+                var h = plane.size * 0.5f;
+                var c = plane.center;
+                (var low, var high) = plane.pictureArea;
                 DrawRectangle(
                     view, target, Color32.FromColor(plane.color), plane.picture, m,
                     c + new Vector3(-h.X, 0, -h.Y), c + new Vector3(h.X, 0, -h.Y), c + new Vector3(h.X, 0, h.Y), c + new Vector3(-h.X, 0, h.Y), low, high);
             }
         }
 
-        foreach (QuadRenderer quad in all.quads)
+        foreach (var quad in all.quads)
         {
             if (Visible(quad, camera))
             {
-                Matrix4x4 m = quad.transform.localToWorldMatrix;
-                Vector2 h = quad.size * 0.5f;
-                Vector3 c = quad.center;
+                var m = quad.transform.localToWorldMatrix;
+                var h = quad.size * 0.5f;
+                var c = quad.center;
                 DrawRectangle(
                     view, target, Color32.FromColor(quad.color), quad.picture, m,
                     c + new Vector3(-h.X, -h.Y, 0), c + new Vector3(h.X, -h.Y, 0), c + new Vector3(h.X, h.Y, 0), c + new Vector3(-h.X, h.Y, 0));
@@ -70,32 +70,32 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
 
     private void DrawBox(BoxRenderer box, in View view, RenderTexture target)
     {
-        Matrix4x4 m = box.transform.localToWorldMatrix;
-        Vector3 h = box.size * 0.5f;
-        Vector3 c = box.center;
-        for (int axis = 0; axis < 3; axis++)
+        var m = box.transform.localToWorldMatrix;
+        var h = box.size * 0.5f;
+        var c = box.center;
+        for (var axis = 0; axis < 3; axis++)
         {
-            for (int sign = -1; sign <= 1; sign += 2)
+            for (var sign = -1; sign <= 1; sign += 2)
             {
-                Vector3 n = Vector3.Zero;
+                var n = Vector3.Zero;
                 n[axis] = sign;
-                Vector3 u = Vector3.Zero;
+                var u = Vector3.Zero;
                 u[(axis + 1) % 3] = 1f;
-                Vector3 v = Vector3.Zero;
+                var v = Vector3.Zero;
                 v[(axis + 2) % 3] = 1f;
-                Vector3 faceCentre = c + (n * h);
+                var faceCentre = c + (n * h);
                 // A box is closed: a face turned away from the camera is hidden by the others.
                 if (!view.orthographic && Vector3.Dot(Vector3.TransformNormal(n, m), Vector3.Transform(faceCentre, m) - view.cameraPosition) >= 0f)
                 {
                     continue;
                 }
 
-                Vector3 du = u * h;
-                Vector3 dv = v * h;
-                Color32 colour = Color32.FromColor(box.color);
+                var du = u * h;
+                var dv = v * h;
+                var colour = Color32.FromColor(box.color);
                 if (box.shaded)
                 {
-                    Vector3 worldNormal = Vector3.Normalize(Vector3.TransformNormal(n, m));
+                    var worldNormal = Vector3.Normalize(Vector3.TransformNormal(n, m));
                     colour = Shade(box.color, 0.45f + (0.55f * MathF.Max(0f, Vector3.Dot(worldNormal, LightDirection))));
                 }
 
@@ -112,10 +112,10 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
     /// <summary>A rectangle whose picture coordinates run from <paramref name="uvLow"/> at a to <paramref name="uvHigh"/> at c; beyond 0..1 the picture repeats.</summary>
     private void DrawRectangle(in View view, RenderTexture target, Color32 colour, Picture? picture, Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvLow, Vector2 uvHigh)
     {
-        Vertex va = view.ToCamera(Vector3.Transform(a, m), uvLow);
-        Vertex vb = view.ToCamera(Vector3.Transform(b, m), new Vector2(uvHigh.X, uvLow.Y));
-        Vertex vc = view.ToCamera(Vector3.Transform(c, m), uvHigh);
-        Vertex vd = view.ToCamera(Vector3.Transform(d, m), new Vector2(uvLow.X, uvHigh.Y));
+        var va = view.ToCamera(Vector3.Transform(a, m), uvLow);
+        var vb = view.ToCamera(Vector3.Transform(b, m), new Vector2(uvHigh.X, uvLow.Y));
+        var vc = view.ToCamera(Vector3.Transform(c, m), uvHigh);
+        var vd = view.ToCamera(Vector3.Transform(d, m), new Vector2(uvLow.X, uvHigh.Y));
         DrawTriangle(view, target, colour, picture, va, vb, vc);
         DrawTriangle(view, target, colour, picture, va, vc, vd);
     }
@@ -126,14 +126,14 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
         clipped[0] = a;
         clipped[1] = b;
         clipped[2] = c;
-        int count = 3;
-        int kept = 0;
-        for (int i = 0; i < count; i++)
+        var count = 3;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
-            Vertex p = clipped[i];
-            Vertex q = clipped[(i + 1) % count];
-            bool pIn = p.camera.Z >= view.near;
-            bool qIn = q.camera.Z >= view.near;
+            var p = clipped[i];
+            var q = clipped[(i + 1) % count];
+            var pIn = p.camera.Z >= view.near;
+            var qIn = q.camera.Z >= view.near;
             if (pIn)
             {
                 scratch[kept++] = p;
@@ -141,12 +141,12 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
 
             if (pIn != qIn)
             {
-                float t = (view.near - p.camera.Z) / (q.camera.Z - p.camera.Z);
+                var t = (view.near - p.camera.Z) / (q.camera.Z - p.camera.Z);
                 scratch[kept++] = new Vertex(Vector3.Lerp(p.camera, q.camera, t), Vector2.Lerp(p.uv, q.uv, t));
             }
         }
 
-        for (int i = 1; i + 1 < kept; i++)
+        for (var i = 1; i + 1 < kept; i++)
         {
             Fill(view, target, colour, picture, scratch[0], scratch[i], scratch[i + 1]);
         }
@@ -154,54 +154,54 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
 
     private void Fill(in View view, RenderTexture target, Color32 colour, Picture? picture, Vertex a, Vertex b, Vertex c)
     {
-        Vector3 pa = view.ToScreen(a.camera);
-        Vector3 pb = view.ToScreen(b.camera);
-        Vector3 pc = view.ToScreen(c.camera);
-        float area = Edge(pa, pb, pc);
+        var pa = view.ToScreen(a.camera);
+        var pb = view.ToScreen(b.camera);
+        var pc = view.ToScreen(c.camera);
+        var area = Edge(pa, pb, pc);
         if (MathF.Abs(area) < 1e-9f)
         {
             return;
         }
 
-        int minX = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
-        int maxX = Math.Min(target.width - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
-        int minY = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
-        int maxY = Math.Min(target.height - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+        var minX = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
+        var maxX = Math.Min(target.width - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
+        var minY = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
+        var maxY = Math.Min(target.height - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
 
         // In perspective 1/z and uv/z are the values linear in screen space; in orthographic z itself is.
-        bool linear = view.orthographic;
-        float iza = linear ? 1f : 1f / pa.Z;
-        float izb = linear ? 1f : 1f / pb.Z;
-        float izc = linear ? 1f : 1f / pc.Z;
-        Span<Color32> pixels = target.pixelData;
+        var linear = view.orthographic;
+        var iza = linear ? 1f : 1f / pa.Z;
+        var izb = linear ? 1f : 1f / pb.Z;
+        var izc = linear ? 1f : 1f / pc.Z;
+        var pixels = target.pixelData;
         // The barycentric weights change by a fixed step per pixel along a row.
-        float inverseArea = 1f / area;
-        float step0 = -(pc.Y - pb.Y) * inverseArea;
-        float step1 = -(pa.Y - pc.Y) * inverseArea;
-        float step2 = -(pb.Y - pa.Y) * inverseArea;
-        for (int y = minY; y <= maxY; y++)
+        var inverseArea = 1f / area;
+        var step0 = -(pc.Y - pb.Y) * inverseArea;
+        var step1 = -(pa.Y - pc.Y) * inverseArea;
+        var step2 = -(pb.Y - pa.Y) * inverseArea;
+        for (var y = minY; y <= maxY; y++)
         {
             // Only the run of the row between the edges is visited; a pixel's own test stays exact.
-            float rowY = y + 0.5f;
-            int from = minX;
-            int to = maxX;
+            var rowY = y + 0.5f;
+            var from = minX;
+            var to = maxX;
             NarrowRow(pb, pc, area, rowY, ref from, ref to);
             NarrowRow(pc, pa, area, rowY, ref from, ref to);
             NarrowRow(pa, pb, area, rowY, ref from, ref to);
             var start = new Vector3(from + 0.5f, rowY, 0f);
-            float w0 = Edge(pb, pc, start) * inverseArea;
-            float w1 = Edge(pc, pa, start) * inverseArea;
-            float w2 = Edge(pa, pb, start) * inverseArea;
-            for (int x = from; x <= to; x++, w0 += step0, w1 += step1, w2 += step2)
+            var w0 = Edge(pb, pc, start) * inverseArea;
+            var w1 = Edge(pc, pa, start) * inverseArea;
+            var w2 = Edge(pa, pb, start) * inverseArea;
+            for (var x = from; x <= to; x++, w0 += step0, w1 += step1, w2 += step2)
             {
                 if (w0 < 0f || w1 < 0f || w2 < 0f)
                 {
                     continue;
                 }
 
-                float iz = (w0 * iza) + (w1 * izb) + (w2 * izc);
-                float z = linear ? (w0 * pa.Z) + (w1 * pb.Z) + (w2 * pc.Z) : 1f / iz;
-                int index = (y * target.width) + x;
+                var iz = (w0 * iza) + (w1 * izb) + (w2 * izc);
+                var z = linear ? (w0 * pa.Z) + (w1 * pb.Z) + (w2 * pc.Z) : 1f / iz;
+                var index = (y * target.width) + x;
                 if (z >= depth[index] || z > view.far)
                 {
                     continue;
@@ -214,10 +214,10 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
                     continue;
                 }
 
-                Vector2 uv = ((a.uv * (w0 * iza)) + (b.uv * (w1 * izb)) + (c.uv * (w2 * izc))) / iz;
-                int px = Math.Clamp((int)(Repeat(uv.X) * picture.width), 0, picture.width - 1);
-                int py = Math.Clamp((int)(Repeat(uv.Y) * picture.height), 0, picture.height - 1);
-                Color32 texel = picture.GetPixel(px, py);
+                var uv = ((a.uv * (w0 * iza)) + (b.uv * (w1 * izb)) + (c.uv * (w2 * izc))) / iz;
+                var px = Math.Clamp((int)(Repeat(uv.X) * picture.width), 0, picture.width - 1);
+                var py = Math.Clamp((int)(Repeat(uv.Y) * picture.height), 0, picture.height - 1);
+                var texel = picture.GetPixel(px, py);
                 pixels[index] = new Color32(
                     (byte)(texel.r * colour.r / 255),
                     (byte)(texel.g * colour.g / 255),
@@ -234,8 +234,8 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
     private static void NarrowRow(Vector3 a, Vector3 b, float area, float py, ref int from, ref int to)
     {
         // Edge(a, b, p) / area as k + s * px along the row.
-        float s = -(b.Y - a.Y) / area;
-        float k = (((b.X - a.X) * (py - a.Y)) + ((b.Y - a.Y) * a.X)) / area;
+        var s = -(b.Y - a.Y) / area;
+        var k = (((b.X - a.X) * (py - a.Y)) + ((b.Y - a.Y) * a.X)) / area;
         if (s == 0f)
         {
             if (k < 0f)
@@ -246,7 +246,7 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
             return;
         }
 
-        float crossing = (-k / s) - 0.5f;
+        var crossing = (-k / s) - 0.5f;
         if (s > 0f)
         {
             from = Math.Max(from, crossing > int.MinValue ? (int)MathF.Floor(crossing) - 1 : from);
@@ -299,9 +299,9 @@ internal sealed class HeadlessCameraRenderer : ICameraRenderer
         /// <summary>Pixel x, pixel y (origin bottom-left) and depth.</summary>
         public Vector3 ToScreen(Vector3 p)
         {
-            float scale = orthographic ? halfHeight : p.Z * halfHeight;
-            float nx = p.X / (scale * aspect);
-            float ny = p.Y / scale;
+            var scale = orthographic ? halfHeight : p.Z * halfHeight;
+            var nx = p.X / (scale * aspect);
+            var ny = p.Y / scale;
             return new Vector3((nx + 1f) * 0.5f * width, (ny + 1f) * 0.5f * height, p.Z);
         }
     }

@@ -49,14 +49,14 @@ public sealed class ParticleSystem : Behaviour
 
     public void SetParticles(ReadOnlySpan<Particle> source)
     {
-        int limit = Math.Min(source.Length, maxParticles);
+        var limit = Math.Min(source.Length, maxParticles);
         if (buffer.Length < limit)
         {
             Array.Resize(ref buffer, Math.Max(limit, buffer.Length * 2));
         }
 
         count = 0;
-        for (int i = 0; i < limit; i++)
+        for (var i = 0; i < limit; i++)
         {
             if (source[i].remainingLifetime > 0f)
             {
@@ -69,7 +69,7 @@ public sealed class ParticleSystem : Behaviour
     public int GetParticles(Particle[] destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        int n = Math.Min(count, destination.Length);
+        var n = Math.Min(count, destination.Length);
         buffer.AsSpan(0, n).CopyTo(destination);
         return n;
     }
@@ -78,11 +78,11 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.deltaTime;
-        int write = 0;
-        for (int read = 0; read < count; read++)
+        var dt = Time.deltaTime;
+        var write = 0;
+        for (var read = 0; read < count; read++)
         {
-            Particle p = buffer[read];
+            var p = buffer[read];
             p.remainingLifetime -= dt;
             if (p.remainingLifetime > 0f)
             {

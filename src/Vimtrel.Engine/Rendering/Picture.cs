@@ -67,7 +67,7 @@ public sealed class Picture
         }
 
         ReadOnlySpan<Color32> from = source.pixelData;
-        for (int row = 0; row < blockHeight; row++)
+        for (var row = 0; row < blockHeight; row++)
         {
             from.Slice(((sourceY + row) * source.width) + sourceX, blockWidth)
                 .CopyTo(pixels.AsSpan(((destinationY + row) * width) + destinationX, blockWidth));

@@ -13,8 +13,8 @@ public sealed class PngEncoder : IPngEncoder
     public byte[] Encode(Picture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        bool alpha = picture.format == PictureFormat.Rgba32;
-        int channels = alpha ? 4 : 3;
+        var alpha = picture.format == PictureFormat.Rgba32;
+        var channels = alpha ? 4 : 3;
         using var output = new MemoryStream();
         output.Write(Signature);
 
@@ -32,16 +32,16 @@ public sealed class PngEncoder : IPngEncoder
         {
             using (var zlib = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
             {
-                byte[] row = new byte[1 + (picture.width * channels)];
+                var row = new byte[1 + (picture.width * channels)];
                 ReadOnlySpan<Color32> pixels = picture.pixelData;
 
                 // PNG rows run top to bottom; ours are stored bottom to top.
-                for (int y = picture.height - 1; y >= 0; y--)
+                for (var y = picture.height - 1; y >= 0; y--)
                 {
                     row[0] = 0;
-                    int at = 1;
-                    ReadOnlySpan<Color32> line = pixels.Slice(y * picture.width, picture.width);
-                    foreach (Color32 p in line)
+                    var at = 1;
+                    var line = pixels.Slice(y * picture.width, picture.width);
+                    foreach (var p in line)
                     {
                         row[at++] = p.r;
                         row[at++] = p.g;
@@ -72,7 +72,7 @@ public sealed class PngEncoder : IPngEncoder
         Encoding.ASCII.GetBytes(type, typeBytes);
         output.Write(typeBytes);
         output.Write(data);
-        uint crc = Crc(0xFFFFFFFFu, typeBytes);
+        var crc = Crc(0xFFFFFFFFu, typeBytes);
         crc = Crc(crc, data) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         output.Write(word);
@@ -80,7 +80,7 @@ public sealed class PngEncoder : IPngEncoder
 
     private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (byte b in data)
+        foreach (var b in data)
         {
             crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
@@ -93,8 +93,8 @@ public sealed class PngEncoder : IPngEncoder
         var table = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
+            var c = n;
+            for (var k = 0; k < 8; k++)
             {
                 c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             }

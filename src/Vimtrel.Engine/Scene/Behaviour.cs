@@ -15,7 +15,7 @@ namespace Vimtrel.Engine;
 /// </summary>
 public abstract class Behaviour
 {
-    private static readonly Dictionary<Type, FrameSteps> stepsByType = new Dictionary<Type, FrameSteps>();
+    private static readonly Dictionary<Type, FrameSteps> StepsByType = new Dictionary<Type, FrameSteps>();
     private SceneObject? owner;
     private bool enabledValue = true;
     private bool startQueued;
@@ -276,14 +276,14 @@ public abstract class Behaviour
 
     private static FrameSteps FrameStepsOf(Type type)
     {
-        lock (stepsByType)
+        lock (StepsByType)
         {
-            if (!stepsByType.TryGetValue(type, out FrameSteps found))
+            if (!StepsByType.TryGetValue(type, out var found))
             {
                 found = (Overrides(type, nameof(FixedUpdate)) ? FrameSteps.Fixed : FrameSteps.None)
                     | (Overrides(type, nameof(Update)) ? FrameSteps.Update : FrameSteps.None)
                     | (Overrides(type, nameof(LateUpdate)) ? FrameSteps.Late : FrameSteps.None);
-                stepsByType.Add(type, found);
+                StepsByType.Add(type, found);
             }
 
             return found;

@@ -38,8 +38,8 @@ internal sealed class FrameHooks
 
     public void Add(FramePhase phase, IFrameHook hook, int order)
     {
-        List<Entry> list = phases[(int)phase];
-        int at = list.Count;
+        var list = phases[(int)phase];
+        var at = list.Count;
         while (at > 0 && (list[at - 1].hook is null || list[at - 1].order > order))
         {
             at--;
@@ -50,10 +50,10 @@ internal sealed class FrameHooks
 
     public bool Remove(IFrameHook hook)
     {
-        bool found = false;
-        foreach (List<Entry> list in phases)
+        var found = false;
+        foreach (var list in phases)
         {
-            for (int i = 0; i < list.Count; i++)
+            for (var i = 0; i < list.Count; i++)
             {
                 if (ReferenceEquals(list[i].hook, hook))
                 {
@@ -77,13 +77,13 @@ internal sealed class FrameHooks
 
     public void Run(World world, FramePhase phase)
     {
-        List<Entry> list = phases[(int)phase];
+        var list = phases[(int)phase];
         running++;
         try
         {
-            for (int i = 0; i < list.Count; i++)
+            for (var i = 0; i < list.Count; i++)
             {
-                IFrameHook? hook = list[i].hook;
+                var hook = list[i].hook;
                 if (hook is null)
                 {
                     continue;
@@ -106,7 +106,7 @@ internal sealed class FrameHooks
 
         if (running == 0 && hasHoles)
         {
-            foreach (List<Entry> l in phases)
+            foreach (var l in phases)
             {
                 l.RemoveAll(static e => e.hook is null);
             }
@@ -118,7 +118,7 @@ internal sealed class FrameHooks
     private static List<Entry>[] CreatePhases()
     {
         var result = new List<Entry>[PhaseCount];
-        for (int i = 0; i < result.Length; i++)
+        for (var i = 0; i < result.Length; i++)
         {
             result[i] = new List<Entry>(4);
         }

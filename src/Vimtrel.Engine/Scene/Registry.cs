@@ -39,7 +39,7 @@ internal sealed class Registry<T>
 
     public void Remove(T behaviour)
     {
-        int slot = behaviour.registrySlot;
+        var slot = behaviour.registrySlot;
         if (slot >= 0 && slot < items.Count && ReferenceEquals(items[slot], behaviour))
         {
             items[slot] = null!;
@@ -56,11 +56,11 @@ internal sealed class Registry<T>
             return;
         }
 
-        Span<T> span = CollectionsMarshal.AsSpan(items);
-        int write = 0;
-        for (int read = 0; read < span.Length; read++)
+        var span = CollectionsMarshal.AsSpan(items);
+        var write = 0;
+        for (var read = 0; read < span.Length; read++)
         {
-            T b = span[read];
+            var b = span[read];
             if (b is not null)
             {
                 b.registrySlot = write;

@@ -20,26 +20,26 @@ public static class Rotations
     /// <summary>Euler angles of <paramref name="rotation"/> in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion rotation)
     {
-        Quaternion q = Quaternion.Normalize(rotation);
-        float r12 = 2f * ((q.Y * q.Z) - (q.W * q.X));
-        float sinX = Math.Clamp(-r12, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        var q = Quaternion.Normalize(rotation);
+        var r12 = 2f * ((q.Y * q.Z) - (q.W * q.X));
+        var sinX = Math.Clamp(-r12, -1f, 1f);
+        var x = MathF.Asin(sinX);
         float y;
         float z;
         if (MathF.Abs(sinX) < 0.999999f)
         {
-            float r02 = 2f * ((q.X * q.Z) + (q.W * q.Y));
-            float r22 = 1f - (2f * ((q.X * q.X) + (q.Y * q.Y)));
-            float r10 = 2f * ((q.X * q.Y) + (q.W * q.Z));
-            float r11 = 1f - (2f * ((q.X * q.X) + (q.Z * q.Z)));
+            var r02 = 2f * ((q.X * q.Z) + (q.W * q.Y));
+            var r22 = 1f - (2f * ((q.X * q.X) + (q.Y * q.Y)));
+            var r10 = 2f * ((q.X * q.Y) + (q.W * q.Z));
+            var r11 = 1f - (2f * ((q.X * q.X) + (q.Z * q.Z)));
             y = MathF.Atan2(r02, r22);
             z = MathF.Atan2(r10, r11);
         }
         else
         {
             // Looking straight up or down: Y and Z turn about the same axis, so Z is taken as 0.
-            float r20 = 2f * ((q.X * q.Z) - (q.W * q.Y));
-            float r00 = 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z)));
+            var r20 = 2f * ((q.X * q.Z) - (q.W * q.Y));
+            var r00 = 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z)));
             y = MathF.Atan2(-r20, r00);
             z = 0f;
         }
@@ -69,8 +69,8 @@ public static class Rotations
             return Quaternion.Identity;
         }
 
-        Vector3 f = Vector3.Normalize(forward);
-        Vector3 right = Vector3.Cross(up, f);
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
         if (right.LengthSquared() < 1e-12f)
         {
             // Forward along up: any right works; pick one from a fixed axis so the result is stable.
@@ -78,7 +78,7 @@ public static class Rotations
         }
 
         right = Vector3.Normalize(right);
-        Vector3 u = Vector3.Cross(f, right);
+        var u = Vector3.Cross(f, right);
 
         // Rows are the images of the X, Y and Z axes (System.Numerics' row-vector convention).
         var m = new Matrix4x4(
@@ -94,26 +94,26 @@ public static class Rotations
     /// <summary>The unsigned angle in degrees between two directions; 0 when either is zero.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {
-        float denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        var denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
         if (denominator < 1e-15f)
         {
             return 0f;
         }
 
-        float dot = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
+        var dot = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
         return MathF.Acos(dot) * Rad2Deg;
     }
 
     /// <summary>The angle in degrees from <paramref name="from"/> to <paramref name="to"/>, positive when turning clockwise about <paramref name="axis"/>.</summary>
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
-        float unsigned = Angle(from, to);
+        var unsigned = Angle(from, to);
         return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -unsigned : unsigned;
     }
 
     private static float Wrap(float degrees)
     {
-        float wrapped = degrees % 360f;
+        var wrapped = degrees % 360f;
         if (wrapped < 0f)
         {
             wrapped += 360f;

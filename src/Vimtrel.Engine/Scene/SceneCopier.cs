@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -16,20 +16,20 @@ namespace Vimtrel.Engine;
 internal static class SceneCopier
 {
     // Fields of a type never change; worlds on other threads share the cache.
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new ConcurrentDictionary<Type, FieldInfo[]>();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new ConcurrentDictionary<Type, FieldInfo[]>();
 
     // Per behaviour type, made once: a constructor call and a field copy without reflection or boxing (a
     // list of thousands of rows is copied from one template).
-    private static readonly ConcurrentDictionary<Type, Func<Behaviour>> makers = new ConcurrentDictionary<Type, Func<Behaviour>>();
-    private static readonly ConcurrentDictionary<Type, Action<Behaviour, Behaviour, Dictionary<object, object>>> copiers =
+    private static readonly ConcurrentDictionary<Type, Func<Behaviour>> Makers = new ConcurrentDictionary<Type, Func<Behaviour>>();
+    private static readonly ConcurrentDictionary<Type, Action<Behaviour, Behaviour, Dictionary<object, object>>> Copiers =
         new ConcurrentDictionary<Type, Action<Behaviour, Behaviour, Dictionary<object, object>>>();
 
     public static SceneObject Copy(SceneObject template)
     {
         var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         var pairs = new List<(Behaviour template, Behaviour copy)>(32);
-        SceneObject root = CopyTree(template, null, map, pairs);
-        foreach ((Behaviour source, Behaviour copy) in pairs)
+        var root = CopyTree(template, null, map, pairs);
+        foreach ((var source, var copy) in pairs)
         {
             CopyFields(source, copy, map);
         }
@@ -39,7 +39,7 @@ internal static class SceneCopier
 
     private static SceneObject CopyTree(SceneObject template, SceneObject? parent, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs)
     {
-        SceneObject copy = SceneObject.CreateDetached(template.world, template.name);
+        var copy = SceneObject.CreateDetached(template.world, template.name);
         copy.CopyStateFrom(template);
         copy.transform.CopyLocalPose(template.transform);
         copy.entityLink = null;
@@ -50,9 +50,9 @@ internal static class SceneCopier
             copy.transform.AttachTo(parent.transform);
         }
 
-        for (int i = 0; i < template.behaviourCount; i++)
+        for (var i = 0; i < template.behaviourCount; i++)
         {
-            Behaviour source = template.GetBehaviourAt(i);
+            var source = template.GetBehaviourAt(i);
             if (source.isDestroyed)
             {
                 continue;
@@ -65,7 +65,7 @@ internal static class SceneCopier
             pairs.Add((source, behaviourCopy));
         }
 
-        for (int i = 0; i < template.transform.childCount; i++)
+        for (var i = 0; i < template.transform.childCount; i++)
         {
             CopyTree(template.transform.GetChild(i).sceneObject, copy, map, pairs);
         }
@@ -78,7 +78,7 @@ internal static class SceneCopier
 
     private static void CopyReadonlyField(FieldInfo field, Behaviour source, Behaviour copy, Dictionary<object, object> map)
     {
-        object? value = field.GetValue(source);
+        var value = field.GetValue(source);
         if (OwnedObject(value))
         {
             // A readonly field holding a plain object (an event, a builder, a cache) belongs to its
@@ -89,9 +89,9 @@ internal static class SceneCopier
         field.SetValue(copy, CopyValue(value, map));
     }
 
-    private static Func<Behaviour> MakerOf(Type type) => makers.GetOrAdd(type, static t =>
+    private static Func<Behaviour> MakerOf(Type type) => Makers.GetOrAdd(type, static t =>
     {
-        ConstructorInfo? constructor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var constructor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return constructor is null
             ? () => (Behaviour)Activator.CreateInstance(t, nonPublic: true)!
             : Expression.Lambda<Func<Behaviour>>(Expression.Convert(Expression.New(constructor), typeof(Behaviour))).Compile();
@@ -102,23 +102,23 @@ internal static class SceneCopier
     /// hold shared objects are assigned directly; fields that may hold an object of the template, an array
     /// or a list go through <see cref="CopyValue"/>; readonly fields take the reflective path above.
     /// </summary>
-    private static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type type) => copiers.GetOrAdd(type, MakeCopier);
+    private static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type type) => Copiers.GetOrAdd(type, MakeCopier);
 
     private static Action<Behaviour, Behaviour, Dictionary<object, object>> MakeCopier(Type type)
     {
-        ParameterExpression source = Expression.Parameter(typeof(Behaviour), "source");
-        ParameterExpression copy = Expression.Parameter(typeof(Behaviour), "copy");
-        ParameterExpression map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        ParameterExpression typedSource = Expression.Variable(type, "from");
-        ParameterExpression typedCopy = Expression.Variable(type, "to");
+        var source = Expression.Parameter(typeof(Behaviour), "source");
+        var copy = Expression.Parameter(typeof(Behaviour), "copy");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var typedSource = Expression.Variable(type, "from");
+        var typedCopy = Expression.Variable(type, "to");
         var steps = new List<Expression>
         {
             Expression.Assign(typedSource, Expression.Convert(source, type)),
             Expression.Assign(typedCopy, Expression.Convert(copy, type)),
         };
-        MethodInfo copyValue = typeof(SceneCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
-        MethodInfo copyReadonly = typeof(SceneCopier).GetMethod(nameof(CopyReadonlyField), BindingFlags.Static | BindingFlags.NonPublic)!;
-        foreach (FieldInfo field in FieldsOf(type))
+        var copyValue = typeof(SceneCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var copyReadonly = typeof(SceneCopier).GetMethod(nameof(CopyReadonlyField), BindingFlags.Static | BindingFlags.NonPublic)!;
+        foreach (var field in FieldsOf(type))
         {
             if (field.IsInitOnly)
             {
@@ -151,12 +151,12 @@ internal static class SceneCopier
             case null:
                 return null;
             case SceneObject or Transform or Behaviour:
-                return map.TryGetValue(value, out object? mapped) ? mapped : value;
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array:
                 var arrayCopy = (Array)array.Clone();
                 if (!array.GetType().GetElementType()!.IsValueType)
                 {
-                    for (int i = 0; i < arrayCopy.Length; i++)
+                    for (var i = 0; i < arrayCopy.Length; i++)
                     {
                         arrayCopy.SetValue(CopyElement(arrayCopy.GetValue(i), map), i);
                     }
@@ -165,7 +165,7 @@ internal static class SceneCopier
                 return arrayCopy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (object? item in list)
+                foreach (var item in list)
                 {
                     listCopy.Add(CopyElement(item, map));
                 }
@@ -182,19 +182,19 @@ internal static class SceneCopier
         && !(value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>));
 
     private static object? CopyElement(object? item, Dictionary<object, object> map) =>
-        item is SceneObject or Transform or Behaviour && map.TryGetValue(item, out object? mapped) ? mapped : item;
+        item is SceneObject or Transform or Behaviour && map.TryGetValue(item, out var mapped) ? mapped : item;
 
     private static FieldInfo[] FieldsOf(Type type)
     {
-        if (fieldsByType.TryGetValue(type, out FieldInfo[]? cached))
+        if (FieldsByType.TryGetValue(type, out var cached))
         {
             return cached;
         }
 
         var fields = new List<FieldInfo>();
-        for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            foreach (FieldInfo field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (!typeof(Delegate).IsAssignableFrom(field.FieldType) && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
                 {
@@ -203,6 +203,6 @@ internal static class SceneCopier
             }
         }
 
-        return fieldsByType.GetOrAdd(type, fields.ToArray());
+        return FieldsByType.GetOrAdd(type, fields.ToArray());
     }
 }

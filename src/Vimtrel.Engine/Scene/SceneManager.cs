@@ -106,7 +106,7 @@ public static class SceneManager
     /// <summary>The loaded scene named <paramref name="sceneName"/>, or an invalid scene.</summary>
     public static Scene GetSceneByName(string sceneName)
     {
-        foreach (SceneData data in Registry().loaded)
+        foreach (var data in Registry().loaded)
         {
             if (data.name == sceneName)
             {
@@ -198,7 +198,7 @@ internal sealed class SceneRegistry
 
     public int BuildIndexOf(string name)
     {
-        foreach (KeyValuePair<int, (string name, Action<Scene> build)> entry in builds)
+        foreach (var entry in builds)
         {
             if (entry.Value.name == name)
             {
@@ -222,7 +222,7 @@ internal sealed class SceneRegistry
     public void ApplyPendingLoads()
     {
         // Builders and load handlers may request further loads; those wait for the next frame.
-        int count = pendingLoads.Count;
+        var count = pendingLoads.Count;
         if (count == 0)
         {
             return;
@@ -230,7 +230,7 @@ internal sealed class SceneRegistry
 
         var requests = pendingLoads.GetRange(0, count);
         pendingLoads.RemoveRange(0, count);
-        foreach ((int buildIndex, LoadSceneMode mode) in requests)
+        foreach ((var buildIndex, var mode) in requests)
         {
             LoadNow(buildIndex, mode);
         }
@@ -238,7 +238,7 @@ internal sealed class SceneRegistry
 
     public void LoadNow(int buildIndex, LoadSceneMode mode)
     {
-        (string name, Action<Scene> build) = builds[buildIndex];
+        (var name, var build) = builds[buildIndex];
         if (mode == LoadSceneMode.Single)
         {
             UnloadAll();
@@ -251,7 +251,7 @@ internal sealed class SceneRegistry
             active = data;
         }
 
-        SceneData? outer = building;
+        var outer = building;
         building = data;
         try
         {
@@ -267,7 +267,7 @@ internal sealed class SceneRegistry
 
     public void UnloadAll()
     {
-        for (int i = loaded.Count - 1; i >= 0; i--)
+        for (var i = loaded.Count - 1; i >= 0; i--)
         {
             Unload(loaded[i]);
         }
@@ -278,9 +278,9 @@ internal sealed class SceneRegistry
     public void CollectBehaviours<T>(bool includeInactive, List<T> results)
         where T : class
     {
-        foreach (SceneData scene in loaded)
+        foreach (var scene in loaded)
         {
-            foreach (SceneObject root in scene.roots)
+            foreach (var root in scene.roots)
             {
                 root.GetBehavioursInChildren(includeInactive, results);
             }
@@ -290,11 +290,11 @@ internal sealed class SceneRegistry
     public T? FindBehaviour<T>(bool includeInactive)
         where T : class
     {
-        foreach (SceneData scene in loaded)
+        foreach (var scene in loaded)
         {
-            foreach (SceneObject root in scene.roots)
+            foreach (var root in scene.roots)
             {
-                T? found = root.GetBehaviourInChildren<T>(includeInactive);
+                var found = root.GetBehaviourInChildren<T>(includeInactive);
                 if (found is not null)
                 {
                     return found;
@@ -307,9 +307,9 @@ internal sealed class SceneRegistry
 
     public void CollectObjects(Func<SceneObject, bool> match, bool includeInactive, List<SceneObject> results, bool firstOnly)
     {
-        foreach (SceneData scene in loaded)
+        foreach (var scene in loaded)
         {
-            foreach (SceneObject root in scene.roots)
+            foreach (var root in scene.roots)
             {
                 if (Collect(root, match, includeInactive, results, firstOnly))
                 {
@@ -335,7 +335,7 @@ internal sealed class SceneRegistry
             }
         }
 
-        for (int i = 0; i < o.transform.childCount; i++)
+        for (var i = 0; i < o.transform.childCount; i++)
         {
             if (Collect(o.transform.GetChild(i).sceneObject, match, includeInactive, results, firstOnly))
             {
@@ -354,7 +354,7 @@ internal sealed class SceneRegistry
         }
 
         // Each handler on its own, so one that fails does not keep the others from hearing of the load.
-        foreach (Delegate handler in handlers.GetInvocationList())
+        foreach (var handler in handlers.GetInvocationList())
         {
             Callbacks.Invoke((Action<Scene, LoadSceneMode>)handler, scene, mode);
         }
@@ -363,7 +363,7 @@ internal sealed class SceneRegistry
     private void Unload(SceneData data)
     {
         // A snapshot: destroy steps that create objects must not keep the walk going.
-        foreach (SceneObject root in data.roots.ToArray())
+        foreach (var root in data.roots.ToArray())
         {
             SceneObject.DestroyImmediate(root);
         }
@@ -378,7 +378,7 @@ internal sealed class SceneRegistry
 
         if (sceneUnloaded is not null)
         {
-            foreach (Delegate handler in sceneUnloaded.GetInvocationList())
+            foreach (var handler in sceneUnloaded.GetInvocationList())
             {
                 Callbacks.Invoke((Action<Scene>)handler, new Scene(data));
             }

@@ -129,7 +129,7 @@ public sealed class SceneObject : IEntityLinkable
     public T? GetBehaviour<T>()
         where T : class
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is T match && !behaviours[i].isDestroyed)
             {
@@ -152,7 +152,7 @@ public sealed class SceneObject : IEntityLinkable
         where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is T match && !behaviours[i].isDestroyed)
             {
@@ -173,15 +173,15 @@ public sealed class SceneObject : IEntityLinkable
             return null;
         }
 
-        T? own = GetBehaviour<T>();
+        var own = GetBehaviour<T>();
         if (own is not null)
         {
             return own;
         }
 
-        for (int i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < transform.childCount; i++)
         {
-            T? found = transform.GetChild(i).sceneObject.GetBehaviourInChildren<T>(includeInactive);
+            var found = transform.GetChild(i).sceneObject.GetBehaviourInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -202,7 +202,7 @@ public sealed class SceneObject : IEntityLinkable
         }
 
         GetBehaviours(results);
-        for (int i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < transform.childCount; i++)
         {
             transform.GetChild(i).sceneObject.GetBehavioursInChildren(includeInactive, results);
         }
@@ -212,9 +212,9 @@ public sealed class SceneObject : IEntityLinkable
     public T? GetBehaviourInParent<T>()
         where T : class
     {
-        for (Transform? t = transform; t is not null; t = t.parent)
+        for (var t = transform; t is not null; t = t.parent)
         {
-            T? found = t.sceneObject.GetBehaviour<T>();
+            var found = t.sceneObject.GetBehaviour<T>();
             if (found is not null)
             {
                 return found;
@@ -236,9 +236,9 @@ public sealed class SceneObject : IEntityLinkable
     {
         ArgumentNullException.ThrowIfNull(template);
         ObjectDisposedException.ThrowIf(template.isDestroyed, template);
-        Vector3 position = template.transform.position;
-        Quaternion rotation = template.transform.rotation;
-        SceneObject copy = SceneCopier.Copy(template);
+        var position = template.transform.position;
+        var rotation = template.transform.rotation;
+        var copy = SceneCopier.Copy(template);
         Place(copy, parent);
         if (worldPositionStays)
         {
@@ -254,7 +254,7 @@ public sealed class SceneObject : IEntityLinkable
     {
         ArgumentNullException.ThrowIfNull(template);
         ObjectDisposedException.ThrowIf(template.isDestroyed, template);
-        SceneObject copy = SceneCopier.Copy(template);
+        var copy = SceneCopier.Copy(template);
         Place(copy, parent);
         copy.transform.SetPositionAndRotation(position, rotation);
         copy.RefreshActive();
@@ -266,8 +266,8 @@ public sealed class SceneObject : IEntityLinkable
         where T : Behaviour
     {
         ArgumentNullException.ThrowIfNull(template);
-        SceneObject copy = Instantiate(template.sceneObject, parent, worldPositionStays);
-        int index = template.sceneObject.behaviours.IndexOf(template);
+        var copy = Instantiate(template.sceneObject, parent, worldPositionStays);
+        var index = template.sceneObject.behaviours.IndexOf(template);
         return (T)copy.behaviours[index];
     }
 
@@ -317,7 +317,7 @@ public sealed class SceneObject : IEntityLinkable
             return;
         }
 
-        SceneObject owner = behaviour.sceneObject;
+        var owner = behaviour.sceneObject;
         behaviour.DestroyNow();
         if (!owner.destroying)
         {
@@ -390,7 +390,7 @@ public sealed class SceneObject : IEntityLinkable
     /// <summary>Re-reads whether the object is active in the hierarchy and runs the steps that follow from a change.</summary>
     internal void RefreshActive()
     {
-        bool now = ComputeActive();
+        var now = ComputeActive();
         if (now == activeInHierarchyValue)
         {
             return;
@@ -400,12 +400,12 @@ public sealed class SceneObject : IEntityLinkable
 
         // Steps may add or remove behaviours and children; walking by index with a fresh count
         // keeps that safe, and each visit recomputes the state instead of trusting the walk.
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             behaviours[i].RefreshEnabledState();
         }
 
-        for (int i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < transform.childCount; i++)
         {
             transform.GetChild(i).sceneObject.RefreshActive();
         }
@@ -418,7 +418,7 @@ public sealed class SceneObject : IEntityLinkable
             return false;
         }
 
-        Transform? parent = transform.parent;
+        var parent = transform.parent;
         return parent is null ? rootScene is { isLoaded: true } : parent.sceneObject.activeInHierarchyValue;
     }
 
@@ -438,7 +438,7 @@ public sealed class SceneObject : IEntityLinkable
     private void MarkDestroying()
     {
         destroying = true;
-        for (int i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < transform.childCount; i++)
         {
             transform.GetChild(i).sceneObject.MarkDestroying();
         }
@@ -446,7 +446,7 @@ public sealed class SceneObject : IEntityLinkable
 
     private void DestroyTree()
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             behaviours[i].DestroyNow();
         }
@@ -454,7 +454,7 @@ public sealed class SceneObject : IEntityLinkable
         behaviours.Clear();
         behaviourVersion++;
         isDestroyed = true;
-        for (int i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < transform.childCount; i++)
         {
             transform.GetChild(i).sceneObject.DestroyTree();
         }

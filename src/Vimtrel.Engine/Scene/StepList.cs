@@ -27,7 +27,7 @@ internal sealed class StepList
 
     public void Remove(Behaviour behaviour)
     {
-        int slot = behaviour.GetSlot(step);
+        var slot = behaviour.GetSlot(step);
         if (slot >= 0 && slot < items.Count && ReferenceEquals(items[slot], behaviour))
         {
             items[slot] = null;
@@ -44,11 +44,11 @@ internal sealed class StepList
             return;
         }
 
-        Span<Behaviour?> span = CollectionsMarshal.AsSpan(items);
-        int write = 0;
-        for (int read = 0; read < span.Length; read++)
+        var span = CollectionsMarshal.AsSpan(items);
+        var write = 0;
+        for (var read = 0; read < span.Length; read++)
         {
-            Behaviour? b = span[read];
+            var b = span[read];
             if (b is not null)
             {
                 b.SetSlot(step, write);

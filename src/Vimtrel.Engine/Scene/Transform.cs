@@ -51,7 +51,7 @@ public sealed class Transform
     {
         get
         {
-            Transform t = this;
+            var t = this;
             while (t.parentValue is not null)
             {
                 t = t.parentValue;
@@ -150,7 +150,7 @@ public sealed class Transform
         {
             if (matrixStale)
             {
-                Matrix4x4 local = localMatrix;
+                var local = localMatrix;
                 worldMatrix = parentValue is null ? local : local * parentValue.localToWorldMatrix;
                 matrixStale = false;
             }
@@ -166,7 +166,7 @@ public sealed class Transform
         {
             if (inverseStale || matrixStale)
             {
-                inverseValid = Matrix4x4.Invert(localToWorldMatrix, out Matrix4x4 inverse);
+                inverseValid = Matrix4x4.Invert(localToWorldMatrix, out var inverse);
                 worldInverse = inverseValid ? inverse : Matrix4x4.Identity;
                 inverseStale = false;
             }
@@ -232,10 +232,10 @@ public sealed class Transform
             }
         }
 
-        Vector3 worldPosition = position;
-        Quaternion worldRotation = rotation;
-        Vector3 worldScale = lossyScale;
-        SceneData? scene = root.sceneObject.rootScene;
+        var worldPosition = position;
+        var worldRotation = rotation;
+        var worldScale = lossyScale;
+        var scene = root.sceneObject.rootScene;
         if (newParent is null)
         {
             Detach();
@@ -275,7 +275,7 @@ public sealed class Transform
     public bool IsChildOf(Transform other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        for (Transform? t = this; t is not null; t = t.parentValue)
+        for (var t = this; t is not null; t = t.parentValue)
         {
             if (ReferenceEquals(t, other))
             {
@@ -304,7 +304,7 @@ public sealed class Transform
     /// <summary>Turns the transform so its forward points at <paramref name="worldPosition"/>.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
-        Vector3 direction = worldPosition - position;
+        var direction = worldPosition - position;
         if (direction.LengthSquared() > 1e-12f)
         {
             rotation = Rotations.LookRotation(direction, worldUp);
@@ -322,7 +322,7 @@ public sealed class Transform
     /// <summary>Rotates by Euler angles (Z, then X, then Y) about the local or the world axes.</summary>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
-        Quaternion turn = Rotations.Euler(eulers);
+        var turn = Rotations.Euler(eulers);
         if (relativeTo == Space.Self)
         {
             localRotation = localRotationValue * turn;
@@ -339,7 +339,7 @@ public sealed class Transform
     /// <summary>Rotates by <paramref name="angle"/> degrees about <paramref name="axis"/>, a local or a world axis.</summary>
     public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
     {
-        Quaternion turn = Rotations.AngleAxis(angle, axis);
+        var turn = Rotations.AngleAxis(angle, axis);
         if (relativeTo == Space.Self)
         {
             localRotation = localRotationValue * turn;
@@ -353,7 +353,7 @@ public sealed class Transform
     /// <summary>Rotates about a world axis through a world point, moving and turning the transform.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float angle)
     {
-        Quaternion turn = Rotations.AngleAxis(angle, axis);
+        var turn = Rotations.AngleAxis(angle, axis);
         position = point + Vector3.Transform(position - point, turn);
         rotation = turn * rotation;
     }
@@ -365,15 +365,15 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        Transform current = this;
-        int start = 0;
+        var current = this;
+        var start = 0;
         while (start <= path.Length)
         {
-            int slash = path.IndexOf('/', start);
-            int end = slash < 0 ? path.Length : slash;
-            ReadOnlySpan<char> part = path.AsSpan(start, end - start);
+            var slash = path.IndexOf('/', start);
+            var end = slash < 0 ? path.Length : slash;
+            var part = path.AsSpan(start, end - start);
             Transform? next = null;
-            for (int i = 0; i < current.children.Count; i++)
+            for (var i = 0; i < current.children.Count; i++)
             {
                 if (part.SequenceEqual(current.children[i].name))
                 {
@@ -403,15 +403,15 @@ public sealed class Transform
     public Transform? FindInDescendants(string childName)
     {
         ArgumentNullException.ThrowIfNull(childName);
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
         {
-            Transform child = children[i];
+            var child = children[i];
             if (child.name == childName)
             {
                 return child;
             }
 
-            Transform? deeper = child.FindInDescendants(childName);
+            var deeper = child.FindInDescendants(childName);
             if (deeper is not null)
             {
                 return deeper;
@@ -436,7 +436,7 @@ public sealed class Transform
     {
         if (parentValue is not null)
         {
-            Transform left = parentValue;
+            var left = parentValue;
             RemoveChild(left.children, this);
             parentValue = null;
             Ui.CanvasLayout.ChildrenChanged(left);
@@ -467,7 +467,7 @@ public sealed class Transform
         matrixStale = true;
         inverseStale = true;
         rotationStale = true;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
         {
             children[i].Changed();
         }
@@ -476,7 +476,7 @@ public sealed class Transform
     // By reference: the default comparer's virtual Equals per element made long lists slow to take down.
     private static void RemoveChild(List<Transform> list, Transform child)
     {
-        for (int i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
             if (ReferenceEquals(list[i], child))
             {
@@ -488,7 +488,7 @@ public sealed class Transform
 
     private static void Move<T>(List<T> list, T item, int index)
     {
-        int from = list.IndexOf(item);
+        var from = list.IndexOf(item);
         if (from < 0)
         {
             return;
@@ -500,7 +500,7 @@ public sealed class Transform
 
     private static Quaternion Normalized(Quaternion q)
     {
-        float lengthSquared = q.LengthSquared();
+        var lengthSquared = q.LengthSquared();
         if (lengthSquared < 1e-12f)
         {
             // default(Quaternion) is all zeros; read it as no rotation rather than collapsing the object.

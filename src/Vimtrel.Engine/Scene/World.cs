@@ -18,7 +18,7 @@ namespace Vimtrel.Engine;
 public sealed class World : IDisposable
 {
     // Per flow of execution: worlds of tests running side by side never see each other.
-    private static readonly AsyncLocal<World?> currentWorld = new AsyncLocal<World?>();
+    private static readonly AsyncLocal<World?> CurrentWorld = new AsyncLocal<World?>();
 
     private readonly FrameHooks hooks = new FrameHooks();
     private readonly Dictionary<Type, object> modules = new Dictionary<Type, object>();
@@ -45,15 +45,15 @@ public sealed class World : IDisposable
         ui = new Ui.UiRun();
         tweens = new Tweening.TweenRun();
         files = new Storage.FileRun();
-        currentWorld.Value = this;
+        CurrentWorld.Value = this;
     }
 
     /// <summary>The world of this run; an error when none exists.</summary>
-    public static World current => currentWorld.Value ?? throw new InvalidOperationException(
+    public static World current => CurrentWorld.Value ?? throw new InvalidOperationException(
         "No world is running: create a World before using scene objects, time or physics.");
 
     /// <summary>True while a world exists.</summary>
-    public static bool exists => currentWorld.Value is not null;
+    public static bool exists => CurrentWorld.Value is not null;
 
     /// <summary>The renderables (awake, not destroyed) in registration order, for the backend to draw.</summary>
     public Renderables renderables { get; }
@@ -83,7 +83,7 @@ public sealed class World : IDisposable
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool inFrame { get; private set; }
 
-    internal static World? currentOrNull => currentWorld.Value;
+    internal static World? currentOrNull => CurrentWorld.Value;
 
     /// <summary>The input the UI and the application read this frame; the backend or a script feeds it.</summary>
     internal Input.InputSnapshot input { get; set; } = new Input.InputSnapshot();
@@ -131,7 +131,7 @@ public sealed class World : IDisposable
     public T GetModule<T>()
         where T : class, new()
     {
-        if (!modules.TryGetValue(typeof(T), out object? module))
+        if (!modules.TryGetValue(typeof(T), out var module))
         {
             module = new T();
             modules.Add(typeof(T), module);
@@ -155,9 +155,9 @@ public sealed class World : IDisposable
         }
 
         ArgumentOutOfRangeException.ThrowIfNegative(deltaTime);
-        if (!ReferenceEquals(currentWorld.Value, this))
+        if (!ReferenceEquals(CurrentWorld.Value, this))
         {
-            currentWorld.Value = this;
+            CurrentWorld.Value = this;
         }
 
         inFrame = true;
@@ -194,15 +194,15 @@ public sealed class World : IDisposable
 
         scenes.UnloadAll();
         disposed = true;
-        if (ReferenceEquals(currentWorld.Value, this))
+        if (ReferenceEquals(CurrentWorld.Value, this))
         {
-            currentWorld.Value = null;
+            CurrentWorld.Value = null;
         }
     }
 
     internal void Register(Behaviour behaviour)
     {
-        FrameSteps steps = behaviour.steps;
+        var steps = behaviour.steps;
         if ((steps & FrameSteps.Fixed) != 0)
         {
             fixedSteps.Add(behaviour);
@@ -222,7 +222,7 @@ public sealed class World : IDisposable
     /// <summary>O(1): a behaviour queued to start stays queued and is skipped there as destroyed.</summary>
     internal void Unregister(Behaviour behaviour)
     {
-        FrameSteps steps = behaviour.steps;
+        var steps = behaviour.steps;
         if ((steps & FrameSteps.Fixed) != 0)
         {
             fixedSteps.Remove(behaviour);
@@ -262,9 +262,9 @@ public sealed class World : IDisposable
     private void RunStarts()
     {
         // Starts may create behaviours that start in the same pass, so the count is read every turn.
-        for (int i = 0; i < pendingStart.Count; i++)
+        for (var i = 0; i < pendingStart.Count; i++)
         {
-            Behaviour b = pendingStart[i];
+            var b = pendingStart[i];
             if (b is not null && !b.isDestroyed)
             {
                 b.InvokeStart();
@@ -281,10 +281,10 @@ public sealed class World : IDisposable
             clock.inFixedStep = true;
             try
             {
-                int count = fixedSteps.count;
-                for (int i = 0; i < count; i++)
+                var count = fixedSteps.count;
+                for (var i = 0; i < count; i++)
                 {
-                    Behaviour? b = fixedSteps[i];
+                    var b = fixedSteps[i];
                     if (b is not null && b.started && b.isActiveAndEnabled)
                     {
                         b.InvokeFixedUpdate();
@@ -303,11 +303,11 @@ public sealed class World : IDisposable
     private void RunUpdates(bool late)
     {
         // Behaviours created during this pass have not started yet and wait for the next frame.
-        StepList list = late ? lateSteps : updateSteps;
-        int count = list.count;
-        for (int i = 0; i < count; i++)
+        var list = late ? lateSteps : updateSteps;
+        var count = list.count;
+        for (var i = 0; i < count; i++)
         {
-            Behaviour? b = list[i];
+            var b = list[i];
             if (b is not null && b.started && b.isActiveAndEnabled)
             {
                 if (late)
@@ -325,9 +325,9 @@ public sealed class World : IDisposable
     private void RunDeferredDestroys()
     {
         // Destroy steps may queue further destroys; they are served in this same pass.
-        for (int i = 0; i < pendingDestroyBehaviours.Count; i++)
+        for (var i = 0; i < pendingDestroyBehaviours.Count; i++)
         {
-            Behaviour b = pendingDestroyBehaviours[i];
+            var b = pendingDestroyBehaviours[i];
             b.destroyQueued = false;
             if (!b.isDestroyed)
             {
@@ -336,9 +336,9 @@ public sealed class World : IDisposable
         }
 
         pendingDestroyBehaviours.Clear();
-        for (int i = 0; i < pendingDestroyObjects.Count; i++)
+        for (var i = 0; i < pendingDestroyObjects.Count; i++)
         {
-            SceneObject o = pendingDestroyObjects[i];
+            var o = pendingDestroyObjects[i];
             o.destroyQueued = false;
             if (!o.isDestroyed)
             {

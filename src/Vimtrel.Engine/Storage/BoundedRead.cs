@@ -47,8 +47,8 @@ public static partial class BoundedRead
         var chunk = new byte[64 * 1024];
         while (true)
         {
-            int want = (int)Math.Min(chunk.Length, limit + 1 - buffer.Length);
-            int got = stream.Read(chunk, 0, want);
+            var want = (int)Math.Min(chunk.Length, limit + 1 - buffer.Length);
+            var got = stream.Read(chunk, 0, want);
             if (got == 0)
             {
                 break;
@@ -73,7 +73,7 @@ public static partial class BoundedRead
             return null;
         }
 
-        int offset = RuntimeInformation.ProcessArchitecture switch
+        var offset = RuntimeInformation.ProcessArchitecture switch
         {
             Architecture.X64 => 24,
             Architecture.Arm64 => 16,
@@ -84,7 +84,7 @@ public static partial class BoundedRead
             return null;
         }
 
-        byte[] status = new byte[256];
+        var status = new byte[256];
         int result;
         try
         {

@@ -38,7 +38,7 @@ public sealed class DataFolder
             return Path.GetFullPath(overridePath);
         }
 
-        string? fromVariable = environment(environmentVariable);
+        var fromVariable = environment(environmentVariable);
         if (!string.IsNullOrEmpty(fromVariable))
         {
             return Path.GetFullPath(fromVariable);
@@ -49,8 +49,8 @@ public sealed class DataFolder
             return Path.Combine(localApplicationData, folderName);
         }
 
-        string? xdg = environment("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
+        var xdg = environment("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
             ? xdg
             : Path.Combine(home, ".local", "share");
         return Path.Combine(root, folderName);

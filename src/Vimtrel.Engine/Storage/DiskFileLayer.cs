@@ -30,7 +30,7 @@ public sealed partial class DiskFileLayer : IFileLayer
             return;
         }
 
-        int fd = Open(folder, 0);
+        var fd = Open(folder, 0);
         if (fd < 0)
         {
             throw new IOException("Cannot open the folder to flush it: " + folder + " (errno " + Marshal.GetLastPInvokeError() + ")");

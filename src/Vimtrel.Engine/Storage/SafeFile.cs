@@ -22,19 +22,19 @@ public sealed class SafeFileWriter
     public void Write(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string fullPath = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder: " + path, nameof(path));
-        string fileName = Path.GetFileName(fullPath);
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder: " + path, nameof(path));
+        var fileName = Path.GetFileName(fullPath);
         if (fileName.Length == 0)
         {
             throw new ArgumentException("The path names a folder, not a file: " + path, nameof(path));
         }
 
         files.CreateFolder(folder);
-        string temporary = Path.Combine(folder, "." + fileName + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
+        var temporary = Path.Combine(folder, "." + fileName + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
         {
-            using (Stream stream = files.CreateNew(temporary))
+            using (var stream = files.CreateNew(temporary))
             {
                 stream.Write(bytes);
                 files.FlushToDisk(stream);
@@ -55,9 +55,9 @@ public sealed class SafeFileWriter
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(encoding);
-        byte[] preamble = encoding.GetPreamble();
-        byte[] body = encoding.GetBytes(text);
-        byte[] all = new byte[preamble.Length + body.Length];
+        var preamble = encoding.GetPreamble();
+        var body = encoding.GetBytes(text);
+        var all = new byte[preamble.Length + body.Length];
         preamble.CopyTo(all, 0);
         body.CopyTo(all, preamble.Length);
         Write(path, all);
@@ -67,8 +67,8 @@ public sealed class SafeFileWriter
     public int RemoveStaleTemporaryFiles(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        int removed = 0;
-        foreach (string file in files.GetFiles(folder, "*" + TemporarySuffix))
+        var removed = 0;
+        foreach (var file in files.GetFiles(folder, "*" + TemporarySuffix))
         {
             if (IsTemporaryName(Path.GetFileName(file)))
             {
@@ -89,7 +89,7 @@ public sealed class SafeFileWriter
             return false;
         }
 
-        ReadOnlySpan<char> id = name.AsSpan(name.Length - Tail + 1, 32);
+        var id = name.AsSpan(name.Length - Tail + 1, 32);
         return name[name.Length - Tail] == '.' && !id.ContainsAnyExcept(HexDigits);
     }
 

@@ -22,8 +22,8 @@ public static class StorageErrors
             return "permission denied";
         }
 
-        int code = exception.HResult;
-        string message = exception.Message;
+        var code = exception.HResult;
+        var message = exception.Message;
         if (code is NoSpace or QuotaExceeded or WindowsDiskFull or WindowsHandleDiskFull ||
             message.Contains("No space left", StringComparison.OrdinalIgnoreCase) ||
             message.Contains("quota", StringComparison.OrdinalIgnoreCase))
@@ -37,8 +37,8 @@ public static class StorageErrors
         }
 
         // The runtime's messages end in " : 'path'"; the planner already knows which file.
-        int pathPart = message.IndexOf(" : '", StringComparison.Ordinal);
-        string words = (pathPart > 0 ? message[..pathPart] : message).Trim().TrimEnd('.');
+        var pathPart = message.IndexOf(" : '", StringComparison.Ordinal);
+        var words = (pathPart > 0 ? message[..pathPart] : message).Trim().TrimEnd('.');
         return words.Length == 0 ? exception.GetType().Name : char.ToLowerInvariant(words[0]) + words[1..];
     }
 }

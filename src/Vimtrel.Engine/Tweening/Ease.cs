@@ -16,7 +16,7 @@ public static class Ease
             return 1f;
         }
 
-        float u = 1f - t;
+        var u = 1f - t;
         return 1f - (u * u);
     }
 }

@@ -44,10 +44,10 @@ public readonly struct Sequence
     public Sequence PrependInterval(float interval)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(interval);
-        TweenCore core = Editable();
-        for (int i = 0; i < core.items.Count; i++)
+        var core = Editable();
+        for (var i = 0; i < core.items.Count; i++)
         {
-            SequenceItem item = core.items[i];
+            var item = core.items[i];
             item.start += interval;
             core.items[i] = item;
         }
@@ -100,7 +100,7 @@ public readonly struct Sequence
 
     private TweenCore Editable()
     {
-        TweenCore core = tween.Live ?? throw new InvalidOperationException("The sequence has ended.");
+        var core = tween.Live ?? throw new InvalidOperationException("The sequence has ended.");
         if (core.locked || core.started)
         {
             throw new InvalidOperationException("A sequence cannot change once it has played or been placed in another sequence.");
@@ -111,8 +111,8 @@ public readonly struct Sequence
 
     private Sequence Place(Tween item, float start)
     {
-        TweenCore core = Editable();
-        TweenCore child = item.Live ?? throw new ArgumentException("The tween has ended.", nameof(item));
+        var core = Editable();
+        var child = item.Live ?? throw new ArgumentException("The tween has ended.", nameof(item));
         if (ReferenceEquals(child, core) || child.parent != null || child.started || child.locked)
         {
             throw new ArgumentException("Only a fresh top-level tween can be placed in a sequence.", nameof(item));

@@ -79,9 +79,9 @@ internal sealed class TweenCore
         position = time;
         if (isSequence)
         {
-            for (int i = 0; i < items.Count; i++)
+            for (var i = 0; i < items.Count; i++)
             {
-                SequenceItem item = items[i];
+                var item = items[i];
                 if (time >= item.start || item.tween.started)
                 {
                     item.tween.Goto(time - item.start);
@@ -110,7 +110,7 @@ internal sealed class TweenCore
     {
         if (isSequence)
         {
-            for (int i = items.Count - 1; i >= 0; i--)
+            for (var i = items.Count - 1; i >= 0; i--)
             {
                 items[i].tween.Rewind();
             }
@@ -163,7 +163,7 @@ internal sealed class TweenCore
             from = Read();
         }
 
-        float t = duration <= 0f ? 1f : time / duration;
+        var t = duration <= 0f ? 1f : time / duration;
         Write(from + ((to - from) * Ease.Default(t)));
     }
 

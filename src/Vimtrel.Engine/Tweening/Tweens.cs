@@ -41,8 +41,8 @@ public static class Tweens
     {
         get
         {
-            int n = 0;
-            for (int i = 0; i < roots.Count; i++)
+            var n = 0;
+            for (var i = 0; i < roots.Count; i++)
             {
                 if (roots[i].alive && roots[i].parent == null)
                 {
@@ -57,7 +57,7 @@ public static class Tweens
     /// <summary>An empty, playing sequence; fill it before the next update.</summary>
     public static Sequence Sequence()
     {
-        TweenCore core = Rent();
+        var core = Rent();
         core.isSequence = true;
         return new Sequence(new Tween(core));
     }
@@ -67,7 +67,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        TweenCore core = Rent();
+        var core = Rent();
         core.getter = getter;
         core.setter = setter;
         core.to = endValue;
@@ -86,9 +86,9 @@ public static class Tweens
         updating = true;
         try
         {
-            for (int i = 0; i < roots.Count; i++)
+            for (var i = 0; i < roots.Count; i++)
             {
-                TweenCore core = roots[i];
+                var core = roots[i];
                 // a tween's clock starts in its creation frame; only one with nothing to play ends there
                 if (!core.alive || core.parent != null || !core.playing || (core.bornTick == tick && core.duration > 0f))
                 {
@@ -130,9 +130,9 @@ public static class Tweens
     public static bool IsTweening(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        for (int i = 0; i < roots.Count; i++)
+        for (var i = 0; i < roots.Count; i++)
         {
-            TweenCore core = roots[i];
+            var core = roots[i];
             if (core.alive && core.parent == null && core.Targets(target))
             {
                 return true;
@@ -145,7 +145,7 @@ public static class Tweens
     /// <summary>Ends every tween of the running world (a scene change, say).</summary>
     public static void KillAll(bool complete = false)
     {
-        for (int i = 0; i < roots.Count; i++)
+        for (var i = 0; i < roots.Count; i++)
         {
             if (roots[i].parent == null)
             {
@@ -162,7 +162,7 @@ public static class Tweens
     internal static TweenCore Rent()
     {
         Ui.UiFrame.EnsureInstalled();
-        TweenCore core = pool.Count > 0 ? pool.Pop() : new TweenCore();
+        var core = pool.Count > 0 ? pool.Pop() : new TweenCore();
         core.pooled = false;
         core.alive = true;
         core.playing = true;
@@ -173,7 +173,7 @@ public static class Tweens
 
     internal static Tween Property(ITweenable element, object target, TweenChannel channel, float endValue, float duration)
     {
-        TweenCore core = Rent();
+        var core = Rent();
         core.element = element;
         core.target = target;
         core.channel = channel;
@@ -197,7 +197,7 @@ public static class Tweens
 
         core.alive = false;
         core.playing = false;
-        for (int i = 0; i < core.items.Count; i++)
+        for (var i = 0; i < core.items.Count; i++)
         {
             End(core.items[i].tween, false);
         }
@@ -231,10 +231,10 @@ public static class Tweens
     private static int ForTarget(object target, TargetAction action, bool complete)
     {
         ArgumentNullException.ThrowIfNull(target);
-        int n = 0;
-        for (int i = 0; i < roots.Count; i++)
+        var n = 0;
+        for (var i = 0; i < roots.Count; i++)
         {
-            TweenCore core = roots[i];
+            var core = roots[i];
             if (!core.alive || core.parent != null || !core.Targets(target))
             {
                 continue;
@@ -262,10 +262,10 @@ public static class Tweens
 
     private static void Compact()
     {
-        int write = 0;
-        for (int read = 0; read < roots.Count; read++)
+        var write = 0;
+        for (var read = 0; read < roots.Count; read++)
         {
-            TweenCore core = roots[read];
+            var core = roots[read];
 
             // nested tweens leave the list (their sequence drives them); a pooled one went with its sequence
             if (core.parent != null || core.pooled)
@@ -287,7 +287,7 @@ public static class Tweens
 
     private static void Recycle(TweenCore core)
     {
-        for (int i = 0; i < core.items.Count; i++)
+        for (var i = 0; i < core.items.Count; i++)
         {
             Recycle(core.items[i].tween);
         }

@@ -24,22 +24,22 @@ public sealed class CameraCanvasProjector : IWorldCanvasProjector
             return false;
         }
 
-        Ray ray = camera.ScreenPointToRay(screenPoint);
-        Transform plane = canvas.transform;
-        Vector3 normal = plane.forward;
-        float facing = Vector3.Dot(ray.direction, normal);
+        var ray = camera.ScreenPointToRay(screenPoint);
+        var plane = canvas.transform;
+        var normal = plane.forward;
+        var facing = Vector3.Dot(ray.direction, normal);
         if (MathF.Abs(facing) < 1e-6f)
         {
             return false;
         }
 
-        float along = Vector3.Dot(plane.position - ray.origin, normal) / facing;
+        var along = Vector3.Dot(plane.position - ray.origin, normal) / facing;
         if (along < 0f)
         {
             return false;
         }
 
-        Vector3 local = plane.InverseTransformPoint(ray.origin + (ray.direction * along));
+        var local = plane.InverseTransformPoint(ray.origin + (ray.direction * along));
         canvasPoint = new Vector2(local.X, local.Y);
         distance = along;
         return true;
@@ -55,9 +55,9 @@ public sealed class CameraCanvasProjector : IWorldCanvasProjector
 
         Vector2 low = new Vector2(float.MaxValue), high = new Vector2(float.MinValue);
         ReadOnlySpan<Vector2> corners = [canvasRect.min, new Vector2(canvasRect.xMax, canvasRect.y), canvasRect.max, new Vector2(canvasRect.x, canvasRect.yMax)];
-        foreach (Vector2 corner in corners)
+        foreach (var corner in corners)
         {
-            Vector3 screen = camera.WorldToScreenPoint(canvas.transform.TransformPoint(new Vector3(corner, 0f)));
+            var screen = camera.WorldToScreenPoint(canvas.transform.TransformPoint(new Vector3(corner, 0f)));
             if (screen.Z <= 0f)
             {
                 return default;

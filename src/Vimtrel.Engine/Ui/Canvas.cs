@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vimtrel.Engine.Rendering;
 using System.Runtime.InteropServices;
 using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Engine.Ui;
 
@@ -110,7 +110,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Lays out every enabled canvas.</summary>
     public static void UpdateAllLayouts()
     {
-        for (int i = 0; i < enabledCanvases.Count; i++)
+        for (var i = 0; i < enabledCanvases.Count; i++)
         {
             enabledCanvases[i].UpdateLayout();
         }
@@ -130,13 +130,13 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public void UpdateLayout()
     {
-        Rect root = RootRect();
+        var root = RootRect();
         if (!layoutDirty && lastPass != 0 && root == rect)
         {
             return;
         }
 
-        int pass = ++passCounter;
+        var pass = ++passCounter;
         lastPass = pass;
         layoutPassCount++;
         drawList.Clear();
@@ -220,17 +220,17 @@ public sealed class Canvas : Behaviour
     {
         if (renderMode == RenderMode.ScreenSpaceOverlay)
         {
-            InputSnapshot screen = InputSnapshot.current;
+            var screen = InputSnapshot.current;
             return new Rect(0f, 0f, screen.screenWidth / scale, screen.screenHeight / scale);
         }
 
-        RectTransform? own = LayoutNode.Of(sceneObject).rectTransform;
+        var own = LayoutNode.Of(sceneObject).rectTransform;
         if (own == null)
         {
             return default;
         }
 
-        Vector2 size = own.sizeDelta;
+        var size = own.sizeDelta;
         return new Rect(-own.pivot.X * size.X, -own.pivot.Y * size.Y, size.X, size.Y);
     }
 }

@@ -9,7 +9,7 @@ internal static class CanvasLayout
 {
     public static void Run(Canvas canvas, Rect root, int pass, List<Graphic> drawList)
     {
-        LayoutNode own = LayoutNode.Of(canvas.sceneObject);
+        var own = LayoutNode.Of(canvas.sceneObject);
         if (own.rectTransform is { } rt)
         {
             Place(canvas, rt, root, pass);
@@ -35,9 +35,9 @@ internal static class CanvasLayout
 
     private static void Invalidate(Transform start, bool ownStack)
     {
-        for (Transform? t = start; t != null; t = t.parent)
+        for (var t = start; t != null; t = t.parent)
         {
-            LayoutNode node = LayoutNode.Of(t.sceneObject);
+            var node = LayoutNode.Of(t.sceneObject);
             node.canvas?.MarkLayoutDirty();
             if (node.group != null && (ownStack || !ReferenceEquals(t, start)))
             {
@@ -60,20 +60,20 @@ internal static class CanvasLayout
             clipped = true;
         }
 
-        VerticalLayoutGroup? group = node.group is { enabled: true } ? node.group : null;
-        float cursor = group?.StartCursor(nodeRect) ?? 0f;
+        var group = node.group is { enabled: true } ? node.group : null;
+        var cursor = group?.StartCursor(nodeRect) ?? 0f;
         // Rows move down only while no height or spacing is negative; then the first row below the clip ends the list.
-        bool stopBelowClip = clipped && group != null && group.spacing >= 0f;
-        for (int i = 0; i < transform.childCount; i++)
+        var stopBelowClip = clipped && group != null && group.spacing >= 0f;
+        for (var i = 0; i < transform.childCount; i++)
         {
-            Transform child = transform.GetChild(i);
+            var child = transform.GetChild(i);
             if (!child.sceneObject.activeSelf)
             {
                 continue;
             }
 
-            LayoutNode childNode = LayoutNode.Of(child.sceneObject);
-            Rect childRect = nodeRect;
+            var childNode = LayoutNode.Of(child.sceneObject);
+            var childRect = nodeRect;
             if (childNode.rectTransform is { } rt)
             {
                 if (childNode.group is { enabled: true, fitHeightToContent: true } inner)
@@ -133,7 +133,7 @@ internal sealed class LayoutNode
 
     public static LayoutNode Of(SceneObject obj)
     {
-        LayoutNode? node = obj.layoutNode;
+        var node = obj.layoutNode;
         if (node == null)
         {
             node = new LayoutNode();

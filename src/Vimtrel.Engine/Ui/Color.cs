@@ -55,7 +55,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     private static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
     {
         color = default;
-        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
+        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
         {
             return false;
         }

@@ -66,8 +66,8 @@ public sealed class EventSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        ReadOnlySpan<GraphicRaycaster> raycasters = GraphicRaycaster.all;
-        for (int i = 0; i < raycasters.Length; i++)
+        var raycasters = GraphicRaycaster.all;
+        for (var i = 0; i < raycasters.Length; i++)
         {
             raycasters[i].Raycast(eventData, results);
         }
@@ -85,7 +85,7 @@ public sealed class EventSystem
             return null;
         }
 
-        RaycastResult top = hits[0];
+        var top = hits[0];
         return ModalPanel.current is { } modal && !modal.Allows(top) ? null : top;
     }
 
@@ -96,7 +96,7 @@ public sealed class EventSystem
             return;
         }
 
-        InputField? left = focused;
+        var left = focused;
         focused = field;
         left?.EndEdit();
     }
@@ -110,8 +110,8 @@ public sealed class EventSystem
             return;
         }
 
-        int at = focused == null ? -1 : focusOrder.IndexOf(focused);
-        int next = at < 0
+        var at = focused == null ? -1 : focusOrder.IndexOf(focused);
+        var next = at < 0
             ? (backwards ? focusOrder.Count - 1 : 0)
             : (at + (backwards ? focusOrder.Count - 1 : 1)) % focusOrder.Count;
         SetFocus(focusOrder[next]);
@@ -141,7 +141,7 @@ public sealed class EventSystem
     private static SceneObject? Bubble<T>(SceneObject? start)
         where T : class
     {
-        for (Transform? t = start?.transform; t != null; t = t.parent)
+        for (var t = start?.transform; t != null; t = t.parent)
         {
             if (HasHandler<T>(t.sceneObject))
             {
@@ -155,8 +155,8 @@ public sealed class EventSystem
     private static T? FirstHandler<T>(SceneObject obj)
         where T : class
     {
-        int count = obj.behaviourCount;
-        for (int i = 0; i < count; i++)
+        var count = obj.behaviourCount;
+        for (var i = 0; i < count; i++)
         {
             if (obj.GetBehaviourAt(i) is T handler and Behaviour { enabled: true })
             {
@@ -173,7 +173,7 @@ public sealed class EventSystem
         Vector2 position;
         if (input.touchCount > 0)
         {
-            Touch touch = input.GetTouch(0);
+            var touch = input.GetTouch(0);
             position = touch.position;
             down = touch.phase == TouchPhase.Began;
             up = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
@@ -218,7 +218,7 @@ public sealed class EventSystem
         press.used = false;
         pressHit = TopmostAt(position);
         press.pointerCurrentRaycast = pressHit;
-        SceneObject? target = Bubble<IPointerDownHandler>(pressHit?.sceneObject);
+        var target = Bubble<IPointerDownHandler>(pressHit?.sceneObject);
         press.pointerPress = target;
         upTarget = target ?? Bubble<IPointerUpHandler>(pressHit?.sceneObject);
         dragTarget = Bubble<IScrollHandler>(pressHit?.sceneObject) is { } s ? FirstHandler<IScrollHandler>(s) : null;
@@ -260,7 +260,7 @@ public sealed class EventSystem
 
         if (!press.dragging && pressHit is { } pressed && Bubble<IPointerClickHandler>(pressed.sceneObject) is { } clickTarget)
         {
-            RaycastResult? over = TopmostAt(position);
+            var over = TopmostAt(position);
             if (over is { } o && ReferenceEquals(Bubble<IPointerClickHandler>(o.sceneObject), clickTarget))
             {
                 Send<IPointerClickHandler>(clickTarget, press);
@@ -276,8 +276,8 @@ public sealed class EventSystem
         where T : class
     {
         // behaviours a handler adds to the object wait for the next event
-        int count = target.behaviourCount;
-        for (int i = 0; i < count && i < target.behaviourCount; i++)
+        var count = target.behaviourCount;
+        for (var i = 0; i < count && i < target.behaviourCount; i++)
         {
             if (target.GetBehaviourAt(i) is not T handler || handler is not Behaviour { enabled: true })
             {
@@ -315,9 +315,9 @@ public sealed class EventSystem
     private void CollectFocusOrder()
     {
         focusOrder.Clear();
-        ModalPanel? modal = ModalPanel.current;
-        ReadOnlySpan<Canvas> canvases = Canvas.all;
-        for (int i = 0; i < canvases.Length; i++)
+        var modal = ModalPanel.current;
+        var canvases = Canvas.all;
+        for (var i = 0; i < canvases.Length; i++)
         {
             Collect(canvases[i].transform, modal);
         }
@@ -335,7 +335,7 @@ public sealed class EventSystem
             focusOrder.Add(field);
         }
 
-        for (int i = 0; i < node.childCount; i++)
+        for (var i = 0; i < node.childCount; i++)
         {
             Collect(node.GetChild(i), modal);
         }

@@ -26,8 +26,8 @@ public sealed class EventTrigger : Behaviour, IPointerDownHandler, IPointerUpHan
     private void Run(EventTriggerType type, PointerEventData eventData)
     {
         // entries added by a listener wait for the next event
-        int count = entries.Count;
-        for (int i = 0; i < count && i < entries.Count; i++)
+        var count = entries.Count;
+        for (var i = 0; i < count && i < entries.Count; i++)
         {
             if (entries[i].eventID == type)
             {

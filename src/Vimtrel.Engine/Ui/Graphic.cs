@@ -65,7 +65,7 @@ public abstract class Graphic : Behaviour, ITweenable
                 return false;
             }
 
-            Rect r = rt.rect;
+            var r = rt.rect;
             if (r.width <= 0f || r.height <= 0f || !r.Overlaps(c.rect))
             {
                 return false;

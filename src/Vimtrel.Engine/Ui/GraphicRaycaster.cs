@@ -24,15 +24,15 @@ public sealed class GraphicRaycaster : Behaviour
         }
 
         c.UpdateLayout();
-        if (!c.ScreenToCanvas(eventData.position, out System.Numerics.Vector2 point, out float distance, out System.Numerics.Vector3 world))
+        if (!c.ScreenToCanvas(eventData.position, out var point, out var distance, out var world))
         {
             return;
         }
 
-        ReadOnlySpan<Graphic> graphics = c.graphics;
-        for (int i = graphics.Length - 1; i >= 0; i--)
+        var graphics = c.graphics;
+        for (var i = graphics.Length - 1; i >= 0; i--)
         {
-            Graphic g = graphics[i];
+            var g = graphics[i];
             if (g.raycastTarget && g.enabled && g.sceneObject.activeInHierarchy && g.Hits(point))
             {
                 resultAppendList.Add(new RaycastResult(g, c, distance, g.depth, c.sortingOrder, eventData.position, world));

@@ -78,11 +78,11 @@ public sealed class InputField : Behaviour, IPointerDownHandler
             return 0f;
         }
 
-        ReadOnlySpan<TextLine> lines = textComponent.lines;
-        string shown = textComponent.displayedText;
-        float lineX = lines.Length > 0 ? lines[0].x : 0f;
-        int start = lines.Length > 0 ? lines[0].start : 0;
-        int count = Math.Clamp(index - start, 0, shown.Length - start);
+        var lines = textComponent.lines;
+        var shown = textComponent.displayedText;
+        var lineX = lines.Length > 0 ? lines[0].x : 0f;
+        var start = lines.Length > 0 ? lines[0].start : 0;
+        var count = Math.Clamp(index - start, 0, shown.Length - start);
         return lineX + TextMetrics.measurer.MeasureWidth(shown.AsSpan(start, count), textComponent.fontSize, textComponent.bold);
     }
 
@@ -137,8 +137,8 @@ public sealed class InputField : Behaviour, IPointerDownHandler
             return;
         }
 
-        bool shift = input.shift;
-        bool changed = false;
+        var shift = input.shift;
+        var changed = false;
         if (input.control)
         {
             if (input.GetKeyDown(Key.A))
@@ -232,12 +232,12 @@ public sealed class InputField : Behaviour, IPointerDownHandler
             return state.text.Length;
         }
 
-        float x = (screenPoint.X / c.scaleFactor) - rt.rect.x;
-        int best = 0;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i <= state.text.Length; i++)
+        var x = (screenPoint.X / c.scaleFactor) - rt.rect.x;
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= state.text.Length; i++)
         {
-            float distance = Math.Abs(CharacterOffset(i) - x);
+            var distance = Math.Abs(CharacterOffset(i) - x);
             if (distance < bestDistance)
             {
                 (best, bestDistance) = (i, distance);

@@ -15,7 +15,7 @@ public sealed class ModalPanel : Behaviour
         get
         {
             ReadOnlySpan<ModalPanel> panels = CollectionsMarshal.AsSpan(UiRun.current.modalPanels);
-            for (int i = panels.Length - 1; i >= 0; i--)
+            for (var i = panels.Length - 1; i >= 0; i--)
             {
                 if (panels[i].sceneObject.activeInHierarchy)
                 {
@@ -31,7 +31,7 @@ public sealed class ModalPanel : Behaviour
     public bool Contains(SceneObject candidate)
     {
         ArgumentNullException.ThrowIfNull(candidate);
-        for (Transform? t = candidate.transform; t != null; t = t.parent)
+        for (var t = candidate.transform; t != null; t = t.parent)
         {
             if (ReferenceEquals(t, transform))
             {
@@ -51,7 +51,7 @@ public sealed class ModalPanel : Behaviour
         }
 
         // above the panel: a canvas that sorts higher, or later in the panel's own canvas than all of the panel
-        if (!TopOfSubtree(out Canvas? canvas, out int depth))
+        if (!TopOfSubtree(out var canvas, out var depth))
         {
             return true;
         }
@@ -72,10 +72,10 @@ public sealed class ModalPanel : Behaviour
     {
         canvas = null;
         depth = -1;
-        for (int c = 0; c < Canvas.all.Length; c++)
+        for (var c = 0; c < Canvas.all.Length; c++)
         {
-            ReadOnlySpan<Graphic> graphics = Canvas.all[c].graphics;
-            for (int i = graphics.Length - 1; i >= 0; i--)
+            var graphics = Canvas.all[c].graphics;
+            for (var i = graphics.Length - 1; i >= 0; i--)
             {
                 if (Contains(graphics[i].sceneObject))
                 {

@@ -12,10 +12,10 @@ internal readonly struct RaycastOrder : IComparer<RaycastResult>
     public static void Sort(Span<RaycastResult> hits)
     {
         var order = default(RaycastOrder);
-        for (int i = 1; i < hits.Length; i++)
+        for (var i = 1; i < hits.Length; i++)
         {
-            RaycastResult item = hits[i];
-            int j = i - 1;
+            var item = hits[i];
+            var j = i - 1;
             while (j >= 0 && order.Compare(hits[j], item) > 0)
             {
                 hits[j + 1] = hits[j];
@@ -30,19 +30,19 @@ internal readonly struct RaycastOrder : IComparer<RaycastResult>
     {
         if (!ReferenceEquals(x.canvas, y.canvas))
         {
-            int byMode = x.canvas.renderMode.CompareTo(y.canvas.renderMode);
+            var byMode = x.canvas.renderMode.CompareTo(y.canvas.renderMode);
             if (byMode != 0)
             {
                 return byMode;
             }
 
-            int bySorting = y.sortingOrder.CompareTo(x.sortingOrder);
+            var bySorting = y.sortingOrder.CompareTo(x.sortingOrder);
             if (bySorting != 0)
             {
                 return bySorting;
             }
 
-            int byDistance = x.distance.CompareTo(y.distance);
+            var byDistance = x.distance.CompareTo(y.distance);
             if (byDistance != 0)
             {
                 return byDistance;
@@ -56,13 +56,13 @@ internal readonly struct RaycastOrder : IComparer<RaycastResult>
 
     private static int CompareCanvases(Canvas a, Canvas b)
     {
-        int byMode = a.renderMode.CompareTo(b.renderMode);
+        var byMode = a.renderMode.CompareTo(b.renderMode);
         if (byMode != 0)
         {
             return byMode;
         }
 
-        int bySorting = b.sortingOrder.CompareTo(a.sortingOrder);
+        var bySorting = b.sortingOrder.CompareTo(a.sortingOrder);
         return bySorting != 0 ? bySorting : b.enableOrder.CompareTo(a.enableOrder);
     }
 }

@@ -53,7 +53,7 @@ public sealed class RectTransform : Behaviour
         get => anchoredPosition - (sizeDelta * pivot);
         set
         {
-            Vector2 max = offsetMax;
+            var max = offsetMax;
             SetOffsets(value, max);
         }
     }
@@ -64,7 +64,7 @@ public sealed class RectTransform : Behaviour
         get => anchoredPosition + (sizeDelta * (Vector2.One - pivot));
         set
         {
-            Vector2 min = offsetMin;
+            var min = offsetMin;
             SetOffsets(min, value);
         }
     }
@@ -102,8 +102,8 @@ public sealed class RectTransform : Behaviour
     /// <summary>Sets the size of the rectangle along an axis whatever its anchors (0 = x, 1 = y).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size, Vector2 parentSize)
     {
-        Vector2 d = sizeDelta;
-        float anchored = axis == 0 ? (anchorMax.X - anchorMin.X) * parentSize.X : (anchorMax.Y - anchorMin.Y) * parentSize.Y;
+        var d = sizeDelta;
+        var anchored = axis == 0 ? (anchorMax.X - anchorMin.X) * parentSize.X : (anchorMax.Y - anchorMin.Y) * parentSize.Y;
         if (axis == 0)
         {
             d.X = size - anchored;
@@ -119,11 +119,11 @@ public sealed class RectTransform : Behaviour
     /// <summary>Where this rectangle lies inside <paramref name="parent"/>.</summary>
     public Rect Resolve(Rect parent)
     {
-        Vector2 anchorLow = parent.min + (parent.size * anchorMin);
-        Vector2 anchorHigh = parent.min + (parent.size * anchorMax);
-        Vector2 size = (anchorHigh - anchorLow) + sizeDelta;
-        Vector2 pivotPoint = Vector2.Lerp(anchorLow, anchorHigh, pivot) + anchoredPosition;
-        Vector2 low = pivotPoint - (size * pivot);
+        var anchorLow = parent.min + (parent.size * anchorMin);
+        var anchorHigh = parent.min + (parent.size * anchorMax);
+        var size = (anchorHigh - anchorLow) + sizeDelta;
+        var pivotPoint = Vector2.Lerp(anchorLow, anchorHigh, pivot) + anchoredPosition;
+        var low = pivotPoint - (size * pivot);
         return new Rect(low.X, low.Y, size.X, size.Y);
     }
 
@@ -131,10 +131,10 @@ public sealed class RectTransform : Behaviour
     public void GetWorldCorners(Span<Vector3> corners)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(corners.Length, 4);
-        Rect r = rect;
-        Canvas? canvas = Canvas.Of(this);
+        var r = rect;
+        var canvas = Canvas.Of(this);
         ReadOnlySpan<Vector2> local = [r.min, new Vector2(r.xMax, r.y), r.max, new Vector2(r.x, r.yMax)];
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             corners[i] = canvas == null ? new Vector3(local[i], 0f) : canvas.CanvasToWorld(local[i]);
         }

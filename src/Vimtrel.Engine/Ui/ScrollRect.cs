@@ -23,13 +23,13 @@ public sealed class ScrollRect : Behaviour, IScrollHandler
     {
         get
         {
-            RectTransform? view = viewport ?? sceneObject.GetBehaviour<RectTransform>();
+            var view = viewport ?? sceneObject.GetBehaviour<RectTransform>();
             if (content == null || view == null)
             {
                 return 0f;
             }
 
-            float contentHeight = content.sceneObject.GetBehaviour<VerticalLayoutGroup>() is { enabled: true, fitHeightToContent: true } g
+            var contentHeight = content.sceneObject.GetBehaviour<VerticalLayoutGroup>() is { enabled: true, fitHeightToContent: true } g
                 ? g.preferredHeight
                 : content.rect.height;
             return Math.Max(0f, contentHeight - view.rect.height);
@@ -60,7 +60,7 @@ public sealed class ScrollRect : Behaviour, IScrollHandler
 
     public void OnDrag(PointerEventData eventData, Vector2 deltaPixels)
     {
-        float scale = content?.canvas?.scaleFactor ?? 1f;
+        var scale = content?.canvas?.scaleFactor ?? 1f;
         scrollOffset += deltaPixels.Y / scale;
     }
 }

@@ -117,8 +117,8 @@ public sealed class Text : Graphic
         get
         {
             EnsureLayout();
-            float width = 0f;
-            foreach (TextLine line in lineList)
+            var width = 0f;
+            foreach (var line in lineList)
             {
                 width = Math.Max(width, line.width);
             }
@@ -130,7 +130,7 @@ public sealed class Text : Graphic
     /// <summary>Colour a run is drawn in: its tag colour (or the label colour), times the label's alpha.</summary>
     public Color RunColor(in TextRun run)
     {
-        Color c = color;
+        var c = color;
         return run.hasColor ? run.color with { a = run.color.a * c.a } : c;
     }
 
@@ -145,7 +145,7 @@ public sealed class Text : Graphic
         plain = plainBuilder.ToString();
         if (bold)
         {
-            for (int i = 0; i < runList.Count; i++)
+            for (var i = 0; i < runList.Count; i++)
             {
                 runList[i] = runList[i] with { bold = true };
             }
@@ -159,7 +159,7 @@ public sealed class Text : Graphic
     private void EnsureLayout()
     {
         Parse();
-        Rect area = rectTransform?.rect ?? default;
+        var area = rectTransform?.rect ?? default;
         var key = new LayoutKey(fontSize, wrap, alignment, area.width, area.height, TextMetrics.version);
         if (layoutValid && laidOut == key)
         {

@@ -48,7 +48,7 @@ internal struct TextEditState
     public bool SetText(string value)
     {
         value ??= string.Empty;
-        bool changed = !string.Equals(text, value, StringComparison.Ordinal);
+        var changed = !string.Equals(text, value, StringComparison.Ordinal);
         text = value;
         caret = anchor = text.Length;
         return changed;
@@ -102,10 +102,10 @@ internal struct TextEditState
     /// <summary>Typing or pasting: replaces the selection with the accepted characters of <paramref name="input"/>.</summary>
     public bool Insert(ReadOnlySpan<char> input)
     {
-        int start = selectionStart;
+        var start = selectionStart;
         scratch.Clear().Append(text, 0, start).Append(text, selectionEnd, text.Length - selectionEnd);
-        int at = start;
-        foreach (char c in input)
+        var at = start;
+        foreach (var c in input)
         {
             if (characterLimit > 0 && scratch.Length >= characterLimit)
             {
@@ -178,7 +178,7 @@ internal struct TextEditState
 
     private bool Commit(int newCaret)
     {
-        bool changed = !scratch.Equals(text.AsSpan());
+        var changed = !scratch.Equals(text.AsSpan());
         if (changed)
         {
             text = scratch.ToString();

@@ -29,27 +29,27 @@ internal static class RichText
             return;
         }
 
-        int boldDepth = 0;
+        var boldDepth = 0;
         Span<Color> colors = stackalloc Color[16];
-        int colorDepth = 0;
-        int runStart = 0;
-        bool runBold = false;
-        bool runHasColor = false;
+        var colorDepth = 0;
+        var runStart = 0;
+        var runBold = false;
+        var runHasColor = false;
         Color runColor = default;
 
-        int i = 0;
+        var i = 0;
         while (i < source.Length)
         {
-            int tagLength = source[i] == '<' ? TagLength(source, i) : 0;
+            var tagLength = source[i] == '<' ? TagLength(source, i) : 0;
             if (tagLength > 0 && Apply(source.AsSpan(i + 1, tagLength - 2), ref boldDepth, colors, ref colorDepth))
             {
                 i += tagLength;
                 continue;
             }
 
-            bool bold = boldDepth > 0;
-            bool hasColor = colorDepth > 0;
-            Color color = hasColor ? colors[Math.Min(colorDepth, colors.Length) - 1] : default;
+            var bold = boldDepth > 0;
+            var hasColor = colorDepth > 0;
+            var color = hasColor ? colors[Math.Min(colorDepth, colors.Length) - 1] : default;
             if (plain.Length > runStart && (bold != runBold || hasColor != runHasColor || color != runColor))
             {
                 runs.Add(new TextRun(runStart, plain.Length - runStart, runBold, runHasColor, runColor));
@@ -69,8 +69,8 @@ internal static class RichText
 
     private static int TagLength(string source, int open)
     {
-        int close = source.IndexOf('>', open + 1);
-        int nextOpen = source.IndexOf('<', open + 1);
+        var close = source.IndexOf('>', open + 1);
+        var nextOpen = source.IndexOf('<', open + 1);
         return close < 0 || (nextOpen >= 0 && nextOpen < close) ? 0 : close - open + 1;
     }
 
@@ -106,8 +106,8 @@ internal static class RichText
 
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
-            ReadOnlySpan<char> value = tag["color=".Length..].Trim().Trim('"').Trim('\'');
-            if (!Color.TryParse(value, out Color color))
+            var value = tag["color=".Length..].Trim().Trim('"').Trim('\'');
+            if (!Color.TryParse(value, out var color))
             {
                 return false;
             }
@@ -139,11 +139,11 @@ internal static class TextLayouter
         List<TextLine> lines)
     {
         lines.Clear();
-        float maxWidth = wrap ? rect.width : float.PositiveInfinity;
-        int p0 = 0;
+        var maxWidth = wrap ? rect.width : float.PositiveInfinity;
+        var p0 = 0;
         while (p0 <= plain.Length)
         {
-            int p1 = plain.IndexOf('\n', p0);
+            var p1 = plain.IndexOf('\n', p0);
             if (p1 < 0)
             {
                 p1 = plain.Length;
@@ -153,14 +153,14 @@ internal static class TextLayouter
             p0 = p1 + 1;
         }
 
-        float lineHeight = measurer.LineHeight(fontSize);
-        float height = lines.Count * lineHeight;
-        int column = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float top = row == 0 ? 0f : (rect.height - height) * (row * 0.5f);
-        for (int i = 0; i < lines.Count; i++)
+        var lineHeight = measurer.LineHeight(fontSize);
+        var height = lines.Count * lineHeight;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row == 0 ? 0f : (rect.height - height) * (row * 0.5f);
+        for (var i = 0; i < lines.Count; i++)
         {
-            TextLine line = lines[i];
+            var line = lines[i];
             lines[i] = line with { x = column == 0 ? 0f : (rect.width - line.width) * (column * 0.5f), y = top + (i * lineHeight) };
         }
 
@@ -169,12 +169,12 @@ internal static class TextLayouter
 
     public static float MeasureRange(string plain, List<TextRun> runs, float fontSize, ITextMeasurer measurer, int start, int end)
     {
-        float width = 0f;
-        for (int r = 0; r < runs.Count && start < end; r++)
+        var width = 0f;
+        for (var r = 0; r < runs.Count && start < end; r++)
         {
-            TextRun run = runs[r];
-            int s = Math.Max(start, run.start);
-            int e = Math.Min(end, run.start + run.length);
+            var run = runs[r];
+            var s = Math.Max(start, run.start);
+            var e = Math.Min(end, run.start + run.length);
             if (e > s)
             {
                 width += measurer.MeasureWidth(plain.AsSpan(s, e - s), fontSize, run.bold);
@@ -186,11 +186,11 @@ internal static class TextLayouter
 
     private static void BreakParagraph(string plain, List<TextRun> runs, float fontSize, float maxWidth, ITextMeasurer measurer, int p0, int p1, List<TextLine> lines)
     {
-        int lineStart = p0;
-        int i = p0;
+        var lineStart = p0;
+        var i = p0;
         while (i < p1)
         {
-            int wordEnd = i;
+            var wordEnd = i;
             while (wordEnd < p1 && plain[wordEnd] != ' ')
             {
                 wordEnd++;

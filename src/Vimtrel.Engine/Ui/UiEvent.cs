@@ -34,8 +34,8 @@ public sealed class UiEvent<T>
 
     public void Invoke(T argument)
     {
-        Action<T>[] current = snapshot;
-        for (int i = 0; i < current.Length; i++)
+        var current = snapshot;
+        for (var i = 0; i < current.Length; i++)
         {
             UiCallbacks.Run(current[i], argument);
         }

@@ -24,7 +24,7 @@ public static class UiFrame
     public static void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        Installed marker = world.GetModule<Installed>();
+        var marker = world.GetModule<Installed>();
         if (marker.done)
         {
             return;

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vimtrel.Engine.Ui;
 
@@ -69,8 +69,8 @@ public static class UiPainting
     {
         ArgumentNullException.ThrowIfNull(painter);
         Canvas.UpdateAllLayouts();
-        int count = SortedScreenCanvases();
-        for (int i = 0; i < count; i++)
+        var count = SortedScreenCanvases();
+        for (var i = 0; i < count; i++)
         {
             PaintCanvas(order[i], Vector2.Zero, order[i].scaleFactor, painter);
             order[i] = null!;
@@ -87,16 +87,16 @@ public static class UiPainting
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(painter);
         var target = new Target(origin, pixelsPerUnit);
-        ReadOnlySpan<Graphic> graphics = canvas.graphics;
-        for (int i = 0; i < graphics.Length; i++)
+        var graphics = canvas.graphics;
+        for (var i = 0; i < graphics.Length; i++)
         {
-            Graphic g = graphics[i];
+            var g = graphics[i];
             if (!Drawable(g, canvas) || g.rectTransform is not { } rt)
             {
                 continue;
             }
 
-            Rect clip = g.isClipped ? target.Map(g.clipRect) : default;
+            var clip = g.isClipped ? target.Map(g.clipRect) : default;
             if (g is Image image)
             {
                 painter.DrawQuad(new UiQuad(image, target.Map(rt.rect), image.color, g.isClipped, clip));
@@ -119,12 +119,12 @@ public static class UiPainting
         var hash = default(HashCode);
         hash.Add(canvas.layoutPassCount);
         hash.Add(canvas.rect);
-        bool any = false;
-        InputField? focused = EventSystem.current.focused;
-        ReadOnlySpan<Graphic> graphics = canvas.graphics;
-        for (int i = 0; i < graphics.Length; i++)
+        var any = false;
+        var focused = EventSystem.current.focused;
+        var graphics = canvas.graphics;
+        for (var i = 0; i < graphics.Length; i++)
         {
-            Graphic g = graphics[i];
+            var g = graphics[i];
             if (!Drawable(g, canvas))
             {
                 continue;
@@ -165,16 +165,16 @@ public static class UiPainting
     {
         ArgumentNullException.ThrowIfNull(painter);
         Span<Vector3> corners = stackalloc Vector3[4];
-        ReadOnlySpan<Canvas> canvases = Canvas.all;
-        for (int c = 0; c < canvases.Length; c++)
+        var canvases = Canvas.all;
+        for (var c = 0; c < canvases.Length; c++)
         {
             if (canvases[c].renderMode != RenderMode.WorldSpace)
             {
                 continue;
             }
 
-            ReadOnlySpan<Graphic> graphics = canvases[c].graphics;
-            for (int i = 0; i < graphics.Length; i++)
+            var graphics = canvases[c].graphics;
+            for (var i = 0; i < graphics.Length; i++)
             {
                 if (graphics[i] is Image image && Drawable(image, canvases[c]) && image.rectTransform is { } rt)
                 {
@@ -187,22 +187,22 @@ public static class UiPainting
 
     private static void PaintText(Text label, Rect rect, in Target target, Rect clip, IUiPainter painter)
     {
-        ITextMeasurer measurer = TextMetrics.measurer;
-        string shown = label.displayedText;
-        ReadOnlySpan<TextLine> lines = label.lines;
-        ReadOnlySpan<TextRun> runs = label.runs;
-        float lineHeight = measurer.LineHeight(label.fontSize);
+        var measurer = TextMetrics.measurer;
+        var shown = label.displayedText;
+        var lines = label.lines;
+        var runs = label.runs;
+        var lineHeight = measurer.LineHeight(label.fontSize);
         PaintSelection(label, rect, target, clip, lines, lineHeight, painter);
-        for (int l = 0; l < lines.Length; l++)
+        for (var l = 0; l < lines.Length; l++)
         {
-            TextLine line = lines[l];
-            float x = rect.x + line.x;
-            float top = rect.yMax - line.y;
-            for (int r = 0; r < runs.Length; r++)
+            var line = lines[l];
+            var x = rect.x + line.x;
+            var top = rect.yMax - line.y;
+            for (var r = 0; r < runs.Length; r++)
             {
-                TextRun run = runs[r];
-                int s = Math.Max(line.start, run.start);
-                int e = Math.Min(line.start + line.length, run.start + run.length);
+                var run = runs[r];
+                var s = Math.Max(line.start, run.start);
+                var e = Math.Min(line.start + line.length, run.start + run.length);
                 if (e <= s)
                 {
                     continue;
@@ -223,15 +223,15 @@ public static class UiPainting
         }
 
         // layout always yields a line, an empty one for an empty text
-        float top = rect.yMax - (lines.Length > 0 ? lines[0].y : 0f);
-        float left = rect.x + field.CharacterOffset(field.selectionStart);
+        var top = rect.yMax - (lines.Length > 0 ? lines[0].y : 0f);
+        var left = rect.x + field.CharacterOffset(field.selectionStart);
         if (field.selectionEnd > field.selectionStart)
         {
-            float right = rect.x + field.CharacterOffset(field.selectionEnd);
+            var right = rect.x + field.CharacterOffset(field.selectionEnd);
             painter.DrawCaret(target.Map(new Rect(left, top - lineHeight, right - left, lineHeight)), selectionColor, true, label.isClipped, clip);
         }
 
-        float caretX = rect.x + field.CharacterOffset(field.caretPosition);
+        var caretX = rect.x + field.CharacterOffset(field.caretPosition);
         painter.DrawCaret(target.Map(new Rect(caretX, top - lineHeight, 0f, lineHeight)) with { width = Math.Max(1f, target.scale) }, label.color, false, label.isClipped, clip);
     }
 
@@ -243,26 +243,26 @@ public static class UiPainting
             return false;
         }
 
-        Rect r = rt.rect;
+        var r = rt.rect;
         return r.width > 0f && r.height > 0f && r.Overlaps(canvas.rect) && (!g.isClipped || r.Overlaps(g.clipRect));
     }
 
     private static int SortedScreenCanvases()
     {
-        ReadOnlySpan<Canvas> canvases = Canvas.all;
+        var canvases = Canvas.all;
         if (order.Length < canvases.Length)
         {
             order = new Canvas[canvases.Length * 2];
         }
 
-        int count = 0;
-        for (int i = 0; i < canvases.Length; i++)
+        var count = 0;
+        for (var i = 0; i < canvases.Length; i++)
         {
             if (canvases[i].renderMode == RenderMode.ScreenSpaceOverlay)
             {
                 // lowest first: the reverse of the hit order
-                Canvas c = canvases[i];
-                int j = count - 1;
+                var c = canvases[i];
+                var j = count - 1;
                 while (j >= 0 && RaycastOrder.IsAbove(order[j], c))
                 {
                     order[j + 1] = order[j];

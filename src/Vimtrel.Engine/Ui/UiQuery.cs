@@ -26,7 +26,7 @@ public static class UiQuery
             return null;
         }
 
-        for (Transform? t = label.transform; t != null; t = t.parent)
+        for (var t = label.transform; t != null; t = t.parent)
         {
             if (Find(t, name, byText: false, exact: true) is { } found)
             {
@@ -86,9 +86,9 @@ public static class UiQuery
             return label.displayedText;
         }
 
-        for (int i = 0; i < element.transform.childCount; i++)
+        for (var i = 0; i < element.transform.childCount; i++)
         {
-            SceneObject child = element.transform.GetChild(i).sceneObject;
+            var child = element.transform.GetChild(i).sceneObject;
             if (child.activeSelf && GetDisplayedText(child) is { } text)
             {
                 return text;
@@ -109,10 +109,10 @@ public static class UiQuery
     private static RectTransform? Search(string key, bool byText, bool exact = true)
     {
         Canvas.UpdateAllLayouts();
-        ReadOnlySpan<Canvas> canvases = Canvas.all;
+        var canvases = Canvas.all;
         Canvas? best = null;
         RectTransform? found = null;
-        for (int i = 0; i < canvases.Length; i++)
+        for (var i = 0; i < canvases.Length; i++)
         {
             if ((best == null || RaycastOrder.IsAbove(canvases[i], best)) && Find(canvases[i].transform, key, byText, exact) is { } rt)
             {
@@ -135,7 +135,7 @@ public static class UiQuery
             return rt;
         }
 
-        for (int i = 0; i < node.childCount; i++)
+        for (var i = 0; i < node.childCount; i++)
         {
             if (Find(node.GetChild(i), key, byText, exact) is { } found)
             {
@@ -158,7 +158,7 @@ public static class UiQuery
             return false;
         }
 
-        ReadOnlySpan<char> shown = label.displayedText.AsSpan().Trim();
+        var shown = label.displayedText.AsSpan().Trim();
         return exact ? shown.SequenceEqual(key) : shown.Contains(key, StringComparison.Ordinal);
     }
 
@@ -174,7 +174,7 @@ public static class UiQuery
             return own.isVisible;
         }
 
-        for (int i = 0; i < element.transform.childCount; i++)
+        for (var i = 0; i < element.transform.childCount; i++)
         {
             if (element.transform.GetChild(i).sceneObject.GetBehaviour<RectTransform>() is { } child && Visible(child))
             {

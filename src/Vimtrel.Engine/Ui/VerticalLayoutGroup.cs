@@ -85,11 +85,11 @@ public sealed class VerticalLayoutGroup : Behaviour
 
     private float Measure()
     {
-        float height = paddingTop + paddingBottom;
-        int count = 0;
-        for (int i = 0; i < transform.childCount; i++)
+        var height = paddingTop + paddingBottom;
+        var count = 0;
+        for (var i = 0; i < transform.childCount; i++)
         {
-            SceneObject child = transform.GetChild(i).sceneObject;
+            var child = transform.GetChild(i).sceneObject;
             if (child.activeSelf && LayoutNode.Of(child).rectTransform is { } rt)
             {
                 height += rt.sizeDelta.Y;
@@ -119,7 +119,7 @@ public sealed class VerticalLayoutGroup : Behaviour
 
     internal Rect Next(ref float cursor, RectTransform child, Rect own)
     {
-        float height = child.sizeDelta.Y;
+        var height = child.sizeDelta.Y;
         var placed = new Rect(own.x + paddingLeft, cursor - height, Math.Max(0f, own.width - paddingLeft - paddingRight), height);
         cursor -= height + spacing;
         return placed;

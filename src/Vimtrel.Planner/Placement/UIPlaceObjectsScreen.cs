@@ -1,5 +1,5 @@
-using Vimtrel.Ecs;
 using System.Numerics;
+using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;

@@ -109,8 +109,13 @@ public sealed class LocationFigures
             warnings.Add(string.IsNullOrEmpty(location.PlacedObject) ? NoObjectWarning : UnknownObjectWarning);
             return new LocationFigures
             {
-                size = size, border = border, mode = mode, filled = location.Fill, empty = location.Empty,
-                capacity = location.Capacity, warnings = warnings,
+                size = size,
+                border = border,
+                mode = mode,
+                filled = location.Fill,
+                empty = location.Empty,
+                capacity = location.Capacity,
+                warnings = warnings,
             };
         }
 
@@ -150,9 +155,23 @@ public sealed class LocationFigures
         var covered = area > 0f ? stacks.Count * bounds.X * bounds.Z / area : 0f;
         return new LocationFigures
         {
-            size = size, border = border, objectSize = bounds, mode = mode, arguments = arguments, filled = location.Fill, empty = location.Empty,
-            capacity = location.Capacity, maxOnX = fit.MaxOnX, maxOnZ = fit.MaxOnZ, layers = layers, topLayerCount = top,
-            topLayerHeight = topHeight, stackHeight = stackHeight, coveredShare = covered, stacks = stacks, warnings = warnings,
+            size = size,
+            border = border,
+            objectSize = bounds,
+            mode = mode,
+            arguments = arguments,
+            filled = location.Fill,
+            empty = location.Empty,
+            capacity = location.Capacity,
+            maxOnX = fit.MaxOnX,
+            maxOnZ = fit.MaxOnZ,
+            layers = layers,
+            topLayerCount = top,
+            topLayerHeight = topHeight,
+            stackHeight = stackHeight,
+            coveredShare = covered,
+            stacks = stacks,
+            warnings = warnings,
         };
     }
 }

@@ -12,12 +12,12 @@ internal sealed class ReportFonts : IFontResolver
     public const string Family = "DejaVu Sans";
     private const string RegularFace = "Vimtrel.Report.Regular";
     private const string BoldFace = "Vimtrel.Report.Bold";
-    private static readonly Lock installLock = new Lock();
+    private static readonly Lock InstallLock = new Lock();
     private static bool installed;
 
     public static void Install()
     {
-        lock (installLock)
+        lock (InstallLock)
         {
             if (installed)
             {

@@ -12,13 +12,13 @@ namespace Vimtrel.Planner;
 /// </summary>
 public sealed class ARPointCloudCustomParticleVisualizer : Behaviour
 {
-    private readonly List<Vector3> s_Vertices = [];
+    private readonly List<Vector3> vertices = [];
     private readonly List<float> confidenceValues = [];
     private readonly Action<ARPointCloudUpdatedEventArgs> onChanged;
-    private ARPointCloud? m_PointCloud;
-    private ParticleSystem? m_ParticleSystem;
-    private Particle[]? m_Particles;
-    private int m_NumParticles;
+    private ARPointCloud? pointCloud;
+    private ParticleSystem? particleSystem;
+    private Particle[]? particleBuffer;
+    private int numParticles;
 
     public ARPointCloudCustomParticleVisualizer() => onChanged = OnPointCloudChanged;
 
@@ -26,7 +26,7 @@ public sealed class ARPointCloudCustomParticleVisualizer : Behaviour
     internal int lastHandedOver { get; private set; }
 
     /// <summary>The particle buffer, for checking what an update wrote.</summary>
-    internal Particle[]? particles => m_Particles;
+    internal Particle[]? particles => particleBuffer;
 
     /// <summary>The colour of a point of the given confidence, clamped to 0..1.</summary>
     public static Color32 ConfidenceColor(float confidence)
@@ -37,15 +37,15 @@ public sealed class ARPointCloudCustomParticleVisualizer : Behaviour
 
     protected override void Awake()
     {
-        m_PointCloud = GetBehaviour<ARPointCloud>();
-        m_ParticleSystem = GetBehaviour<ParticleSystem>();
+        pointCloud = GetBehaviour<ARPointCloud>();
+        particleSystem = GetBehaviour<ParticleSystem>();
     }
 
     protected override void OnEnable()
     {
-        if (m_PointCloud is not null)
+        if (pointCloud is not null)
         {
-            m_PointCloud.updated += onChanged;
+            pointCloud.updated += onChanged;
         }
 
         UpdateVisibility();
@@ -55,9 +55,9 @@ public sealed class ARPointCloudCustomParticleVisualizer : Behaviour
 
     protected override void OnDisable()
     {
-        if (m_PointCloud is not null)
+        if (pointCloud is not null)
         {
-            m_PointCloud.updated -= onChanged;
+            pointCloud.updated -= onChanged;
         }
 
         // Hidden whatever the engine reports as enabled while it disables us.
@@ -65,11 +65,11 @@ public sealed class ARPointCloudCustomParticleVisualizer : Behaviour
     }
 
     public void UpdateVisibility() =>
-        SetVisible(isActiveAndEnabled && m_PointCloud is not null && m_PointCloud.trackingState != TrackingState.None);
+        SetVisible(isActiveAndEnabled && pointCloud is not null && pointCloud.trackingState != TrackingState.None);
 
     public void SetVisible(bool visible)
     {
-        if (m_ParticleSystem?.renderer is { } renderer)
+        if (particleSystem?.renderer is { } renderer)
         {
             renderer.enabled = visible;
         }
@@ -81,43 +81,43 @@ public sealed class ARPointCloudCustomParticleVisualizer : Behaviour
     /// <summary>One particle per point; points gone since the last update are dropped.</summary>
     internal void Rebuild(ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> confidences)
     {
-        s_Vertices.Clear();
+        vertices.Clear();
         for (var i = 0; i < positions.Length; i++)
         {
-            s_Vertices.Add(positions[i]);
+            vertices.Add(positions[i]);
         }
 
-        var n = s_Vertices.Count;
+        var n = vertices.Count;
         confidenceValues.Clear();
         for (var i = 0; i < confidences.Length; i++)
         {
             confidenceValues.Add(confidences[i]);
         }
 
-        if (m_Particles is null || m_Particles.Length < n)
+        if (particleBuffer is null || particleBuffer.Length < n)
         {
-            m_Particles = new Particle[n];
+            particleBuffer = new Particle[n];
         }
 
-        var startSize = m_ParticleSystem?.startSize ?? 0f;
+        var startSize = particleSystem?.startSize ?? 0f;
         for (var i = 0; i < n; i++)
         {
-            ref var particle = ref m_Particles[i];
+            ref var particle = ref particleBuffer[i];
             particle.startColor = i < confidenceValues.Count ? ConfidenceColor(confidenceValues[i]) : new Color32(0, 255, 0, 255);
             particle.startSize = startSize;
-            particle.position = s_Vertices[i];
+            particle.position = vertices[i];
             particle.remainingLifetime = 1f;
         }
 
         // Points that disappeared since the last update: the particle system drops them.
-        for (var i = n; i < m_NumParticles; i++)
+        for (var i = n; i < numParticles; i++)
         {
-            m_Particles[i].remainingLifetime = -1f;
+            particleBuffer[i].remainingLifetime = -1f;
         }
 
-        var handed = Math.Max(n, m_NumParticles);
-        m_ParticleSystem?.SetParticles(m_Particles, handed);
+        var handed = Math.Max(n, numParticles);
+        particleSystem?.SetParticles(particleBuffer, handed);
         lastHandedOver = handed;
-        m_NumParticles = n;
+        numParticles = n;
     }
 }

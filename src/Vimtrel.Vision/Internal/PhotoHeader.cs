@@ -40,7 +40,7 @@ internal readonly record struct PhotoHeader(int width, int height, int orientati
 
         var width = BinaryPrimitives.ReadInt32BigEndian(file.Slice(16, 4));
         var height = BinaryPrimitives.ReadInt32BigEndian(file.Slice(20, 4));
-        int orientation = 1;
+        var orientation = 1;
         float focal = 0;
         var at = 8;
         while (at + 12 <= file.Length)
@@ -67,7 +67,7 @@ internal readonly record struct PhotoHeader(int width, int height, int orientati
     private static bool TryReadJpeg(ReadOnlySpan<byte> file, out PhotoHeader header)
     {
         header = default;
-        int orientation = 1;
+        var orientation = 1;
         float focal = 0;
         var at = 2;
         while (at + 4 <= file.Length)
@@ -128,7 +128,7 @@ internal readonly record struct PhotoHeader(int width, int height, int orientati
             return;
         }
 
-        bool little = tiff[0] == (byte)'I' && tiff[1] == (byte)'I';
+        var little = tiff[0] == (byte)'I' && tiff[1] == (byte)'I';
         if (!little && !(tiff[0] == (byte)'M' && tiff[1] == (byte)'M'))
         {
             return;

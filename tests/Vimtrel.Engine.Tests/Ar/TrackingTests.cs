@@ -1,7 +1,7 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Engine.Tests.Ar;
 

@@ -29,13 +29,13 @@ public sealed class LogSinkTests : WorldTest
     [Fact]
     public void The_file_sink_rotates_and_stays_bounded()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "vimtrel-log-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "vimtrel-log-" + Guid.NewGuid().ToString("N"));
         try
         {
             using (var sink = new FileLogSink(Path.Combine(folder, "vimtrel.log"), maxBytes: 1000, clock: () => new DateTime(2026, 1, 2, 3, 4, 5)))
             {
                 sink.Attach();
-                for (int i = 0; i < 200; i++)
+                for (var i = 0; i < 200; i++)
                 {
                     Log.Message("<color=black>message number " + i + "</color>");
                 }
@@ -43,10 +43,10 @@ public sealed class LogSinkTests : WorldTest
                 Log.Error(new string('x', 5000));
             }
 
-            string[] files = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+            var files = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(["vimtrel.log", "vimtrel.log.1"], files);
             Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length <= 1000));
-            string previous = File.ReadAllText(Path.Combine(folder, "vimtrel.log.1"));
+            var previous = File.ReadAllText(Path.Combine(folder, "vimtrel.log.1"));
             Assert.Contains("2026-01-02 03:04:05.000 Log: message number 199\n", previous, StringComparison.Ordinal);
         }
         finally
@@ -62,17 +62,17 @@ public sealed class LogSinkTests : WorldTest
     [MemberData(nameof(BrokenLogPlaces))]
     public void A_file_sink_that_cannot_write_says_so_once_and_never_throws(string place)
     {
-        string blocker = Path.Combine(Path.GetTempPath(), "vimtrel-log-blocker-" + Guid.NewGuid().ToString("N"));
+        var blocker = Path.Combine(Path.GetTempPath(), "vimtrel-log-blocker-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(blocker, "a file where the log folder would be");
         try
         {
-            string path = place == "under-a-file" ? Path.Combine(blocker, "vimtrel.log") : place;
+            var path = place == "under-a-file" ? Path.Combine(blocker, "vimtrel.log") : place;
             var fallback = new StringWriter();
             var heard = new List<string>();
             Log.messageReceived += (message, _, _) => heard.Add(message);
             var sink = new FileLogSink(path, fallback: fallback);
             sink.Attach();
-            for (int i = 0; i < 15; i++)
+            for (var i = 0; i < 15; i++)
             {
                 Log.Error("save failed " + i);
             }
@@ -81,7 +81,7 @@ public sealed class LogSinkTests : WorldTest
             sink.Dispose();
 
             Assert.True(sink.failed);
-            string line = Assert.Single(fallback.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var line = Assert.Single(fallback.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("The log file " + Path.GetFullPath(path) + " cannot be written", line, StringComparison.Ordinal);
             // No listener heard of an exception: the sink kept its failure to itself.
             Assert.Equal(15, heard.Count);

@@ -34,7 +34,7 @@ public sealed class RaycastTests : WorldTest
     [MemberData(nameof(Cases))]
     public void A_straight_ray_hits_the_box_within_its_length_and_mask(float maxDistance, int mask, string? expected)
     {
-        bool hit = Physics.Raycast(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ), out RaycastHit info, maxDistance, mask);
+        var hit = Physics.Raycast(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ), out var info, maxDistance, mask);
         Assert.Equal(expected is not null, hit);
         if (hit)
         {
@@ -50,11 +50,11 @@ public sealed class RaycastTests : WorldTest
     public void Raycast_returns_the_closest_hit_and_raycast_all_returns_every_hit_nearest_first()
     {
         var ray = new Ray(new Vector3(0, 10, 5), new Vector3(0, -1, 0));
-        Assert.True(Physics.Raycast(ray, out RaycastHit closest));
+        Assert.True(Physics.Raycast(ray, out var closest));
         Assert.Same(box, closest.collider);
         Assert.Equal(8f, closest.distance, 4);
 
-        RaycastHit[] all = Physics.RaycastAll(ray, 250f, LayerMask.AllLayers);
+        var all = Physics.RaycastAll(ray, 250f, LayerMask.AllLayers);
         Assert.Equal(2, all.Length);
         Assert.Same(box, all[0].collider);
         Assert.Same(floor, all[1].collider);
@@ -88,7 +88,7 @@ public sealed class RaycastTests : WorldTest
 
         // (45, 45) lies inside the unrotated square but 63.6 m along the turned one's diagonal axis.
         Assert.False(Physics.Raycast(new Ray(new Vector3(45, 5, 45), -Vector3.UnitY), out _, 100f, 1 << LayerMask.PhysicalFloor));
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0, -5, 0), Vector3.UnitY), out RaycastHit below, 100f, 1 << LayerMask.PhysicalFloor));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, -5, 0), Vector3.UnitY), out var below, 100f, 1 << LayerMask.PhysicalFloor));
         Assert.Equal(-Vector3.UnitY, below.normal);
     }
 
@@ -118,8 +118,8 @@ public sealed class CameraTests : WorldTest
     [Fact]
     public void The_centre_ray_runs_along_the_forward_axis_from_the_near_plane()
     {
-        Camera camera = MakeCamera();
-        Ray ray = camera.ScreenPointToRay(new Vector2(640, 400));
+        var camera = MakeCamera();
+        var ray = camera.ScreenPointToRay(new Vector2(640, 400));
         Assert.True(Vector3.Distance(camera.transform.forward, ray.direction) < 1e-5f);
         Assert.True(Vector3.Distance(camera.transform.position + (camera.transform.forward * 0.3f), ray.origin) < 1e-5f);
     }
@@ -128,14 +128,14 @@ public sealed class CameraTests : WorldTest
     [MemberData(nameof(Corners))]
     public void Corner_rays_leave_at_the_edges_of_the_field_of_view(float x, float y)
     {
-        Camera camera = MakeCamera();
+        var camera = MakeCamera();
         camera.transform.rotation = Quaternion.Identity;
-        Ray ray = camera.ScreenPointToRay(new Vector2(x, y));
-        Vector3 d = ray.direction / ray.direction.Z;
-        float tanHalf = MathF.Tan(30f * Rotations.Deg2Rad);
+        var ray = camera.ScreenPointToRay(new Vector2(x, y));
+        var d = ray.direction / ray.direction.Z;
+        var tanHalf = MathF.Tan(30f * Rotations.Deg2Rad);
         Assert.Equal((x == 0f ? -1f : 1f) * tanHalf * 1.6f, d.X, 4);
         Assert.Equal((y == 0f ? -1f : 1f) * tanHalf, d.Y, 4);
-        Vector3 screen = camera.WorldToScreenPoint(ray.GetPoint(10f));
+        var screen = camera.WorldToScreenPoint(ray.GetPoint(10f));
         Assert.Equal(x, screen.X, 1);
         Assert.Equal(y, screen.Y, 1);
     }
@@ -143,12 +143,12 @@ public sealed class CameraTests : WorldTest
     [Fact]
     public void An_orthographic_camera_casts_parallel_rays_and_a_target_sets_the_pixel_size()
     {
-        Camera camera = MakeCamera();
+        var camera = MakeCamera();
         camera.transform.rotation = Quaternion.Identity;
         camera.orthographic = true;
         camera.orthographicSize = 2f;
         camera.targetTexture = new RenderTexture(200, 100);
-        Ray ray = camera.ScreenPointToRay(new Vector2(200, 100));
+        var ray = camera.ScreenPointToRay(new Vector2(200, 100));
         Assert.Equal(Vector3.UnitZ, ray.direction);
         Assert.True(Vector3.Distance(camera.transform.position + new Vector3(4, 2, 0.3f), ray.origin) < 1e-5f);
     }
@@ -156,14 +156,14 @@ public sealed class CameraTests : WorldTest
     [Fact]
     public void A_camera_renders_into_its_texture_and_the_picture_encodes_as_png()
     {
-        Camera camera = MakeCamera();
+        var camera = MakeCamera();
         camera.backgroundColor = new Color(1f, 0f, 0f);
         camera.targetTexture = new RenderTexture(8, 6);
         camera.Render();
         var picture = new Picture(4, 4, PictureFormat.Rgb24);
         picture.ReadPixels(camera.targetTexture, 0, 1, 4, 4);
         Assert.Equal(new Color32(255, 0, 0), picture.GetPixel(3, 3));
-        byte[] png = picture.EncodeToPng();
+        var png = picture.EncodeToPng();
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
         Assert.Same(camera, Camera.main);
     }

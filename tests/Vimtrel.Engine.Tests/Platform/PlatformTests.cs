@@ -28,7 +28,7 @@ public sealed class PlatformTests : WorldTest
     {
         var picker = (HeadlessFilePicker)world.platform.filePicker;
         var picked = new List<string?>();
-        string type = picker.ConvertExtensionToFileType("csv");
+        var type = picker.ConvertExtensionToFileType("csv");
         Assert.Equal("text/csv", type);
 
         picker.nextPath = "/tmp/a.csv";
@@ -51,7 +51,7 @@ public sealed class PlatformTests : WorldTest
     [Fact]
     public void The_headless_clipboard_keeps_the_text()
     {
-        IClipboard clipboard = PlatformServices.current.clipboard;
+        var clipboard = PlatformServices.current.clipboard;
         Assert.Equal(string.Empty, clipboard.GetText());
         clipboard.SetText("12,5");
         Assert.Equal("12,5", clipboard.GetText());

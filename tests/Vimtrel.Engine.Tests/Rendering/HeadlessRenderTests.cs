@@ -14,15 +14,15 @@ public sealed class HeadlessRenderTests : WorldTest
         behind.transform.position = new Vector3(0, 0, 3);
         behind.transform.localScale = new Vector3(3, 3, 0.1f);
         behind.AddBehaviour<BoxRenderer>().color = new Color(0f, 0f, 1f);
-        Camera camera = CameraAt(new Vector3(0, 0, -4), Vector3.Zero);
+        var camera = CameraAt(new Vector3(0, 0, -4), Vector3.Zero);
         camera.backgroundColor = Color.black;
         camera.targetTexture = new RenderTexture(64, 48);
 
         camera.Render();
 
-        Color32 centre = camera.targetTexture.pixelData[(24 * 64) + 32];
+        var centre = camera.targetTexture.pixelData[(24 * 64) + 32];
         Assert.True(centre.r > 100 && centre.g == 0 && centre.b == 0, "red box in front: " + centre);
-        Color32 beside = camera.targetTexture.pixelData[(24 * 64) + 24];
+        var beside = camera.targetTexture.pixelData[(24 * 64) + 24];
         Assert.True(beside.b > 100 && beside.r == 0, "blue box behind, around the red one: " + beside);
         Assert.Equal(new Color32(0, 0, 0), camera.targetTexture.pixelData[0]);
     }
@@ -36,12 +36,12 @@ public sealed class HeadlessRenderTests : WorldTest
         picture.SetPixel(0, 1, new Color32(0, 0, 0));
         picture.SetPixel(1, 1, new Color32(255, 255, 255));
         var marker = new SceneObject("marker");
-        PlaneRenderer plane = marker.AddBehaviour<PlaneRenderer>();
+        var plane = marker.AddBehaviour<PlaneRenderer>();
         plane.picture = picture;
         plane.size = new Vector2(2, 2);
 
         // Looking straight down with world +Z at the top of the picture and +X to the right.
-        Camera camera = CameraAt(new Vector3(0, 5, 0), new Vector3(90, 0, 0));
+        var camera = CameraAt(new Vector3(0, 5, 0), new Vector3(90, 0, 0));
         camera.orthographic = true;
         camera.orthographicSize = 1f;
         camera.targetTexture = new RenderTexture(40, 40);

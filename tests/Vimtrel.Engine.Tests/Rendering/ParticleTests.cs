@@ -9,10 +9,10 @@ public sealed class ParticleTests : WorldTest
     public void Particles_are_set_read_back_dropped_without_lifetime_and_aged_by_frames()
     {
         var o = new SceneObject("cloud");
-        ParticleSystem system = o.AddBehaviour<ParticleSystem>();
+        var system = o.AddBehaviour<ParticleSystem>();
         o.AddBehaviour<ParticleSystemRenderer>();
         var buffer = new Particle[500];
-        for (int i = 0; i < buffer.Length; i++)
+        for (var i = 0; i < buffer.Length; i++)
         {
             buffer[i] = new Particle { position = new Vector3(i, 0, 0), startSize = system.startSize, startColor = new Color32(0, 255, 0), remainingLifetime = i < 300 ? 1f : -1f };
         }

@@ -8,18 +8,18 @@ public sealed class ScreenCameraTests : WorldTest
     public void The_screen_goes_to_the_deepest_enabled_camera_without_a_target_and_to_the_later_on_a_tie()
     {
         Assert.Null(Camera.screenCamera);
-        Camera app = Add("app", 0f);
+        var app = Add("app", 0f);
         Assert.Same(app, Camera.screenCamera);
 
-        Camera tie = Add("tie", 0f);
+        var tie = Add("tie", 0f);
         Assert.Same(tie, Camera.screenCamera);
 
-        Camera rig = Add("rig", 10f);
-        Camera thumbnail = Add("thumbnail", 20f);
+        var rig = Add("rig", 10f);
+        var thumbnail = Add("thumbnail", 20f);
         thumbnail.targetTexture = new RenderTexture(8, 8);
-        Camera off = Add("off", 30f);
+        var off = Add("off", 30f);
         off.enabled = false;
-        Camera hidden = Add("hidden", 40f);
+        var hidden = Add("hidden", 40f);
         hidden.sceneObject.SetActive(false);
         Assert.Same(rig, Camera.screenCamera);
 

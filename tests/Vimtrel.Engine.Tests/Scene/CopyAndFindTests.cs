@@ -13,8 +13,8 @@ public sealed class CopyAndFindTests : WorldTest
         template.layer = LayerMask.Floor;
         var label = new SceneObject("label", template.transform);
         label.transform.localPosition = new Vector3(0, 2, 0);
-        Wiring wiring = template.AddBehaviour<Wiring>();
-        Marker marker = label.AddBehaviour<Marker>();
+        var wiring = template.AddBehaviour<Wiring>();
+        var marker = label.AddBehaviour<Marker>();
         wiring.label = label;
         wiring.labelTransform = label.transform;
         wiring.marker = marker;
@@ -29,9 +29,9 @@ public sealed class CopyAndFindTests : WorldTest
 
         var container = new SceneObject("container");
         container.transform.position = new Vector3(10, 0, 0);
-        SceneObject copy = SceneObject.Instantiate(template, container.transform);
+        var copy = SceneObject.Instantiate(template, container.transform);
 
-        Wiring w = copy.GetBehaviour<Wiring>()!;
+        var w = copy.GetBehaviour<Wiring>()!;
         Assert.NotSame(wiring, w);
         Assert.Equal("item", copy.name);
         Assert.Equal("ARUIProjectItem", copy.tag);
@@ -61,7 +61,7 @@ public sealed class CopyAndFindTests : WorldTest
         var template = new SceneObject("template");
         template.SetActive(false);
         template.AddBehaviour<Marker>();
-        SceneObject copy = SceneObject.Instantiate(template);
+        var copy = SceneObject.Instantiate(template);
         Assert.False(copy.GetBehaviour<Marker>()!.awoke);
         copy.SetActive(true);
         Assert.True(copy.GetBehaviour<Marker>()!.awoke);
@@ -76,11 +76,11 @@ public sealed class CopyAndFindTests : WorldTest
     public void Finding_by_type_walks_scenes_depth_first_and_includes_inactive_objects_on_request()
     {
         var a = new SceneObject("a");
-        Marker ma = a.AddBehaviour<Marker>();
+        var ma = a.AddBehaviour<Marker>();
         var a1 = new SceneObject("a1", a.transform);
-        Marker ma1 = a1.AddBehaviour<Marker>();
+        var ma1 = a1.AddBehaviour<Marker>();
         var b = new SceneObject("b");
-        Marker mb = b.AddBehaviour<Marker>();
+        var mb = b.AddBehaviour<Marker>();
         a1.SetActive(false);
 
         Assert.Equal([ma, ma1, mb], SceneObject.FindObjectsOfType<Marker>(includeInactive: true));

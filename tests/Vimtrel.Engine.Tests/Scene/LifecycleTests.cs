@@ -7,7 +7,7 @@ public sealed class LifecycleTests : WorldTest
     {
         var trace = new List<string>();
         var hook = new RecordingHook(trace);
-        foreach (FramePhase phase in Enum.GetValues<FramePhase>())
+        foreach (var phase in Enum.GetValues<FramePhase>())
         {
             world.AddHook(phase, hook);
         }
@@ -32,7 +32,7 @@ public sealed class LifecycleTests : WorldTest
         var parent = new SceneObject("p");
         parent.SetActive(false);
         var child = new SceneObject("c", parent.transform);
-        Recorder r = child.AddBehaviour<Recorder>();
+        var r = child.AddBehaviour<Recorder>();
         r.trace = trace;
         Assert.Empty(trace);
 
@@ -90,13 +90,13 @@ public sealed class LifecycleTests : WorldTest
 
         world.Step(0.02f);
         Assert.True(a.isDestroyed);
-        int update = trace.IndexOf("a.Update");
-        int late = trace.IndexOf("a.LateUpdate");
+        var update = trace.IndexOf("a.Update");
+        var late = trace.IndexOf("a.LateUpdate");
         Assert.True(update >= 0 && late > update);
         Assert.Equal(["a.OnDisable", "a.OnDestroy"], trace.GetRange(late + 1, 2));
 
         var keeper = new SceneObject("keeper");
-        Recorder gone = keeper.AddBehaviour<Recorder>();
+        var gone = keeper.AddBehaviour<Recorder>();
         SceneObject.Destroy(gone);
         Assert.Same(gone, keeper.GetBehaviour<Recorder>());
         world.Step(0.02f);
@@ -116,7 +116,7 @@ public sealed class LifecycleTests : WorldTest
     {
         var trace = new List<string>();
         var o = new SceneObject("o");
-        Recorder r = o.AddBehaviour<Recorder>();
+        var r = o.AddBehaviour<Recorder>();
         r.trace = trace;
         world.Step(0.02f);
         trace.Clear();
@@ -157,7 +157,7 @@ public sealed class LifecycleTests : WorldTest
     {
         var o = new SceneObject("o");
         o.AddBehaviour<ThrowsEarly>();
-        LifecycleTests.Recorder r = o.AddBehaviour<Recorder>();
+        var r = o.AddBehaviour<Recorder>();
         world.Step(0.02f);
         Assert.True(r.awoke);
         Assert.Equal(["InvalidOperationException: awake failed", "InvalidOperationException: enable failed"], logged.ConvertAll(l => l.message));
@@ -171,7 +171,7 @@ public sealed class LifecycleTests : WorldTest
     public void Fixed_steps_come_from_an_accumulator_of_scaled_time(float deltaTime, int frames, int expectedSteps)
     {
         var o = new SceneObject("o");
-        Recorder r = o.AddBehaviour<Recorder>();
+        var r = o.AddBehaviour<Recorder>();
         Frames(frames, deltaTime);
         Assert.Equal(expectedSteps, r.fixedSteps);
     }

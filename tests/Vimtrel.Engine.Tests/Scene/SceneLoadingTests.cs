@@ -14,7 +14,7 @@ public sealed class SceneLoadingTests : WorldTest
         Assert.Equal(0, SceneManager.sceneCount);
         world.Step(0.02f);
         Assert.Equal(1, SceneManager.sceneCount);
-        SceneObject loader = SceneObject.Find("loader")!;
+        var loader = SceneObject.Find("loader")!;
         Assert.Equal("Loader", loader.scene.name);
 
         SceneManager.LoadScene(1, LoadSceneMode.Single);

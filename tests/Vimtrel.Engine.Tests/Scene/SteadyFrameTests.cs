@@ -1,6 +1,6 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Engine.Tests;
 
@@ -12,7 +12,7 @@ public sealed class SteadyFrameTests : WorldTest
     {
         SceneManager.Register(0, "Big", _ =>
         {
-            for (int i = 0; i < 1000; i++)
+            for (var i = 0; i < 1000; i++)
             {
                 var o = new SceneObject("o" + i);
                 o.transform.position = new Vector3(i % 40, 0, i / 40);
@@ -29,12 +29,12 @@ public sealed class SteadyFrameTests : WorldTest
         SceneManager.LoadScene(0);
         Frames(5, 1f / 60f);
 
-        long allocated = Allocations.Measure(() =>
+        var allocated = Allocations.Measure(() =>
         {
-            for (int i = 0; i < 300; i++)
+            for (var i = 0; i < 300; i++)
             {
                 world.Step(1f / 60f);
-                foreach (BoxRenderer box in world.renderables.boxes)
+                foreach (var box in world.renderables.boxes)
                 {
                     _ = box.isActiveAndEnabled;
                 }
@@ -54,7 +54,7 @@ public sealed class SteadyFrameTests : WorldTest
         protected override void Update()
         {
             transform.Rotate(0f, 90f * Time.deltaTime, 0f);
-            if (casts && Physics.Raycast(new Ray(transform.position + Vector3.UnitY, -Vector3.UnitY), out RaycastHit hit, 0.1f))
+            if (casts && Physics.Raycast(new Ray(transform.position + Vector3.UnitY, -Vector3.UnitY), out var hit, 0.1f))
             {
                 angle += hit.distance;
             }

@@ -22,7 +22,7 @@ public sealed class TransformTests : WorldTest
         var t = new SceneObject("t").transform;
         t.eulerAngles = new Vector3(x, y, z);
         AssertRotationEqual(Rotations.Euler(x, y, z), Rotations.Euler(t.eulerAngles));
-        Vector3 back = t.eulerAngles;
+        var back = t.eulerAngles;
         Assert.Equal(x, back.X, 2);
         Assert.Equal(y, back.Y, 2);
         Assert.Equal(z, back.Z, 2);
@@ -55,17 +55,17 @@ public sealed class TransformTests : WorldTest
         var child = new SceneObject("child", parent).transform;
 
         child.localPosition = new Vector3(0.5f, -1, 2);
-        Vector3 world = child.position;
+        var world = child.position;
         Assert.True(Near(world, parent.TransformPoint(child.localPosition)));
         child.position = world;
         Assert.True(Near(new Vector3(0.5f, -1, 2), child.localPosition));
 
-        Quaternion wanted = Rotations.Euler(5, 15, 25);
+        var wanted = Rotations.Euler(5, 15, 25);
         child.rotation = wanted;
         AssertRotationEqual(wanted, child.rotation);
         AssertRotationEqual(Quaternion.Inverse(parent.rotation) * wanted, child.localRotation);
 
-        Vector3 p = new Vector3(-3, 4, 7);
+        var p = new Vector3(-3, 4, 7);
         Assert.True(Near(p, child.TransformPoint(child.InverseTransformPoint(p))));
         Assert.True(Near(p, child.InverseTransformDirection(child.TransformDirection(p))));
     }

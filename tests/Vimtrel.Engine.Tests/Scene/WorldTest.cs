@@ -29,7 +29,7 @@ public abstract class WorldTest : IDisposable
 
     protected void Frames(int count, float deltaTime = 0.02f)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             world.Step(deltaTime);
         }

@@ -37,7 +37,7 @@ public sealed class DataFolderTests
     [Fact]
     public void A_relative_override_is_made_absolute()
     {
-        string resolved = Folder.Resolve("data", _ => null, "/home/p", true, "/x");
+        var resolved = Folder.Resolve("data", _ => null, "/home/p", true, "/x");
         Assert.Equal(Path.Combine(Directory.GetCurrentDirectory(), "data"), resolved);
     }
 }

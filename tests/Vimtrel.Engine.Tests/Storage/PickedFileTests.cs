@@ -16,12 +16,12 @@ public sealed class PickedFileTests : IDisposable
     [InlineData(300_000, BoundedRead.Outcome.TooLarge)]
     public void A_regular_file_is_read_up_to_the_limit(int length, BoundedRead.Outcome expected)
     {
-        string path = Path.Combine(folder, "a.csv");
-        byte[] bytes = new byte[length];
+        var path = Path.Combine(folder, "a.csv");
+        var bytes = new byte[length];
         new Random(length).NextBytes(bytes);
         File.WriteAllBytes(path, bytes);
 
-        Assert.Equal(expected, BoundedRead.TryReadAll(path, 1000, out byte[] read));
+        Assert.Equal(expected, BoundedRead.TryReadAll(path, 1000, out var read));
         Assert.Equal(expected == BoundedRead.Outcome.Read ? bytes : [], read);
     }
 
@@ -33,7 +33,7 @@ public sealed class PickedFileTests : IDisposable
             return;
         }
 
-        string pipe = Path.Combine(folder, "stream.csv");
+        var pipe = Path.Combine(folder, "stream.csv");
         using (var mkfifo = Process.Start("mkfifo", pipe))
         {
             await mkfifo.WaitForExitAsync();

@@ -19,7 +19,7 @@ public sealed class SafeFileWriterTests : IDisposable
     public void A_write_replaces_the_file_and_a_first_write_creates_it_and_its_folder()
     {
         var writer = new SafeFileWriter(new DiskFileLayer());
-        string nested = Path.Combine(folder, "sub", "a.csv");
+        var nested = Path.Combine(folder, "sub", "a.csv");
         writer.Write(nested, NewBytes);
         Assert.Equal(NewBytes, File.ReadAllBytes(nested));
         writer.Write(nested, OldBytes);
@@ -42,8 +42,8 @@ public sealed class SafeFileWriterTests : IDisposable
     [MemberData(nameof(Modes))]
     public void Failing_any_operation_leaves_the_old_file_or_the_new_one(bool oldFilePresent, bool crash)
     {
-        int operations = CountOperations();
-        for (int n = 1; n <= operations; n++)
+        var operations = CountOperations();
+        for (var n = 1; n <= operations; n++)
         {
             if (File.Exists(target))
             {
@@ -61,7 +61,7 @@ public sealed class SafeFileWriterTests : IDisposable
 
             if (File.Exists(target))
             {
-                byte[] now = File.ReadAllBytes(target);
+                var now = File.ReadAllBytes(target);
                 Assert.True(now.SequenceEqual(OldBytes) || now.SequenceEqual(NewBytes), "operation " + n + " left other bytes");
                 Assert.True(oldFilePresent || now.SequenceEqual(NewBytes));
             }
@@ -201,7 +201,7 @@ public sealed class SafeFileWriterTests : IDisposable
         public override void Write(byte[] buffer, int offset, int count)
         {
             // Half the bytes reach the file before the fault, as a torn write would leave them.
-            int half = count / 2;
+            var half = count / 2;
             inner.Write(buffer, offset, half);
             layer.Step("write " + count + " bytes");
             inner.Write(buffer, offset + half, count - half);
@@ -209,7 +209,7 @@ public sealed class SafeFileWriterTests : IDisposable
 
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            int half = buffer.Length / 2;
+            var half = buffer.Length / 2;
             inner.Write(buffer[..half]);
             layer.Step("write " + buffer.Length + " bytes");
             inner.Write(buffer[half..]);

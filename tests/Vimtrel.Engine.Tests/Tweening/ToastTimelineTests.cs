@@ -29,8 +29,8 @@ public sealed class ToastTimelineTests : IDisposable
         var toast = new Toast(ui.ScreenCanvas(), showDelay, hideDelay, duration);
         // the frame the toast is created in is time 0
         float backgroundOpaque = float.NaN, textOpaque = float.NaN, gone = float.NaN, ringEmpty = float.NaN;
-        float fadeStarted = float.NaN;
-        for (float time = 0f; time < 20f; time += Frame)
+        var fadeStarted = float.NaN;
+        for (var time = 0f; time < 20f; time += Frame)
         {
             ui.Frame(Frame);
             if (float.IsNaN(backgroundOpaque) && toast.background.alpha >= 1f)
@@ -76,13 +76,13 @@ public sealed class ToastTimelineTests : IDisposable
     public void Closing_during_the_show_phase_removes_the_toast_once_and_no_fade_out_follows()
     {
         var toast = new Toast(ui.ScreenCanvas(), 0f, 1f, 2f);
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             ui.Frame(Frame);
         }
 
         toast.Close();
-        for (int i = 0; i < 40; i++)
+        for (var i = 0; i < 40; i++)
         {
             ui.Frame(Frame);
         }
@@ -97,7 +97,7 @@ public sealed class ToastTimelineTests : IDisposable
     public void Closing_during_the_fade_out_destroys_once_though_the_kill_callback_also_runs()
     {
         var toast = new Toast(ui.ScreenCanvas(), 0f, 1f, 2f);
-        for (int i = 0; i < 22; i++)
+        for (var i = 0; i < 22; i++)
         {
             ui.Frame(Frame);
         }
@@ -163,7 +163,7 @@ public sealed class ToastTimelineTests : IDisposable
         /// <summary>The close ring: destroy at once, then stop whichever sequence runs.</summary>
         public void Close()
         {
-            Sequence running = fadeOut.IsActive() ? fadeOut : closeTarget;
+            var running = fadeOut.IsActive() ? fadeOut : closeTarget;
             Destroy();
             running.Kill();
         }

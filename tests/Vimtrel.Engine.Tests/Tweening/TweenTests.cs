@@ -1,5 +1,5 @@
-using Vimtrel.Tests;
 using Vimtrel.Engine.Tweening;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Engine.Tests.Tweening;
 
@@ -17,7 +17,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_tween_starts_moving_in_the_update_after_its_creation_and_eases_to_its_end()
     {
-        Tween t = a.To(1f, 1f);
+        var t = a.To(1f, 1f);
         Tweens.Update(0.5f);
         Assert.Equal(0f, a.value);
 
@@ -56,10 +56,10 @@ public sealed class TweenTests : IDisposable
     [MemberData(nameof(Timelines))]
     public void Sequence_layouts_place_items_where_expected(string layout, float duration, float startA, float startB)
     {
-        Sequence s = Tweens.Sequence();
-        foreach (string step in layout.Split(", "))
+        var s = Tweens.Sequence();
+        foreach (var step in layout.Split(", "))
         {
-            string[] w = step.Split(' ');
+            var w = step.Split(' ');
             float Number(int i) => float.Parse(w[i], System.Globalization.CultureInfo.InvariantCulture);
             Tween Item() => (w[1] == "a" ? a : b).To(1f, 1f);
             _ = w[0] switch
@@ -76,10 +76,10 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(duration, s.duration, 5);
         Tweens.Update(0f);
         float aStarted = float.NaN, bStarted = float.NaN;
-        for (int frame = 1; frame <= (int)(duration * 20) + 2; frame++)
+        for (var frame = 1; frame <= (int)(duration * 20) + 2; frame++)
         {
             Tweens.Update(0.05f);
-            float time = frame * 0.05f;
+            var time = frame * 0.05f;
             if (float.IsNaN(aStarted) && a.value > 0f)
             {
                 aStarted = time;
@@ -100,9 +100,9 @@ public sealed class TweenTests : IDisposable
     public void Natural_end_runs_complete_then_kill_once_each()
     {
         var log = new List<string>();
-        Sequence s = Tweens.Sequence().Append(a.To(1f, 0.2f).OnComplete(() => log.Add("child complete")));
+        var s = Tweens.Sequence().Append(a.To(1f, 0.2f).OnComplete(() => log.Add("child complete")));
         s.OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             Tweens.Update(0.1f);
         }
@@ -116,7 +116,7 @@ public sealed class TweenTests : IDisposable
     public void Kill_runs_only_the_kill_callback_and_complete_runs_both_once()
     {
         int completes = 0, kills = 0;
-        Tween killed = a.To(1f, 1f).OnComplete(() => completes++).OnKill(() => kills++);
+        var killed = a.To(1f, 1f).OnComplete(() => completes++).OnKill(() => kills++);
         Tweens.Update(0f);
         Tweens.Update(0.5f);
         killed.Kill();
@@ -126,7 +126,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(Ease.Default(0.5f), a.value, 5);
 
         completes = kills = 0;
-        Tween completed = b.To(1f, 1f).OnComplete(() => completes++).OnKill(() => kills++);
+        var completed = b.To(1f, 1f).OnComplete(() => completes++).OnKill(() => kills++);
         completed.Complete();
         completed.Complete();
         Tweens.Update(1f);
@@ -137,7 +137,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void Killing_from_inside_its_own_callbacks_is_harmless()
     {
-        int kills = 0;
+        var kills = 0;
         Tween t = default;
         t = a.To(1f, 0.1f).OnComplete(() => t.Kill()).OnKill(() =>
         {
@@ -152,12 +152,12 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_handle_kept_after_its_tween_ended_cannot_touch_the_tween_that_reuses_its_slot()
     {
-        Tween old = a.To(1f, 0.1f);
+        var old = a.To(1f, 0.1f);
         old.Complete();
         Tweens.Update(0f);
 
-        int kills = 0;
-        Tween fresh = b.To(1f, 1f).OnKill(() => kills++);
+        var kills = 0;
+        var fresh = b.To(1f, 1f).OnKill(() => kills++);
         old.Kill();
         old.Rewind();
         old.Pause();
@@ -172,7 +172,7 @@ public sealed class TweenTests : IDisposable
     public void Rewind_restores_start_values_and_pauses_until_played()
     {
         a.value = 0.25f;
-        Sequence s = Tweens.Sequence().Append(a.To(1f, 1f)).Append(b.To(1f, 1f));
+        var s = Tweens.Sequence().Append(a.To(1f, 1f)).Append(b.To(1f, 1f));
         Tweens.Update(0f);
         Tweens.Update(1.5f);
         Assert.Equal(1f, a.value);
@@ -191,10 +191,10 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void Target_operations_reach_only_the_top_level_tweens_of_that_target()
     {
-        int kills = 0;
+        var kills = 0;
         a.To(1f, 1f).OnKill(() => kills++);
         a.To(0.5f, 2f).OnKill(() => kills++);
-        Tween other = b.To(1f, 1f);
+        var other = b.To(1f, 1f);
         Tweens.Sequence().Append(a.To(1f, 1f)).SetTarget(b);
 
         Assert.True(Tweens.IsTweening(a));
@@ -225,8 +225,8 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void Only_a_fresh_top_level_sequence_can_be_built()
     {
-        Tween t = a.To(1f, 1f);
-        Sequence s = Tweens.Sequence().Append(t);
+        var t = a.To(1f, 1f);
+        var s = Tweens.Sequence().Append(t);
         Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(t));
         Assert.Throws<ArgumentException>(() => s.Append(s));
         Tweens.Update(0f);
@@ -243,7 +243,7 @@ public sealed class TweenTests : IDisposable
         Tweens.callbackFailed += failures.Add;
         try
         {
-            int kills = 0;
+            var kills = 0;
             a.To(1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom")).OnKill(() => kills++);
             Tweens.Update(0f);
             Tweens.Update(1f);
@@ -262,14 +262,14 @@ public sealed class TweenTests : IDisposable
     {
         var boxes = new Box[50];
         Action noop = () => { };
-        for (int i = 0; i < boxes.Length; i++)
+        for (var i = 0; i < boxes.Length; i++)
         {
             boxes[i] = new Box();
         }
 
         void Churn()
         {
-            for (int i = 0; i < boxes.Length; i++)
+            for (var i = 0; i < boxes.Length; i++)
             {
                 if (!Tweens.IsTweening(boxes[i]))
                 {
@@ -280,14 +280,14 @@ public sealed class TweenTests : IDisposable
             Tweens.Update(1f / 60f);
         }
 
-        for (int f = 0; f < 120; f++)
+        for (var f = 0; f < 120; f++)
         {
             Churn();
         }
 
         Assert.Equal(0, Allocations.Measure(() =>
         {
-            for (int f = 0; f < 300; f++)
+            for (var f = 0; f < 300; f++)
             {
                 Churn();
             }

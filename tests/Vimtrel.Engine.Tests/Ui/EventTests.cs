@@ -16,15 +16,15 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void The_hit_list_holds_every_raycast_target_under_the_point_topmost_first()
     {
-        Canvas low = ui.ScreenCanvas("Low", sortingOrder: 0);
-        Image background = UiFixture.Panel("Background", low.sceneObject, 0, 0, 1000, 600);
-        Image button = UiFixture.Panel("Button", background.sceneObject, 100, 100, 200, 50);
+        var low = ui.ScreenCanvas("Low", sortingOrder: 0);
+        var background = UiFixture.Panel("Background", low.sceneObject, 0, 0, 1000, 600);
+        var button = UiFixture.Panel("Button", background.sceneObject, 100, 100, 200, 50);
         UiFixture.Label("Caption", button.sceneObject, "Go", 0, 0, 200, 50).raycastTarget = false;
         UiFixture.Panel("Hidden", background.sceneObject, 100, 100, 200, 50).sceneObject.SetActive(false);
         UiFixture.Panel("Elsewhere", background.sceneObject, 500, 100, 50, 50);
-        Canvas high = ui.ScreenCanvas("High", sortingOrder: 5);
+        var high = ui.ScreenCanvas("High", sortingOrder: 5);
         UiFixture.Panel("Overlay", high.sceneObject, 150, 120, 50, 50);
-        Canvas laterSameOrder = ui.ScreenCanvas("Later", sortingOrder: 0);
+        var laterSameOrder = ui.ScreenCanvas("Later", sortingOrder: 0);
         UiFixture.Panel("Toast", laterSameOrder.sceneObject, 0, 0, 120, 120);
 
         var hits = new List<RaycastResult>();
@@ -43,14 +43,14 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void A_press_goes_to_the_first_handler_up_from_the_topmost_element_and_only_there()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        Image row = UiFixture.Panel("Row", canvas.sceneObject, 0, 0, 400, 100);
+        var canvas = ui.ScreenCanvas();
+        var row = UiFixture.Panel("Row", canvas.sceneObject, 0, 0, 400, 100);
         Trigger(row.sceneObject, EventTriggerType.PointerDown, "row down");
-        Image icon = UiFixture.Panel("Icon", row.sceneObject, 10, 10, 80, 80);
+        var icon = UiFixture.Panel("Icon", row.sceneObject, 10, 10, 80, 80);
         Trigger(icon.sceneObject, EventTriggerType.PointerDown, "icon down");
         Trigger(icon.sceneObject, EventTriggerType.PointerDown, "icon down again");
         Trigger(icon.sceneObject, EventTriggerType.PointerUp, "icon up");
-        Image glyph = UiFixture.Panel("Glyph", icon.sceneObject, 20, 20, 20, 20);
+        var glyph = UiFixture.Panel("Glyph", icon.sceneObject, 20, 20, 20, 20);
         UiFixture.Panel("Plain", row.sceneObject, 200, 10, 80, 80);
 
         ui.input.SetPointerPosition(new Vector2(35, 35));
@@ -77,8 +77,8 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void A_click_needs_the_release_on_the_same_button_without_a_drag_and_touches_press_too()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        Button button = UiFixture.Panel("Button", canvas.sceneObject, 100, 100, 200, 50).sceneObject.AddBehaviour<Button>();
+        var canvas = ui.ScreenCanvas();
+        var button = UiFixture.Panel("Button", canvas.sceneObject, 100, 100, 200, 50).sceneObject.AddBehaviour<Button>();
         button.onClick.AddListener(_ => log.Add("click"));
         Trigger(button.sceneObject, EventTriggerType.PointerDown, "down");
 
@@ -107,14 +107,14 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void An_open_modal_panel_swallows_presses_on_what_lies_under_it_but_not_above_it()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        Image underneath = UiFixture.Panel("Underneath", canvas.sceneObject, 0, 0, 300, 300);
+        var canvas = ui.ScreenCanvas();
+        var underneath = UiFixture.Panel("Underneath", canvas.sceneObject, 0, 0, 300, 300);
         Trigger(underneath.sceneObject, EventTriggerType.PointerDown, "underneath");
-        Image dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 400, 200, 300, 200);
+        var dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 400, 200, 300, 200);
         dialog.sceneObject.AddBehaviour<ModalPanel>();
-        Image confirm = UiFixture.Panel("Confirm", dialog.sceneObject, 20, 20, 100, 40);
+        var confirm = UiFixture.Panel("Confirm", dialog.sceneObject, 20, 20, 100, 40);
         Trigger(confirm.sceneObject, EventTriggerType.PointerDown, "confirm");
-        Image toast = UiFixture.Panel("Toast", canvas.sceneObject, 0, 500, 200, 100);
+        var toast = UiFixture.Panel("Toast", canvas.sceneObject, 0, 500, 200, 100);
         Trigger(toast.sceneObject, EventTriggerType.PointerDown, "toast");
 
         ui.Tap(new Vector2(50, 50));
@@ -130,14 +130,14 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void Tab_moves_the_focus_through_the_inputs_in_order_and_stays_inside_an_open_modal()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        InputField first = UiFixture.Input("First", canvas.sceneObject, 10, 500);
-        InputField second = UiFixture.Input("Second", canvas.sceneObject, 10, 400);
-        InputField off = UiFixture.Input("Off", canvas.sceneObject, 10, 350);
+        var canvas = ui.ScreenCanvas();
+        var first = UiFixture.Input("First", canvas.sceneObject, 10, 500);
+        var second = UiFixture.Input("Second", canvas.sceneObject, 10, 400);
+        var off = UiFixture.Input("Off", canvas.sceneObject, 10, 350);
         off.interactable = false;
-        Image dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 400, 100, 400, 300);
-        InputField inDialogA = UiFixture.Input("DialogA", dialog.sceneObject, 20, 200);
-        InputField inDialogB = UiFixture.Input("DialogB", dialog.sceneObject, 20, 100);
+        var dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 400, 100, 400, 300);
+        var inDialogA = UiFixture.Input("DialogA", dialog.sceneObject, 20, 200);
+        var inDialogB = UiFixture.Input("DialogB", dialog.sceneObject, 20, 100);
         dialog.sceneObject.SetActive(false);
         first.onEndEdit.AddListener(t => log.Add("first ended"));
 
@@ -173,8 +173,8 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void Enter_and_escape_are_announced_and_enter_ends_the_edit_first()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        InputField field = UiFixture.Input("Field", canvas.sceneObject, 10, 500);
+        var canvas = ui.ScreenCanvas();
+        var field = UiFixture.Input("Field", canvas.sceneObject, 10, 500);
         field.onEndEdit.AddListener(t => log.Add("end " + t));
         ui.events.submitted.AddListener(_ => log.Add("submit"));
         ui.events.cancelled.AddListener(_ => log.Add("cancel"));
@@ -189,8 +189,8 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void Keyboard_editing_of_the_focused_input_raises_the_edit_event_on_every_change()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        InputField field = UiFixture.Input("Amount", canvas.sceneObject, 10, 500);
+        var canvas = ui.ScreenCanvas();
+        var field = UiFixture.Input("Amount", canvas.sceneObject, 10, 500);
         field.contentType = ContentType.IntegerNumber;
         field.onValueChanged.AddListener(t => log.Add(t));
         ui.Tap(new Vector2(20, 510));
@@ -226,8 +226,8 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void A_press_on_an_input_puts_the_caret_at_the_nearest_character_boundary()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        InputField field = UiFixture.Input("Name", canvas.sceneObject, 10, 500);
+        var canvas = ui.ScreenCanvas();
+        var field = UiFixture.Input("Name", canvas.sceneObject, 10, 500);
         field.text = "abcd";
 
         // headless metrics at size 14: 7 units per character
@@ -241,21 +241,21 @@ public sealed class EventTests : IDisposable
     [Fact]
     public void The_wheel_and_a_drag_scroll_a_list_which_clips_its_rows_for_drawing_and_hits()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        Image view = UiFixture.Panel("View", canvas.sceneObject, 100, 100, 300, 200);
+        var canvas = ui.ScreenCanvas();
+        var view = UiFixture.Panel("View", canvas.sceneObject, 100, 100, 300, 200);
         view.sceneObject.AddBehaviour<RectMask>();
-        ScrollRect scroll = view.sceneObject.AddBehaviour<ScrollRect>();
-        RectTransform content = UiFixture.Element("Content", view.sceneObject, 0, 0, 0, 0);
+        var scroll = view.sceneObject.AddBehaviour<ScrollRect>();
+        var content = UiFixture.Element("Content", view.sceneObject, 0, 0, 0, 0);
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = new Vector2(1, 1);
         content.pivot = new Vector2(0.5f, 1);
         content.sceneObject.AddBehaviour<VerticalLayoutGroup>().fitHeightToContent = true;
         scroll.content = content;
         var rows = new List<Image>();
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             rows.Add(UiFixture.Panel("Row" + i, content.sceneObject, 0, 0, 0, 50));
-            int n = i;
+            var n = i;
             Trigger(rows[i].sceneObject, EventTriggerType.PointerDown, "row" + n);
         }
 
@@ -294,7 +294,7 @@ public sealed class EventTests : IDisposable
 
     private void Trigger(SceneObject target, EventTriggerType type, string message)
     {
-        EventTrigger trigger = target.GetBehaviour<EventTrigger>() ?? target.AddBehaviour<EventTrigger>();
+        var trigger = target.GetBehaviour<EventTrigger>() ?? target.AddBehaviour<EventTrigger>();
         var entry = new EventTrigger.Entry { eventID = type };
         entry.callback.AddListener(_ => log.Add(message));
         trigger.entries.Add(entry);

@@ -13,11 +13,11 @@ public sealed class LayoutPassTests : IDisposable
     [Fact]
     public void A_layout_pass_runs_at_most_once_per_frame_per_changed_canvas()
     {
-        World world = World.current;
+        var world = World.current;
         UiFrame.Install(world);
-        Canvas changing = ui.ScreenCanvas("Changing");
-        Canvas still = ui.ScreenCanvas("Still", sortingOrder: 1);
-        Image button = UiFixture.Panel("Button", changing.sceneObject, 0, 0, 100, 100);
+        var changing = ui.ScreenCanvas("Changing");
+        var still = ui.ScreenCanvas("Still", sortingOrder: 1);
+        var button = UiFixture.Panel("Button", changing.sceneObject, 0, 0, 100, 100);
         button.sceneObject.AddBehaviour<EventTrigger>().entries.Add(new EventTrigger.Entry());
         UiFixture.Panel("Label", still.sceneObject, 500, 0, 100, 100);
         world.Step(0.1f);
@@ -35,7 +35,7 @@ public sealed class LayoutPassTests : IDisposable
             () => button.transform.SetAsFirstSibling(),
             () => UiFixture.Panel("Late", changing.sceneObject, 0, 0, 10, 10),
         };
-        foreach (Action change in changes)
+        foreach (var change in changes)
         {
             change();
             ui.input.SetPointerPosition(new Vector2(50, 50));
@@ -49,8 +49,8 @@ public sealed class LayoutPassTests : IDisposable
         Assert.Equal((before.Item1 + changes.Count, before.Item2), (changing.layoutPassCount, still.layoutPassCount));
 
         // nothing changed: no pass at all, however often the UI is asked
-        int passes = changing.layoutPassCount;
-        for (int i = 0; i < 10; i++)
+        var passes = changing.layoutPassCount;
+        for (var i = 0; i < 10; i++)
         {
             ui.Tap(new Vector2(50, 50));
             world.Step(0.1f);
@@ -63,20 +63,20 @@ public sealed class LayoutPassTests : IDisposable
     [Fact]
     public void Rows_of_a_scrolled_list_out_of_view_are_not_laid_out_and_come_in_when_scrolled_to()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        Image view = UiFixture.Panel("View", canvas.sceneObject, 100, 100, 300, 200);
+        var canvas = ui.ScreenCanvas();
+        var view = UiFixture.Panel("View", canvas.sceneObject, 100, 100, 300, 200);
         view.sceneObject.AddBehaviour<RectMask>();
-        ScrollRect scroll = view.sceneObject.AddBehaviour<ScrollRect>();
-        RectTransform content = UiFixture.Element("Content", view.sceneObject, 0, 0, 0, 0);
+        var scroll = view.sceneObject.AddBehaviour<ScrollRect>();
+        var content = UiFixture.Element("Content", view.sceneObject, 0, 0, 0, 0);
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = Vector2.One;
         content.pivot = new Vector2(0.5f, 1);
         content.sceneObject.AddBehaviour<VerticalLayoutGroup>().fitHeightToContent = true;
         scroll.content = content;
         var rows = new List<Image>();
-        for (int i = 0; i < 1000; i++)
+        for (var i = 0; i < 1000; i++)
         {
-            Image row = UiFixture.Panel("Row" + i, content.sceneObject, 0, 0, 0, 50);
+            var row = UiFixture.Panel("Row" + i, content.sceneObject, 0, 0, 0, 50);
             UiFixture.Label("Caption", row.sceneObject, "Row " + i);
             rows.Add(row);
         }
@@ -105,7 +105,7 @@ public sealed class LayoutPassTests : IDisposable
     private static List<int> LaidOut(List<Image> rows)
     {
         var laidOut = new List<int>();
-        for (int i = 0; i < rows.Count; i++)
+        for (var i = 0; i < rows.Count; i++)
         {
             if (Canvas.Of(rows[i].rectTransform!) != null)
             {

@@ -25,18 +25,18 @@ public sealed class LayoutTests : IDisposable
     {
         ui.input.SetScreen(width, height, 96f);
         Canvas.uiScale = scale;
-        Canvas canvas = ui.ScreenCanvas();
+        var canvas = ui.ScreenCanvas();
 
         // a 200 x 50 button 10 units in from the top-right corner
-        RectTransform corner = UiFixture.Element("Corner", canvas.sceneObject, 0, 0, 0, 0);
+        var corner = UiFixture.Element("Corner", canvas.sceneObject, 0, 0, 0, 0);
         corner.Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(200, 50));
 
         // a panel filling the screen but for margins of 20 left/right, 40 bottom, 60 top
-        RectTransform panel = UiFixture.Element("Panel", canvas.sceneObject, 0, 0, 0, 0);
+        var panel = UiFixture.Element("Panel", canvas.sceneObject, 0, 0, 0, 0);
         panel.Stretch(20, 40, 20, 60);
 
         // a centred child of the panel, half its width, pivot at its top
-        RectTransform half = UiFixture.Element("Half", panel.sceneObject, 0, 0, 0, 0);
+        var half = UiFixture.Element("Half", panel.sceneObject, 0, 0, 0, 0);
         half.anchorMin = new Vector2(0.25f, 0.5f);
         half.anchorMax = new Vector2(0.75f, 0.5f);
         half.pivot = new Vector2(0.5f, 1f);
@@ -54,21 +54,21 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void Offsets_round_trip_and_a_vertical_list_stacks_active_children_from_the_top()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        RectTransform list = UiFixture.Element("List", canvas.sceneObject, 100, 100, 300, 400);
+        var canvas = ui.ScreenCanvas();
+        var list = UiFixture.Element("List", canvas.sceneObject, 100, 100, 300, 400);
         list.offsetMin = new Vector2(50, 60);
         Assert.Equal(new Vector2(50, 60), list.offsetMin);
         Assert.Equal(new Vector2(400, 500), list.offsetMax);
 
-        VerticalLayoutGroup group = list.sceneObject.AddBehaviour<VerticalLayoutGroup>();
+        var group = list.sceneObject.AddBehaviour<VerticalLayoutGroup>();
         group.spacing = 5;
         group.paddingTop = 10;
         group.paddingLeft = 4;
         group.paddingRight = 6;
-        RectTransform a = UiFixture.Element("A", list.sceneObject, 0, 0, 10, 30);
-        RectTransform hidden = UiFixture.Element("Hidden", list.sceneObject, 0, 0, 10, 99);
+        var a = UiFixture.Element("A", list.sceneObject, 0, 0, 10, 30);
+        var hidden = UiFixture.Element("Hidden", list.sceneObject, 0, 0, 10, 99);
         hidden.sceneObject.SetActive(false);
-        RectTransform b = UiFixture.Element("B", list.sceneObject, 0, 0, 10, 20);
+        var b = UiFixture.Element("B", list.sceneObject, 0, 0, 10, 20);
 
         canvas.UpdateLayout();
         Assert.Equal(new Rect(54, 500 - 10 - 30, 340, 30), a.rect);

@@ -27,7 +27,7 @@ public sealed class RichTextTests
         var runs = new List<TextRun>();
         RichText.Parse(source, true, plain, runs);
         Assert.Equal(displayed, plain.ToString());
-        string text = plain.ToString();
+        var text = plain.ToString();
         Assert.Equal(expectedRuns, string.Join("|", runs.Select(r => $"{text.AsSpan(r.start, r.length)}:{(r.bold ? "b" : "")}{(r.hasColor ? Hex(r.color) : "")}")));
     }
 

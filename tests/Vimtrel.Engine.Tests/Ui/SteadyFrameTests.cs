@@ -1,7 +1,7 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Engine.Tests.Ui;
 
@@ -15,23 +15,23 @@ public sealed class SteadyFrameTests : IDisposable
     [Fact]
     public void Frames_of_200_widgets_and_50_running_tweens_allocate_nothing()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        Image view = UiFixture.Panel("View", canvas.sceneObject, 0, 0, 500, 600);
+        var canvas = ui.ScreenCanvas();
+        var view = UiFixture.Panel("View", canvas.sceneObject, 0, 0, 500, 600);
         view.sceneObject.AddBehaviour<RectMask>();
-        ScrollRect scroll = view.sceneObject.AddBehaviour<ScrollRect>();
-        RectTransform content = UiFixture.Element("Content", view.sceneObject, 0, 0, 0, 0);
+        var scroll = view.sceneObject.AddBehaviour<ScrollRect>();
+        var content = UiFixture.Element("Content", view.sceneObject, 0, 0, 0, 0);
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = Vector2.One;
         content.pivot = new Vector2(0.5f, 1);
         content.sceneObject.AddBehaviour<VerticalLayoutGroup>().fitHeightToContent = true;
         scroll.content = content;
 
-        int presses = 0;
+        var presses = 0;
         Action<PointerEventData> onPress = _ => presses++;
         var images = new List<Image>();
-        for (int i = 0; i < 90; i++)
+        for (var i = 0; i < 90; i++)
         {
-            Image row = UiFixture.Panel("Row" + i, content.sceneObject, 0, 0, 0, 40);
+            var row = UiFixture.Panel("Row" + i, content.sceneObject, 0, 0, 0, 40);
             images.Add(row);
             UiFixture.Label("Label", row.sceneObject, $"<b>Row {i}</b> <color=#336699>part</color> with a longer caption", 5, 5, 300, 30).raycastTarget = false;
             var entry = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
@@ -40,14 +40,14 @@ public sealed class SteadyFrameTests : IDisposable
         }
 
         // an open modal dialog holding the buttons and a focused input
-        Image dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 580, 0, 400, 600);
+        var dialog = UiFixture.Panel("Dialog", canvas.sceneObject, 580, 0, 400, 600);
         dialog.sceneObject.AddBehaviour<ModalPanel>();
-        InputField field = UiFixture.Input("Field", dialog.sceneObject, 200, 500);
+        var field = UiFixture.Input("Field", dialog.sceneObject, 200, 500);
         field.text = "steady";
         field.ActivateInputField();
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
-            Button button = UiFixture.Panel("Button" + i, dialog.sceneObject, 20, 20 + (i * 50), 150, 40).sceneObject.AddBehaviour<Button>();
+            var button = UiFixture.Panel("Button" + i, dialog.sceneObject, 20, 20 + (i * 50), 150, 40).sceneObject.AddBehaviour<Button>();
             button.onClick.AddListener(onPress);
             var down = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
             down.callback.AddListener(onPress);
@@ -58,9 +58,9 @@ public sealed class SteadyFrameTests : IDisposable
         Action noop = () => { };
         void KeepTweening()
         {
-            for (int i = 0; i < 50; i++)
+            for (var i = 0; i < 50; i++)
             {
-                Image target = images[i];
+                var target = images[i];
                 if (!Tweens.IsTweening(target))
                 {
                     Tweens.Sequence().Append(target.Fade(i % 2 == 0 ? 0.2f : 1f, 0.5f + (i % 5 * 0.1f))).AppendInterval(0.1f).SetTarget(target).OnKill(noop);
@@ -97,7 +97,7 @@ public sealed class SteadyFrameTests : IDisposable
             UiPainting.PaintScreen(painter);
         }
 
-        for (int f = 0; f < 120; f++)
+        for (var f = 0; f < 120; f++)
         {
             Frame(f);
         }
@@ -105,9 +105,9 @@ public sealed class SteadyFrameTests : IDisposable
         // rows scrolled out of the view are not laid out: the view's 15 rows, the dialog and its widgets
         Assert.True(canvas.graphics.Length >= 50);
 
-        long allocated = Allocations.Measure(() =>
+        var allocated = Allocations.Measure(() =>
         {
-            for (int f = 120; f < 420; f++)
+            for (var f = 120; f < 420; f++)
             {
                 Frame(f);
             }

@@ -33,8 +33,8 @@ public sealed class TextEditStateTests
     [MemberData(nameof(Edits))]
     public void Editing_operations_change_text_caret_and_selection(string before, ContentType type, string op, string after, bool changed)
     {
-        TextEditState s = Parse(before, type);
-        bool result = false;
+        var s = Parse(before, type);
+        var result = false;
         switch (op)
         {
             case "backspace": result = s.Backspace(); break;
@@ -54,7 +54,7 @@ public sealed class TextEditStateTests
     [Fact]
     public void The_character_limit_cuts_typing_and_pasting()
     {
-        TextEditState s = Parse("ab|", ContentType.Standard);
+        var s = Parse("ab|", ContentType.Standard);
         s.characterLimit = 4;
         Assert.True(s.Insert("cdef"));
         Assert.Equal("abcd|", Render(s));
@@ -64,9 +64,9 @@ public sealed class TextEditStateTests
     private static TextEditState Parse(string marked, ContentType type)
     {
         var s = new TextEditState { contentType = type };
-        string plain = marked.Replace("|", string.Empty, StringComparison.Ordinal).Replace("[", string.Empty, StringComparison.Ordinal).Replace("]", string.Empty, StringComparison.Ordinal);
+        var plain = marked.Replace("|", string.Empty, StringComparison.Ordinal).Replace("[", string.Empty, StringComparison.Ordinal).Replace("]", string.Empty, StringComparison.Ordinal);
         s.SetText(plain);
-        int open = marked.IndexOf('[', StringComparison.Ordinal);
+        var open = marked.IndexOf('[', StringComparison.Ordinal);
         if (open >= 0)
         {
             s.Select(open, marked.IndexOf(']', StringComparison.Ordinal) - 1);

@@ -30,10 +30,10 @@ internal sealed class UiFixture : IDisposable
 
     public Canvas ScreenCanvas(string name = "Canvas", int sortingOrder = 0)
     {
-        SceneObject obj = Create(name);
+        var obj = Create(name);
         roots.Add(obj);
         obj.AddBehaviour<RectTransform>();
-        Canvas canvas = obj.AddBehaviour<Canvas>();
+        var canvas = obj.AddBehaviour<Canvas>();
         canvas.sortingOrder = sortingOrder;
         obj.AddBehaviour<GraphicRaycaster>();
         return canvas;
@@ -42,8 +42,8 @@ internal sealed class UiFixture : IDisposable
     /// <summary>An element at a fixed canvas rectangle (lower-left x, y), anchored at the parent's lower-left corner.</summary>
     public static RectTransform Element(string name, SceneObject parent, float x, float y, float w, float h)
     {
-        SceneObject obj = Create(name, parent);
-        RectTransform rt = obj.AddBehaviour<RectTransform>();
+        var obj = Create(name, parent);
+        var rt = obj.AddBehaviour<RectTransform>();
         rt.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         return rt;
     }
@@ -53,17 +53,17 @@ internal sealed class UiFixture : IDisposable
 
     public static Text Label(string name, SceneObject parent, string text, float x = 0, float y = 0, float w = 100, float h = 20)
     {
-        Text label = Element(name, parent, x, y, w, h).sceneObject.AddBehaviour<Text>();
+        var label = Element(name, parent, x, y, w, h).sceneObject.AddBehaviour<Text>();
         label.text = text;
         return label;
     }
 
     public static InputField Input(string name, SceneObject parent, float x, float y, float w = 200, float h = 30)
     {
-        Image background = Panel(name, parent, x, y, w, h);
-        Text shown = Label(name + " Text", background.sceneObject, string.Empty, 0, 0, w, h);
+        var background = Panel(name, parent, x, y, w, h);
+        var shown = Label(name + " Text", background.sceneObject, string.Empty, 0, 0, w, h);
         shown.raycastTarget = false;
-        InputField field = background.sceneObject.AddBehaviour<InputField>();
+        var field = background.sceneObject.AddBehaviour<InputField>();
         field.textComponent = shown;
         return field;
     }
@@ -100,7 +100,7 @@ internal sealed class UiFixture : IDisposable
 
     public void Dispose()
     {
-        foreach (SceneObject root in roots)
+        foreach (var root in roots)
         {
             SceneObject.DestroyImmediate(root);
         }

@@ -13,13 +13,13 @@ public sealed class UiPaintingTests : IDisposable
     public void Canvases_paint_lowest_first_with_scaled_rects_styled_runs_and_clips()
     {
         Canvas.uiScale = 2f;
-        Canvas top = ui.ScreenCanvas("Top", sortingOrder: 1);
+        var top = ui.ScreenCanvas("Top", sortingOrder: 1);
         UiFixture.Panel("Over", top.sceneObject, 0, 0, 10, 10);
-        Canvas bottom = ui.ScreenCanvas("Bottom");
-        Image panel = UiFixture.Panel("Panel", bottom.sceneObject, 10, 20, 100, 50);
+        var bottom = ui.ScreenCanvas("Bottom");
+        var panel = UiFixture.Panel("Panel", bottom.sceneObject, 10, 20, 100, 50);
         panel.sceneObject.AddBehaviour<RectMask>();
         UiFixture.Panel("Invisible", bottom.sceneObject, 0, 0, 10, 10).alpha = 0f;
-        Text label = UiFixture.Label("Label", panel.sceneObject, "<b>Ab</b><color=#FF0000>c</color>", 0, 0, 100, 50);
+        var label = UiFixture.Label("Label", panel.sceneObject, "<b>Ab</b><color=#FF0000>c</color>", 0, 0, 100, 50);
         label.fontSize = 10f;
         label.color = new Color(0, 0, 1, 0.5f);
 
@@ -39,8 +39,8 @@ public sealed class UiPaintingTests : IDisposable
     [Fact]
     public void The_focused_input_gets_its_selection_and_caret()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        InputField field = UiFixture.Input("Field", canvas.sceneObject, 100, 100, 200, 30);
+        var canvas = ui.ScreenCanvas();
+        var field = UiFixture.Input("Field", canvas.sceneObject, 100, 100, 200, 30);
         field.textComponent!.fontSize = 10f;
         field.text = "abcd";
         field.ActivateInputField();
@@ -56,19 +56,19 @@ public sealed class UiPaintingTests : IDisposable
     {
         var obj = new SceneObject("World canvas");
         obj.AddBehaviour<RectTransform>().sizeDelta = new System.Numerics.Vector2(100, 100);
-        Canvas canvas = obj.AddBehaviour<Canvas>();
+        var canvas = obj.AddBehaviour<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
-        Image hidden = UiFixture.Panel("Hidden", obj, 10, 10, 20, 20);
+        var hidden = UiFixture.Panel("Hidden", obj, 10, 10, 20, 20);
         hidden.alpha = 0f;
         ui.Frame();
         Assert.False(UiPainting.Survey(canvas, out _));
 
         hidden.alpha = 1f;
-        Text label = UiFixture.Label("Label", obj, "Bay 4", 10, 40, 50, 20);
+        var label = UiFixture.Label("Label", obj, "Bay 4", 10, 40, 50, 20);
         ui.Frame();
-        Assert.True(UiPainting.Survey(canvas, out int first));
+        Assert.True(UiPainting.Survey(canvas, out var first));
         ui.Frame();
-        Assert.True(UiPainting.Survey(canvas, out int still));
+        Assert.True(UiPainting.Survey(canvas, out var still));
         Assert.Equal(first, still);
 
         // what it shows changed: a colour, a text, a rectangle
@@ -78,12 +78,12 @@ public sealed class UiPaintingTests : IDisposable
             () => label.text = "Bay 5",
             () => hidden.rectTransform!.anchoredPosition += new System.Numerics.Vector2(1, 0),
         };
-        int previous = still;
-        foreach (Action change in changes)
+        var previous = still;
+        foreach (var change in changes)
         {
             change();
             ui.Frame();
-            UiPainting.Survey(canvas, out int now);
+            UiPainting.Survey(canvas, out var now);
             Assert.NotEqual(previous, now);
             previous = now;
         }

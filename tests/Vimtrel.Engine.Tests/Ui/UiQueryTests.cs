@@ -12,18 +12,18 @@ public sealed class UiQueryTests : IDisposable
     [Fact]
     public void Visibility_needs_an_active_laid_out_element_inside_canvas_and_clip_that_is_not_transparent()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        Image shown = UiFixture.Panel("Shown", canvas.sceneObject, 10, 10, 50, 50);
-        Image transparent = UiFixture.Panel("Transparent", canvas.sceneObject, 10, 10, 50, 50);
+        var canvas = ui.ScreenCanvas();
+        var shown = UiFixture.Panel("Shown", canvas.sceneObject, 10, 10, 50, 50);
+        var transparent = UiFixture.Panel("Transparent", canvas.sceneObject, 10, 10, 50, 50);
         transparent.alpha = 0f;
-        Image offScreen = UiFixture.Panel("OffScreen", canvas.sceneObject, 2000, 10, 50, 50);
-        Image parent = UiFixture.Panel("Parent", canvas.sceneObject, 100, 100, 50, 50);
-        Image child = UiFixture.Panel("Child", parent.sceneObject, 0, 0, 10, 10);
-        Image mask = UiFixture.Panel("Mask", canvas.sceneObject, 300, 300, 100, 100);
+        var offScreen = UiFixture.Panel("OffScreen", canvas.sceneObject, 2000, 10, 50, 50);
+        var parent = UiFixture.Panel("Parent", canvas.sceneObject, 100, 100, 50, 50);
+        var child = UiFixture.Panel("Child", parent.sceneObject, 0, 0, 10, 10);
+        var mask = UiFixture.Panel("Mask", canvas.sceneObject, 300, 300, 100, 100);
         mask.sceneObject.AddBehaviour<RectMask>();
-        Image clipped = UiFixture.Panel("Clipped", mask.sceneObject, 0, -60, 100, 50);
-        RectTransform container = UiFixture.Element("Container", canvas.sceneObject, 500, 100, 100, 100);
-        Image inContainer = UiFixture.Panel("InContainer", container.sceneObject, 0, 0, 10, 10);
+        var clipped = UiFixture.Panel("Clipped", mask.sceneObject, 0, -60, 100, 50);
+        var container = UiFixture.Element("Container", canvas.sceneObject, 500, 100, 100, 100);
+        var inContainer = UiFixture.Panel("InContainer", container.sceneObject, 0, 0, 10, 10);
 
         Assert.True(UiQuery.IsVisible(shown.rectTransform!));
         Assert.False(UiQuery.IsVisible(transparent.rectTransform!));
@@ -44,13 +44,13 @@ public sealed class UiQueryTests : IDisposable
     [Fact]
     public void Find_by_name_skips_hidden_copies_and_prefers_the_topmost_canvas()
     {
-        Canvas low = ui.ScreenCanvas("Low");
+        var low = ui.ScreenCanvas("Low");
         UiFixture.Panel("Save", low.sceneObject, 0, 0, 10, 10).alpha = 0f;
-        Image lowSave = UiFixture.Panel("Save", low.sceneObject, 20, 0, 10, 10);
+        var lowSave = UiFixture.Panel("Save", low.sceneObject, 20, 0, 10, 10);
         Assert.Same(lowSave.rectTransform, UiQuery.FindVisible("Save"));
 
-        Canvas high = ui.ScreenCanvas("High", sortingOrder: 3);
-        Image highSave = UiFixture.Panel("Save", high.sceneObject, 40, 0, 10, 10);
+        var high = ui.ScreenCanvas("High", sortingOrder: 3);
+        var highSave = UiFixture.Panel("Save", high.sceneObject, 40, 0, 10, 10);
         Assert.Same(highSave.rectTransform, UiQuery.FindVisible("Save"));
         Assert.Null(UiQuery.FindVisible("Missing"));
     }
@@ -58,12 +58,12 @@ public sealed class UiQueryTests : IDisposable
     [Fact]
     public void Within_picks_the_named_element_of_the_row_showing_the_text_and_text_search_prefers_exact()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        RectTransform list = UiFixture.Element("List", canvas.sceneObject, 0, 0, 500, 500);
+        var canvas = ui.ScreenCanvas();
+        var list = UiFixture.Element("List", canvas.sceneObject, 0, 0, 500, 500);
         var deletes = new List<Image>();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
-            Image row = UiFixture.Panel("Row", list.sceneObject, 0, i * 100, 500, 90);
+            var row = UiFixture.Panel("Row", list.sceneObject, 0, i * 100, 500, 90);
             UiFixture.Label("Line", row.sceneObject, $"<b>Line {i + 7}</b>");
             deletes.Add(UiFixture.Panel("Delete", row.sceneObject, 400, 0, 50, 50));
         }
@@ -73,7 +73,7 @@ public sealed class UiQueryTests : IDisposable
         Assert.Null(UiQuery.FindVisible("Delete", within: "Line 99"));
 
         UiFixture.Label("Save all", canvas.sceneObject, "Save all", 0, 550);
-        Text save = UiFixture.Label("Save", canvas.sceneObject, " Save ", 200, 550);
+        var save = UiFixture.Label("Save", canvas.sceneObject, " Save ", 200, 550);
         Assert.Same(save, UiQuery.FindVisibleText("Save"));
         Assert.Equal("Line 9", UiQuery.FindVisibleText("ine 9")!.displayedText);
     }
@@ -82,11 +82,11 @@ public sealed class UiQueryTests : IDisposable
     public void Screen_rect_is_in_pixels_and_displayed_text_drops_the_tags()
     {
         Canvas.uiScale = 2f;
-        Canvas canvas = ui.ScreenCanvas();
-        Image toast = UiFixture.Panel("Toast", canvas.sceneObject, 10, 20, 100, 50);
+        var canvas = ui.ScreenCanvas();
+        var toast = UiFixture.Panel("Toast", canvas.sceneObject, 10, 20, 100, 50);
         UiFixture.Label("Hidden", toast.sceneObject, "not me").sceneObject.SetActive(false);
         UiFixture.Label("Text", toast.sceneObject, "<b>Project save</b>\n<color=red>Your project</color> has been saved");
-        InputField field = UiFixture.Input("Capacity", canvas.sceneObject, 200, 200);
+        var field = UiFixture.Input("Capacity", canvas.sceneObject, 200, 200);
 
         Assert.Equal(new Rect(20, 40, 200, 100), UiQuery.GetScreenRect(toast.rectTransform!));
         Assert.Equal("Project save\nYour project has been saved", UiQuery.GetDisplayedText(toast.sceneObject));

@@ -15,12 +15,12 @@ public sealed class UiWorldTests : IDisposable
     [Fact]
     public void Handlers_run_after_the_frame_steps_tweens_follow_scaled_time_and_input_events_last_one_frame()
     {
-        World world = World.current;
+        var world = World.current;
         UiFrame.Install(world);
         UiFrame.Install(world);
         var log = new List<string>();
-        Canvas canvas = ui.ScreenCanvas();
-        Image button = UiFixture.Panel("Button", canvas.sceneObject, 0, 0, 100, 100);
+        var canvas = ui.ScreenCanvas();
+        var button = UiFixture.Panel("Button", canvas.sceneObject, 0, 0, 100, 100);
         var entry = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
         entry.callback.AddListener(_ => log.Add("handler frame " + Time.frameCount));
         button.sceneObject.AddBehaviour<EventTrigger>().entries.Add(entry);
@@ -44,17 +44,17 @@ public sealed class UiWorldTests : IDisposable
     [Fact]
     public void A_template_copy_keeps_its_settings_points_into_itself_and_starts_without_listeners()
     {
-        Canvas canvas = ui.ScreenCanvas();
-        InputField template = UiFixture.Input("Field", canvas.sceneObject, 10, 10);
+        var canvas = ui.ScreenCanvas();
+        var template = UiFixture.Input("Field", canvas.sceneObject, 10, 10);
         template.contentType = ContentType.IntegerNumber;
         template.text = "12";
         template.onValueChanged.AddListener(_ => throw new InvalidOperationException("template listener reached"));
-        Button button = template.sceneObject.AddBehaviour<Button>();
+        var button = template.sceneObject.AddBehaviour<Button>();
         button.onClick.AddListener(_ => throw new InvalidOperationException("template listener reached"));
         template.sceneObject.AddBehaviour<EventTrigger>().entries.Add(new EventTrigger.Entry());
         template.textComponent!.color = Color.red;
 
-        InputField copy = SceneObject.Instantiate(template, canvas.transform);
+        var copy = SceneObject.Instantiate(template, canvas.transform);
         Assert.Equal(("12", ContentType.IntegerNumber), (copy.text, copy.contentType));
         Assert.NotSame(template.textComponent, copy.textComponent);
         Assert.Same(copy.sceneObject, copy.textComponent!.transform.parent!.sceneObject);
@@ -75,18 +75,18 @@ public sealed class UiWorldTests : IDisposable
         var down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var eye = new SceneObject("Eye");
         eye.transform.SetPositionAndRotation(new Vector3(0, 10, 0), down);
-        Camera camera = eye.AddBehaviour<Camera>();
+        var camera = eye.AddBehaviour<Camera>();
 
         var floorObject = new SceneObject("Floor canvas");
         floorObject.transform.SetPositionAndRotation(Vector3.Zero, down);
-        RectTransform floorRect = floorObject.AddBehaviour<RectTransform>();
+        var floorRect = floorObject.AddBehaviour<RectTransform>();
         floorRect.sizeDelta = new Vector2(10, 10);
-        Canvas floor = floorObject.AddBehaviour<Canvas>();
+        var floor = floorObject.AddBehaviour<Canvas>();
         floor.renderMode = RenderMode.WorldSpace;
         floorObject.AddBehaviour<GraphicRaycaster>();
-        Image rectangle = UiFixture.Panel("Rectangle", floorObject, 4, 4, 2, 2);
+        var rectangle = UiFixture.Panel("Rectangle", floorObject, 4, 4, 2, 2);
 
-        Canvas screen = ui.ScreenCanvas();
+        var screen = ui.ScreenCanvas();
         UiFixture.Panel("Crosshair", screen.sceneObject, 490, 290, 20, 20);
         var hits = new List<RaycastResult>();
         var centre = new PointerEventData(ui.events) { position = new Vector2(500, 300) };
@@ -102,7 +102,7 @@ public sealed class UiWorldTests : IDisposable
 
         EventSystem.RaycastAll(new PointerEventData(ui.events) { position = new Vector2(5, 5) }, hits);
         Assert.Empty(hits);
-        Rect seen = UiQuery.GetScreenRect(rectangle.rectTransform!);
+        var seen = UiQuery.GetScreenRect(rectangle.rectTransform!);
         Assert.True(seen.Contains(new Vector2(500, 300)) && seen.width is > 0 and < 1000);
         SceneObject.DestroyImmediate(eye);
         SceneObject.DestroyImmediate(floorObject);
@@ -111,7 +111,7 @@ public sealed class UiWorldTests : IDisposable
     [Fact]
     public void A_new_world_drops_the_tweens_of_an_earlier_run_without_their_callbacks()
     {
-        int kills = 0;
+        var kills = 0;
         Tweens.To(() => 0f, _ => { }, 1f, 5f).OnKill(() => kills++);
         Tweens.Sequence().Append(Tweens.To(() => 0f, _ => { }, 1f, 5f).OnKill(() => kills++));
         Assert.Equal(2, Tweens.activeCount);

@@ -223,7 +223,7 @@ public sealed class MainLoopTests : IDisposable
     private static List<ISystem> Members(Systems systems)
     {
         var members = new List<ISystem>();
-        var list = (System.Collections.IList)typeof(Systems).GetField("_executeSystems", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(systems)!;
+        var list = (System.Collections.IList)typeof(Systems).GetField("executeSystems", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(systems)!;
         foreach (ISystem member in list)
         {
             members.Add(member);

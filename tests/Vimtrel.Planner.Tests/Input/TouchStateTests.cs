@@ -1,7 +1,7 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine.Input;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Input;
 

@@ -1,10 +1,10 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Input;
 

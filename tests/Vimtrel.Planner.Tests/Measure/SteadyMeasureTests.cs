@@ -1,5 +1,5 @@
-using Vimtrel.Tests;
 using Vimtrel.Planner.Tests.Tracking;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Measure;
 

@@ -1,6 +1,6 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Placement;
 

@@ -1,7 +1,7 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Placement;
 

@@ -1,6 +1,6 @@
-using Vimtrel.Engine.Input;
 using System.Numerics;
 using System.Text;
+using Vimtrel.Engine.Input;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

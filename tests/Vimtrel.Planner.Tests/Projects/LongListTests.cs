@@ -1,6 +1,6 @@
-using Vimtrel.Tests;
 using System.Globalization;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

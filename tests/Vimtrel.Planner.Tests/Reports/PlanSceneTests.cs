@@ -25,9 +25,19 @@ public sealed class PlanSceneTests
         var catalog = ApplicationController.instance!.placeModelsTemplates;
         project.aRProject.value!.Locations!.Add(new LocationJson
         {
-            GUID = Global.Utils.GetGuid(), Location_ID = "A-01", Part_ID = "X", Capacity = 12, Fill = 5, Empty = 3,
-            Position = (int)PlacementMode.FromFrontToBack, Border = 5, LeftRightMargin = 10, TopBottomMargin = 10,
-            LocationWidth = 2.0m, LocationHeight = 1.2m, PlacedObject = catalog.Count > 0 ? catalog[0].name : null,
+            GUID = Global.Utils.GetGuid(),
+            Location_ID = "A-01",
+            Part_ID = "X",
+            Capacity = 12,
+            Fill = 5,
+            Empty = 3,
+            Position = (int)PlacementMode.FromFrontToBack,
+            Border = 5,
+            LeftRightMargin = 10,
+            TopBottomMargin = 10,
+            LocationWidth = 2.0m,
+            LocationHeight = 1.2m,
+            PlacedObject = catalog.Count > 0 ? catalog[0].name : null,
         });
         ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
         run.Frames();
@@ -97,8 +107,16 @@ public sealed class PlanSceneTests
         using var run = new ProjectRun();
         var location = new LocationJson
         {
-            Location_ID = "A-01", Fill = 5, Empty = 3, Position = (int)PlacementMode.FromFrontToBack, Border = 5,
-            LeftRightMargin = 10, TopBottomMargin = 10, LocationWidth = 2.0m, LocationHeight = 1.2m, PlacedObject = "Test box",
+            Location_ID = "A-01",
+            Fill = 5,
+            Empty = 3,
+            Position = (int)PlacementMode.FromFrontToBack,
+            Border = 5,
+            LeftRightMargin = 10,
+            TopBottomMargin = 10,
+            LocationWidth = 2.0m,
+            LocationHeight = 1.2m,
+            PlacedObject = "Test box",
         };
         ApplicationController.instance!.placeModelsTemplates.Add(new WarehouseObject { name = "Test box", sizeBounds = new(0.40f, 0.50f, 0.30f) });
         var current = ProjectRun.Core.CreateEntity();

@@ -21,8 +21,18 @@ public sealed class ReportTests : IDisposable
     // The worked example of the layout: 2.00 x 1.20 m, 10 cm gaps, 5 cm border, 8 objects of 0.40 x 0.50 x 0.30 m.
     private static LocationJson Example(int fill = 5, int empty = 3, int capacity = 10, decimal width = 2.00m, decimal depth = 1.20m) => new()
     {
-        Location_ID = "L-01", Part_ID = "P-7", Capacity = capacity, Fill = fill, Empty = empty, Position = (int)PlacementMode.FromFrontToBack,
-        Border = 5, LeftRightMargin = 10, TopBottomMargin = 10, LocationWidth = width, LocationHeight = depth, PlacedObject = "Test box",
+        Location_ID = "L-01",
+        Part_ID = "P-7",
+        Capacity = capacity,
+        Fill = fill,
+        Empty = empty,
+        Position = (int)PlacementMode.FromFrontToBack,
+        Border = 5,
+        LeftRightMargin = 10,
+        TopBottomMargin = 10,
+        LocationWidth = width,
+        LocationHeight = depth,
+        PlacedObject = "Test box",
     };
 
     [Fact]
@@ -72,7 +82,10 @@ public sealed class ReportTests : IDisposable
     {
         var project = new ProjectJson
         {
-            GUID = "0123456789abcdef0123456789abcdef", Line_ID = "L12", PFEP_Name = "Brackets", WorkStation_Name = "WS4",
+            GUID = "0123456789abcdef0123456789abcdef",
+            Line_ID = "L12",
+            PFEP_Name = "Brackets",
+            WorkStation_Name = "WS4",
             Created = new DateTime(2026, 12, 1, 8, 0, 0, DateTimeKind.Utc),
             Locations = [Example(), Example(width: 0m, depth: 0m), Example(fill: 2, empty: 1)],
         };

@@ -1,8 +1,8 @@
-using Vimtrel.Tests;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Tracking;
 
