@@ -51,32 +51,14 @@ internal static class BuiltInCommands
     {
         var name = arguments.Word("NAME");
         var within = arguments.TryKeyword("within") ? arguments.Rest("TEXT") : null;
-        return Press(context => ScriptUi.CentreOfNamed(context, name, within));
+        return ScriptCommand.Tap(context => ScriptUi.CentreOfNamed(context, name, within));
     }
 
     private static ScriptCommand TapText(ScriptArguments arguments)
     {
         var text = arguments.Rest("TEXT");
-        return Press(context => ScriptUi.CentreOfText(context, text));
+        return ScriptCommand.Tap(context => ScriptUi.CentreOfText(context, text));
     }
-
-    /// <summary>Pointer down at the found screen point for one frame, up for the next.</summary>
-    private static ScriptCommand Press(Func<ScriptContext, Vector2> find) =>
-        ScriptCommand.Steps((context, calls) =>
-        {
-            switch (calls)
-            {
-                case 0:
-                    context.input.MovePointerTo(find(context));
-                    context.input.PressPointer(0);
-                    return false;
-                case 1:
-                    context.input.ReleasePointer(0);
-                    return false;
-                default:
-                    return true;
-            }
-        });
 
     private static ScriptCommand TypeText(ScriptArguments arguments)
     {

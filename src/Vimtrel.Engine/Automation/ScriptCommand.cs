@@ -25,6 +25,27 @@ public abstract class ScriptCommand
     /// </summary>
     public static ScriptCommand Steps(Func<ScriptContext, int, bool> step) => new SteppedCommand(step);
 
+    /// <summary>Pointer down at the found screen point for one frame, up for the next, as a tap is.</summary>
+    public static ScriptCommand Tap(Func<ScriptContext, System.Numerics.Vector2> find)
+    {
+        ArgumentNullException.ThrowIfNull(find);
+        return Steps((context, calls) =>
+        {
+            switch (calls)
+            {
+                case 0:
+                    context.input.MovePointerTo(find(context));
+                    context.input.PressPointer(0);
+                    return false;
+                case 1:
+                    context.input.ReleasePointer(0);
+                    return false;
+                default:
+                    return true;
+            }
+        });
+    }
+
     private sealed class ImmediateCommand(Action<ScriptContext> action) : ScriptCommand
     {
         public override bool Step(ScriptContext context)

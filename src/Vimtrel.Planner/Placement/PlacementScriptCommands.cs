@@ -66,21 +66,7 @@ internal static class PlacementScriptCommands
     {
         var index = arguments.Int("INDEX", min: 0);
         arguments.End();
-        return ScriptCommand.Steps((context, calls) =>
-        {
-            switch (calls)
-            {
-                case 0:
-                    context.input.MovePointerTo(ScreenPointOf(context, index));
-                    context.input.PressPointer(0);
-                    return false;
-                case 1:
-                    context.input.ReleasePointer(0);
-                    return false;
-                default:
-                    return true;
-            }
-        });
+        return ScriptCommand.Tap(context => ScreenPointOf(context, index));
     }
 
     /// <summary>Down on the object, sideways by <c>DX</c> pixels over a few frames (positive to the right), then up.</summary>

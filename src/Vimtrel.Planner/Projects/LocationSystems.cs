@@ -208,15 +208,7 @@ internal static class LocationHandlers
             return;
         }
         var controller = ApplicationController.instance;
-        var catalog = controller?.placeModelsTemplates;
-        WarehouseObject? entry = null;
-        for (var i = 0; catalog is not null && i < catalog.Count && entry is null; i++)
-        {
-            if (string.Equals(catalog[i].name, location.PlacedObject, StringComparison.Ordinal))
-            {
-                entry = catalog[i];
-            }
-        }
+        var entry = CatalogSizes.Entry(location.PlacedObject);
         if (entry is null || controller is null)
         {
             return;
