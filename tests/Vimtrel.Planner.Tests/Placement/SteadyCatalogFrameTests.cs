@@ -1,16 +1,11 @@
 using System.Numerics;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Placement;
 
-/// <summary>Counts every byte this thread allocates, so it runs while no other test runs.</summary>
-[CollectionDefinition(nameof(SteadyCatalogFrameTests), DisableParallelization = true)]
-public sealed class SteadyCatalogFrameCollection
-{
-}
-
-[Collection(nameof(SteadyCatalogFrameTests))]
+[Collection(AllocationProofs.Name)]
 public sealed class SteadyCatalogFrameTests
 {
     [Theory]
@@ -36,9 +31,10 @@ public sealed class SteadyCatalogFrameTests
 
         // Settle as the main scene's steady test does: layouts, pools and the toasts' lives behind us.
         run.Seconds(6f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Measure(() =>
+        {
+            run.Frames(200);
+        });
 
         Assert.Equal(mode, PlannerRun.core.screenMode.value);
         Assert.Equal(0, allocated);
