@@ -1,11 +1,9 @@
-using System.Globalization;
-
 namespace Vimtrel.Planner.Desktop.Tests;
 
 /// <summary>
 /// A project exported through the share panel and imported back through the file picker is the project
 /// that was exported, in every culture: its names may hold commas, its decimals are written with the
-/// culture's separator, and exporting it again gives the same file byte for byte.
+/// culture's separator, and exporting it again from the project list gives the same file byte for byte.
 /// </summary>
 public sealed class CsvRoundTripTests : IDisposable
 {
@@ -80,7 +78,9 @@ public sealed class CsvRoundTripTests : IDisposable
         frames 5
         expect-screen ProjectScreen
         expect-text locationID A-01, Regal 3
-        tap ExportProjectButton
+        tap GoToMainScreen
+        frames 5
+        tap exportButton
         frames 4
         share save {second}
         frames 3
@@ -103,6 +103,7 @@ public sealed class CsvRoundTripTests : IDisposable
         var path = Path.Combine(folder, "roundtrip.txt");
         File.WriteAllText(path, Script(first, second, Path.Combine(first, Copy)));
         var error = new StringWriter();
+        // The thread's culture, not the process's: other tests run beside this one.
         using var scope = new CultureScope(culture);
         var options = new DesktopOptions
         {
@@ -110,7 +111,6 @@ public sealed class CsvRoundTripTests : IDisposable
             ScriptPath = path,
             DataDirectory = Path.Combine(folder, "data"),
             NoiseFactor = 0f,
-            Culture = CultureInfo.GetCultureInfo(culture),
         };
 
         var code = DesktopProgram.Run(options, error, DesktopProgram.Application(options));
