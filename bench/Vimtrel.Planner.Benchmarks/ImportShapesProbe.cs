@@ -76,20 +76,19 @@ internal static class ImportShapesProbe
             clock.Restart();
             using (var stream = File.Create(Path.Combine(target, "p.json")))
             {
-                var bytes = ProjectFiles.ProjectFileBytes(project);
-                stream.Write(bytes);
+                ProjectFiles.WriteProjectFile(stream, project);
             }
             json = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
             using (var stream = File.Create(Path.Combine(target, "p.csv")))
             {
-                stream.Write(ProjectFiles.CsvFileBytes(project, new LocationJson(), CultureInfo.CurrentCulture));
+                ProjectFiles.WriteCsvFile(stream, project, new LocationJson(), CultureInfo.CurrentCulture);
             }
             csv = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
             using (var stream = File.Create(Path.Combine(target, "list.json")))
             {
-                stream.Write(ProjectFiles.ListFileBytes(new ProjectListJson { projects = [project] }));
+                ProjectFiles.WriteListFile(stream, new ProjectListJson { projects = [project] });
             }
             list = clock.Elapsed.TotalMilliseconds;
             Directory.Delete(target, recursive: true);
