@@ -42,7 +42,6 @@ public sealed class SafeFileWriter
             using (var stream = files.CreateNew(temporary))
             {
                 content(stream);
-                stream.Flush();
                 files.FlushToDisk(stream);
             }
 

@@ -56,15 +56,13 @@ internal static class CsvImport
     /// <summary>Cells that could not be read are logged one by one up to this many; beyond, one summary line stands for all.</summary>
     internal const int CellLogLimit = 20;
 
-    // Lines end at CR, LF or both (the platform's separator is one of these); empty lines are dropped.
-    private static readonly SearchValues<char> LineBreaks = SearchValues.Create("\r\n");
-    private static readonly SearchValues<char> CellSeparators = SearchValues.Create(";,");
-
     /// <summary>
     /// Builds the project of <paramref name="text"/>, or returns null when it lacks its three names (the
-    /// planner has then been told). Kept quirks: cells split at ',' too, empty cells dropped, the rightmost of
-    /// equal column names wins. The text is walked in place: a line or a cell becomes a string only when a
-    /// field keeps it or a log line names it, so a file of millions of cells costs no more than its reading.
+    /// planner has then been told). The file reads back as the program writes it: cells by position (see
+    /// <see cref="CsvText"/>), an empty cell leaves its field as it is, and of two columns with the same
+    /// name the first belongs to the project and the last to the location, as the project's columns come
+    /// first. The text is walked in place: a cell becomes a string only when a field keeps it or a log line
+    /// names it, so a file of millions of cells costs little more than its reading.
     /// </summary>
     internal static ProjectJson? Parse(string text, CultureInfo culture, IProjectFeedback feedback)
     {
@@ -75,38 +73,47 @@ internal static class CsvImport
             all = all[1..];
         }
 
-        feedback.Notify("File loaded", "Lines found: " + CountLines(all).ToString(culture), 0f, 0f, 5f);
+        feedback.Notify("File loaded", "Lines found: " + CsvText.CountRows(all).ToString(culture), 0f, 0f, 5f);
 
         var project = new ProjectJson { Locations = [] };
         var unread = new UnreadCells(feedback);
-        var columns = new ColumnCounts(culture);
-        Columns<ProjectJson>? projectColumns = null;
-        Columns<LocationJson>? locationColumns = null;
-        var rest = all;
-        for (var n = 0; NextLine(ref rest, out var line); n++)
+        var counts = new ColumnCounts(culture);
+        var rows = new CsvText(all);
+        RecordColumns<ProjectJson>.Store?[] projectColumns = [];
+        RecordColumns<LocationJson>.Store?[] locationColumns = [];
+        for (var n = 0; rows.NextRow(); n++)
         {
             if (n == 0)
             {
-                var names = Cells(line);
-                feedback.Notify("File columns", columns.Describe(names.Count), 0f, 0f, 5f);
-                if (names.Count == 0)
+                var header = new List<string>();
+                var names = 0;
+                while (rows.NextCell(out var cell))
+                {
+                    header.Add(cell.ToString());
+                    names += cell.Length > 0 ? 1 : 0;
+                }
+                feedback.Notify("File columns", counts.Describe(names), 0f, 0f, 5f);
+                if (names == 0)
                 {
                     feedback.Notify("Import error", "Import error - file do not have correct hearder columns", 0f, 0f, 2f);
                     break;
                 }
-                projectColumns = new Columns<ProjectJson>(names, ProjectColumns.Instance);
-                locationColumns = new Columns<LocationJson>(names, LocationColumns.Instance);
+                projectColumns = Columns(ProjectColumns.Instance, header, firstWins: true);
+                locationColumns = Columns(LocationColumns.Instance, header, firstWins: false);
                 continue;
             }
+
             if (n == 1)
             {
-                Fill(project, projectColumns!, line, culture, ProjectFieldError, unread);
+                // The first data row fills the project, then, read again from its start, a location.
+                var again = rows;
+                Fill(project, projectColumns, ref again, culture, ProjectFieldError, unread);
                 DropForeignGuid(project, feedback);
             }
             var location = new LocationJson();
-            var count = Fill(location, locationColumns!, line, culture, LocationFieldError, unread);
+            var values = Fill(location, locationColumns, ref rows, culture, LocationFieldError, unread);
             DropForeignGuid(location, feedback);
-            feedback.Notify("File columns", columns.Describe(count), 0f, 0f, 5f);
+            feedback.Notify("File columns", counts.Describe(values), 0f, 0f, 5f);
             if (!string.IsNullOrEmpty(location.Location_ID) && !string.IsNullOrEmpty(location.Part_ID))
             {
                 project.Locations.Add(location);
@@ -123,106 +130,51 @@ internal static class CsvImport
         return project;
     }
 
-    private static int CountLines(ReadOnlySpan<char> text)
+    /// <summary>The record's field of each header column; null where it has none or a column of the same name owns it.</summary>
+    private static RecordColumns<T>.Store?[] Columns<T>(RecordColumns<T> fields, List<string> header, bool firstWins) where T : class
     {
-        var count = 0;
-        while (NextLine(ref text, out _))
+        var columns = new RecordColumns<T>.Store?[header.Count];
+        var owner = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < header.Count; i++)
         {
-            count++;
+            var store = header[i].Length == 0 ? null : fields.Find(header[i]);
+            if (store is null)
+            {
+                continue;
+            }
+            if (owner.TryGetValue(header[i], out var earlier))
+            {
+                if (firstWins)
+                {
+                    continue;
+                }
+                columns[earlier] = null;
+            }
+            owner[header[i]] = i;
+            columns[i] = store;
         }
-        return count;
+        return columns;
     }
 
-    /// <summary>The next non-empty line of <paramref name="rest"/>, which is left after it.</summary>
-    private static bool NextLine(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> line)
-    {
-        while (rest.Length > 0)
-        {
-            var end = rest.IndexOfAny(LineBreaks);
-            if (end < 0)
-            {
-                line = rest;
-                rest = default;
-                return true;
-            }
-            line = rest[..end];
-            rest = rest[(end + 1)..];
-            if (end > 0)
-            {
-                return true;
-            }
-        }
-        line = default;
-        return false;
-    }
-
-    /// <summary>The next non-empty cell of <paramref name="rest"/>, which is left after it.</summary>
-    private static bool NextCell(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> cell)
-    {
-        while (rest.Length > 0)
-        {
-            var end = rest.IndexOfAny(CellSeparators);
-            if (end < 0)
-            {
-                cell = rest;
-                rest = default;
-                return true;
-            }
-            cell = rest[..end];
-            rest = rest[(end + 1)..];
-            if (end > 0)
-            {
-                return true;
-            }
-        }
-        cell = default;
-        return false;
-    }
-
-    private static List<string> Cells(ReadOnlySpan<char> line)
-    {
-        var cells = new List<string>();
-        while (NextCell(ref line, out var cell))
-        {
-            cells.Add(cell.ToString());
-        }
-        return cells;
-    }
-
-    /// <summary>Stores the cells of <paramref name="line"/> into <paramref name="record"/> by their column names; returns how many cells the line has.</summary>
-    private static int Fill<T>(T record, Columns<T> columns, ReadOnlySpan<char> line, CultureInfo culture, string error,
+    /// <summary>Stores the row's cells into <paramref name="record"/> by position; returns how many hold a value.</summary>
+    private static int Fill<T>(T record, RecordColumns<T>.Store?[] columns, ref CsvText row, CultureInfo culture, string error,
         UnreadCells unread) where T : class
     {
-        var i = 0;
-        for (; NextCell(ref line, out var cell); i++)
+        var values = 0;
+        for (var i = 0; row.NextCell(out var cell); i++)
         {
-            var store = columns.At(i);
+            if (cell.Length == 0)
+            {
+                continue;
+            }
+            values++;
+            var store = i < columns.Length ? columns[i] : null;
             if (store is null || !store(record, cell, culture))
             {
                 unread.Add(error, cell);
             }
         }
-        return i;
-    }
-
-    /// <summary>The field each header column stores into for one record kind, looked up when a cell first needs it.</summary>
-    private sealed class Columns<T>(List<string> names, RecordColumns<T> fields) where T : class
-    {
-        private RecordColumns<T>.Store?[] stores = [];
-
-        /// <summary>The store of column <paramref name="i"/>; null beyond the header.</summary>
-        public RecordColumns<T>.Store? At(int i)
-        {
-            if (i >= names.Count)
-            {
-                return null;
-            }
-            if (i >= stores.Length)
-            {
-                Array.Resize(ref stores, Math.Min(names.Count, Math.Max(16, i * 2)));
-            }
-            return stores[i] ??= fields.Find(names[i]) ?? RecordColumns<T>.Fails;
-        }
+        return values;
     }
 
     /// <summary>
@@ -256,7 +208,7 @@ internal static class CsvImport
         }
     }
 
-    /// <summary>The "Columns found: N" texts, made once per count for the short lines almost every file has.</summary>
+    /// <summary>The "Columns found: N" texts, made once per count for the short rows almost every file has.</summary>
     private sealed class ColumnCounts(CultureInfo culture)
     {
         private readonly string?[] texts = new string?[64];
@@ -287,6 +239,180 @@ internal static class CsvImport
         {
             feedback.Warning("Imported GUID dropped: " + l.GUID);
             l.GUID = null;
+        }
+    }
+}
+
+/// <summary>
+/// The rows and cells of a CSV text as the program writes them and as spreadsheets save them, walked in place.
+/// The file has one separator, ';' when its first row holds one and ',' otherwise, so a decimal comma or a
+/// comma in a name stays inside its cell. Cells keep their positions (an empty cell is a value left out).
+/// A cell that begins with a double quote runs to its closing quote, separators and line breaks included,
+/// with "" standing for one quote; what follows the closing quote up to the separator belongs to the cell as
+/// written; elsewhere a quote is an ordinary character. Blank lines are no rows.
+/// </summary>
+internal ref struct CsvText
+{
+    private ReadOnlySpan<char> rest;
+    private readonly char separator;
+    private readonly SearchValues<char> ends;
+    private bool inRow;
+    private char[] quoted;
+
+    public CsvText(ReadOnlySpan<char> text)
+    {
+        rest = text;
+        separator = Separator(text);
+        ends = separator == ';' ? SemicolonEnds : CommaEnds;
+        quoted = [];
+    }
+
+    private static readonly SearchValues<char> SemicolonEnds = SearchValues.Create(";\r\n");
+    private static readonly SearchValues<char> CommaEnds = SearchValues.Create(",\r\n");
+    private static readonly SearchValues<char> QuoteOrBreak = SearchValues.Create("\"\r\n;");
+
+    /// <summary>How many rows <paramref name="text"/> holds.</summary>
+    public static int CountRows(ReadOnlySpan<char> text)
+    {
+        var rows = new CsvText(text);
+        var count = 0;
+        while (rows.NextRow())
+        {
+            count++;
+            while (rows.SkipCell())
+            {
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Moves to the next row; false at the end of the text. Cells a row left unread are skipped.</summary>
+    public bool NextRow()
+    {
+        while (inRow && SkipCell())
+        {
+        }
+        var start = rest.IndexOfAnyExcept('\r', '\n');
+        if (start < 0)
+        {
+            rest = default;
+            return false;
+        }
+        rest = rest[start..];
+        inRow = true;
+        return true;
+    }
+
+    /// <summary>The row's next cell (empty for a value left out); false after its last. A quoted cell's text lives until the next call.</summary>
+    public bool NextCell(out ReadOnlySpan<char> cell)
+    {
+        if (!inRow)
+        {
+            cell = default;
+            return false;
+        }
+        if (rest.Length > 0 && rest[0] == '"')
+        {
+            cell = Quoted();
+        }
+        else
+        {
+            var end = rest.IndexOfAny(ends);
+            if (end < 0)
+            {
+                end = rest.Length;
+            }
+            cell = rest[..end];
+            rest = rest[end..];
+        }
+        EndCell();
+        return true;
+    }
+
+    private bool SkipCell() => NextCell(out _);
+
+    private void EndCell()
+    {
+        if (rest.Length > 0 && rest[0] == separator)
+        {
+            rest = rest[1..];
+            return;
+        }
+        // A line break or the end of the text closes the row.
+        inRow = false;
+    }
+
+    private ReadOnlySpan<char> Quoted()
+    {
+        var length = 0;
+        var at = 1;
+        while (at < rest.Length)
+        {
+            var close = rest[at..].IndexOf('"');
+            var upTo = close < 0 ? rest.Length : at + close;
+            Append(ref length, rest[at..upTo]);
+            if (close < 0)
+            {
+                at = rest.Length;
+                break;
+            }
+            if (upTo + 1 < rest.Length && rest[upTo + 1] == '"')
+            {
+                Append(ref length, "\"");
+                at = upTo + 2;
+                continue;
+            }
+            at = upTo + 1;
+            break;
+        }
+        rest = rest[at..];
+        var end = rest.IndexOfAny(ends);
+        if (end < 0)
+        {
+            end = rest.Length;
+        }
+        Append(ref length, rest[..end]);
+        rest = rest[end..];
+        return quoted.AsSpan(0, length);
+    }
+
+    private void Append(ref int length, ReadOnlySpan<char> part)
+    {
+        if (length + part.Length > quoted.Length)
+        {
+            Array.Resize(ref quoted, Math.Max(length + part.Length, Math.Max(64, quoted.Length * 2)));
+        }
+        part.CopyTo(quoted.AsSpan(length));
+        length += part.Length;
+    }
+
+    /// <summary>';' when the first row holds one outside quotes, ',' otherwise.</summary>
+    private static char Separator(ReadOnlySpan<char> text)
+    {
+        var start = text.IndexOfAnyExcept('\r', '\n');
+        if (start < 0)
+        {
+            return ',';
+        }
+        text = text[start..];
+        var inQuotes = false;
+        while (true)
+        {
+            var at = text.IndexOfAny(QuoteOrBreak);
+            if (at < 0)
+            {
+                return ',';
+            }
+            var c = text[at];
+            if (c == '"')
+            {
+                inQuotes = !inQuotes;
+            }
+            else if (!inQuotes)
+            {
+                return c == ';' ? ';' : ',';
+            }
+            text = text[(at + 1)..];
         }
     }
 }
