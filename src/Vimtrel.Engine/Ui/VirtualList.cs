@@ -75,10 +75,15 @@ public sealed class VirtualList : Behaviour
     /// <summary>The row showing item <paramref name="index"/>, or none when that item is not in the pool now.</summary>
     public SceneObject? RowOf(int index) => index >= start && index - start < rows.Count ? rows[index - start] : null;
 
-    /// <summary>The items changed (count or content): every row is bound again, now.</summary>
-    public void ItemsChanged()
+    /// <summary>The items changed (count or content): every row is bound again, now; with <paramref name="fromStart"/> the view goes back to the top.</summary>
+    public void ItemsChanged(bool fromStart = false)
     {
         rebindAll = true;
+        if (fromStart && Scroll() is { } scroll)
+        {
+            scroll.scrollOffset = 0f;
+        }
+
         Refresh();
     }
 

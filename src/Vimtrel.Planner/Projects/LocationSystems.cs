@@ -11,6 +11,8 @@ public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
 {
     private readonly Contexts contexts;
     private readonly LocationRows rows = new LocationRows();
+    private bool built;
+    private string? shownProject;
 
     public ARLocationListLoadSystem(Contexts contexts)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
@@ -56,14 +58,12 @@ public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
         var list = container.GetBehaviour<VirtualList>() ?? container.AddBehaviour<VirtualList>();
         list.template = template;
         rows.Show(locations, template);
-        if (ReferenceEquals(list.source, rows))
-        {
-            list.ItemsChanged();
-        }
-        else
-        {
-            list.source = rows;
-        }
+        list.source = rows;
+        // Another project starts at the top of its list; the same one (after a save or a delete) stays where it was.
+        var guid = project.aRProject.value?.GUID;
+        var another = !built || !string.Equals(guid, shownProject, StringComparison.Ordinal);
+        (built, shownProject) = (true, guid);
+        list.ItemsChanged(fromStart: another);
     }
 
     internal static void Bind(LocationUIItem item)

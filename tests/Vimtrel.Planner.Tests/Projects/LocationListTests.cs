@@ -10,12 +10,12 @@ namespace Vimtrel.Planner.Tests.Projects;
 internal static class LongLocationList
 {
     /// <summary>Imports a project of <paramref name="count"/> locations A0, A1, … (part X, capacity 10, a Euro pallet each) through the file picker.</summary>
-    public static void Import(ProjectRun run, int count)
+    public static void Import(ProjectRun run, int count, string line = "L1")
     {
         var text = new StringBuilder("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Capacity;PlacedObject\n");
         for (var i = 0; i < count; i++)
         {
-            text.Append("L1;P;W;A").Append(i).Append(";X;10;Euro pallet\n");
+            text.Append(line).Append(";P;W;A").Append(i).Append(";X;10;Euro pallet\n");
         }
 
         var path = Path.Combine(ProjectRun.Folder, "long.csv");
@@ -81,6 +81,37 @@ public sealed class LocationListTests
 
         ProjectRun.Press(last.editButton!.sceneObject);
         Assert.Equal(("A9999", ScreenMode.BuildSquareFloorScreen), (ProjectRun.Core.aRCurrentLocationEntity!.aRLocation.value!.Location_ID, ProjectRun.Screen));
+    }
+
+    [Fact]
+    public void Another_project_opens_at_the_top_of_its_list_and_a_delete_leaves_the_list_where_it_was()
+    {
+        using var run = new ProjectRun();
+        LongLocationList.Import(run, 300);
+        var view = LongLocationList.View();
+        LongLocationList.Wheel(run, LongLocationList.Middle(), -20f);
+        run.Frames(2);
+        Assert.Equal(800f, view.scroll.scrollOffset);
+
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+        LongLocationList.Import(run, 300, line: "L2");
+        Assert.Equal(0f, view.scroll.scrollOffset);
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+        ProjectRun.Press(ProjectRun.ProjectItems().Single(p => p.lineID!.text == "L1").sceneObject);
+        run.Frames();
+        Assert.Equal((0f, "A0"), (view.scroll.scrollOffset, ProjectRun.LocationItems()[0].locationID!.text));
+
+        LongLocationList.Wheel(run, LongLocationList.Middle(), -20f);
+        run.Frames(2);
+        var row = ProjectRun.LocationItems().First(r => UiQuery.IsVisible(r.deleteButton!.rectTransform!));
+        var deleted = row.locationID!.text;
+        ProjectRun.Press(row.deleteButton!.sceneObject);
+        ProjectRun.Press(ApplicationController.instance!.confirmationPanelConfirmButton!.sceneObject);
+        run.Frames();
+        Assert.DoesNotContain(deleted, ProjectRun.ListFile().projects!.Single(p => p.Line_ID == "L1").Locations!.Select(l => l.Location_ID));
+        Assert.Equal(800f, view.scroll.scrollOffset);
     }
 
     public static TheoryData<string> Buttons => new() { "deleteButton", "editButton", "showButton" };
