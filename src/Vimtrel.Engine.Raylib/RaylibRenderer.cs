@@ -103,6 +103,7 @@ public sealed class RaylibRenderer : IDisposable
         worldPainter.Dispose();
         glyphs.Dispose();
         worldCanvases.Dispose();
+        uiPainter.Dispose();
         pictures.Dispose();
     }
 }

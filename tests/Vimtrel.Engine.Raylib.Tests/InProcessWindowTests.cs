@@ -255,4 +255,80 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
             File.Delete(path);
         }
     }
+
+    [WindowFact]
+    public void Rectangles_text_and_pictures_painted_in_turn_each_keep_their_look() => fixture.Run(MixedUi);
+
+    /// <summary>
+    /// Plain rectangles, glyphs and pictures take different drawing paths; painted in turn, each must come
+    /// out as itself: a translucent panel as the exact blend, text as glyphs (not solid boxes), the
+    /// rectangle and the picture after it in their colours.
+    /// </summary>
+    private void MixedUi()
+    {
+        using var world = NewWorld();
+        fixture.Renderer.Attach(world);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddBehaviour<RectTransform>();
+        canvas.AddBehaviour<Canvas>();
+        RectTransform Element(string name, float x, float y, float w, float h)
+        {
+            var rt = new SceneObject(name, canvas.transform).AddBehaviour<RectTransform>();
+            rt.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+            return rt;
+        }
+        Element("Panel", 0, 0, 400, 600).sceneObject.AddBehaviour<Image>().color = new Color(1, 1, 1, 0.5f);
+        var label = Element("Label", 20, 420, 360, 90).sceneObject.AddBehaviour<Text>();
+        label.text = "HHHH";
+        label.fontSize = 60;
+        label.color = new Color(0, 0, 0);
+        Element("Red", 20, 200, 100, 100).sceneObject.AddBehaviour<Image>().color = new Color(1, 0, 0);
+        var green = new Picture(2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            green.SetPixel(i % 2, i / 2, new Color32(0, 255, 0));
+        }
+        green.Apply();
+        Element("Picture", 200, 200, 100, 100).sceneObject.AddBehaviour<Image>().sprite = new Sprite("Green", green, 2, 2);
+        Element("Blue", 20, 50, 100, 100).sceneObject.AddBehaviour<Image>().color = new Color(0, 0, 1);
+        var path = Path.Combine(Path.GetTempPath(), "vimtrel-mixed-" + Guid.NewGuid().ToString("N") + ".png");
+        var failure = "no screenshot";
+        fixture.Window.RequestScreenshot(path, problem => failure = problem);
+        Frame(world);
+
+        try
+        {
+            Assert.Null(failure);
+            var png = Png.Read(path);
+            // Canvas points are window pixels here, y up from the bottom.
+            (byte r, byte g, byte b) At(int x, int y) => png[x, png.height - 1 - y];
+            static bool Near(int value, float expected) => Math.Abs(value - expected) <= 1;
+            var panel = At(300, 100);
+            // Half white over the window's background (38, 42, 48).
+            Assert.True(Near(panel.r, 146.5f) && Near(panel.g, 148.5f) && Near(panel.b, 151.5f), $"panel {panel}");
+            Assert.Equal(((byte)255, (byte)0, (byte)0), At(70, 250));
+            Assert.Equal(((byte)0, (byte)255, (byte)0), At(250, 250));
+            Assert.Equal(((byte)0, (byte)0, (byte)255), At(70, 100));
+            int dark = 0, left = int.MaxValue, right = -1, low = int.MaxValue, high = -1;
+            for (var y = 420; y < 510; y++)
+            {
+                for (var x = 20; x < 380; x++)
+                {
+                    if (At(x, y).r < 60)
+                    {
+                        dark++;
+                        (left, right, low, high) = (Math.Min(left, x), Math.Max(right, x), Math.Min(low, y), Math.Max(high, y));
+                    }
+                }
+            }
+            // Four H's fill well under half of the box around them; solid glyph quads would fill nearly all.
+            Assert.True(dark > 500, $"only {dark} dark pixels of text");
+            var box = (right - left + 1) * (high - low + 1);
+            Assert.True(dark < box / 2, $"{dark} of {box} pixels around the text are dark");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -14,14 +14,27 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// texture. Positions arrive in target pixels with y up from the bottom; raylib's origin is the
 /// top-left, so y flips here.
 /// </summary>
-internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter
+internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter, IDisposable
 {
     // Degrees per segment of a radial fill; fine enough that the rectangle's corners stay sharp.
     private const float RadialStepDegrees = 4f;
 
+    // The default shader with its texture fetch left out: rectangles sample raylib's white shapes texel,
+    // so the colour is the same, and a software GL fills a side panel in about half the time.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private float targetHeight;
     private Rect scissor;
     private bool scissorOn;
+    private Shader flatShader;
+    private bool flatTried;
+    private bool flatOn;
 
     /// <summary>The screen canvases, over whatever was drawn before.</summary>
     public void Draw(float windowHeight)
@@ -29,6 +42,7 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
         targetHeight = windowHeight;
         UiPainting.PaintScreen(this);
         EndClip();
+        Textured();
     }
 
     /// <summary>
@@ -40,6 +54,7 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
         targetHeight = height;
         UiPainting.PaintCanvas(canvas, canvasOrigin, pixelsPerUnit, this);
         EndClip();
+        Textured();
     }
 
     public void DrawQuad(in UiQuad quad)
@@ -51,6 +66,7 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
     public void DrawTextRun(in UiTextRun run)
     {
         Clip(run.hasClip, run.clip);
+        Textured();
         text.Draw(run.text, new Vector2(run.topLeft.X, targetHeight - run.topLeft.Y), run.fontSize, run.bold, run.color.ToRaylib());
     }
 
@@ -64,6 +80,7 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
 
         Clip(hasClip, clip);
         var rect = isSelection ? screenRect : screenRect with { width = MathF.Max(screenRect.width, 1.5f) };
+        Flat();
         DrawRectangleRec(ToRaylib(rect), color.ToRaylib());
     }
 
@@ -89,6 +106,50 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
         scissorOn = true;
         var top = targetHeight - clip.yMax;
         BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(top), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+    }
+
+    /// <summary>Untextured rectangles from here on; the shader changes only when the kind of drawing does, so runs of rectangles stay one batch.</summary>
+    private void Flat()
+    {
+        if (flatOn)
+        {
+            return;
+        }
+
+        if (!flatTried)
+        {
+            flatTried = true;
+            flatShader = LoadShaderFromMemory(null, FlatFragmentShader);
+        }
+        if (!IsShaderValid(flatShader) || flatShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            return;
+        }
+
+        flatOn = true;
+        BeginShaderMode(flatShader);
+    }
+
+    /// <summary>Back to raylib's default shader, for text and pictures.</summary>
+    private void Textured()
+    {
+        if (!flatOn)
+        {
+            return;
+        }
+
+        flatOn = false;
+        EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (IsShaderValid(flatShader) && flatShader.Id != Rlgl.GetShaderIdDefault())
+        {
+            UnloadShader(flatShader);
+        }
+
+        flatShader = default;
     }
 
     private void EndClip()
@@ -150,9 +211,12 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
     {
         if (texture is not { } t)
         {
+            Flat();
             DrawRectangleRec(ToRaylib(rect), tint);
             return;
         }
+
+        Textured();
         // Texture rows run from the picture's bottom, so a negative height turns it upright; raylib then
         // starts the flipped source at y - height, so y is the part's lower edge.
         var source = new Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, -uv.height * t.Height);
@@ -182,6 +246,7 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
             flat = new Vector2((white.X + (white.Width / 2)) / shapes.Width, (white.Y + (white.Height / 2)) / shapes.Height);
         }
         // The fan's winding follows the sweep direction; neither may be culled.
+        Textured();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(textureId);

@@ -188,35 +188,10 @@ internal static class ScriptUi
                     continue;
                 }
 
-                for (var ancestor = label.transform.parent; ancestor is not null; ancestor = ancestor.parent)
+                if (label.transform.parent is { } row && UiQuery.NearestNamed(row, name) is { } found)
                 {
-                    if (FindVisibleBelow(ancestor, name) is { } found)
-                    {
-                        return found;
-                    }
+                    return found;
                 }
-            }
-        }
-        return null;
-    }
-
-    private static RectTransform? FindVisibleBelow(Transform node, string name)
-    {
-        if (!node.sceneObject.activeInHierarchy)
-        {
-            return null;
-        }
-
-        if (node.name == name && node.sceneObject.GetBehaviour<RectTransform>() is { } element && Visible(element))
-        {
-            return element;
-        }
-
-        for (var i = 0; i < node.childCount; i++)
-        {
-            if (FindVisibleBelow(node.GetChild(i), name) is { } found)
-            {
-                return found;
             }
         }
         return null;

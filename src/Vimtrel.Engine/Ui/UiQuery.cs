@@ -10,8 +10,8 @@ public static class UiQuery
     /// <summary>
     /// The first visible element named <paramref name="name"/>, topmost canvas first, then hierarchy
     /// order. With <paramref name="within"/>: the one nearest to the first visible label whose text
-    /// contains <paramref name="within"/> (searched under the label, then under each of its ancestors
-    /// in turn), which picks the button of the list row that shows that text. A row of a
+    /// contains <paramref name="within"/> (see <see cref="NearestNamed"/>), which picks the button of the
+    /// list row that shows that text, or none when that row's button is out of view. A row of a
     /// <see cref="VirtualList"/> scrolled away is scrolled into view first, as a planner would.
     /// </summary>
     public static RectTransform? FindVisible(string name, string? within = null)
@@ -50,15 +50,49 @@ public static class UiQuery
             return null;
         }
 
-        for (var t = label.transform; t != null; t = t.parent)
+        return NearestNamed(label.transform, name);
+    }
+
+    /// <summary>
+    /// The visible element named <paramref name="name"/> nearest to <paramref name="from"/>: under it, else
+    /// under each ancestor in turn. The climb stops at the first level that holds an element of that name
+    /// at all, so a list row whose own button is scrolled out of view does not lend another row's.
+    /// </summary>
+    internal static RectTransform? NearestNamed(Transform from, string name)
+    {
+        for (var t = from; t != null; t = t.parent)
         {
             if (Find(t, name, byText: false, exact: true) is { } found)
             {
                 return found;
             }
+            if (HoldsActive(t, name))
+            {
+                return null;
+            }
         }
 
         return null;
+    }
+
+    private static bool HoldsActive(Transform node, string name)
+    {
+        if (!node.sceneObject.activeInHierarchy)
+        {
+            return false;
+        }
+        if (string.Equals(node.name, name, StringComparison.Ordinal) && node.sceneObject.GetBehaviour<RectTransform>() is not null)
+        {
+            return true;
+        }
+        for (var i = 0; i < node.childCount; i++)
+        {
+            if (HoldsActive(node.GetChild(i), name))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The visible input named <paramref name="name"/> (the input's own object), if any.</summary>

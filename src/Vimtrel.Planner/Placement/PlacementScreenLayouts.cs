@@ -49,6 +49,13 @@ public static class SelectObjectScreenLayout
         scroll.content = contentRect;
         scroll.viewport = Theme.RectOf(view);
         scroll.scrollSensitivity = CardSize.Y / 3f;
+        var gutter = view.AddBehaviour<CatalogGutter>();
+        gutter.window = Theme.RectOf(window);
+        gutter.view = Theme.RectOf(view);
+        gutter.grid = grid;
+        gutter.top = 28f + theme.SpacingSmall;
+        gutter.toastMargin = theme.Spacing + theme.SpacingSmall;
+        ScrollBar.Add(theme, view, scroll, primary: true);
 
         controller.placeModelUIContentContainer = content;
         controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
@@ -86,11 +93,63 @@ public static class SelectObjectScreenLayout
     }
 }
 
+/// <summary>
+/// Keeps a column at the right of the catalog free of cards, where the toasts show: as wide as the
+/// widest toast that costs the grid no column beyond what the narrowest toast costs.
+/// </summary>
+internal sealed class CatalogGutter : Behaviour
+{
+    private const float Step = 20f;
+
+    public RectTransform? window;
+    public RectTransform? view;
+    public CardGrid? grid;
+    public float top;
+    public float toastMargin;
+
+    private float laidOutFor = -1f;
+
+    protected override void LateUpdate()
+    {
+        if (view is null || grid is null || window is null)
+        {
+            return;
+        }
+
+        var width = window.rect.width;
+        if (width == laidOutFor)
+        {
+            return;
+        }
+
+        laidOutFor = width;
+        var fewest = Columns(width, MainScene.ToastMinimumWidth);
+        var toast = MainScene.ToastMinimumWidth;
+        while (toast + Step <= MainScene.ToastFullWidth && Columns(width, toast + Step) == fewest)
+        {
+            toast += Step;
+        }
+
+        view.Stretch(0f, 0f, Inset(toast), top);
+    }
+
+    /// <summary>The catalog's right inset that leaves a toast of this width, its margins included, clear of the cards.</summary>
+    private float Inset(float toast) => MathF.Max(0f, toast + toastMargin - grid!.padding);
+
+    private int Columns(float width, float toast)
+    {
+        var usable = MathF.Max(0f, width - Inset(toast) - (2f * grid!.padding));
+        return Math.Max(1, (int)((usable + grid.spacing) / (grid.cardSize.X + grid.spacing)));
+    }
+}
+
 /// <summary>The placement settings: a side panel that scrolls, with the picked object, the counts, the gaps, the fit and the fill orders.</summary>
 public static class SelectPlaceModeScreenLayout
 {
     private const float RowHeight = 44f;
     private const float StepWidth = 44f;
+    private const float FillOrderHeadingHeight = 30f;
+    private const float FillOrderHeight = 104f;
     private const float FieldWidth = 96f;
 
     public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
@@ -100,7 +159,9 @@ public static class SelectPlaceModeScreenLayout
         var body = theme.SidePanel(screenRoot, "Placement settings", out _);
         var screen = screenRoot.AddBehaviour<SelectPlacementModeScreen>();
         var window = screenRoot.transform.parent!.sceneObject.GetBehaviourInChildren<UIPlaceObjectsWindowBuilder>(true);
-        var content = ProjectScreens.ScrollList(theme, body, "PlacementSettingsScroll", "PlacementSettings", 0f);
+        // The fill orders, which lay the objects out, stay at the foot of the panel; the rest scrolls above them.
+        const float footerHeight = FillOrderHeadingHeight + FillOrderHeight + (2f * 8f);
+        var content = ProjectScreens.ScrollList(theme, body, "PlacementSettingsScroll", "PlacementSettings", 0f, footerHeight, primary: true);
         content.GetBehaviour<VerticalLayoutGroup>()!.spacing = theme.SpacingSmall;
 
         var back = theme.Button(content, "BackToObjectSelectionScreen", "Back to catalog", ButtonStyle.Secondary);
@@ -151,10 +212,20 @@ public static class SelectPlaceModeScreenLayout
         preview.fitText = fitText;
         preview.sizeText = locationText;
 
-        var heading = theme.Label(content, "FillOrderHeading", "Fill order", TextStyle.Heading);
-        Theme.RectOf(heading.sceneObject).sizeDelta = new Vector2(0f, 30f);
-        var orders = Theme.Element("FillOrders", content);
-        Theme.RectOf(orders).sizeDelta = new Vector2(0f, 112f);
+        var footer = Theme.Element("FillOrderFooter", body);
+        var footerRect = Theme.RectOf(footer);
+        footerRect.anchorMin = Vector2.Zero;
+        footerRect.anchorMax = new Vector2(1f, 0f);
+        footerRect.pivot = new Vector2(0.5f, 0f);
+        footerRect.anchoredPosition = Vector2.Zero;
+        footerRect.sizeDelta = new Vector2(0f, footerHeight);
+        var rule = theme.Panel(footer, "FooterRule", theme.Border);
+        Theme.RectOf(rule).Place(new Vector2(0.5f, 1f), new Vector2(0f, -2f), new Vector2(theme.SidePanelWidth - (2f * theme.Spacing), 1f));
+        rule.GetBehaviour<Image>()!.raycastTarget = false;
+        var heading = theme.Label(footer, "FillOrderHeading", "Fill order", TextStyle.Heading);
+        Theme.RectOf(heading.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -8f), new Vector2(theme.SidePanelWidth - (2f * theme.Spacing), FillOrderHeadingHeight));
+        var orders = Theme.Element("FillOrders", footer);
+        Theme.RectOf(orders).Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(theme.SidePanelWidth - (2f * theme.Spacing), FillOrderHeight));
         var width = (theme.SidePanelWidth - (2f * theme.Spacing) - (2f * theme.SpacingSmall)) / 3f;
         FillOrderButton(theme, orders, 0, width, "SetPlacementModeFree", "Free", PlacementMode.Free, screen.SetPlacementModeFree);
         FillOrderButton(theme, orders, 1, width, "SetPlacementModeFromLeftToRight", "Columns", PlacementMode.FromLeftToRight, screen.SetPlacementModeFromLeftToRight);
@@ -197,9 +268,9 @@ public static class SelectPlaceModeScreenLayout
     private static void FillOrderButton(Theme theme, SceneObject parent, int slot, float width, string name, string caption, PlacementMode mode, Action action)
     {
         var button = theme.Button(parent, name, caption, ButtonStyle.Primary);
-        Theme.RectOf(button.sceneObject).Place(new Vector2(0f, 1f), new Vector2(slot * (width + theme.SpacingSmall), 0f), new Vector2(width, 112f));
+        Theme.RectOf(button.sceneObject).Place(new Vector2(0f, 1f), new Vector2(slot * (width + theme.SpacingSmall), 0f), new Vector2(width, FillOrderHeight));
         var text = button.sceneObject.GetBehaviourInChildren<Text>(true)!;
-        Theme.RectOf(text.sceneObject).Stretch(theme.SpacingSmall, 4f, theme.SpacingSmall, 80f);
+        Theme.RectOf(text.sceneObject).Stretch(theme.SpacingSmall, 4f, theme.SpacingSmall, FillOrderHeight - 32f);
         FillOrderPicture.Draw(theme, button.sceneObject, mode);
         Global.Utils.AddAndAssignOnTouchDownEventListeners(button, [action]);
     }

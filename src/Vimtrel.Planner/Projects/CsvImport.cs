@@ -22,13 +22,12 @@ internal static class CsvImport
     /// <summary>Cells that could not be read are logged one by one up to this many; beyond, one summary line stands for all.</summary>
     internal const int CellLogLimit = 20;
 
-    private static readonly string[] LineSeparators = ["\r\n", "\r", "\n", Environment.NewLine];
-    private static readonly char[] CellSeparators = [';', ','];
-
     /// <summary>
     /// Builds the project of <paramref name="text"/>, or returns null when it lacks its three names (the
-    /// planner has then been told). Kept quirks: cells split at ',' too, empty cells dropped, the rightmost of
-    /// equal column names wins.
+    /// planner has then been told). The file reads back as the program writes it: cells by position (see
+    /// <see cref="CsvRows"/>), an empty cell leaves its field as it is, and of two columns with the same
+    /// name the first belongs to the project and the last to the location, as the project's columns come
+    /// first.
     /// </summary>
     internal static ProjectJson? Parse(string text, CultureInfo culture, IProjectFeedback feedback)
     {
@@ -38,32 +37,35 @@ internal static class CsvImport
             text = text[1..];
         }
 
-        var lines = text.Split(LineSeparators, StringSplitOptions.RemoveEmptyEntries);
-        feedback.Notify("File loaded", "Lines found: " + lines.Length.ToString(culture), 0f, 0f, 5f);
+        var rows = CsvRows.Read(text);
+        feedback.Notify("File loaded", "Lines found: " + rows.Count.ToString(culture), 0f, 0f, 5f);
 
         var project = new ProjectJson { Locations = [] };
         var unread = new UnreadCells(feedback);
-        string[] header = [];
-        for (var n = 0; n < lines.Length; n++)
+        FieldInfo?[] projectColumns = [];
+        FieldInfo?[] locationColumns = [];
+        for (var n = 0; n < rows.Count; n++)
         {
-            var cells = lines[n].Split(CellSeparators, StringSplitOptions.RemoveEmptyEntries);
-            feedback.Notify("File columns", "Columns found: " + cells.Length.ToString(culture), 0f, 0f, 5f);
+            var cells = rows[n];
+            var values = CsvRows.CountValues(cells);
+            feedback.Notify("File columns", "Columns found: " + values.ToString(culture), 0f, 0f, 5f);
             if (n == 0)
             {
-                if (cells.Length == 0)
+                if (values == 0)
                 {
                     feedback.Notify("Import error", "Import error - file do not have correct hearder columns", 0f, 0f, 2f);
                     break;
                 }
-                header = cells;
+                projectColumns = Columns(typeof(ProjectJson), cells, firstWins: true);
+                locationColumns = Columns(typeof(LocationJson), cells, firstWins: false);
                 continue;
             }
             if (n == 1)
             {
-                Fill(project, cells, header, culture, ProjectFieldError, unread, feedback);
+                Fill(project, cells, projectColumns, culture, ProjectFieldError, unread, feedback);
             }
             var location = new LocationJson();
-            Fill(location, cells, header, culture, LocationFieldError, unread, feedback);
+            Fill(location, cells, locationColumns, culture, LocationFieldError, unread, feedback);
             if (!string.IsNullOrEmpty(location.Location_ID) && !string.IsNullOrEmpty(location.Part_ID))
             {
                 project.Locations.Add(location);
@@ -80,13 +82,43 @@ internal static class CsvImport
         return project;
     }
 
-    private static void Fill<T>(T record, string[] cells, string[] header, CultureInfo culture, string error,
+    /// <summary>The record's field of each header column; null where it has none or a column of the same name owns it.</summary>
+    private static FieldInfo?[] Columns(Type record, string[] header, bool firstWins)
+    {
+        var columns = new FieldInfo?[header.Length];
+        var owner = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < header.Length; i++)
+        {
+            var field = header[i].Length == 0 ? null : RecordFields.Find(record, header[i], ignoreCase: false);
+            if (field is null)
+            {
+                continue;
+            }
+            if (owner.TryGetValue(header[i], out var earlier))
+            {
+                if (firstWins)
+                {
+                    continue;
+                }
+                columns[earlier] = null;
+            }
+            owner[header[i]] = i;
+            columns[i] = field;
+        }
+        return columns;
+    }
+
+    private static void Fill<T>(T record, string[] cells, FieldInfo?[] columns, CultureInfo culture, string error,
         UnreadCells unread, IProjectFeedback feedback) where T : class
     {
         for (var i = 0; i < cells.Length; i++)
         {
             var cell = cells[i];
-            var field = i < header.Length ? RecordFields.Find(typeof(T), header[i], ignoreCase: false) : null;
+            if (cell.Length == 0)
+            {
+                continue;
+            }
+            var field = i < columns.Length ? columns[i] : null;
             if (field is null || !TryStore(record, field, cell, culture))
             {
                 unread.Add(error, cell);

@@ -36,7 +36,7 @@ internal static class ProjectScreens
     /// A scrolled list filling <paramref name="parent"/> below <paramref name="top"/>; returns the content
     /// column the items go into.
     /// </summary>
-    internal static SceneObject ScrollList(Theme theme, SceneObject parent, string name, string contentName, float top, float bottom = 0f)
+    internal static SceneObject ScrollList(Theme theme, SceneObject parent, string name, string contentName, float top, float bottom = 0f, bool primary = false)
     {
         var view = Theme.Element(name, parent);
         Theme.RectOf(view).Stretch(0f, bottom, 0f, top);
@@ -52,9 +52,13 @@ internal static class ProjectScreens
         rect.pivot = new Vector2(0.5f, 1f);
         rect.anchoredPosition = Vector2.Zero;
         rect.sizeDelta = Vector2.Zero;
-        content.GetBehaviour<VerticalLayoutGroup>()!.fitHeightToContent = true;
+        var layout = content.GetBehaviour<VerticalLayoutGroup>()!;
+        layout.fitHeightToContent = true;
+        // The right edge is the scroll bar's.
+        layout.paddingRight = ScrollBar.Width + 4f;
         scroll.content = rect;
         scroll.viewport = Theme.RectOf(view);
+        ScrollBar.Add(theme, view, scroll, primary);
         return content;
     }
 

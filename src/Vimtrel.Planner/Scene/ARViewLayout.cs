@@ -228,6 +228,41 @@ internal sealed class ShowWith : Behaviour
     }
 }
 
+/// <summary>
+/// On the measured size: centred at the top of the view, unless a card shown at the top left (the
+/// placement figures) reaches under it; then it moves right just clear of the card.
+/// </summary>
+internal sealed class BesideCard : Behaviour
+{
+    public RectTransform? card;
+    public RectTransform[] boxes = [];
+    public float gap;
+
+    protected override void LateUpdate()
+    {
+        if (boxes.Length == 0 || Canvas.Of(boxes[0]) is not { } canvas)
+        {
+            return;
+        }
+
+        var shift = 0f;
+        if (card is not null && card.sceneObject.activeInHierarchy)
+        {
+            var width = boxes[0].sizeDelta.X;
+            var centredLeft = canvas.rect.center.X - (width / 2f);
+            shift = MathF.Max(0f, card.rect.xMax + gap - centredLeft);
+        }
+
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            if (boxes[i].anchoredPosition.X != shift)
+            {
+                boxes[i].anchoredPosition = boxes[i].anchoredPosition with { X = shift };
+            }
+        }
+    }
+}
+
 /// <summary>Keeps a floor visual a few millimetres above the physical floor, however the marker's reported height wanders.</summary>
 internal sealed class StayAboveFloor : Behaviour
 {

@@ -180,6 +180,10 @@ public static class MainScene
         Theme.RectOf(size.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(340f, 44f));
         backdrop.SetActive(false);
         size.sceneObject.AddBehaviour<ShowWith>().companion = backdrop;
+        var beside = size.sceneObject.AddBehaviour<BesideCard>();
+        beside.card = canvas.transform.FindInDescendants("PlacementFigures")?.sceneObject.GetBehaviour<RectTransform>();
+        beside.boxes = [Theme.RectOf(size.sceneObject), Theme.RectOf(backdrop)];
+        beside.gap = theme.SpacingSmall;
         size.sceneObject.SetActive(false);
         controller.canvasMeasureSizeText = size;
     }
@@ -239,9 +243,15 @@ public static class MainScene
         panel.SetActive(false);
     }
 
+    /// <summary>The narrowest toast; rooms narrower than this hold none.</summary>
+    internal const float ToastMinimumWidth = 240f;
+
+    /// <summary>The widest toast, where the room allows.</summary>
+    internal const float ToastFullWidth = 380f;
+
     private static void BuildNotifications(SceneObject canvas, Theme theme, ApplicationController controller)
     {
-        const float width = 380f;
+        const float width = ToastFullWidth;
         const float height = 84f;
         var container = theme.Column(canvas, "notificationPanelContainer", theme.SpacingSmall);
         var rect = Theme.RectOf(container);
@@ -251,13 +261,15 @@ public static class MainScene
         rect.anchoredPosition = new Vector2(-theme.Spacing, -(theme.HeaderHeight + theme.Spacing));
         rect.sizeDelta = new Vector2(width, 0f);
         container.GetBehaviour<VerticalLayoutGroup>()!.fitHeightToContent = true;
-        var fit = container.AddBehaviour<ToastColumnFit>();
-        fit.column = rect;
-        fit.canvas = Theme.RectOf(canvas);
-        fit.fullWidth = width;
-        fit.leftReserve = theme.SidePanelWidth;
-        fit.margin = theme.Spacing;
-        fit.minimumWidth = 240f;
+        var room = container.AddBehaviour<ToastRoom>();
+        room.column = rect;
+        room.canvas = canvas.GetBehaviour<Canvas>();
+        room.toastHeight = height;
+        room.spacing = theme.SpacingSmall;
+        room.fullWidth = width;
+        room.minimumWidth = ToastMinimumWidth;
+        room.margin = theme.Spacing;
+        room.clearance = theme.SpacingSmall;
 
         // The template lives inactive outside the panel; toasts are copies of it.
         var templates = Theme.Element("Templates", canvas);
@@ -285,6 +297,11 @@ public static class MainScene
         glyph.color = theme.ToastFill;
         glyph.bold = true;
         Theme.RectOf(glyph.sceneObject).Stretch();
+        // The ring and its glyph show only as far as the card does, fading in and out with it.
+        var follow = ring.AddBehaviour<FadeWithCard>();
+        follow.card = template.GetBehaviour<Image>();
+        follow.ring = ringImage;
+        follow.glyph = glyph;
 
         controller.notificationPanelContainer = container;
         controller.notificationTemplateItem = template;

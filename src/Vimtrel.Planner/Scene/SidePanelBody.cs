@@ -46,32 +46,3 @@ internal sealed class SidePanelBody : Behaviour
         }
     }
 }
-
-/// <summary>
-/// Keeps the toasts in the room the side panel leaves: at their full width when the window is wide, as
-/// wide as the room right of the panel otherwise, so they never cover the panel's controls.
-/// </summary>
-internal sealed class ToastColumnFit : Behaviour
-{
-    public RectTransform? column;
-    public RectTransform? canvas;
-    public float fullWidth;
-    public float leftReserve;
-    public float margin;
-    public float minimumWidth;
-
-    protected override void LateUpdate()
-    {
-        if (column is null || canvas is null)
-        {
-            return;
-        }
-
-        var room = canvas.rect.width - leftReserve - (2f * margin);
-        var width = MathF.Max(minimumWidth, MathF.Min(fullWidth, room));
-        if (MathF.Abs(column.sizeDelta.X - width) > 0.5f)
-        {
-            column.sizeDelta = new Vector2(width, column.sizeDelta.Y);
-        }
-    }
-}

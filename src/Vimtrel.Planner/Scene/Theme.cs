@@ -260,6 +260,14 @@ public sealed class Theme
         fit.body = bodyRect;
         fit.scroll = scroll;
         fit.minimumHeight = minimumBodyHeight;
+        // In the panel's right margin, beside the controls rather than over them.
+        var bar = ScrollBar.Add(this, view, scroll, primary: true, host: panel);
+        var trackRect = RectOf(bar.sceneObject);
+        trackRect.anchorMin = new Vector2(1f, 0f);
+        trackRect.anchorMax = Vector2.One;
+        trackRect.pivot = new Vector2(1f, 0.5f);
+        trackRect.offsetMin = new Vector2(-((Spacing + ScrollBar.Width) / 2f), Spacing);
+        trackRect.offsetMax = new Vector2(-((Spacing - ScrollBar.Width) / 2f), -(HeaderHeight + Spacing));
         return body;
     }
 

@@ -5,6 +5,15 @@ namespace Vimtrel.Engine.Tests.Ui;
 
 public sealed class UiQueryTests : IDisposable
 {
+    private sealed class NoHost : Vimtrel.Engine.Automation.IScriptHost
+    {
+        public bool hasWindow => false;
+
+        public Vector2 pixelSize => new(1280, 800);
+
+        public void RequestScreenshot(string path, Action<string?> done) => done("headless");
+    }
+
     private readonly UiFixture ui = new UiFixture();
 
     public void Dispose() => ui.Dispose();
@@ -71,6 +80,26 @@ public sealed class UiQueryTests : IDisposable
         Assert.Same(deletes[1].rectTransform, UiQuery.FindVisible("Delete", within: "Line 8"));
         Assert.Same(deletes[0].rectTransform, UiQuery.FindVisible("Delete"));
         Assert.Null(UiQuery.FindVisible("Delete", within: "Line 99"));
+
+        // A row cut by the list's clip shows its label while its button lies outside: nothing is found
+        // for it, rather than the button of a row further up.
+        var mask = UiFixture.Panel("Viewport", canvas.sceneObject, 520, 0, 460, 250);
+        mask.sceneObject.AddBehaviour<RectMask>();
+        var clippedDeletes = new List<Image>();
+        for (var i = 0; i < 3; i++)
+        {
+            var row = UiFixture.Panel("Row", mask.sceneObject, 0, i * 100, 460, 90);
+            UiFixture.Label("Line", row.sceneObject, $"Row {i + 1}");
+            clippedDeletes.Add(UiFixture.Panel("Remove", row.sceneObject, 380, 60, 50, 30));
+        }
+        Assert.Same(clippedDeletes[1].rectTransform, UiQuery.FindVisible("Remove", within: "Row 2"));
+        Assert.Null(UiQuery.FindVisible("Remove", within: "Row 3"));
+        var context = new Vimtrel.Engine.Automation.ScriptContext(new NoHost(), new Vimtrel.Engine.Input.InputSnapshot(), 1f / 60f);
+        Assert.Equal(UiQuery.GetScreenRect(clippedDeletes[1].rectTransform!).center,
+            Vimtrel.Engine.Automation.ScriptUi.CentreOfNamed(context, "Remove", "Row 2"));
+        var failure = Assert.Throws<Vimtrel.Engine.Automation.ScriptFailedException>(() =>
+            Vimtrel.Engine.Automation.ScriptUi.CentreOfNamed(context, "Remove", "Row 3"));
+        Assert.Equal("no visible element named Remove within an item showing \"Row 3\"", failure.Message);
 
         UiFixture.Label("Save all", canvas.sceneObject, "Save all", 0, 550);
         var save = UiFixture.Label("Save", canvas.sceneObject, " Save ", 200, 550);

@@ -47,31 +47,79 @@ public sealed class CsvImportTests
         Assert.Equal(plainFeedback.Lines, otherFeedback.Lines);
     }
 
-    [Fact]
-    public void Commas_split_cells_and_empty_cells_shift_later_values_left()
+    public static TheoryData<string, string, string> Shapes => new()
     {
-        var (project, feedback) = Parse("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Border;Capacity\nL1;P;W;A1;X;12,5;;7");
+        // a decimal comma and a comma in a text stay in their cells of a ';' file
+        { "de-DE", "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Border;Capacity\nL1;P;W;A1, Halle;X;12,5;7", "A1, Halle|X|7|12.5|" },
+        // an empty cell is a value left out, not a reason to move the later ones
+        { "", "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Border;Capacity;PlacedObject\nL1;P;W;A1;X;;7;Box", "A1|X|7|0|Box" },
+        // a spreadsheet's comma-separated file, columns in another order
+        { "en-US", "Capacity,Part_ID,Location_ID,WorkStation_Name,PFEP_Name,Line_ID,LocationWidth\r\n7,X,A1,W,P,L1,2.35\r\n", "A1|X|7|0|" },
+        // quoted cells hold separators, quotes and line breaks
+        { "", "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Capacity;PlacedObject\nL1;P;W;\"A1; top\";\"say \"\"x\"\"\";7;\"Box\nlid\"", "A1; top|say \"x\"|7|0|Box\nlid" },
+        { "en-US", "Line_ID,PFEP_Name,WorkStation_Name,Location_ID,Part_ID,Border,Capacity\nL1,P,W,A1,X,\"1,250.5\",7", "A1|X|7|1250.5|" },
+        // a quote inside an unquoted cell is an ordinary character
+        { "", "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Capacity\nL1;P;W;A\"1;X;7", "A\"1|X|7|0|" },
+    };
 
-        var location = Assert.Single(project!.Locations!);
-        Assert.Equal(12m, location.Border);
-        Assert.Equal(5, location.Capacity);
-        Assert.Contains("Error create location and fill with field 7", feedback.Lines);
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Cells_are_read_by_position_with_one_separator_and_quotes(string culture, string text, string expected)
+    {
+        var (project, _) = Parse(text, CultureInfo.GetCultureInfo(culture));
+
+        Assert.Equal(("L1", "P", "W"), (project!.Line_ID, project.PFEP_Name, project.WorkStation_Name));
+        var l = Assert.Single(project.Locations!);
+        Assert.Equal(expected, string.Join("|", l.Location_ID, l.Part_ID, l.Capacity.ToString(CultureInfo.InvariantCulture),
+            l.Border.ToString(CultureInfo.InvariantCulture), l.PlacedObject));
+    }
+
+    public static TheoryData<string> Cultures => new() { "", "de-DE", "fr-FR", "en-US" };
+
+    [Theory]
+    [MemberData(nameof(Cultures))]
+    public void A_written_project_reads_back_as_it_was(string name)
+    {
+        var culture = CultureInfo.GetCultureInfo(name);
+        var project = new ProjectJson
+        {
+            Line_ID = "Linie 7, Süd",
+            PFEP_Name = "P 日本",
+            WorkStation_Name = " W ",
+            Created = new DateTime(2024, 5, 3, 9, 10, 2),
+            Locations =
+            [
+                new LocationJson
+                {
+                    Location_ID = "A, 1", Part_ID = "X", Capacity = 12, Fill = 8, Empty = 4, Position = 2, Border = 1.50m,
+                    LeftRightMargin = 10m, TopBottomMargin = 3m, Created = new DateTime(2025, 1, 2, 3, 4, 5), LocationWidth = 2.35m,
+                    LocationHeight = 1.2m, PlacedObject = "Box",
+                },
+                // measured and never filled: no object, no counts
+                new LocationJson { Location_ID = "B", Part_ID = "Y", Created = new DateTime(2025, 1, 2, 3, 4, 6), LocationWidth = 1m, LocationHeight = 1.05m },
+            ],
+        };
+        var csv = ProjectFiles.WriteCsv(project, new LocationJson(), culture);
+
+        var (read, feedback) = Parse(csv, culture);
+
+        Assert.Equal(csv, ProjectFiles.WriteCsv(read!, new LocationJson(), culture));
+        Assert.Equal(project.Created, read!.Created);
+        Assert.Equal([1.50m, 0m], read.Locations!.Select(l => l.Border));
+        Assert.Equal("1.50", read.Locations![0].Border.ToString(CultureInfo.InvariantCulture));
+        Assert.Null(read.Locations[1].PlacedObject);
+        Assert.DoesNotContain(feedback.Notifications, n => n.Title == "Import error");
     }
 
     [Fact]
-    public void Equal_column_names_let_the_rightmost_cell_win()
+    public void A_written_project_without_locations_reads_back_without_locations()
     {
-        var project = new ProjectJson { Line_ID = "L", PFEP_Name = "P", WorkStation_Name = "W", Created = new DateTime(2024, 5, 3, 9, 10, 2) };
-        project.Locations = [new LocationJson { Location_ID = "A", Part_ID = "X", Created = new DateTime(2025, 1, 2, 3, 4, 5), Border = 1.50m, PlacedObject = "Box" }];
-        var csv = ProjectFiles.WriteCsv(project, new LocationJson(), CultureInfo.InvariantCulture);
+        var project = new ProjectJson { Line_ID = "L", PFEP_Name = "P", WorkStation_Name = "W", Locations = [] };
 
-        var (read, _) = Parse(csv);
+        var (read, _) = Parse(ProjectFiles.WriteCsv(project, new LocationJson(), CultureInfo.InvariantCulture));
 
-        Assert.Equal(new DateTime(2025, 1, 2, 3, 4, 5), read!.Created);
-        var location = Assert.Single(read.Locations!);
-        Assert.Equal(1.50m, location.Border);
-        Assert.Equal("1.50", location.Border.ToString(CultureInfo.InvariantCulture));
-        Assert.Equal("Box", location.PlacedObject);
+        Assert.Equal(("L", "P", "W"), (read!.Line_ID, read.PFEP_Name, read.WorkStation_Name));
+        Assert.Empty(read.Locations!);
     }
 
     [Fact]
@@ -89,7 +137,8 @@ public sealed class CsvImportTests
     {
         { "Line_ID;PFEP_Name;WorkStation_Name\n", ["Project file not initialized properly"] },
         { "", ["Project file not initialized properly"] },
-        { ";;,;\nL1;P;W", ["Import error - file do not have correct hearder columns", "Project file not initialized properly"] },
+        { ";;;\nL1;P;W", ["Import error - file do not have correct hearder columns", "Project file not initialized properly"] },
+        { ",,,\r\nL1,P,W", ["Import error - file do not have correct hearder columns", "Project file not initialized properly"] },
         { "Line_ID;PFEP_Name\nL1;P", ["Project file not initialized properly"] },
     };
 

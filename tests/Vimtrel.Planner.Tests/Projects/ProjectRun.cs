@@ -126,6 +126,31 @@ internal sealed class ProjectRun : IDisposable
         return items;
     }
 
+    /// <summary>A run whose list file holds one project, L12 · Brackets · WS4, with a location per identifier.</summary>
+    public static ProjectRun WithProject(params string[] locationIds) => new(folder =>
+    {
+        var project = new ProjectJson
+        {
+            GUID = Guid.NewGuid().ToString("N"),
+            Line_ID = "L12",
+            PFEP_Name = "Brackets",
+            WorkStation_Name = "WS4",
+            Locations = [.. locationIds.Select((id, i) => new LocationJson
+            {
+                GUID = Guid.NewGuid().ToString("N"), Location_ID = id, Part_ID = "P-00" + i, Capacity = 12,
+            })],
+        };
+        File.WriteAllBytes(Path.Combine(folder, "ProjectsList.json"), ProjectFiles.ListFileBytes(new ProjectListJson { projects = [project] }));
+    });
+
+    /// <summary>The window becomes <paramref name="width"/> × <paramref name="height"/> pixels, laid out again.</summary>
+    public void Resize(int width, int height)
+    {
+        Engine.Input.InputSnapshot.current.SetScreen(width, height, 96f);
+        run.world.SetScreenSize(width, height);
+        run.Frames(2);
+    }
+
     public bool Notified(string title, string description) => Notifications.Contains((title, description));
 
     /// <summary>Creates a saved project through the form, as a planner does, and returns to the main screen.</summary>

@@ -10,30 +10,11 @@ public sealed class SmallWindowTests : IDisposable
 {
     private static readonly string[] LocationIds = ["A-01-LEFT-RACK", "B-02", "C-03-0045-X", "D-04"];
 
-    private readonly ProjectRun run = new(folder =>
-    {
-        var project = new ProjectJson
-        {
-            GUID = Guid.NewGuid().ToString("N"),
-            Line_ID = "L12",
-            PFEP_Name = "Brackets",
-            WorkStation_Name = "WS4",
-            Locations = [.. LocationIds.Select((id, i) => new LocationJson
-            {
-                GUID = Guid.NewGuid().ToString("N"), Location_ID = id, Part_ID = "P-00" + i, Capacity = 12,
-            })],
-        };
-        File.WriteAllBytes(Path.Combine(folder, "ProjectsList.json"), ProjectFiles.ListFileBytes(new ProjectListJson { projects = [project] }));
-    });
+    private readonly ProjectRun run = ProjectRun.WithProject(LocationIds);
 
     public void Dispose() => run.Dispose();
 
-    private void Size(int width, int height)
-    {
-        InputSnapshot.current.SetScreen(width, height, 96f);
-        run.Planner.world.SetScreenSize(width, height);
-        run.Frames(2);
-    }
+    private void Size(int width, int height) => run.Resize(width, height);
 
     private void Wheel(Vector2 at, float notches)
     {

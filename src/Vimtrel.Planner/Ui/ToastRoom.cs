@@ -1,0 +1,241 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Ui;
+
+namespace Vimtrel.Planner;
+
+/// <summary>Where the toast column goes: its top-right corner, its width and how many toasts it shows.</summary>
+internal readonly record struct ToastPlacement(float right, float top, float width, int capacity);
+
+/// <summary>
+/// Keeps the toast column at the right edge of the window in the tallest stretch that no text, button
+/// or input of what is shown lies in, as wide as that room allows. When more toasts are alive than the
+/// room holds, the newest show and the older wait hidden (their timing runs on), so a toast never
+/// covers an instruction, a measured size or a control the planner needs.
+/// </summary>
+internal sealed class ToastRoom : Behaviour
+{
+    public RectTransform? column;
+    public Canvas? canvas;
+    public float toastHeight;
+    public float spacing;
+    public float fullWidth;
+    public float minimumWidth;
+    public float margin;
+    public float clearance;
+
+    private Rect[] keepClear = new Rect[64];
+    private Vector2[] blocked = new Vector2[64];
+
+    /// <summary>The placement of the last frame that had toasts.</summary>
+    internal ToastPlacement placement { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        if (column is null || canvas is null)
+        {
+            return;
+        }
+
+        var toasts = column.transform.childCount;
+        if (toasts == 0)
+        {
+            return;
+        }
+
+        var count = CollectKeepClear();
+        placement = Find(keepClear.AsSpan(0, count), canvas.rect, toasts);
+        Apply(placement, toasts);
+    }
+
+    /// <summary>
+    /// The best room for <paramref name="toasts"/> toasts: the placement that shows the most of them,
+    /// and of those the widest, and of those the highest. With no room at all the column keeps the top
+    /// right corner and shows the newest toast.
+    /// </summary>
+    internal ToastPlacement Find(ReadOnlySpan<Rect> clear, Rect area, int toasts)
+    {
+        var best = new ToastPlacement(area.xMax - margin, area.yMax - margin, minimumWidth, 0);
+        var bestShown = -1;
+        const float step = 20f;
+        for (var width = fullWidth; width >= minimumWidth - 0.5f; width -= step)
+        {
+            var left = area.xMax - margin - width;
+            var (top, capacity) = TallestGap(clear, area, left - clearance, area.xMax - margin + clearance);
+            var shown = Math.Min(capacity, toasts);
+            if (shown > bestShown)
+            {
+                bestShown = shown;
+                best = new ToastPlacement(area.xMax - margin, top, width, capacity);
+            }
+        }
+
+        if (best.capacity == 0)
+        {
+            return new ToastPlacement(area.xMax - margin, area.yMax - margin, minimumWidth, 1);
+        }
+
+        return best;
+    }
+
+    /// <summary>The top of the highest free stretch between <paramref name="x0"/> and <paramref name="x1"/> that holds the most toasts.</summary>
+    private (float top, int capacity) TallestGap(ReadOnlySpan<Rect> clear, Rect area, float x0, float x1)
+    {
+        var count = 0;
+        for (var i = 0; i < clear.Length; i++)
+        {
+            var r = clear[i];
+            if (r.xMax > x0 && r.x < x1)
+            {
+                if (count == blocked.Length)
+                {
+                    Array.Resize(ref blocked, count * 2);
+                }
+
+                blocked[count++] = new Vector2(r.y - clearance, r.yMax + clearance);
+            }
+        }
+
+        // Highest tops first, so the stretches come from the top of the window down.
+        for (var i = 1; i < count; i++)
+        {
+            var item = blocked[i];
+            var j = i - 1;
+            while (j >= 0 && blocked[j].Y < item.Y)
+            {
+                blocked[j + 1] = blocked[j];
+                j--;
+            }
+
+            blocked[j + 1] = item;
+        }
+
+        var bottom = area.y + margin;
+        var cursor = area.yMax - margin;
+        var bestTop = cursor;
+        var bestCapacity = 0;
+        for (var i = 0; i <= count; i++)
+        {
+            var gapBottom = i < count ? MathF.Max(blocked[i].Y, bottom) : bottom;
+            if (gapBottom < cursor)
+            {
+                var capacity = Capacity(cursor - gapBottom);
+                if (capacity > bestCapacity)
+                {
+                    bestCapacity = capacity;
+                    bestTop = cursor;
+                }
+            }
+
+            if (i < count)
+            {
+                cursor = MathF.Min(cursor, blocked[i].X);
+            }
+        }
+
+        return (bestTop, bestCapacity);
+    }
+
+    private int Capacity(float height) => height < toastHeight ? 0 : 1 + (int)((height - toastHeight) / (toastHeight + spacing));
+
+    /// <summary>The visible texts, buttons and inputs on the canvas that are not toasts, clipped to what shows of them.</summary>
+    private int CollectKeepClear()
+    {
+        var area = canvas!.rect;
+        var large = area.width * area.height * 0.5f;
+        var graphics = canvas.graphics;
+        var count = 0;
+        for (var i = 0; i < graphics.Length; i++)
+        {
+            var graphic = graphics[i];
+            if (!graphic.isVisible || graphic.rectTransform is not { } rt || graphic.transform.IsChildOf(column!.transform))
+            {
+                continue;
+            }
+
+            var rect = rt.rect;
+            var read = graphic is Text label
+                ? label.text.Length > 0
+                : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null
+                    || (graphic.raycastTarget && rect.width * rect.height < large);
+            if (!read)
+            {
+                continue;
+            }
+
+            if (graphic.isClipped)
+            {
+                rect = rect.Intersect(graphic.clipRect);
+            }
+
+            rect = rect.Intersect(area);
+            if (rect.width <= 0f || rect.height <= 0f)
+            {
+                continue;
+            }
+
+            if (count == keepClear.Length)
+            {
+                Array.Resize(ref keepClear, count * 2);
+            }
+
+            keepClear[count++] = rect;
+        }
+
+        return count;
+    }
+
+    private void Apply(ToastPlacement room, int toasts)
+    {
+        var area = canvas!.rect;
+        var position = new Vector2(room.right - area.xMax, room.top - area.yMax);
+        if (column!.anchoredPosition != position)
+        {
+            column.anchoredPosition = position;
+        }
+
+        if (MathF.Abs(column.sizeDelta.X - room.width) > 0.5f)
+        {
+            column.sizeDelta = new Vector2(room.width, column.sizeDelta.Y);
+        }
+
+        // The newest toasts are the last children.
+        var hidden = Math.Max(0, toasts - room.capacity);
+        for (var i = 0; i < toasts; i++)
+        {
+            var toast = column.transform.GetChild(i).sceneObject;
+            var show = i >= hidden;
+            if (toast.activeSelf != show && !toast.isDestroyed)
+            {
+                toast.SetActive(show);
+            }
+        }
+    }
+}
+
+/// <summary>On a toast's close ring: the ring and its glyph are exactly as opaque as the toast's card, through its fade-in and its fade-out.</summary>
+internal sealed class FadeWithCard : Behaviour
+{
+    public Image? card;
+    public Image? ring;
+    public Text? glyph;
+
+    protected override void LateUpdate()
+    {
+        if (card is null)
+        {
+            return;
+        }
+
+        var alpha = card.alpha;
+        if (ring is not null && ring.alpha != alpha)
+        {
+            ring.alpha = alpha;
+        }
+
+        if (glyph is not null && glyph.alpha != alpha)
+        {
+            glyph.alpha = alpha;
+        }
+    }
+}

@@ -1,0 +1,292 @@
+using System.Numerics;
+using Vimtrel.Engine;
+using Vimtrel.Engine.Input;
+using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Planner.Tests.Projects;
+
+namespace Vimtrel.Planner.Tests.Ui;
+
+/// <summary>What a planner sees from the smallest window to a full-HD one: toasts beside what they must read, reachable controls, visible scrolling.</summary>
+public sealed class WindowLayoutTests : IDisposable
+{
+    private static readonly (string Title, string Description, float Hide, float Duration)[] Toasts =
+    [
+        ("Create new project", "Enter project information", 0f, 1f),
+        ("Project save", "Your project has been saved to device", 2f, 2f),
+        ("Create new location", "Enter location information", 1f, 2f),
+        ("Find marker", "Find orientation marker to begin measurement", 1f, 2f),
+        ("Marker found", "Location marker found successfully", 1f, 3f),
+    ];
+
+    private readonly ProjectRun run = ProjectRun.WithProject("A-01");
+
+    public void Dispose() => run.Dispose();
+
+    public static TheoryData<ScreenMode, int, int> ScreensAndSizes()
+    {
+        var data = new TheoryData<ScreenMode, int, int>();
+        ScreenMode[] screens = [ScreenMode.MainScreen, ScreenMode.ProjectScreen, ScreenMode.LocationScreen, ScreenMode.BuildSquareFloorScreen,
+            ScreenMode.SelectObjectScreen, ScreenMode.SelectPlaceModeScreen, ScreenMode.PlaceObjectsScreen];
+        (int, int)[] sizes = [(800, 600), (1280, 800), (1920, 1080)];
+        foreach (var screen in screens)
+        {
+            foreach (var (width, height) in sizes)
+            {
+                data.Add(screen, width, height);
+            }
+        }
+
+        return data;
+    }
+
+    private void Size(int width, int height) => run.Resize(width, height);
+
+    private void Show(ScreenMode screen)
+    {
+        ProjectRun.Core.ReplaceScreenMode(screen);
+        run.Frames(3);
+        if (screen is ScreenMode.BuildSquareFloorScreen or ScreenMode.PlaceObjectsScreen)
+        {
+            // The measured size, as measuring and placing show it.
+            var size = ApplicationController.instance!.canvasMeasureSizeText!;
+            size.text = "Size: 2.4m x 1.6m";
+            size.sceneObject.SetActive(true);
+        }
+    }
+
+    private void RaiseAll()
+    {
+        foreach (var (title, description, hide, duration) in Toasts)
+        {
+            ProjectRun.Core.CreateEntity().AddARNotification(title, description, 0f, hide, duration);
+        }
+
+        run.Frames(2);
+        Canvas.UpdateAllLayouts();
+    }
+
+    private static List<SceneObject> ShownToasts() =>
+    [
+        .. ProjectRun.Core.GetEntities(CoreMatcher.ARNotification)
+            .Where(e => e.hasView && e.view.value!.activeInHierarchy)
+            .Select(e => e.view.value!),
+    ];
+
+    /// <summary>Texts with something to read, buttons and inputs, as shown (clipped by their masks), that are not part of a toast.</summary>
+    private static List<(string Name, Rect Rect)> WhatThePlannerReads()
+    {
+        var container = ApplicationController.instance!.notificationPanelContainer!.transform;
+        var canvas = ApplicationController.instance.uiCanvas!;
+        var found = new List<(string, Rect)>();
+        foreach (var graphic in canvas.graphics)
+        {
+            if (!graphic.isVisible || graphic.transform.IsChildOf(container))
+            {
+                continue;
+            }
+
+            var reads = graphic is Text label ? label.displayedText.Trim().Length > 0
+                : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null;
+            if (!reads)
+            {
+                continue;
+            }
+
+            var rect = graphic.rectTransform!.rect;
+            if (graphic.isClipped)
+            {
+                rect = rect.Intersect(graphic.clipRect);
+            }
+
+            if (rect.width > 0f && rect.height > 0f)
+            {
+                found.Add((graphic.sceneObject.name + (graphic is Text t ? " \"" + t.displayedText + "\"" : ""), rect));
+            }
+        }
+
+        return found;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensAndSizes))]
+    public void Toasts_lie_over_no_text_button_or_input_of_the_screen(ScreenMode screen, int width, int height)
+    {
+        Size(width, height);
+        Show(screen);
+        RaiseAll();
+
+        var toasts = ShownToasts();
+        Assert.NotEmpty(toasts);
+        var reads = WhatThePlannerReads();
+        Assert.Contains(reads, r => r.Name.StartsWith("Title", StringComparison.Ordinal));
+        foreach (var toast in toasts)
+        {
+            var rect = toast.GetBehaviour<RectTransform>()!.rect;
+            Assert.True(rect.x >= 0f && rect.y >= 0f && rect.xMax <= width && rect.yMax <= height, $"a toast at {rect} lies outside the window");
+            foreach (var (name, under) in reads)
+            {
+                Assert.False(rect.Overlaps(under), $"a toast at {rect} covers {name} at {under}");
+            }
+        }
+
+        // The toasts that wait for room are alive all the same, with their own timing.
+        foreach (var (title, _, _, _) in Toasts)
+        {
+            Assert.True(PlannerScriptCommands.HasNotification(title), title + " is gone");
+        }
+    }
+
+    [Fact]
+    public void A_toast_waiting_for_room_shows_when_an_older_one_goes()
+    {
+        Size(800, 600);
+        Show(ScreenMode.BuildSquareFloorScreen);
+        RaiseAll();
+        var shown = ShownToasts().Count;
+        Assert.InRange(shown, 1, Toasts.Length - 1);
+
+        // "Create new project" (0, 0, 1) ends first, at 5 s; the others outlive it.
+        run.Planner.Seconds(5.5f);
+        Canvas.UpdateAllLayouts();
+
+        Assert.False(PlannerScriptCommands.HasNotification("Create new project"));
+        Assert.Equal(Math.Min(shown, Toasts.Length - 1), ShownToasts().Count);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(6.5f)]
+    public void The_close_ring_is_as_faded_as_its_toast(float seconds)
+    {
+        Size(1280, 800);
+        Show(ScreenMode.ProjectScreen);
+        // Shown for 4 s, held 1 s, then fading over 3 s.
+        ProjectRun.Core.CreateEntity().AddARNotification("Marker found", "Location marker found successfully", 0f, 1f, 3f);
+        run.Planner.Seconds(seconds);
+
+        var toast = ShownToasts().Single();
+        var card = toast.GetBehaviour<Image>()!;
+        var ring = toast.transform.Find("CloseButton")!.sceneObject.GetBehaviour<Image>()!;
+        var glyph = ring.sceneObject.GetBehaviourInChildren<Text>()!;
+        Assert.InRange(card.alpha, 0.05f, 0.9f);
+        Assert.Equal(card.alpha, ring.alpha, 0.02f);
+        Assert.Equal(card.alpha, glyph.alpha, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_measured_size_on_the_placement_screen_stays_clear_of_the_figures_card(int width, int height)
+    {
+        Size(width, height);
+        Show(ScreenMode.PlaceObjectsScreen);
+        run.Frames(2);
+        Canvas.UpdateAllLayouts();
+
+        var card = ProjectRun.Find("PlacementFigures").GetBehaviour<RectTransform>()!.rect;
+        var size = ApplicationController.instance!.canvasMeasureSizeText!.rectTransform!.rect;
+        var backdrop = ProjectRun.Find("canvasMeasureSizeBackdrop").GetBehaviour<RectTransform>()!.rect;
+        Assert.False(size.Overlaps(card), $"the size at {size} overlaps the figures at {card}");
+        Assert.Equal(size, backdrop);
+        Assert.True(size.xMax <= width, $"the size at {size} runs out of the window");
+        if (width >= 1280)
+        {
+            Assert.Equal(width / 2f, size.center.X, 0.5f);
+        }
+    }
+
+    private void Step(Action input)
+    {
+        input();
+        run.Frames(1);
+        InputSnapshot.current.EndFrame();
+        run.Frames(1);
+        Canvas.UpdateAllLayouts();
+    }
+
+    private static ScrollRect SettingsList() => ProjectRun.Find("PlacementSettingsScroll").GetBehaviour<ScrollRect>()!;
+
+    private static RectTransform SettingsBar() =>
+        ProjectRun.Find("PlacementSettingsScroll").transform.Find(ScrollBar.TrackName)!.sceneObject.GetBehaviour<RectTransform>()!;
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_fill_orders_of_the_settings_are_in_the_window_and_take_the_press(int width, int height)
+    {
+        Size(width, height);
+        Show(ScreenMode.SelectPlaceModeScreen);
+        Canvas.UpdateAllLayouts();
+
+        foreach (var name in new[] { "SetPlacementModeFree", "SetPlacementModeFromLeftToRight", "SetPlacementModeFromFrontToBack", "BackToObjectSelectionScreen" })
+        {
+            var rect = UiQuery.GetScreenRect(ProjectRun.Find(name).GetBehaviour<RectTransform>()!);
+            Assert.True(rect.x >= 0f && rect.y >= 0f && rect.xMax <= width && rect.yMax <= height, $"{name} at {rect} lies outside {width}x{height}");
+            Assert.True(EventSystem.current.TopmostAt(rect.center) is { } hit && hit.sceneObject.transform.IsChildOf(ProjectRun.Find(name).transform), name + " does not take the press");
+        }
+
+        // The bar shows exactly when the settings do not fit.
+        Assert.Equal(SettingsList().scrollRange > 0.5f, SettingsBar().sceneObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_settings_scroll_by_wheel_thumb_keys_and_tab_and_the_bar_follows()
+    {
+        Size(800, 600);
+        Show(ScreenMode.SelectPlaceModeScreen);
+        Canvas.UpdateAllLayouts();
+        var list = SettingsList();
+        var view = UiQuery.GetScreenRect(list.viewport!);
+        Assert.True(list.scrollRange > 50f, "at 800x600 the settings should not fit");
+        var thumb = ProjectRun.Find(ScrollBar.ThumbName, ScreenMode.SelectPlaceModeScreen).GetBehaviour<RectTransform>()!;
+        var top = UiQuery.GetScreenRect(thumb);
+        Assert.True(UiQuery.IsVisible(thumb));
+
+        Step(() =>
+        {
+            InputSnapshot.current.MovePointerTo(view.center);
+            InputSnapshot.current.AddWheel(-2f);
+        });
+        Assert.True(list.scrollOffset > 0f);
+        Assert.True(UiQuery.GetScreenRect(thumb).yMax < top.yMax, "the thumb did not move down with the content");
+
+        // The keys act with the pointer over the hall, away from any list.
+        Step(() => InputSnapshot.current.MovePointerTo(new Vector2(700f, 300f)));
+        Step(() => InputSnapshot.current.TapKey(Key.Home));
+        Assert.Equal(0f, list.scrollOffset);
+        Step(() => InputSnapshot.current.TapKey(Key.PageDown));
+        Assert.True(list.scrollOffset > 0f);
+        Step(() => InputSnapshot.current.TapKey(Key.End));
+        Assert.Equal(list.scrollRange, list.scrollOffset, 0.5f);
+        Assert.Equal(UiQuery.GetScreenRect(SettingsBar()).y, UiQuery.GetScreenRect(thumb).y, 0.5f);
+        Step(() => InputSnapshot.current.TapKey(Key.Home));
+
+        // Dragging the thumb down to the end of its track shows the end of the settings.
+        var thumbAt = UiQuery.GetScreenRect(thumb).center;
+        Step(() =>
+        {
+            InputSnapshot.current.MovePointerTo(thumbAt);
+            InputSnapshot.current.PressPointer(0);
+        });
+        Step(() => InputSnapshot.current.MovePointerTo(thumbAt - new Vector2(0f, 600f)));
+        Step(() => InputSnapshot.current.ReleasePointer(0));
+        Assert.Equal(list.scrollRange, list.scrollOffset, 0.5f);
+
+        // Tab from the first field to the last brings each into view.
+        Step(() => InputSnapshot.current.TapKey(Key.Home));
+        Step(() => EventSystem.current.SetFocus(null));
+        var last = ProjectRun.Find("gapInputFieldExternal").GetBehaviour<RectTransform>()!;
+        Assert.False(view.Contains(UiQuery.GetScreenRect(last).min) && view.Contains(UiQuery.GetScreenRect(last).max));
+        for (var i = 0; i < 6; i++)
+        {
+            Step(() => InputSnapshot.current.TapKey(Key.Tab));
+        }
+
+        Assert.Same(last.sceneObject.GetBehaviour<InputField>(), EventSystem.current.focused);
+        var shown = UiQuery.GetScreenRect(last);
+        Assert.True(view.Contains(shown.min) && view.Contains(shown.max), $"the focused field at {shown} is not inside the list at {view}");
+    }
+}
