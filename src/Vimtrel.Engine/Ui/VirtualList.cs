@@ -43,6 +43,7 @@ public sealed class VirtualList : Behaviour
     private float lastOffset = float.NaN;
     private float lastViewHeight = float.NaN;
     private bool rebindAll = true;
+    private bool refreshing;
 
     /// <summary>The row every pooled row is copied from (its height is every row's height).</summary>
     public SceneObject? template { get; set; }
@@ -99,27 +100,45 @@ public sealed class VirtualList : Behaviour
             return;
         }
 
-        var scroll = Scroll();
-        var count = Math.Max(0, items.itemCount);
-        // Moving the spacers can shorten the content; then the offset is clamped and the pool placed again.
-        for (var round = 0; round < 2; round++)
+        if (refreshing)
         {
-            var offset = scroll?.scrollOffset ?? 0f;
-            var viewHeight = ViewHeight(scroll);
-            Place(items, count, offset, viewHeight);
-            lastCount = count;
-            lastOffset = offset;
-            lastViewHeight = viewHeight;
-            if (scroll is null)
-            {
-                break;
-            }
+            return;
+        }
 
-            scroll.scrollOffset = offset;
-            if (scroll.scrollOffset == offset)
+        var scroll = Scroll();
+        if (scroll is not null)
+        {
+            scroll.list = this;
+        }
+
+        var count = Math.Max(0, items.itemCount);
+        refreshing = true;
+        try
+        {
+            // Moving the spacers can shorten the content; then the offset is clamped and the pool placed again.
+            for (var round = 0; round < 2; round++)
             {
-                break;
+                var offset = scroll?.scrollOffset ?? 0f;
+                var viewHeight = ViewHeight(scroll);
+                Place(items, count, offset, viewHeight);
+                lastCount = count;
+                lastOffset = offset;
+                lastViewHeight = viewHeight;
+                if (scroll is null)
+                {
+                    break;
+                }
+
+                scroll.scrollOffset = offset;
+                if (scroll.scrollOffset == offset)
+                {
+                    break;
+                }
             }
+        }
+        finally
+        {
+            refreshing = false;
         }
     }
 
@@ -217,7 +236,7 @@ public sealed class VirtualList : Behaviour
     // The list's own world: it may end while another world is the current one.
     protected override void OnDisable() => sceneObject.world.ui.virtualLists.Remove(this);
 
-    // The wheel and drags move the content before the frame's updates; the pool follows before the layout.
+    // The view's height or the count can change without a scroll (a resized window, items added); the pool follows before the layout.
     protected override void LateUpdate()
     {
         if (sourceValue is not { } items || template is null)

@@ -197,6 +197,10 @@ public sealed class VirtualListTests
         var item2 = list.list.RowOf(2)!.GetBehaviour<RectTransform>()!;
         Assert.Equal(ListFixture.ViewTop + 160f - 40f - (2 * 50f), item2.rect.yMax, 2);
 
+        // Moved by anything else (a scroll bar, keys), the rows follow at once, before any frame.
+        list.scroll.scrollOffset = 40f + (100 * 50f);
+        Assert.Equal("Item 100", ListFixture.CaptionOf(list.list.RowOf(100)!));
+
         // Shorter items (a delete): the offset is kept inside the new end, the surplus rows go.
         list.scroll.verticalNormalizedPosition = 0f;
         ListFixture.Step();
