@@ -13,4 +13,10 @@ if (args.Length > 0 && args[0] == "import-probe")
     return;
 }
 
+if (args.Length > 0 && args[0] == "import-shapes")
+{
+    ImportShapesProbe.Run(args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
