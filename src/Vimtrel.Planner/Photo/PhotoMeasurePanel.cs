@@ -31,6 +31,8 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     public const string FileTypes = "jpg;jpeg;png";
     public const string StartText = "Open a photo of the floor with the printed marker at the location's corner.";
     public const string ClickText = "Click the opposite corner of the location.";
+    public const string BusyText = "Reading the photo and finding the marker…";
+    public const string BusyName = "PhotoBusy";
 
     public Theme theme = Theme.Default;
     public Image? view;
@@ -40,6 +42,10 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     public Text? infoText;
     public InputField? focalInput;
     public Button? confirmButton;
+    public Button? pickButton;
+    public SceneObject? busy;
+    public RectTransform? busyTrack;
+    public RectTransform? busyBlock;
 
     private readonly List<Text> stackLabels = [];
     private readonly List<(Vector2 point, int layers)> stackPoints = [];
@@ -52,6 +58,9 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     private Rect fittedFor;
     private float shownScale;
     private bool labelsPlaced;
+    private Task<FloorPhotoResult>? opening;
+    private string? openingPath;
+    private float busyStarted;
 
     internal static PhotoMeasurePanel? Find() => SceneObject.FindObjectOfType<PhotoMeasurePanel>(true);
 
@@ -152,13 +161,24 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         return this;
     }
 
-    internal void Close() => sceneObject.SetActive(false);
+    /// <summary>Hides the panel; a photo still being opened is dropped.</summary>
+    internal void Close()
+    {
+        if (opening is not null)
+        {
+            opening = null;
+            SetBusy(false);
+            SetInfo(photo is null ? StartText : PoseText(photo));
+        }
+
+        sceneObject.SetActive(false);
+    }
 
     /// <summary>Asks the file picker for a photo.</summary>
     internal void Pick()
     {
         var picker = PlatformServices.current.filePicker;
-        if (picker.isBusy)
+        if (picker.isBusy || opening is not null)
         {
             return;
         }
@@ -172,20 +192,93 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }, FileTypes);
     }
 
-    /// <summary>Opens a photo; a photo that cannot be measured leaves the one shown as it was and says why.</summary>
-    internal bool Open(string path)
+    /// <summary>
+    /// Starts opening a photo: it is read and its marker found away from the frame loop, while the panel
+    /// shows that it is busy and the window goes on answering. A photo that cannot be measured leaves the
+    /// one shown as it was and says why. A second open while one runs is ignored.
+    /// </summary>
+    internal void Open(string path)
     {
-        var result = PlatformServices.current.floorPhotoReader.Open(path, FocalLength());
-        if (!result.ok)
+        if (opening is not null)
         {
-            ProjectFeedback.Notification("Photo not measured", result.message, 0f, 1f, 3f);
-            SetInfo(result.message);
-            return false;
+            return;
         }
 
-        photoPath = path;
+        var reader = PlatformServices.current.floorPhotoReader;
+        var focal = FocalLength();
+        openingPath = path;
+        lastOpenFailed = false;
+        opening = Task.Run(() => reader.Open(path, focal));
+        busyStarted = Time.unscaledTime;
+        SetBusy(true);
+    }
+
+    /// <summary>Whether a photo is being opened.</summary>
+    internal bool isBusy => opening is not null;
+
+    /// <summary>Whether the photo opened last could not be measured.</summary>
+    internal bool lastOpenFailed { get; private set; }
+
+    private void FinishOpening()
+    {
+        if (opening is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        opening = null;
+        SetBusy(false);
+        var result = done.IsCompletedSuccessfully
+            ? done.Result
+            : FloorPhotoResult.Failed("The photo cannot be opened: " + (done.Exception?.GetBaseException().Message ?? "the reading stopped."));
+        if (!result.ok)
+        {
+            lastOpenFailed = true;
+            ProjectFeedback.Notification("Photo not measured", result.message, 0f, 1f, 3f);
+            SetInfo(result.message);
+            return;
+        }
+
+        photoPath = openingPath;
         Show(result.photo!);
-        return true;
+    }
+
+    private void SetBusy(bool on)
+    {
+        busy?.SetActive(on);
+        if (pickButton is not null)
+        {
+            pickButton.interactable = !on;
+            // It shows that it does not take a press now.
+            var alpha = on ? 0.45f : 1f;
+            pickButton.sceneObject.GetBehaviour<Image>()!.alpha = alpha;
+            if (pickButton.sceneObject.GetBehaviourInChildren<Text>() is { } caption)
+            {
+                caption.alpha = alpha;
+            }
+        }
+
+        if (on)
+        {
+            SetInfo(BusyText);
+        }
+    }
+
+    // A block that slides to and fro along the busy bar: the work has no steps to count.
+    private void AnimateBusy()
+    {
+        if (busyBlock is null || busyTrack is null)
+        {
+            return;
+        }
+
+        var travel = busyTrack.rect.width - busyBlock.sizeDelta.X;
+        var phase = ((Time.unscaledTime - busyStarted) / 1.2f) % 2f;
+        var at = travel * (phase < 1f ? phase : 2f - phase);
+        if (busyBlock.anchoredPosition.X != at)
+        {
+            busyBlock.anchoredPosition = new Vector2(at, 0f);
+        }
     }
 
     /// <summary>Finds the pose again with the focal length typed in (empty or 0: from the marker's corners alone).</summary>
@@ -274,6 +367,12 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
 
     protected override void Update()
     {
+        if (opening is not null)
+        {
+            AnimateBusy();
+            FinishOpening();
+        }
+
         if (area is null || view is null || photo is null)
         {
             return;
@@ -470,6 +569,25 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
     }
 
+    /// <summary>The card over the photo area while a photo is read: what is happening and a bar that moves.</summary>
+    private static void BuildBusy(PhotoMeasurePanel panel, SceneObject area, Theme theme)
+    {
+        const float width = 440f;
+        var card = theme.Panel(area, BusyName, theme.ToastFill);
+        Theme.RectOf(card).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 96f));
+        var label = theme.Label(card, "PhotoBusyText", BusyText, TextStyle.Body, TextAnchor.MiddleCenter);
+        label.color = theme.ToastText;
+        Theme.RectOf(label.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -theme.Spacing), new Vector2(width - (2f * theme.Spacing), 28f));
+        var track = theme.Panel(card, "PhotoBusyTrack", theme.ToastText.WithAlpha(0.2f));
+        Theme.RectOf(track).Place(new Vector2(0.5f, 0f), new Vector2(0f, theme.SpacingLarge), new Vector2(width - (4f * theme.Spacing), 8f));
+        var block = theme.Panel(track, "PhotoBusyBlock", theme.ToastRing);
+        Theme.RectOf(block).Place(Vector2.Zero, Vector2.Zero, new Vector2(72f, 8f));
+        panel.busy = card;
+        panel.busyTrack = Theme.RectOf(track);
+        panel.busyBlock = Theme.RectOf(block);
+        card.SetActive(false);
+    }
+
     internal static void Build(SceneObject canvas, Theme theme)
     {
         var root = theme.Panel(canvas, PanelName, Theme.Hex(0x0F172A));
@@ -486,6 +604,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         var pick = theme.Button(bar, PickButtonName, "Open photo", ButtonStyle.Primary);
         theme.DockRight(pick, 1, 160f);
         Global.Utils.AddAndAssignOnTouchDownEventListeners(pick, [panel.Pick]);
+        panel.pickButton = pick;
 
         // Focal length row under the bar.
         var row = Theme.Element("PhotoOptions", root);
@@ -500,7 +619,15 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         Global.Utils.AddAndAssignOnTouchDownEventListeners(apply, [panel.ApplyFocalLength]);
         panel.infoText = theme.Label(row, InfoTextName, StartText, TextStyle.Small);
         panel.infoText.color = theme.HeaderText;
-        Theme.RectOf(panel.infoText.sceneObject).Place(Vector2.Zero, new Vector2(494f, 0f), new Vector2(700f, theme.InputHeight));
+        // To the window's right edge, on two lines where it is narrow.
+        panel.infoText.wrap = true;
+        var infoRect = Theme.RectOf(panel.infoText.sceneObject);
+        infoRect.anchorMin = Vector2.Zero;
+        infoRect.anchorMax = new Vector2(0f, 1f);
+        infoRect.pivot = Vector2.Zero;
+        infoRect.anchoredPosition = new Vector2(494f, 0f);
+        infoRect.sizeDelta = new Vector2(700f, 0f);
+        root.AddBehaviour<InfoWidth>().Configure(infoRect, Theme.RectOf(root), 494f + (2f * theme.Spacing));
 
         // The photo fills what is left between the options and the bottom band.
         var bottom = theme.ButtonHeight + (2f * theme.Spacing);
@@ -512,6 +639,8 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         panel.view.color = Color.clear;
         view.AddBehaviour<PhotoClickTarget>().panel = panel;
 
+        BuildBusy(panel, area, theme);
+
         panel.sizeText = theme.Label(root, SizeTextName, string.Empty, TextStyle.Heading);
         panel.sizeText.color = theme.HeaderText;
         Theme.RectOf(panel.sizeText.sceneObject).Place(Vector2.Zero, new Vector2(theme.Spacing, theme.Spacing), new Vector2(760f, theme.ButtonHeight));
@@ -519,6 +648,35 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         Theme.RectOf(panel.confirmButton.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.Spacing, theme.Spacing), new Vector2(200f, theme.ButtonHeight));
         Global.Utils.AddAndAssignOnTouchDownEventListeners(panel.confirmButton, [panel.Confirm]);
         root.SetActive(false);
+    }
+}
+
+/// <summary>Keeps the photo panel's info line inside the window: as wide as the room right of the options.</summary>
+internal sealed class InfoWidth : Behaviour
+{
+    private RectTransform? info;
+    private RectTransform? window;
+    private float reserved;
+
+    public void Configure(RectTransform line, RectTransform panel, float taken)
+    {
+        info = line;
+        window = panel;
+        reserved = taken;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (info is null || window is null)
+        {
+            return;
+        }
+
+        var width = MathF.Max(120f, MathF.Min(700f, window.rect.width - reserved));
+        if (MathF.Abs(info.sizeDelta.X - width) > 0.5f)
+        {
+            info.sizeDelta = new Vector2(width, info.sizeDelta.Y);
+        }
     }
 }
 

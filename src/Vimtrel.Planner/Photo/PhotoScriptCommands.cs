@@ -9,7 +9,7 @@ internal static class PhotoScriptCommands
 {
     public static void Register(ScriptCommandRegistry registry)
     {
-        registry.Register("photo-open", "photo-open PATH", "open the floor photo PATH in \"Measure from photo\" (fails when it cannot be measured)", Open);
+        registry.Register("photo-open", "photo-open PATH", "open the floor photo PATH in \"Measure from photo\" and wait while it is read (fails when it cannot be measured)", Open);
         registry.Register("photo-click", "photo-click X Y", "click the shown photo at photo pixel X Y (from its top left); PhotoInfoText says why a click did not measure", Click);
         registry.Register("expect-photo-stacks", "expect-photo-stacks COUNT", "fail unless the layout drawn into the photo shows COUNT stacks", ExpectStacks);
         registry.Register("expect-photo-size", "expect-photo-size WIDTH DEPTH TOLERANCE", "fail unless the photo measured WIDTH x DEPTH metres, each within TOLERANCE", ExpectSize);
@@ -18,19 +18,33 @@ internal static class PhotoScriptCommands
     private static ScriptCommand Open(ScriptArguments arguments)
     {
         var path = arguments.Rest("PATH").Trim();
-        return ScriptCommand.Now(context =>
+        // Frames run while the photo is read, as they do for a planner.
+        return ScriptCommand.Steps((context, calls) =>
         {
             if (PhotoMeasurePanel.Find() is not { } panel)
             {
                 context.Fail("there is no photo measurement in this scene");
-                return;
+                return true;
             }
 
-            panel.Show(pick: false);
-            if (!panel.Open(path))
+            if (calls == 0)
+            {
+                panel.Show(pick: false);
+                panel.Open(path);
+                return false;
+            }
+
+            if (panel.isBusy)
+            {
+                return false;
+            }
+
+            if (panel.lastOpenFailed)
             {
                 context.Fail("the photo was not measured: " + panel.infoText?.text);
             }
+
+            return true;
         });
     }
 
