@@ -21,22 +21,31 @@ public static class TextFit
             return true;
         }
 
-        if (label.sceneObject.GetBehaviour<RectTransform>() is not { } rect)
-        {
-            label.text = prefix + value;
-            return true;
-        }
+        label.text = FittedText(label, value, prefix, keepEnd);
+        return label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || Width(rect) is not null;
+    }
 
-        var width = rect.anchorMin == rect.anchorMax ? rect.sizeDelta.X : rect.rect.width;
-        if (rect.anchorMin.X != rect.anchorMax.X && width <= 0f)
+    /// <summary>The text <see cref="SetFittedText"/> would show on <paramref name="label"/>, without showing it.</summary>
+    public static string FittedText(Text label, string? value, string prefix = "", bool keepEnd = false)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        if (label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || Width(rect) is not { } width)
         {
-            label.text = prefix + value;
-            return false;
+            return prefix + value;
         }
 
         var room = width - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
-        label.text = prefix + Fit(value ?? string.Empty, room, label.fontSize, label.bold, keepEnd);
-        return true;
+        return prefix + Fit(value ?? string.Empty, room, label.fontSize, label.bold, keepEnd);
+    }
+
+    /// <summary>A fixed width, or a stretched label's width as last laid out; none before its first layout.</summary>
+    private static float? Width(RectTransform rect)
+    {
+        if (rect.anchorMin == rect.anchorMax)
+        {
+            return rect.sizeDelta.X;
+        }
+        return rect.rect.width > 0f ? rect.rect.width : null;
     }
 
     /// <summary><paramref name="value"/> as it fits <paramref name="width"/>: whole, or cut with "…" at its end (or its start with <paramref name="keepEnd"/>).</summary>
