@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Projects;
 
@@ -128,5 +129,41 @@ public sealed class CsvShapeTests
                 ("File columns", "Columns found: 4", 0f, 0f, 2f), ("Import error", "Project file not initialized properly", 0f, 0f, 2f)],
             planner.Notifications);
         Assert.Equal(["a log line passes at once"], planner.Lines);
+    }
+}
+
+public sealed class LargeImportSceneTests
+{
+    [Fact]
+    public void A_large_file_is_announced_in_the_frame_it_is_picked_and_the_notice_goes_once_it_is_saved()
+    {
+        using var run = new ProjectRun();
+        var text = new StringBuilder("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Capacity");
+        var count = 0;
+        for (; text.Length < ImportBusy.AnnouncedBytes; count++)
+        {
+            text.Append("\nL1;P;W;A").Append(count.ToString(CultureInfo.InvariantCulture)).Append(";X;10");
+        }
+        var path = Path.Combine(ProjectRun.Folder, "large.csv");
+        File.WriteAllText(path, text.ToString());
+        run.FilePicker.nextPath = path;
+
+        PlannerRun.PointerDown(ProjectRun.Find("PickFile", ScreenMode.MainScreen));
+
+        // The frame that picked the file ends with the notice on top and nothing read yet.
+        var notice = ProjectRun.Find(ImportBusy.PanelName);
+        Assert.True(notice.activeInHierarchy);
+        Assert.Equal(notice.transform.parent!.childCount - 1, notice.transform.GetSiblingIndex());
+        Assert.Contains("Importing large.csv", notice.GetBehaviourInChildren<Vimtrel.Engine.Ui.Text>(true)!.text, StringComparison.Ordinal);
+        Assert.Empty(ProjectRun.Projects());
+        Assert.False(run.Notified("File loaded", "Lines found: " + (count + 1).ToString(CultureInfo.CurrentCulture)));
+
+        PlannerRun.PointerUp();
+        run.Frames(5);
+
+        Assert.False(notice.activeInHierarchy);
+        Assert.True(run.Notified("File loaded", "Lines found: " + (count + 1).ToString(CultureInfo.CurrentCulture)));
+        Assert.Equal(count, Assert.Single(ProjectRun.ListFile().projects!).Locations!.Count);
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
     }
 }
