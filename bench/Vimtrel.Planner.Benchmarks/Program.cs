@@ -9,7 +9,7 @@ if (args.Length > 0 && args[0] == "placed-location-window")
 
 if (args.Length > 0 && args[0] == "import-probe")
 {
-    ImportProbe.Run();
+    ImportProbe.Run(args);
     return;
 }
 

@@ -14,19 +14,23 @@ public static class TextFit
     /// </summary>
     public static void SetFittedText(Text? label, string? value, string prefix = "", bool keepEnd = false)
     {
-        if (label is null)
+        if (label is not null)
         {
-            return;
+            label.text = FittedText(label, value, prefix, keepEnd);
         }
+    }
 
+    /// <summary>The text <see cref="SetFittedText"/> would show on <paramref name="label"/>, without showing it.</summary>
+    public static string FittedText(Text label, string? value, string prefix = "", bool keepEnd = false)
+    {
+        ArgumentNullException.ThrowIfNull(label);
         if (label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || rect.anchorMin != rect.anchorMax)
         {
-            label.text = prefix + value;
-            return;
+            return prefix + value;
         }
 
         var room = rect.sizeDelta.X - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
-        label.text = prefix + Fit(value ?? string.Empty, room, label.fontSize, label.bold, keepEnd);
+        return prefix + Fit(value ?? string.Empty, room, label.fontSize, label.bold, keepEnd);
     }
 
     /// <summary><paramref name="value"/> as it fits <paramref name="width"/>: whole, or cut with "…" at its end (or its start with <paramref name="keepEnd"/>).</summary>
