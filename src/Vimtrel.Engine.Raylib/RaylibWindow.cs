@@ -31,7 +31,14 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(int width, int height, string title) => Open(width, height, title, MinimumWidth, MinimumHeight);
 
     /// <summary>As <see cref="Open(int, int, string)"/>, resizable down to <paramref name="minimumWidth"/> × <paramref name="minimumHeight"/> (the program's screens decide).</summary>
-    public static RaylibWindow Open(int width, int height, string title, int minimumWidth, int minimumHeight)
+    public static RaylibWindow Open(int width, int height, string title, int minimumWidth, int minimumHeight) =>
+        Open(width, height, title, minimumWidth, minimumHeight, visible: true);
+
+    /// <summary>
+    /// As <see cref="Open(int, int, string, int, int)"/>; an invisible window has its drawing surface at
+    /// once and appears on <see cref="Show"/>, so a program can open it while it still reads its inputs.
+    /// </summary>
+    public static RaylibWindow Open(int width, int height, string title, int minimumWidth, int minimumHeight, bool visible)
     {
         ArgumentNullException.ThrowIfNull(title);
         if (DisplayProbe.Open(out var held) is { } problem)
@@ -43,7 +50,8 @@ public sealed class RaylibWindow : IDisposable
         {
             // raylib's info lines would drown the program's own output; its errors still show.
             SetTraceLogLevel(TraceLogLevel.Error);
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+            SetConfigFlags(visible ? flags : flags | ConfigFlags.HiddenWindow);
             InitWindow(Math.Max(width, minimumWidth), Math.Max(height, minimumHeight), title);
         }
 
@@ -82,6 +90,15 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public const int DefaultFrameRate = 60;
+
+    /// <summary>Shows a window opened invisible; nothing when it shows already.</summary>
+    public void Show()
+    {
+        if (IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
 
     public bool closeRequested => WindowShouldClose();
 

@@ -28,7 +28,8 @@ public static class DesktopProgram
             return _ => { };
         }
 
-        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory });
+        // A window's loader shows for real seconds, in which the main scene is prepared; a headless one's pass at once.
+        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory, PrepareMainScene = !options.Headless });
     }
 
     /// <summary>
@@ -67,30 +68,20 @@ public static class DesktopProgram
     private static int RunInCulture(DesktopOptions options, TextWriter error, Action<World>? buildScenes)
     {
         var meter = new DrawMeter();
-        var registry = CreateScriptCommands(meter);
-        if (!TrackingSetup.Configure(options, error, out var site))
-        {
-            return ExitCodes.Usage;
-        }
+        var reading = StartInputs.ReadInBackground(options, meter);
+        var scripted = StartInputs.Scripted(options);
 
-        Script? script = null;
-        if (options.ReportProject is { } project)
+        // A faulty site file or script is the planner's own mistake and is reported before any other fault.
+        int Fail(int code, string message)
         {
-            // The loader's pause, the list load, then the report.
-            script = Script.Parse(string.Create(CultureInfo.InvariantCulture,
-                $"wait 3.1\nframes 3\nreport project {project} {options.ReportPath}\n"), registry);
-        }
-        else if (options.ScriptPath is { } path)
-        {
-            try
+            if (reading.GetAwaiter().GetResult().failure is { } usage)
             {
-                script = Script.Parse(File.ReadAllText(path), registry);
-            }
-            catch (ScriptSyntaxException e)
-            {
-                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script:{e.line}: {e.Message}"));
+                error.WriteLine(usage);
                 return ExitCodes.Usage;
             }
+
+            error.WriteLine(message);
+            return code;
         }
 
         var folder = PlannerProduct.dataFolder.Resolve(options.DataDirectory);
@@ -100,41 +91,57 @@ public static class DesktopProgram
         }
         catch (Exception e) when (StorageErrors.IsStorageError(e) || e is ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"The data folder {folder} cannot be created: {StorageErrors.Describe(e)}.");
-            return StartFailed;
+            return Fail(StartFailed, $"The data folder {folder} cannot be created: {StorageErrors.Describe(e)}.");
         }
         using var folderLock = DataFolderLock.TryAcquire(folder);
         if (folderLock is null)
         {
-            error.WriteLine($"{PlannerProduct.Name} is already running on the data folder {folder}. " +
+            return Fail(ExitCodes.ExpectationFailed, $"{PlannerProduct.Name} is already running on the data folder {folder}. " +
                 "Use that window, or start with --data-dir FOLDER to work on another folder.");
-            return ExitCodes.ExpectationFailed;
         }
 
-        using var host = OpenHost(options, scripted: script is not null, error);
+        // The window opens hidden while the inputs are read, and shows once they are fine.
+        using var host = OpenHost(options, scripted, out var cannotOpen);
         if (host is null)
         {
-            return StartFailed;
+            return Fail(StartFailed, cannotOpen!);
         }
 
+        var inputs = reading.GetAwaiter().GetResult();
+        if (inputs.failure is { } failure)
+        {
+            error.WriteLine(failure);
+            return ExitCodes.Usage;
+        }
+
+        host.Show();
         using (var world = new World())
         using (RunLog.Start(folder, error))
         {
-            TrackingSetup.Choose(site);
+            TrackingSetup.Choose(inputs.site);
             // The UI's event dispatch, tweens and layout run in every world, whatever the scenes hold.
             UiFrame.Install(world);
             host.Attach(world);
-            DesktopProjectPlatform.Install(world, scripted: script is not null);
+            DesktopProjectPlatform.Install(world, scripted);
             buildScenes?.Invoke(world);
-            TrackingSetup.Start(folder, options);
+            var markerPrint = TrackingSetup.Start(folder, options);
             var bench = options.BenchFrames is { } frames ? new FrameBench(frames) : null;
-            return new FrameLoop(host, world, script, error, meter) { ownScript = options.ReportProject is not null, bench = bench }.Run();
+            var loop = new FrameLoop(host, world, inputs.script, error, meter) { ownScript = options.ReportProject is not null, bench = bench };
+            try
+            {
+                return loop.Run(markerPrint);
+            }
+            finally
+            {
+                markerPrint.Finish();
+            }
         }
     }
 
-    /// <summary>The window, or the headless frames; null, with the reason written, when the window cannot open.</summary>
-    private static IFrameHost? OpenHost(DesktopOptions options, bool scripted, TextWriter error)
+    /// <summary>The window (hidden until <see cref="IFrameHost.Show"/>), or the headless frames; null, with the reason, when the window cannot open.</summary>
+    private static IFrameHost? OpenHost(DesktopOptions options, bool scripted, out string? cannotOpen)
     {
+        cannotOpen = null;
         try
         {
             return options.Headless
@@ -143,7 +150,7 @@ public static class DesktopProgram
         }
         catch (InvalidOperationException e)
         {
-            error.WriteLine(e.Message);
+            cannotOpen = e.Message;
             return null;
         }
     }
@@ -202,7 +209,7 @@ public static class DesktopProgram
 
         private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => bench?.SceneLoaded(scene.name);
 
-        public int Run()
+        public int Run(MarkerPrintJob markerPrint)
         {
             SceneManager.sceneLoaded += OnSceneLoaded;
             try
@@ -249,6 +256,7 @@ public static class DesktopProgram
                         bench?.BeginFrame();
                     }
 
+                    markerPrint.ReportWhenDone();
                     var deltaTime = host.BeginFrame(input);
                     world.SetScreenSize(Math.Max(1, input.screenWidth), Math.Max(1, input.screenHeight));
                     world.Step(deltaTime);

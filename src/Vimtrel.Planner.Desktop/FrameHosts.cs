@@ -11,6 +11,9 @@ internal interface IFrameHost : IScriptHost, IDisposable
 {
     bool closeRequested { get; }
 
+    /// <summary>Shows the window, which opens hidden so that a start that fails afterwards shows none.</summary>
+    void Show();
+
     /// <summary>Hands the world what the host offers it (camera pictures, the clipboard).</summary>
     void Attach(World world);
 
@@ -28,6 +31,8 @@ internal sealed class HeadlessHost(int width, int height) : IFrameHost
     public bool hasWindow => false;
     public Vector2 pixelSize { get; } = new(width, height);
     public bool closeRequested => false;
+
+    public void Show() { }
 
     public void Attach(World world) { }
 
@@ -60,11 +65,14 @@ internal sealed class WindowHost : IFrameHost
         renderer = new RaylibRenderer(window);
     }
 
-    /// <summary>Scripted runs use fixed frames as headless ones do, so a script behaves the same in both.</summary>
-    /// <summary>Opens the window with <paramref name="framesPerSecond"/> as the frame cap (see <see cref="RaylibWindow.CapFrameRate"/>).</summary>
+    /// <summary>
+    /// Opens the window, hidden, with <paramref name="framesPerSecond"/> as the frame cap (see
+    /// <see cref="RaylibWindow.CapFrameRate"/>). Scripted runs use fixed frames as headless ones do, so a
+    /// script behaves the same in both.
+    /// </summary>
     public static WindowHost Open(int width, int height, bool fixedFrames, int? framesPerSecond)
     {
-        var window = RaylibWindow.Open(width, height, PlannerProduct.Name, DesktopOptions.MinimumWidth, DesktopOptions.MinimumHeight);
+        var window = RaylibWindow.Open(width, height, PlannerProduct.Name, DesktopOptions.MinimumWidth, DesktopOptions.MinimumHeight, visible: false);
         RaylibWindow.CapFrameRate(framesPerSecond);
         return new(window, fixedFrames);
     }
@@ -72,6 +80,8 @@ internal sealed class WindowHost : IFrameHost
     public bool hasWindow => true;
     public Vector2 pixelSize => window.pixelSize;
     public bool closeRequested => window.closeRequested;
+
+    public void Show() => window.Show();
 
     public void Attach(World world)
     {

@@ -1,8 +1,12 @@
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 
 namespace Vimtrel.Planner;
 
-/// <summary>The loader scene's behaviour: after 3 s of scaled game time it replaces itself with the main scene.</summary>
+/// <summary>
+/// The loader scene's behaviour: after 3 s of scaled game time it replaces itself with the main scene.
+/// Meanwhile, when asked to, it prepares the main scene on a worker (see <see cref="MainScenePreparation"/>).
+/// </summary>
 public sealed class MainSceneLoader : Behaviour
 {
     /// <summary>How long the loader shows, in seconds of scaled game time.</summary>
@@ -11,7 +15,19 @@ public sealed class MainSceneLoader : Behaviour
     private float startTime;
     private bool loading;
 
-    protected override void Start() => startTime = Time.time;
+    /// <summary>The look the main scene will be built with, when the loader prepares it; null prepares nothing.</summary>
+    internal Theme? preparationTheme;
+
+    internal MainScenePreparation? preparation { get; private set; }
+
+    protected override void Start()
+    {
+        startTime = Time.time;
+        if (preparationTheme is { } theme)
+        {
+            preparation = MainScenePreparation.Start(theme, ArStartup.site);
+        }
+    }
 
     protected override void Update()
     {
@@ -21,6 +37,9 @@ public sealed class MainSceneLoader : Behaviour
         }
 
         loading = true;
+        preparation?.HandOver();
         SceneManager.LoadScene(1, LoadSceneMode.Single);
     }
+
+    protected override void OnDestroy() => preparation?.Stop();
 }

@@ -10,10 +10,11 @@ internal static class LoaderScene
     public const string Name = "Loader";
     public const int BuildIndex = 0;
 
-    public static void Build(Theme theme)
+    /// <summary>Builds the loader; with <paramref name="prepare"/> it prepares the main scene while it shows.</summary>
+    public static void Build(Theme theme, bool prepare = false)
     {
         var loader = new SceneObject("MainSceneLoader");
-        loader.AddBehaviour<MainSceneLoader>();
+        loader.AddBehaviour<MainSceneLoader>().preparationTheme = prepare ? theme : null;
 
         var canvasObject = new SceneObject("LoaderCanvas");
         canvasObject.AddBehaviour<RectTransform>();

@@ -18,6 +18,12 @@ public sealed class PlannerOptions
 
     /// <summary>Whether the main scene renders the catalog thumbnails when it starts; tests that do not look at them turn it off.</summary>
     public bool Thumbnails { get; init; } = true;
+
+    /// <summary>
+    /// Whether the loader prepares the main scene on a worker while it shows (the program's window does;
+    /// headless runs and tests, whose loader seconds pass at once, need not).
+    /// </summary>
+    public bool PrepareMainScene { get; init; }
 }
 
 /// <summary>The application's entry point: what the desktop program (or a test) calls once per world.</summary>
@@ -43,7 +49,8 @@ public static class PlannerApplication
         StorageFolder.overridePath = options.StoragePath;
         world.GetModule<ThumbnailSettings>().enabled = options.Thumbnails;
         UiFrame.Install(world);
-        SceneManager.Register(LoaderScene.BuildIndex, LoaderScene.Name, _ => LoaderScene.Build(theme));
+        var prepare = options.PrepareMainScene;
+        SceneManager.Register(LoaderScene.BuildIndex, LoaderScene.Name, _ => LoaderScene.Build(theme, prepare));
         SceneManager.Register(MainScene.BuildIndex, MainScene.Name, _ => MainScene.Build(theme));
         SceneManager.LoadScene(options.FirstScene, LoadSceneMode.Single);
     }

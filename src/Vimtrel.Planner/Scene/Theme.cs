@@ -236,6 +236,8 @@ public sealed class Theme
 
         titleLabel = Label(header, "Title", title, TextStyle.Title);
         titleLabel.color = HeaderText;
+        // One line: a long project name is cut with "…" rather than running over the panel's controls.
+        titleLabel.wrap = false;
         RectOf(titleLabel.sceneObject).Stretch(Spacing, 0f, Spacing, 0f);
 
         var view = Element("BodyView", panel);
