@@ -4,15 +4,23 @@ using System.Globalization;
 namespace Vimtrel.Planner.Benchmarks;
 
 /// <summary>
-/// "import-probe": a first import of 1,000 and 10,000 locations into a fresh main scene, a second import
-/// of the same file and the reopening of the project, each timed once with a stopwatch (quicker than the
-/// full <see cref="ImportScalingBenchmarks"/> run; prints milliseconds).
+/// "import-probe [N ...]": a first import of N locations (1,000 and 10,000 when none are given) into a
+/// fresh main scene, a second import of the same file and the reopening of the project, each timed once
+/// with a stopwatch (quicker than the full <see cref="ImportScalingBenchmarks"/> run; prints milliseconds).
 /// </summary>
 internal static class ImportProbe
 {
-    public static void Run()
+    public static void Run(string[] args)
     {
-        int[] sizes = [1000, 10000];
+        var sizes = new int[Math.Max(0, args.Length - 1)];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            sizes[i] = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        if (sizes.Length == 0)
+        {
+            sizes = [1000, 10000];
+        }
         for (var s = 0; s < sizes.Length; s++)
         {
             var bench = new ImportScalingBenchmarks { Locations = sizes[s] };

@@ -9,7 +9,13 @@ if (args.Length > 0 && args[0] == "placed-location-window")
 
 if (args.Length > 0 && args[0] == "import-probe")
 {
-    ImportProbe.Run();
+    ImportProbe.Run(args);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "import-shapes")
+{
+    ImportShapesProbe.Run(args[1..]);
     return;
 }
 

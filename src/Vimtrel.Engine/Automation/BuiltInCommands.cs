@@ -13,8 +13,8 @@ internal static class BuiltInCommands
     {
         registry.Register("frames", "frames N", "run N frames", Frames);
         registry.Register("wait", "wait SECONDS", "run frames for SECONDS of program time", Wait);
-        registry.Register("tap", "tap NAME [within TEXT]", "press and release the visible element NAME (in the list item showing TEXT)", Tap);
-        registry.Register("tap-text", "tap-text TEXT", "press and release the topmost visible label showing TEXT", TapText);
+        registry.Register("tap", "tap NAME [within TEXT]", "press and release the visible element NAME (in the list item showing TEXT, scrolled into view when it is not)", Tap);
+        registry.Register("tap-text", "tap-text TEXT", "press and release the topmost visible label showing TEXT (a list row showing it is scrolled into view first)", TapText);
         registry.Register("type", "type NAME TEXT", "replace the text of the input NAME by typing TEXT", TypeText);
         registry.Register("key", "key KEY", "press and release a key (Enter, Escape, Tab, F1, A, …)", Key);
         registry.Register("pointer", "pointer down|move|up X Y [BUTTON]", "move the pointer to pixel X Y (from the top left), pressing or releasing BUTTON", Pointer);
@@ -26,7 +26,7 @@ internal static class BuiltInCommands
         registry.Register("expect-visible", "expect-visible NAME", "fail unless an element NAME is visible", a => ExpectVisible(a, visible: true));
         registry.Register("expect-hidden", "expect-hidden NAME", "fail if an element NAME is visible", a => ExpectVisible(a, visible: false));
         registry.Register("expect-log", "expect-log TEXT", "fail unless a log line so far contains TEXT", ExpectLog);
-        registry.Register("list-elements", "list-elements", "print the visible buttons and inputs of the screen, one a line: kind, name, text", _ =>
+        registry.Register("list-elements", "list-elements", "print the visible buttons and inputs of the screen, one a line: kind, name, text; then, for a list longer than its view, which items its rows show", _ =>
             ScriptCommand.Now(context => ScriptUi.ListElements(context.output)));
         registry.Register("quit", "quit", "end the script (exit 0)", _ => ScriptCommand.Now(context => context.Quit()));
     }

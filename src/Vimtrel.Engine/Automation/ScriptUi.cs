@@ -34,6 +34,10 @@ internal static class ScriptUi
     {
         Canvas.UpdateAllLayouts();
         var label = TopmostLabel(text);
+        if (label is null && VirtualList.Reveal(text, exact: true))
+        {
+            label = TopmostLabel(text);
+        }
         if (label?.rectTransform is not { } element)
         {
             context.Fail($"no visible element shows \"{text}\"");
@@ -133,6 +137,7 @@ internal static class ScriptUi
             var repeated = counts[i] > 1 ? $" ({counts[i]} shown: tap {name} within TEXT picks the one in the item showing TEXT)" : "";
             output.WriteLine($"{kind} {name} \"{shown}\"{repeated}");
         }
+        VirtualList.Describe(output);
         output.Flush();
     }
 
@@ -165,9 +170,13 @@ internal static class ScriptUi
 
     /// <summary>
     /// The element named <paramref name="name"/> in the list item that shows <paramref name="text"/>: from
-    /// each label showing the text, the nearest ancestor that holds a visible element of that name.
+    /// each label showing the text, the nearest ancestor that holds a visible element of that name. An
+    /// item of a long list scrolled away is scrolled into view first, as a planner would.
     /// </summary>
-    private static RectTransform? FindWithin(string name, string text)
+    private static RectTransform? FindWithin(string name, string text) =>
+        FindWithinShown(name, text) ?? (VirtualList.Reveal(text, exact: true) ? FindWithinShown(name, text) : null);
+
+    private static RectTransform? FindWithinShown(string name, string text)
     {
         Canvas.UpdateAllLayouts();
         foreach (var canvas in Canvas.all)

@@ -19,24 +19,29 @@ public sealed class SafeFileWriter
     public IFileLayer files { get; }
 
     /// <summary>Replaces (or creates) <paramref name="path"/> with <paramref name="bytes"/>; creates the folder when missing.</summary>
-    public void Write(string path, ReadOnlySpan<byte> bytes)
+    public void Write(string path, byte[] bytes)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var fullPath = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder: " + path, nameof(path));
-        var fileName = Path.GetFileName(fullPath);
-        if (fileName.Length == 0)
-        {
-            throw new ArgumentException("The path names a folder, not a file: " + path, nameof(path));
-        }
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(path, stream => stream.Write(bytes));
+    }
 
-        files.CreateFolder(folder);
-        var temporary = Path.Combine(folder, "." + fileName + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
+    /// <summary>As <see cref="Write(string, byte[])"/>, for bytes that are not an array of their own.</summary>
+    public void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes.ToArray());
+
+    /// <summary>
+    /// As <see cref="Write(string, byte[])"/>, with the bytes written by <paramref name="content"/>
+    /// straight into the temporary file, so a large file never has to exist whole in memory. The old file stays
+    /// until <paramref name="content"/> has returned and its bytes are on disk.
+    /// </summary>
+    public void Write(string path, Action<Stream> content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var temporary = Begin(path, out var fullPath, out var folder);
         try
         {
             using (var stream = files.CreateNew(temporary))
             {
-                stream.Write(bytes);
+                content(stream);
                 files.FlushToDisk(stream);
             }
 
@@ -49,6 +54,21 @@ public sealed class SafeFileWriter
         }
 
         files.FlushFolder(folder);
+    }
+
+    private string Begin(string path, out string fullPath, out string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        fullPath = Path.GetFullPath(path);
+        folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder: " + path, nameof(path));
+        var fileName = Path.GetFileName(fullPath);
+        if (fileName.Length == 0)
+        {
+            throw new ArgumentException("The path names a folder, not a file: " + path, nameof(path));
+        }
+
+        files.CreateFolder(folder);
+        return Path.Combine(folder, "." + fileName + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
     }
 
     public void WriteText(string path, string text, Encoding encoding)

@@ -216,7 +216,7 @@ public sealed class Canvas : Behaviour
     // The canvas's own world: it may end while another world is the current one.
     protected override void OnDisable() => sceneObject.world.ui.canvases.Remove(this);
 
-    private Rect RootRect()
+    internal Rect RootRect()
     {
         if (renderMode == RenderMode.ScreenSpaceOverlay)
         {

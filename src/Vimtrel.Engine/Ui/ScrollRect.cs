@@ -44,10 +44,19 @@ public sealed class ScrollRect : Behaviour, IScrollHandler
         {
             if (content != null)
             {
-                content.anchoredPosition = content.anchoredPosition with { Y = Math.Clamp(value, 0f, scrollRange) };
+                var before = content.anchoredPosition;
+                content.anchoredPosition = before with { Y = Math.Clamp(value, 0f, scrollRange) };
+                if (content.anchoredPosition != before)
+                {
+                    // Whoever moved it (wheel, drag, bar, keys), the rows of a pooled list follow at once.
+                    list?.Refresh();
+                }
             }
         }
     }
+
+    /// <summary>The pooled list on the content, if there is one.</summary>
+    internal VirtualList? list { get; set; }
 
     /// <summary>1 at the top, 0 at the bottom.</summary>
     public float verticalNormalizedPosition

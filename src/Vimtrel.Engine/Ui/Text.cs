@@ -142,7 +142,8 @@ public sealed class Text : Graphic
         }
 
         RichText.Parse(source, richText, plainBuilder, runList);
-        plain = plainBuilder.ToString();
+        // A text without tags shows as it is: no copy, so a list row bound again allocates nothing.
+        plain = plainBuilder.Equals(source.AsSpan()) ? source : plainBuilder.ToString();
         if (bold)
         {
             for (var i = 0; i < runList.Count; i++)

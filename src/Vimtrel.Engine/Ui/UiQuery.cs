@@ -11,7 +11,8 @@ public static class UiQuery
     /// The first visible element named <paramref name="name"/>, topmost canvas first, then hierarchy
     /// order. With <paramref name="within"/>: the one nearest to the first visible label whose text
     /// contains <paramref name="within"/> (see <see cref="NearestNamed"/>), which picks the button of the
-    /// list row that shows that text, or none when that row's button is out of view.
+    /// list row that shows that text, or none when that row's button is out of view. A row of a
+    /// <see cref="VirtualList"/> scrolled away is scrolled into view first, as a planner would.
     /// </summary>
     public static RectTransform? FindVisible(string name, string? within = null)
     {
@@ -21,6 +22,29 @@ public static class UiQuery
             return Search(name, byText: false);
         }
 
+        return FindWithin(name, within) ?? (VirtualList.Reveal(within, exact: false) ? FindWithin(name, within) : null);
+    }
+
+    /// <summary>
+    /// The visible label showing <paramref name="text"/> (tags dropped, surrounding white space
+    /// ignored), topmost canvas first; when no label shows exactly that, the first that contains it.
+    /// A list row scrolled away that shows it is scrolled into view first.
+    /// </summary>
+    public static Text? FindVisibleText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var key = text.Trim();
+        var found = Search(key, byText: true) ?? Search(key, byText: true, exact: false);
+        if (found == null && (VirtualList.Reveal(key, exact: true) || VirtualList.Reveal(key, exact: false)))
+        {
+            found = Search(key, byText: true) ?? Search(key, byText: true, exact: false);
+        }
+
+        return found?.sceneObject.GetBehaviour<Text>();
+    }
+
+    private static RectTransform? FindWithin(string name, string within)
+    {
         if (Search(within, byText: true, exact: false) is not { } label)
         {
             return null;
@@ -69,16 +93,6 @@ public static class UiQuery
             }
         }
         return false;
-    }
-
-    /// <summary>
-    /// The visible label showing <paramref name="text"/> (tags dropped, surrounding white space
-    /// ignored), topmost canvas first; when no label shows exactly that, the first that contains it.
-    /// </summary>
-    public static Text? FindVisibleText(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        return (Search(text.Trim(), byText: true) ?? Search(text.Trim(), byText: true, exact: false))?.sceneObject.GetBehaviour<Text>();
     }
 
     /// <summary>The visible input named <paramref name="name"/> (the input's own object), if any.</summary>

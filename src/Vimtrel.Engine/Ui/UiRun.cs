@@ -2,7 +2,7 @@ namespace Vimtrel.Engine.Ui;
 
 /// <summary>
 /// The UI's share of a run, owned by its <see cref="World"/>: the event system, the enabled canvases,
-/// raycasters and open modal panels, the screen canvases' scale, the text measurer, the paint walk's
+/// raycasters, open modal panels and live virtual lists, the screen canvases' scale, the text measurer, the paint walk's
 /// scratch and the listeners of failing UI callbacks. It dies with the world, so the next run starts
 /// from nothing without anyone resetting it.
 /// </summary>
@@ -15,6 +15,8 @@ internal sealed class UiRun
     public readonly List<GraphicRaycaster> raycasters = new List<GraphicRaycaster>();
 
     public readonly List<ModalPanel> modalPanels = new List<ModalPanel>();
+
+    public readonly List<VirtualList> virtualLists = new List<VirtualList>();
 
     public float uiScale = 1f;
 

@@ -103,9 +103,10 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
         var fileName = ProjectFiles.JsonFileName(guid);
         try
         {
-            ProjectStorage.Write(fileName, ProjectFiles.ProjectFileBytes(record));
+            ProjectStorage.Write(fileName, stream => ProjectFiles.WriteProjectFile(stream, record));
             fileName = ProjectFiles.CsvFileName(guid);
-            ProjectStorage.Write(fileName, ProjectFiles.CsvFileBytes(record, locationJson, CultureInfo.CurrentCulture));
+            var culture = CultureInfo.CurrentCulture;
+            ProjectStorage.Write(fileName, stream => ProjectFiles.WriteCsvFile(stream, record, locationJson, culture));
             return true;
         }
         catch (Exception e) when (StorageErrors.IsStorageError(e))

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 
@@ -13,6 +14,39 @@ internal interface IProjectFeedback
     void Warning(string message);
 }
 
+/// <summary>
+/// Passes feedback on with each run of notifications of one title and timing folded into the last of the run.
+/// The notification system shows the first of such a run and rewrites that toast with each later one, so the
+/// planner sees the same toast with the same last text, while a file of millions of lines raises one request
+/// instead of millions. <see cref="Flush"/> hands on the run still held.
+/// </summary>
+internal sealed class FoldedNotifications(IProjectFeedback inner) : IProjectFeedback
+{
+    private (string Title, string Description, float Show, float Hide, float Duration)? held;
+
+    public void Notify(string title, string description, float showDelay, float hideDelay, float duration)
+    {
+        if (held is { } run && (run.Title != title || run.Show != showDelay || run.Hide != hideDelay || run.Duration != duration))
+        {
+            Flush();
+        }
+        held = (title, description, showDelay, hideDelay, duration);
+    }
+
+    public void Log(string message) => inner.Log(message);
+
+    public void Warning(string message) => inner.Warning(message);
+
+    public void Flush()
+    {
+        if (held is { } run)
+        {
+            held = null;
+            inner.Notify(run.Title, run.Description, run.Show, run.Hide, run.Duration);
+        }
+    }
+}
+
 /// <summary>Reads a CSV text into a project record by column names; the entity side lives in ProjectUtils.</summary>
 internal static class CsvImport
 {
@@ -25,47 +59,61 @@ internal static class CsvImport
     /// <summary>
     /// Builds the project of <paramref name="text"/>, or returns null when it lacks its three names (the
     /// planner has then been told). The file reads back as the program writes it: cells by position (see
-    /// <see cref="CsvRows"/>), an empty cell leaves its field as it is, and of two columns with the same
+    /// <see cref="CsvText"/>), an empty cell leaves its field as it is, and of two columns with the same
     /// name the first belongs to the project and the last to the location, as the project's columns come
-    /// first.
+    /// first. The text is walked in place: a cell becomes a string only when a field keeps it or a log line
+    /// names it, so a file of millions of cells costs little more than its reading.
     /// </summary>
     internal static ProjectJson? Parse(string text, CultureInfo culture, IProjectFeedback feedback)
     {
+        var all = text.AsSpan();
         // Spreadsheets put a byte order mark in front; it must not hide the first column's name.
-        if (text.Length > 0 && text[0] == '\uFEFF')
+        if (all.Length > 0 && all[0] == '\uFEFF')
         {
-            text = text[1..];
+            all = all[1..];
         }
 
-        var rows = CsvRows.Read(text);
-        feedback.Notify("File loaded", "Lines found: " + rows.Count.ToString(culture), 0f, 0f, 5f);
+        feedback.Notify("File loaded", "Lines found: " + CsvText.CountRows(all).ToString(culture), 0f, 0f, 5f);
 
         var project = new ProjectJson { Locations = [] };
         var unread = new UnreadCells(feedback);
-        FieldInfo?[] projectColumns = [];
-        FieldInfo?[] locationColumns = [];
-        for (var n = 0; n < rows.Count; n++)
+        var counts = new ColumnCounts(culture);
+        var rows = new CsvText(all);
+        RecordColumns<ProjectJson>.Store?[] projectColumns = [];
+        RecordColumns<LocationJson>.Store?[] locationColumns = [];
+        for (var n = 0; rows.NextRow(); n++)
         {
-            var cells = rows[n];
-            var values = CsvRows.CountValues(cells);
-            feedback.Notify("File columns", "Columns found: " + values.ToString(culture), 0f, 0f, 5f);
             if (n == 0)
             {
-                if (values == 0)
+                var header = new List<string>();
+                var names = 0;
+                while (rows.NextCell(out var cell))
+                {
+                    header.Add(cell.ToString());
+                    names += cell.Length > 0 ? 1 : 0;
+                }
+                feedback.Notify("File columns", counts.Describe(names), 0f, 0f, 5f);
+                if (names == 0)
                 {
                     feedback.Notify("Import error", "Import error - file do not have correct hearder columns", 0f, 0f, 2f);
                     break;
                 }
-                projectColumns = Columns(typeof(ProjectJson), cells, firstWins: true);
-                locationColumns = Columns(typeof(LocationJson), cells, firstWins: false);
+                projectColumns = Columns(ProjectColumns.Instance, header, firstWins: true);
+                locationColumns = Columns(LocationColumns.Instance, header, firstWins: false);
                 continue;
             }
+
             if (n == 1)
             {
-                Fill(project, cells, projectColumns, culture, ProjectFieldError, unread, feedback);
+                // The first data row fills the project, then, read again from its start, a location.
+                var again = rows;
+                Fill(project, projectColumns, ref again, culture, ProjectFieldError, unread);
+                DropForeignGuid(project, feedback);
             }
             var location = new LocationJson();
-            Fill(location, cells, locationColumns, culture, LocationFieldError, unread, feedback);
+            var values = Fill(location, locationColumns, ref rows, culture, LocationFieldError, unread);
+            DropForeignGuid(location, feedback);
+            feedback.Notify("File columns", counts.Describe(values), 0f, 0f, 5f);
             if (!string.IsNullOrEmpty(location.Location_ID) && !string.IsNullOrEmpty(location.Part_ID))
             {
                 project.Locations.Add(location);
@@ -83,14 +131,14 @@ internal static class CsvImport
     }
 
     /// <summary>The record's field of each header column; null where it has none or a column of the same name owns it.</summary>
-    private static FieldInfo?[] Columns(Type record, string[] header, bool firstWins)
+    private static RecordColumns<T>.Store?[] Columns<T>(RecordColumns<T> fields, List<string> header, bool firstWins) where T : class
     {
-        var columns = new FieldInfo?[header.Length];
+        var columns = new RecordColumns<T>.Store?[header.Count];
         var owner = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < header.Length; i++)
+        for (var i = 0; i < header.Count; i++)
         {
-            var field = header[i].Length == 0 ? null : RecordFields.Find(record, header[i], ignoreCase: false);
-            if (field is null)
+            var store = header[i].Length == 0 ? null : fields.Find(header[i]);
+            if (store is null)
             {
                 continue;
             }
@@ -103,28 +151,30 @@ internal static class CsvImport
                 columns[earlier] = null;
             }
             owner[header[i]] = i;
-            columns[i] = field;
+            columns[i] = store;
         }
         return columns;
     }
 
-    private static void Fill<T>(T record, string[] cells, FieldInfo?[] columns, CultureInfo culture, string error,
-        UnreadCells unread, IProjectFeedback feedback) where T : class
+    /// <summary>Stores the row's cells into <paramref name="record"/> by position; returns how many hold a value.</summary>
+    private static int Fill<T>(T record, RecordColumns<T>.Store?[] columns, ref CsvText row, CultureInfo culture, string error,
+        UnreadCells unread) where T : class
     {
-        for (var i = 0; i < cells.Length; i++)
+        var values = 0;
+        for (var i = 0; row.NextCell(out var cell); i++)
         {
-            var cell = cells[i];
             if (cell.Length == 0)
             {
                 continue;
             }
-            var field = i < columns.Length ? columns[i] : null;
-            if (field is null || !TryStore(record, field, cell, culture))
+            values++;
+            var store = i < columns.Length ? columns[i] : null;
+            if (store is null || !store(record, cell, culture))
             {
                 unread.Add(error, cell);
             }
         }
-        DropForeignGuid(record, feedback);
+        return values;
     }
 
     /// <summary>
@@ -137,17 +187,16 @@ internal static class CsvImport
         private long count;
         private string? first;
 
-        public void Add(string error, string cell)
+        public void Add(string error, ReadOnlySpan<char> cell)
         {
             count++;
-            if (count == 1)
+            if (count > CellLogLimit)
             {
-                first = error + cell;
+                return;
             }
-            if (count <= CellLogLimit)
-            {
-                feedback.Log(error + cell);
-            }
+            var line = string.Concat(error, cell);
+            first ??= line;
+            feedback.Log(line);
         }
 
         public void Summarize()
@@ -159,46 +208,297 @@ internal static class CsvImport
         }
     }
 
-    private static bool TryStore(object record, FieldInfo field, string cell, CultureInfo culture)
+    /// <summary>The "Columns found: N" texts, made once per count for the short rows almost every file has.</summary>
+    private sealed class ColumnCounts(CultureInfo culture)
     {
-        var type = field.FieldType;
-        if (type == typeof(string))
+        private readonly string?[] texts = new string?[64];
+
+        public string Describe(int count)
         {
-            field.SetValue(record, cell);
-            return true;
+            if (count >= texts.Length)
+            {
+                return "Columns found: " + count.ToString(culture);
+            }
+            return texts[count] ??= "Columns found: " + count.ToString(culture);
         }
-        if (type == typeof(int) && int.TryParse(cell, NumberStyles.Integer, culture, out var integer))
-        {
-            field.SetValue(record, integer);
-            return true;
-        }
-        if (type == typeof(decimal) && decimal.TryParse(cell, NumberStyles.Number, culture, out var number))
-        {
-            field.SetValue(record, number);
-            return true;
-        }
-        if (type == typeof(DateTime) && DateTime.TryParse(cell, culture, DateTimeStyles.None, out var date))
-        {
-            field.SetValue(record, date);
-            return true;
-        }
-        return false;
     }
 
     // A file's identifier becomes a file name on save, so only the form the system itself gives is kept.
-    private static void DropForeignGuid(object record, IProjectFeedback feedback)
+    private static void DropForeignGuid(ProjectJson p, IProjectFeedback feedback)
     {
-        switch (record)
+        if (p.GUID is not null && !Identifiers.IsGuid(p.GUID))
         {
-            case ProjectJson p when p.GUID is not null && !Identifiers.IsGuid(p.GUID):
-                feedback.Warning("Imported GUID dropped: " + p.GUID);
-                p.GUID = null;
-                break;
-            case LocationJson l when l.GUID is not null && !Identifiers.IsGuid(l.GUID):
-                feedback.Warning("Imported GUID dropped: " + l.GUID);
-                l.GUID = null;
-                break;
+            feedback.Warning("Imported GUID dropped: " + p.GUID);
+            p.GUID = null;
         }
+    }
+
+    private static void DropForeignGuid(LocationJson l, IProjectFeedback feedback)
+    {
+        if (l.GUID is not null && !Identifiers.IsGuid(l.GUID))
+        {
+            feedback.Warning("Imported GUID dropped: " + l.GUID);
+            l.GUID = null;
+        }
+    }
+}
+
+/// <summary>
+/// The rows and cells of a CSV text as the program writes them and as spreadsheets save them, walked in place.
+/// The file has one separator, ';' when its first row holds one and ',' otherwise, so a decimal comma or a
+/// comma in a name stays inside its cell. Cells keep their positions (an empty cell is a value left out).
+/// A cell that begins with a double quote runs to its closing quote, separators and line breaks included,
+/// with "" standing for one quote; what follows the closing quote up to the separator belongs to the cell as
+/// written; elsewhere a quote is an ordinary character. Blank lines are no rows.
+/// </summary>
+internal ref struct CsvText
+{
+    private ReadOnlySpan<char> rest;
+    private readonly char separator;
+    private readonly SearchValues<char> ends;
+    private bool inRow;
+    private char[] quoted;
+
+    public CsvText(ReadOnlySpan<char> text)
+    {
+        rest = text;
+        separator = Separator(text);
+        ends = separator == ';' ? SemicolonEnds : CommaEnds;
+        quoted = [];
+    }
+
+    private static readonly SearchValues<char> SemicolonEnds = SearchValues.Create(";\r\n");
+    private static readonly SearchValues<char> CommaEnds = SearchValues.Create(",\r\n");
+    private static readonly SearchValues<char> QuoteOrBreak = SearchValues.Create("\"\r\n;");
+
+    /// <summary>How many rows <paramref name="text"/> holds.</summary>
+    public static int CountRows(ReadOnlySpan<char> text)
+    {
+        var rows = new CsvText(text);
+        var count = 0;
+        while (rows.NextRow())
+        {
+            count++;
+            while (rows.SkipCell())
+            {
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Moves to the next row; false at the end of the text. Cells a row left unread are skipped.</summary>
+    public bool NextRow()
+    {
+        while (inRow && SkipCell())
+        {
+        }
+        var start = rest.IndexOfAnyExcept('\r', '\n');
+        if (start < 0)
+        {
+            rest = default;
+            return false;
+        }
+        rest = rest[start..];
+        inRow = true;
+        return true;
+    }
+
+    /// <summary>The row's next cell (empty for a value left out); false after its last. A quoted cell's text lives until the next call.</summary>
+    public bool NextCell(out ReadOnlySpan<char> cell)
+    {
+        if (!inRow)
+        {
+            cell = default;
+            return false;
+        }
+        if (rest.Length > 0 && rest[0] == '"')
+        {
+            cell = Quoted();
+        }
+        else
+        {
+            var end = rest.IndexOfAny(ends);
+            if (end < 0)
+            {
+                end = rest.Length;
+            }
+            cell = rest[..end];
+            rest = rest[end..];
+        }
+        EndCell();
+        return true;
+    }
+
+    private bool SkipCell() => NextCell(out _);
+
+    private void EndCell()
+    {
+        if (rest.Length > 0 && rest[0] == separator)
+        {
+            rest = rest[1..];
+            return;
+        }
+        // A line break or the end of the text closes the row.
+        inRow = false;
+    }
+
+    private ReadOnlySpan<char> Quoted()
+    {
+        var length = 0;
+        var at = 1;
+        while (at < rest.Length)
+        {
+            var close = rest[at..].IndexOf('"');
+            var upTo = close < 0 ? rest.Length : at + close;
+            Append(ref length, rest[at..upTo]);
+            if (close < 0)
+            {
+                at = rest.Length;
+                break;
+            }
+            if (upTo + 1 < rest.Length && rest[upTo + 1] == '"')
+            {
+                Append(ref length, "\"");
+                at = upTo + 2;
+                continue;
+            }
+            at = upTo + 1;
+            break;
+        }
+        rest = rest[at..];
+        var end = rest.IndexOfAny(ends);
+        if (end < 0)
+        {
+            end = rest.Length;
+        }
+        Append(ref length, rest[..end]);
+        rest = rest[end..];
+        return quoted.AsSpan(0, length);
+    }
+
+    private void Append(ref int length, ReadOnlySpan<char> part)
+    {
+        if (length + part.Length > quoted.Length)
+        {
+            Array.Resize(ref quoted, Math.Max(length + part.Length, Math.Max(64, quoted.Length * 2)));
+        }
+        part.CopyTo(quoted.AsSpan(length));
+        length += part.Length;
+    }
+
+    /// <summary>';' when the first row holds one outside quotes, ',' otherwise.</summary>
+    private static char Separator(ReadOnlySpan<char> text)
+    {
+        var start = text.IndexOfAnyExcept('\r', '\n');
+        if (start < 0)
+        {
+            return ',';
+        }
+        text = text[start..];
+        var inQuotes = false;
+        while (true)
+        {
+            var at = text.IndexOfAny(QuoteOrBreak);
+            if (at < 0)
+            {
+                return ',';
+            }
+            var c = text[at];
+            if (c == '"')
+            {
+                inQuotes = !inQuotes;
+            }
+            else if (!inQuotes)
+            {
+                return c == ';' ? ';' : ',';
+            }
+            text = text[(at + 1)..];
+        }
+    }
+}
+
+/// <summary>
+/// The fields a CSV column can name, each with how a cell is stored into it: texts as they are, numbers and
+/// dates read in the given culture. Every public field of the record has an entry (checked when the table is
+/// made); a field no cell can fill (a list) stores nothing.
+/// </summary>
+internal abstract class RecordColumns<T> where T : class
+{
+    public delegate bool Store(T record, ReadOnlySpan<char> cell, CultureInfo culture);
+
+    /// <summary>The store of a column that names no field, or a field no cell can fill.</summary>
+    public static readonly Store Fails = static (_, _, _) => false;
+
+    private readonly Dictionary<string, Store> stores;
+
+    protected RecordColumns(Dictionary<string, Store> stores)
+    {
+        foreach (var field in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!stores.ContainsKey(field.Name))
+            {
+                throw new InvalidOperationException(typeof(T).Name + "." + field.Name + " has no CSV column entry");
+            }
+        }
+        this.stores = stores;
+    }
+
+    /// <summary>The field of exactly that name (letter case counts), or null.</summary>
+    public Store? Find(string name) => stores.GetValueOrDefault(name);
+
+    protected static bool Integer(ReadOnlySpan<char> cell, CultureInfo culture, out int value) =>
+        int.TryParse(cell, NumberStyles.Integer, culture, out value);
+
+    protected static bool Number(ReadOnlySpan<char> cell, CultureInfo culture, out decimal value) =>
+        decimal.TryParse(cell, NumberStyles.Number, culture, out value);
+
+    protected static bool Date(ReadOnlySpan<char> cell, CultureInfo culture, out DateTime value) =>
+        DateTime.TryParse(cell, culture, DateTimeStyles.None, out value);
+}
+
+internal sealed class ProjectColumns : RecordColumns<ProjectJson>
+{
+    public static readonly ProjectColumns Instance = new();
+
+    private ProjectColumns()
+        : base(new(StringComparer.Ordinal)
+        {
+            [nameof(ProjectJson.GUID)] = static (r, c, _) => { r.GUID = c.ToString(); return true; },
+            [nameof(ProjectJson.Line_ID)] = static (r, c, _) => { r.Line_ID = c.ToString(); return true; },
+            [nameof(ProjectJson.PFEP_Name)] = static (r, c, _) => { r.PFEP_Name = c.ToString(); return true; },
+            [nameof(ProjectJson.WorkStation_Name)] = static (r, c, _) => { r.WorkStation_Name = c.ToString(); return true; },
+            [nameof(ProjectJson.Locations)] = Fails,
+            [nameof(ProjectJson.Created)] = static (r, c, k) => { if (!Date(c, k, out var v)) { return false; } r.Created = v; return true; },
+            [nameof(ProjectJson.Updated)] = static (r, c, k) => { if (!Date(c, k, out var v)) { return false; } r.Updated = v; return true; },
+        })
+    {
+    }
+}
+
+internal sealed class LocationColumns : RecordColumns<LocationJson>
+{
+    public static readonly LocationColumns Instance = new();
+
+    private LocationColumns()
+        : base(new(StringComparer.Ordinal)
+        {
+            [nameof(LocationJson.GUID)] = static (r, c, _) => { r.GUID = c.ToString(); return true; },
+            [nameof(LocationJson.Location_ID)] = static (r, c, _) => { r.Location_ID = c.ToString(); return true; },
+            [nameof(LocationJson.Part_ID)] = static (r, c, _) => { r.Part_ID = c.ToString(); return true; },
+            [nameof(LocationJson.Capacity)] = static (r, c, k) => { if (!Integer(c, k, out var v)) { return false; } r.Capacity = v; return true; },
+            [nameof(LocationJson.Fill)] = static (r, c, k) => { if (!Integer(c, k, out var v)) { return false; } r.Fill = v; return true; },
+            [nameof(LocationJson.Empty)] = static (r, c, k) => { if (!Integer(c, k, out var v)) { return false; } r.Empty = v; return true; },
+            [nameof(LocationJson.Position)] = static (r, c, k) => { if (!Integer(c, k, out var v)) { return false; } r.Position = v; return true; },
+            [nameof(LocationJson.Border)] = static (r, c, k) => { if (!Number(c, k, out var v)) { return false; } r.Border = v; return true; },
+            [nameof(LocationJson.LeftRightMargin)] = static (r, c, k) => { if (!Number(c, k, out var v)) { return false; } r.LeftRightMargin = v; return true; },
+            [nameof(LocationJson.TopBottomMargin)] = static (r, c, k) => { if (!Number(c, k, out var v)) { return false; } r.TopBottomMargin = v; return true; },
+            [nameof(LocationJson.Created)] = static (r, c, k) => { if (!Date(c, k, out var v)) { return false; } r.Created = v; return true; },
+            [nameof(LocationJson.Updated)] = static (r, c, k) => { if (!Date(c, k, out var v)) { return false; } r.Updated = v; return true; },
+            [nameof(LocationJson.LocationWidth)] = static (r, c, k) => { if (!Number(c, k, out var v)) { return false; } r.LocationWidth = v; return true; },
+            [nameof(LocationJson.LocationHeight)] = static (r, c, k) => { if (!Number(c, k, out var v)) { return false; } r.LocationHeight = v; return true; },
+            [nameof(LocationJson.PlacedObject)] = static (r, c, _) => { r.PlacedObject = c.ToString(); return true; },
+        })
+    {
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
@@ -9,6 +10,9 @@ namespace Vimtrel.Planner;
 public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
 {
     private readonly Contexts contexts;
+    private readonly LocationRows rows = new LocationRows();
+    private bool built;
+    private string? shownProject;
 
     public ARLocationListLoadSystem(Contexts contexts)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
@@ -49,50 +53,20 @@ public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
         {
             return;
         }
-        // Rows already there are rebound to the locations in order; only the missing ones are copied from
-        // the template and only the surplus ones destroyed, so building the list again costs no copies.
-        var rows = ExistingRows(container, template);
-        for (var n = 0; n < locations.Count; n++)
-        {
-            var copy = n < rows.Count ? rows[n] : SceneObject.Instantiate(template, container.transform);
-            var item = copy.GetBehaviour<LocationUIItem>();
-            copy.SetActive(true);
-            if (item is null)
-            {
-                continue;
-            }
-            var location = locations[n];
-            item.Show(location);
-            item.index = n;
-            item.record = location;
-            if (!item.listenersBound)
-            {
-                Bind(item);
-            }
-        }
-        for (var i = rows.Count - 1; i >= locations.Count; i--)
-        {
-            Global.Utils.Unlink(rows[i]);
-            SceneObject.DestroyImmediate(rows[i]);
-        }
+        // The rows are a pool the size of the view: the list keeps the locations and binds a row to the
+        // location at its place as the planner scrolls, so building the list costs the same for any count.
+        var list = container.GetBehaviour<VirtualList>() ?? container.AddBehaviour<VirtualList>();
+        list.template = template;
+        rows.Show(locations, template);
+        list.source = rows;
+        // Another project starts at the top of its list; the same one (after a save or a delete) stays where it was.
+        var guid = project.aRProject.value?.GUID;
+        var another = !built || !string.Equals(guid, shownProject, StringComparison.Ordinal);
+        (built, shownProject) = (true, guid);
+        list.ItemsChanged(fromStart: another);
     }
 
-    private static List<SceneObject> ExistingRows(SceneObject container, SceneObject template)
-    {
-        var transform = container.transform;
-        var rows = new List<SceneObject>(transform.childCount);
-        for (var i = 0; i < transform.childCount; i++)
-        {
-            var child = transform.GetChild(i).sceneObject;
-            if (child != template && !child.isDestroyed && string.Equals(child.tag, Global.Tags.AR_UI_LOCATION_ITEM, StringComparison.Ordinal))
-            {
-                rows.Add(child);
-            }
-        }
-        return rows;
-    }
-
-    private static void Bind(LocationUIItem item)
+    internal static void Bind(LocationUIItem item)
     {
         item.listenersBound = true;
         if (item.deleteButton is { } delete)
@@ -120,6 +94,122 @@ public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
             action(record);
         }
     }
+}
+
+/// <summary>
+/// The locations behind the list's rows: binds a row to a location and answers which location shows a text.
+/// The texts a row shows (cut to fit) are made once per location and kept until the list is built again,
+/// so scrolling back over rows allocates nothing.
+/// </summary>
+internal sealed class LocationRows : IVirtualListSource
+{
+    private const int TextsPerRow = 3;
+
+    private readonly Dictionary<int, string> capacities = new Dictionary<int, string>();
+    private List<LocationJson> locations = [];
+    private string?[] texts = [];
+    private LocationUIItem? measure;
+    private CultureInfo? culture;
+
+    public int itemCount => locations.Count;
+
+    /// <summary>The list shows <paramref name="list"/> from now on; texts are made again (the records may have changed).</summary>
+    internal void Show(List<LocationJson> list, SceneObject template)
+    {
+        locations = list;
+        measure = template.GetBehaviour<LocationUIItem>();
+        var needed = list.Count * TextsPerRow;
+        if (texts.Length < needed)
+        {
+            texts = new string?[needed];
+        }
+        else
+        {
+            Array.Clear(texts, 0, needed);
+        }
+    }
+
+    public void Bind(SceneObject row, int index)
+    {
+        if (row.GetBehaviour<LocationUIItem>() is not { } item || index < 0 || index >= locations.Count)
+        {
+            return;
+        }
+        var location = locations[index];
+        var at = Texts(index);
+        SetText(item.locationID, texts[at]);
+        SetText(item.partID, texts[at + 1]);
+        SetText(item.capacity, texts[at + 2]);
+        item.GUID = location.GUID ?? "";
+        item.index = index;
+        item.record = location;
+        if (!item.listenersBound)
+        {
+            ARLocationListLoadSystem.Bind(item);
+        }
+    }
+
+    public bool Shows(int index, string text, bool exact)
+    {
+        if (index < 0 || index >= locations.Count)
+        {
+            return false;
+        }
+        var at = Texts(index);
+        for (var k = 0; k < TextsPerRow; k++)
+        {
+            var shown = texts[at + k].AsSpan().Trim();
+            if (exact ? shown.SequenceEqual(text) : shown.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void Release(SceneObject row) => Global.Utils.Unlink(row);
+
+    private static void SetText(Text? label, string? value)
+    {
+        if (label is not null)
+        {
+            label.text = value ?? "";
+        }
+    }
+
+    /// <summary>Where the texts of location <paramref name="index"/> start in the cache, made first when missing.</summary>
+    private int Texts(int index)
+    {
+        var current = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(current, culture))
+        {
+            // The capacity is shown in the culture of the moment.
+            culture = current;
+            capacities.Clear();
+            Array.Clear(texts);
+        }
+        var at = index * TextsPerRow;
+        if (texts[at] is null)
+        {
+            var location = locations[index];
+            texts[at] = Fitted(measure?.locationID, location.Location_ID);
+            texts[at + 1] = Fitted(measure?.partID, location.Part_ID);
+            texts[at + 2] = Fitted(measure?.capacity, Capacity(location.Capacity, current));
+        }
+        return at;
+    }
+
+    private string Capacity(int value, CultureInfo current)
+    {
+        if (!capacities.TryGetValue(value, out var text))
+        {
+            text = value.ToString(current);
+            capacities.Add(value, text);
+        }
+        return text;
+    }
+
+    private static string Fitted(Text? label, string? value) => label is null ? value ?? "" : TextFit.FittedText(label, value);
 }
 
 /// <summary>Removes a confirmed location from its project and saves the project.</summary>

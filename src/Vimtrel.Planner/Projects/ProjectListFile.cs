@@ -37,7 +37,15 @@ internal static class ProjectListFile
             Log.Warning("There is no project list saved on device");
             return new ProjectListJson();
         }
+        if (Written() is { } copy)
+        {
+            // Our own last write, untouched since: the records it holds, without reading them back.
+            unreadable = false;
+            identifiersFixed = FixIdentifiers(copy);
+            return copy;
+        }
         var bytes = ProjectStorage.Read(Name);
+        ProjectStoreState.Current.listReads++;
         try
         {
             var list = JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
@@ -96,7 +104,6 @@ internal static class ProjectListFile
 
     internal static void Save(ProjectListJson list, DateTime utcNow)
     {
-        using var bytes = ProjectFiles.ListFileStream(list);
         if (unreadable && ProjectStorage.Exists(Name))
         {
             var kept = KeptName(utcNow, ProjectStorage.Exists);
@@ -104,7 +111,29 @@ internal static class ProjectListFile
             ProjectFeedback.Notification("Project list", "The unreadable project list was kept as " + kept, 0f, 4f, 2f);
         }
         unreadable = false;
-        ProjectStorage.Write(Name, bytes);
+        var state = ProjectStoreState.Current;
+        state.written = null;
+        ProjectStorage.Write(Name, stream => ProjectFiles.WriteListFile(stream, list));
+        state.written = WrittenList.Of(list, ProjectStorage.PathOf(Name));
+    }
+
+    /// <summary>
+    /// The records of the list file as reading it would give them, when the file is still the one the last save
+    /// wrote (same length and time of writing); null when it may have changed, and it must be read.
+    /// </summary>
+    private static ProjectListJson? Written()
+    {
+        var written = ProjectStoreState.Current.written;
+        if (written is null)
+        {
+            return null;
+        }
+        if (!written.Matches(ProjectStorage.PathOf(Name)))
+        {
+            ProjectStoreState.Current.written = null;
+            return null;
+        }
+        return written.Copy();
     }
 
     /// <summary>The name of a kept unreadable list: to the second, with "-2", "-3", … when that name is taken.</summary>
@@ -120,5 +149,152 @@ internal static class ProjectListFile
     }
 
     /// <summary>A fresh scene starts with no knowledge of the file.</summary>
-    internal static void Forget() => unreadable = false;
+    internal static void Forget()
+    {
+        unreadable = false;
+        ProjectStoreState.Current.written = null;
+    }
+}
+
+/// <summary>
+/// What the last list save wrote: a copy of its records taken as reading the file back would make them, and
+/// the file's length and time of writing just after, which tell whether the file is still that one.
+/// </summary>
+internal sealed class WrittenList
+{
+    private readonly ProjectListJson records;
+    private readonly long length;
+    private readonly DateTime writtenUtc;
+
+    private WrittenList(ProjectListJson records, long length, DateTime writtenUtc)
+    {
+        this.records = records;
+        this.length = length;
+        this.writtenUtc = writtenUtc;
+    }
+
+    /// <summary>The list as written to <paramref name="path"/>; null when its records do not survive the file unchanged.</summary>
+    internal static WrittenList? Of(ProjectListJson list, string path)
+    {
+        var copy = RecordCopy.AsReadBack(list);
+        if (copy is null)
+        {
+            return null;
+        }
+        var file = new FileInfo(path);
+        return file.Exists ? new WrittenList(copy, file.Length, file.LastWriteTimeUtc) : null;
+    }
+
+    internal bool Matches(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == length && file.LastWriteTimeUtc == writtenUtc;
+    }
+
+    /// <summary>Fresh records for one load, shared with nothing, as a read of the file gives them.</summary>
+    internal ProjectListJson Copy() => RecordCopy.AsReadBack(records)!;
+}
+
+/// <summary>
+/// Copies of records as writing them to a JSON file and reading that back would give: a decimal without
+/// fractional digits gains one (3 is written 3.0), a zero loses its sign, a local time comes back through the
+/// offset written with it, a lone surrogate in a text comes back as U+FFFD.
+/// </summary>
+internal static class RecordCopy
+{
+    /// <summary>The copy, or null when a value would not read back at all (a local time whose UTC instant is out of range).</summary>
+    internal static ProjectListJson? AsReadBack(ProjectListJson list)
+    {
+        try
+        {
+            return new ProjectListJson { count = list.count, projects = list.projects is { } projects ? Projects(projects) : null };
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private static List<ProjectJson> Projects(List<ProjectJson> projects)
+    {
+        var copy = new List<ProjectJson>(projects.Count);
+        for (var i = 0; i < projects.Count; i++)
+        {
+            copy.Add(projects[i] is { } p ? Project(p) : null!);
+        }
+        return copy;
+    }
+
+    private static ProjectJson Project(ProjectJson p)
+    {
+        List<LocationJson>? locations = null;
+        if (p.Locations is { } source)
+        {
+            locations = new List<LocationJson>(source.Count);
+            for (var i = 0; i < source.Count; i++)
+            {
+                locations.Add(source[i] is { } l ? Location(l) : null!);
+            }
+        }
+        return new ProjectJson
+        {
+            GUID = Text(p.GUID),
+            Line_ID = Text(p.Line_ID),
+            PFEP_Name = Text(p.PFEP_Name),
+            WorkStation_Name = Text(p.WorkStation_Name),
+            Locations = locations,
+            Created = Date(p.Created),
+            Updated = Date(p.Updated),
+        };
+    }
+
+    private static LocationJson Location(LocationJson l) => new()
+    {
+        GUID = Text(l.GUID),
+        Location_ID = Text(l.Location_ID),
+        Part_ID = Text(l.Part_ID),
+        Capacity = l.Capacity,
+        Fill = l.Fill,
+        Empty = l.Empty,
+        Position = l.Position,
+        Border = Number(l.Border),
+        LeftRightMargin = Number(l.LeftRightMargin),
+        TopBottomMargin = Number(l.TopBottomMargin),
+        Created = Date(l.Created),
+        Updated = Date(l.Updated),
+        LocationWidth = Number(l.LocationWidth),
+        LocationHeight = Number(l.LocationHeight),
+        PlacedObject = Text(l.PlacedObject),
+    };
+
+    internal static string? Text(string? value)
+    {
+        if (value is null || value.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0)
+        {
+            return value;
+        }
+        return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(value));
+    }
+
+    internal static decimal Number(decimal value)
+    {
+        if (value == 0m)
+        {
+            return new decimal(0, 0, 0, false, Math.Max(value.Scale, (byte)1));
+        }
+        // 3 is written 3.0 and read with that digit; a value too long for it keeps its scale of 0.
+        return value.Scale == 0 ? value * 1.0m : value;
+    }
+
+    internal static DateTime Date(DateTime value)
+    {
+        if (value.Kind != DateTimeKind.Local)
+        {
+            return value;
+        }
+        // The offset is written to the minute; the reader turns the instant it names back into local time.
+        var offset = TimeZoneInfo.Local.GetUtcOffset(value);
+        var written = new TimeSpan(offset.Hours, offset.Minutes, 0);
+        return new DateTime(value.Ticks - written.Ticks, DateTimeKind.Utc).ToLocalTime();
+    }
 }

@@ -126,13 +126,14 @@ internal static class ProjectRecovery
         var json = ProjectFiles.JsonFileName(guid);
         if (!ProjectStorage.Exists(json))
         {
-            ProjectStorage.Write(json, ProjectFiles.ProjectFileBytes(project));
+            ProjectStorage.Write(json, stream => ProjectFiles.WriteProjectFile(stream, project));
             count++;
         }
         var csv = ProjectFiles.CsvFileName(guid);
         if (forceCsv || !ProjectStorage.Exists(csv))
         {
-            ProjectStorage.Write(csv, ProjectFiles.CsvFileBytes(project, new LocationJson(), CultureInfo.CurrentCulture));
+            var culture = CultureInfo.CurrentCulture;
+            ProjectStorage.Write(csv, stream => ProjectFiles.WriteCsvFile(stream, project, new LocationJson(), culture));
             count++;
         }
         return count;

@@ -21,8 +21,8 @@ internal static class ProjectStorage
 
     internal static void Write(string fileName, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(fileName), bytes);
 
-    internal static void Write(string fileName, MemoryStream bytes) =>
-        SafeFile.current.Write(PathOf(fileName), bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
+    /// <summary>Replaces the file with what <paramref name="content"/> writes, streamed into the temporary file the writer renames over it.</summary>
+    internal static void Write(string fileName, Action<Stream> content) => SafeFile.current.Write(PathOf(fileName), content);
 
     internal static bool Exists(string fileName) => File.Exists(PathOf(fileName));
 

@@ -16,6 +16,12 @@ internal sealed class ProjectStoreState
     /// <summary>The last read found the list file unreadable: the next save keeps it aside first.</summary>
     public bool listUnreadable;
 
+    /// <summary>What the last list save wrote, so that the reload after it need not read the file back.</summary>
+    public WrittenList? written;
+
+    /// <summary>How many times the list file was read in this run.</summary>
+    public int listReads;
+
     internal static ProjectStoreState Current => World.current.GetModule<ProjectStoreState>();
 }
 

@@ -42,16 +42,8 @@ public sealed class LocationUIItem : Behaviour
     public Image? showButton;
     public Image? planButton;
 
-    // A row is reused when the list is built again: its buttons read the location it shows now.
+    // A row shows one location after another as the list scrolls: its buttons read the location it shows now.
     internal int index;
     internal LocationJson? record;
     internal bool listenersBound;
-
-    internal void Show(LocationJson record)
-    {
-        TextFit.SetFittedText(locationID, record.Location_ID);
-        TextFit.SetFittedText(partID, record.Part_ID);
-        TextFit.SetFittedText(capacity, record.Capacity.ToString(System.Globalization.CultureInfo.CurrentCulture));
-        GUID = record.GUID ?? "";
-    }
 }

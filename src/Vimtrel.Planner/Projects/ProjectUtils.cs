@@ -77,7 +77,16 @@ public static class ProjectUtils
     public static void ImportProject(string strFileData)
     {
         ArgumentNullException.ThrowIfNull(strFileData);
-        var imported = CsvImport.Parse(strFileData, CultureInfo.CurrentCulture, ProjectFeedback.Instance);
+        var feedback = new FoldedNotifications(ProjectFeedback.Instance);
+        ProjectJson? imported;
+        try
+        {
+            imported = CsvImport.Parse(strFileData, CultureInfo.CurrentCulture, feedback);
+        }
+        finally
+        {
+            feedback.Flush();
+        }
         if (imported is null)
         {
             return;

@@ -17,13 +17,14 @@ public sealed class ScriptCommandTests
     }
 
     /// <summary>Runs the script alongside the frames as the program does; returns its failure, or null.</summary>
-    internal static string? RunScript(string text, int firstScene = 0, TextWriter? output = null)
+    internal static string? RunScript(string text, int firstScene = 0, TextWriter? output = null, Action<PlannerRun>? prepare = null)
     {
         var registry = ScriptCommandRegistry.CreateDefault();
         PlannerApplication.RegisterScriptCommands(registry);
         var script = Script.Parse(text, registry);
         const float frameTime = 1f / 60f;
         using var run = new PlannerRun(firstScene);
+        prepare?.Invoke(run);
         var context = new ScriptContext(new NoWindow(), InputSnapshot.current, frameTime);
         if (output is not null)
         {
