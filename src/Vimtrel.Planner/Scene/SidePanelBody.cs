@@ -18,6 +18,9 @@ internal sealed class SidePanelBody : Behaviour
     /// <summary>The height the body's controls need, in canvas units.</summary>
     public float minimumHeight;
 
+    /// <summary>When set, the body grows only while this is shown (the part that needs the height).</summary>
+    public SceneObject? growsWith;
+
     // A screen shown again starts at its top, where its title and back button are.
     protected override void OnEnable()
     {
@@ -34,7 +37,8 @@ internal sealed class SidePanelBody : Behaviour
             return;
         }
 
-        var extra = MathF.Max(0f, minimumHeight - view.rect.height);
+        var needed = growsWith is null || growsWith.activeInHierarchy ? minimumHeight : 0f;
+        var extra = MathF.Max(0f, needed - view.rect.height);
         if (MathF.Abs(body.sizeDelta.Y - extra) > 0.5f)
         {
             body.sizeDelta = new Vector2(body.sizeDelta.X, extra);

@@ -218,6 +218,7 @@ public sealed class Theme
     public SceneObject SidePanel(SceneObject screenRoot, string title, float minimumBodyHeight, out Text titleLabel)
     {
         var panel = Panel(screenRoot, "Panel", Surface);
+        panel.AddBehaviour<KeepClearOfToasts>();
         var rect = RectOf(panel);
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = new Vector2(0f, 1f);

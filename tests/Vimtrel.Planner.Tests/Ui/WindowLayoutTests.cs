@@ -228,8 +228,28 @@ public sealed class WindowLayoutTests : IDisposable
             Assert.True(EventSystem.current.TopmostAt(rect.center) is { } hit && hit.sceneObject.transform.IsChildOf(ProjectRun.Find(name).transform), name + " does not take the press");
         }
 
-        // The bar shows exactly when the settings do not fit.
+        // The bar shows exactly when the settings do not fit; while they fit the fill orders follow them closely.
         Assert.Equal(SettingsList().scrollRange > 0.5f, SettingsBar().sceneObject.activeInHierarchy);
+        if (SettingsList().scrollRange <= 0.5f)
+        {
+            var fit = UiQuery.GetScreenRect(ProjectRun.Find("FitPreview").GetBehaviour<RectTransform>()!);
+            var heading = UiQuery.GetScreenRect(ProjectRun.Find("FillOrderHeading").GetBehaviour<RectTransform>()!);
+            Assert.InRange(fit.y - heading.yMax, 0f, 24f);
+        }
+    }
+
+    [Fact]
+    public void A_new_project_in_the_smallest_window_shows_no_scroll_bar()
+    {
+        Size(800, 600);
+        ProjectRun.Press("GoToNewProject", ScreenMode.MainScreen);
+        run.Frames(3);
+        Canvas.UpdateAllLayouts();
+
+        var bars = new List<ScrollBar>();
+        PlannerRun.Root(ScreenMode.ProjectScreen).GetBehavioursInChildren(true, bars);
+        Assert.NotEmpty(bars);
+        Assert.All(bars, bar => Assert.False(bar.sceneObject.activeInHierarchy, bar.sceneObject.transform.parent!.name + " shows a scroll bar"));
     }
 
     [Fact]
