@@ -155,7 +155,7 @@ internal sealed class ToastRoom : Behaviour
             }
 
             var rect = rt.rect;
-            var read = graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null || (graphic is Text label
+            var read = KeptClear(graphic) || (graphic is Text label
                 ? label.text.Length > 0
                 : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null
                     || (graphic.raycastTarget && rect.width * rect.height < large));
@@ -185,6 +185,11 @@ internal sealed class ToastRoom : Behaviour
 
         return count;
     }
+
+    /// <summary>Marked to keep clear, on the graphic or the element it is a part of (the reticle's bars).</summary>
+    private static bool KeptClear(Graphic graphic) =>
+        graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
+        || graphic.transform.parent?.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null;
 
     private void Apply(ToastPlacement room, int toasts)
     {
