@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # The window benchmark: the planner's --bench-frames against the bare Raylib-cs baseline
-# (bench/Vimtrel.Planner.BareWindow) drawing the same hall from the same camera, case by case, each
-# pair run ROUNDS times in turn; prints the median of each side and their ratio. Needs a display
-# (run under xvfb-run -a -s '-screen 0 1920x1080x24'). Usage: bench/window-bench.sh [FRAMES] [ROUNDS]
+# (bench/Vimtrel.Planner.BareWindow) drawing the same hall from the same camera, case by case: the bare
+# program once with the hall alone and once also drawing the planner's screen UI (the rectangles and
+# texts the planner's run listed, with plain raylib calls). The three run ROUNDS times in turn; prints
+# the median of each and the ratios. Needs a display (run under xvfb-run -a -s '-screen 0 1920x1080x24').
+# Usage: bench/window-bench.sh [FRAMES] [ROUNDS]; CORES=8-11 pins every run to those cores (taskset).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames=${1:-600}
@@ -11,6 +13,8 @@ dotnet build src/Vimtrel.Planner.Desktop -c Release -v q -nologo >/dev/null
 dotnet build bench/Vimtrel.Planner.BareWindow -c Release -v q -nologo >/dev/null
 planner=src/Vimtrel.Planner.Desktop/bin/Release/net10.0/vimtrel-planner
 bare=bench/Vimtrel.Planner.BareWindow/bin/Release/net10.0/vimtrel-bare-window
+pin=()
+[ -n "${CORES:-}" ] && pin=(taskset -c "$CORES")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
@@ -41,22 +45,25 @@ mean_of() { sed -n 's/.*mean \([0-9.]*\) ms a frame.*/\1/p' | head -1; }
 
 run_case() {
     local label=$1 data=$2; shift 2
-    local ours=() theirs=() camera=""
+    local ours=() theirs=() with_ui=() camera=""
     for ((r = 0; r < rounds; r++)); do
         rm -rf "$work/data"; mkdir -p "$work/data"; [ -n "$data" ] && cp "$data"/* "$work/data/"
-        out=$("$planner" --script "$work/main.txt" --bench-frames "$frames" --fps 0 --data-dir "$work/data" "$@" 2>/dev/null)
+        out=$("${pin[@]}" "$planner" --script "$work/main.txt" --bench-frames "$frames" --fps 0 --data-dir "$work/data" "$@" 2>/dev/null)
         ours+=("$(mean_of <<<"$out")")
         camera=$(sed -n 's/^bench camera: //p' <<<"$out")
-        theirs+=("$("$bare" --frames "$frames" --camera "$camera" "$@" | mean_of)")
+        grep '^bench ui: ' <<<"$out" > "$work/ui.txt" || true
+        theirs+=("$("${pin[@]}" "$bare" --frames "$frames" --camera "$camera" "$@" | mean_of)")
+        with_ui+=("$("${pin[@]}" "$bare" --frames "$frames" --camera "$camera" --ui "$work/ui.txt" "$@" | mean_of)")
     done
-    local a b
+    local a b c
     a=$(printf '%s\n' "${ours[@]}" | median)
     b=$(printf '%s\n' "${theirs[@]}" | median)
-    printf '| %s | %.2f ms | %.2f ms | %.2f |\n' "$label" "$a" "$b" "$(echo "$a / $b" | bc -l)"
+    c=$(printf '%s\n' "${with_ui[@]}" | median)
+    printf '| %s | %.2f ms | %.2f ms | %.2f | %.2f ms | %.2f |\n' "$label" "$a" "$b" "$(echo "$a / $b" | bc -l)" "$c" "$(echo "$a / $c" | bc -l)"
 }
 
-echo "| what | ours | bare | ratio |"
-echo "|---|---|---|---|"
+echo "| what | ours | bare (hall) | ratio | bare (hall + our UI) | ratio |"
+echo "|---|---|---|---|---|---|"
 run_case "main screen, built-in hall" ""
 run_case "main screen, empty hall" "" --site "$work/empty.json"
 run_case "1,000 scenery boxes" "" --site "$work/boxes-1000.json"
@@ -69,7 +76,7 @@ for ((r = 0; r < rounds; r++)); do
     rm -rf "$work/data"; mkdir -p "$work/data"
     "$planner" --bench-frames 300 --data-dir "$work/data" --site "$work/boxes-5000.json" 2>/dev/null \
         | sed -n 's/^bench scene: Main loaded .* first drawn \([0-9.]*\) s after the start/\1/p'
-done | median | xargs printf '| start to main screen, 5,000-box site | %s s | | |\n'
+done | median | xargs printf '| start to main screen, 5,000-box site | %s s | | | | |\n'
 for ((r = 0; r < rounds; r++)); do
     "$bare" --frames 1 --site "$work/boxes-5000.json" | sed -n 's/.*start to first frame \([0-9.]*\) s/\1/p'
-done | median | xargs printf '| bare start to first frame, 5,000-box site | | %s s | |\n'
+done | median | xargs printf '| bare start to first frame, 5,000-box site | | %s s | | | |\n'

@@ -9,9 +9,12 @@ using static Raylib_cs.Raylib;
 // scenery, light panels, a tiled floor, the ceiling) from a given camera, with none of the engine's frame,
 // scene or UI. It prints its frame times in the same form as the planner's --bench-frames.
 //
-//   vimtrel-bare-window [--frames N] [--site FILE] [--camera PX,PY,PZ,FX,FY,FZ,FOV] [--size WxH] [--fps N]
+//   vimtrel-bare-window [--frames N] [--site FILE] [--camera PX,PY,PZ,FX,FY,FZ,FOV] [--size WxH] [--fps N] [--ui FILE] [--screenshot FILE.png]
 //
 // The camera is the planner's screen camera as its --bench-frames line prints it (engine coordinates).
+// --ui FILE also draws, over the hall, the rectangles and texts of the planner's screen as its
+// --bench-frames run lists them ("bench ui: ..." lines), with plain raylib calls: a baseline that draws
+// what the planner draws.
 var started = Stopwatch.GetTimestamp();
 var options = BareOptions.Parse(args);
 var site = options.sitePath is null ? Site.CreateDefault() : SiteFile.Load(options.sitePath);
@@ -22,6 +25,7 @@ SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
 InitWindow(options.width, options.height, "Vimtrel bare baseline");
 SetTargetFPS(options.fps);
 var tile = hall.LoadFloorTile();
+var ui = options.uiPath is null ? null : UiList.Load(options.uiPath, tile);
 var camera = options.Camera();
 var frames = new double[options.frames];
 double firstFrame = 0;
@@ -34,6 +38,14 @@ for (var f = -1; f < frames.Length && !WindowShouldClose(); f++)
     BeginMode3D(camera);
     hall.Draw(tile);
     EndMode3D();
+    ui?.Draw();
+    if (f == frames.Length - 1 && options.screenshotPath is { } shot)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        ExportImage(image, shot);
+        UnloadImage(image);
+    }
     EndDrawing();
     var now = Stopwatch.GetTimestamp();
     if (f < 0)
@@ -48,6 +60,7 @@ for (var f = -1; f < frames.Length && !WindowShouldClose(); f++)
     frameStart = now;
 }
 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+ui?.Dispose();
 UnloadTexture(tile);
 CloseWindow();
 Array.Sort(frames);
@@ -56,11 +69,11 @@ var median = frames.Length % 2 == 1 ? frames[frames.Length / 2] : (frames[(frame
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"bare: {frames.Length} frames, mean {mean:0.000} ms a frame (median {median:0.000} ms), {allocated / frames.Length} bytes allocated a frame, {hall.boxCount} boxes, start to first frame {firstFrame:0.000} s"));
 
-internal sealed record BareOptions(int frames, string? sitePath, float[]? camera, int width, int height, int fps)
+internal sealed record BareOptions(int frames, string? sitePath, float[]? camera, int width, int height, int fps, string? uiPath, string? screenshotPath)
 {
     public static BareOptions Parse(string[] args)
     {
-        var o = new BareOptions(600, null, null, 1280, 800, 0);
+        var o = new BareOptions(600, null, null, 1280, 800, 0, null, null);
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
@@ -71,6 +84,8 @@ internal sealed record BareOptions(int frames, string? sitePath, float[]? camera
                 "--camera" => o with { camera = value.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray() },
                 "--size" => o with { width = int.Parse(value.Split('x')[0], CultureInfo.InvariantCulture), height = int.Parse(value.Split('x')[1], CultureInfo.InvariantCulture) },
                 "--fps" => o with { fps = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--ui" => o with { uiPath = value },
+                "--screenshot" => o with { screenshotPath = value },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
@@ -225,5 +240,122 @@ internal sealed class Hall
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+}
+
+/// <summary>
+/// The planner's screen UI as its --bench-frames run lists it, drawn with raylib's own rectangle,
+/// texture and text calls, in the listed order and clips. Pictures show the floor tile stretched over
+/// their rectangle (a textured quad like the planner's).
+/// </summary>
+internal sealed unsafe class UiList : IDisposable
+{
+    private const string Prefix = "bench ui: ";
+    private readonly List<Item> items = [];
+    private readonly Dictionary<(bool bold, int size), Font> fonts = [];
+    private Texture2D picture;
+
+    private enum Kind
+    {
+        Rect,
+        Picture,
+        Text,
+        Clip,
+        NoClip,
+    }
+
+    private sealed record Item(Kind kind, Rectangle box, Color color, float size = 0, Font font = default, byte[]? text = null);
+
+    public static UiList Load(string path, Texture2D picture)
+    {
+        var list = new UiList { picture = picture };
+        foreach (var raw in File.ReadLines(path))
+        {
+            var line = raw.StartsWith(Prefix, StringComparison.Ordinal) ? raw[Prefix.Length..] : raw;
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            list.items.Add(list.Parse(line));
+        }
+        return list;
+    }
+
+    private Item Parse(string line)
+    {
+        var f = line.Split(' ');
+        float N(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
+        Color C(int i) => new((byte)N(i), (byte)N(i + 1), (byte)N(i + 2), (byte)N(i + 3));
+        switch (f[0])
+        {
+            case "rect":
+            case "picture":
+                return new Item(f[0] == "rect" ? Kind.Rect : Kind.Picture, new Rectangle(N(1), N(2), N(3), N(4)), C(5));
+            case "clip" when f[1] == "none":
+                return new Item(Kind.NoClip, default, default);
+            case "clip":
+                return new Item(Kind.Clip, new Rectangle(N(1), N(2), N(3), N(4)), default);
+            case "text":
+                var size = N(3);
+                var bold = f[4] == "1";
+                var text = string.Join(' ', f[9..]);
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+                return new Item(Kind.Text, new Rectangle(N(1), N(2), 0, 0), C(5), size, Font(bold, (int)MathF.Round(size)), bytes);
+            default:
+                throw new FormatException("unknown ui line: " + line);
+        }
+    }
+
+    private Font Font(bool bold, int size)
+    {
+        if (!fonts.TryGetValue((bold, size), out var font))
+        {
+            var file = Path.Combine(AppContext.BaseDirectory, "Fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+            font = LoadFontEx(file, size, null, 0);
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            fonts.Add((bold, size), font);
+        }
+        return font;
+    }
+
+    public void Draw()
+    {
+        foreach (var item in items)
+        {
+            switch (item.kind)
+            {
+                case Kind.Rect:
+                    DrawRectangleRec(item.box, item.color);
+                    break;
+                case Kind.Picture:
+                    DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), item.box, Vector2.Zero, 0, item.color);
+                    break;
+                case Kind.Clip:
+                    BeginScissorMode((int)MathF.Floor(item.box.X), (int)MathF.Floor(item.box.Y), (int)MathF.Ceiling(item.box.Width), (int)MathF.Ceiling(item.box.Height));
+                    break;
+                case Kind.NoClip:
+                    EndScissorMode();
+                    break;
+                case Kind.Text:
+                    // The planner centres the one-em glyph box in a line box 1.2 em high.
+                    fixed (byte* text = item.text)
+                    {
+                        DrawTextEx(item.font, (sbyte*)text, new Vector2(item.box.X, item.box.Y + (item.size * 0.1f)), item.size, item.size * 0.01f, item.color);
+                    }
+                    break;
+            }
+        }
+        EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in fonts.Values)
+        {
+            UnloadFont(font);
+        }
+
+        fonts.Clear();
     }
 }

@@ -107,7 +107,7 @@ internal static class ImportShapesProbe
         clock.Restart();
         UIMainScreen.OnFilePicked(file);
         var picked = clock.Elapsed.TotalMilliseconds;
-        var frames = new double[3];
+        var frames = new double[6];
         for (var i = 0; i < frames.Length; i++)
         {
             clock.Restart();
@@ -118,7 +118,7 @@ internal static class ImportShapesProbe
         var locations = Contexts.sharedInstance.core.aRCurrentProjectEntity?.aRProject.value?.Locations?.Count ?? -1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"import-shapes: {name,-16} {new FileInfo(file).Length / 1048576.0:F1} MB, {lines,9:N0} lines, {cells,10:N0} cells, {locations,8:N0} locations | " +
-            $"end to end {total,7:F0} ms ({total / baseline:F1}x baseline {baseline:F0} ms) | pick+import {picked:F0}, frames {frames[0]:F0} / {frames[1]:F0} / {frames[2]:F0} | " +
+            $"end to end {total,7:F0} ms ({total / baseline:F1}x baseline {baseline:F0} ms) | pick {picked:F0}, frames {string.Join(" / ", frames.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))} | " +
             $"alone: parse {parse:F0}, project json {json:F0}, csv {csv:F0}, list file {list:F0} ms"));
     }
 

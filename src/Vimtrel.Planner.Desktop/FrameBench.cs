@@ -83,7 +83,8 @@ internal sealed class FrameBench
 
     /// <summary>
     /// "bench: N frames, mean … ms a frame (median …, world step …), … bytes allocated a frame", then the
-    /// screen camera as the bare baseline (bench/Vimtrel.Planner.BareWindow) takes it with --camera.
+    /// screen camera as the bare baseline (bench/Vimtrel.Planner.BareWindow) takes it with --camera, and
+    /// the screen UI as it takes it with --ui (<see cref="BenchUiList"/>).
     /// </summary>
     public void Report(TextWriter output, World world)
     {
@@ -103,6 +104,8 @@ internal sealed class FrameBench
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench camera: {p.X:0.####},{p.Y:0.####},{p.Z:0.####},{f.X:0.####},{f.Y:0.####},{f.Z:0.####},{camera.fieldOfView:0.##}"));
         }
+
+        BenchUiList.Write(output);
     }
 
     private static double Mean(double[] values)

@@ -179,6 +179,10 @@ public sealed class UIMainScreen : Behaviour
         }
         // The byte order mark stays in the text; the import itself looks past it.
         var text = new UTF8Encoding(false).GetString(bytes);
+        if (bytes.Length >= ImportBusy.AnnouncedBytes && ImportBusy.ImportLater(Path.GetFileName(path), bytes.Length, text))
+        {
+            return;
+        }
         ProjectUtils.ImportProject(text);
     }
 
