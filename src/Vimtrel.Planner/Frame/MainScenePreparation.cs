@@ -1,5 +1,6 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Planner;
 
@@ -8,8 +9,8 @@ namespace Vimtrel.Planner;
 /// up costs little: the tracking simulation of the run's site, which the main scene's framework then
 /// takes instead of building its own, and the code paths of the main scene's first frames, which a
 /// throwaway copy of it runs in a world of its own (the built-in hall, an empty temporary data folder,
-/// no thumbnails), so the runtime has compiled them before the real scene needs them. Nothing of it
-/// touches the run's world, its data folder or its log.
+/// thumbnails that are blank pictures and empty files), so the runtime has compiled them before the real
+/// scene needs them. Nothing of it touches the run's world, its data folder or its log.
 /// </summary>
 internal sealed class MainScenePreparation
 {
@@ -86,13 +87,16 @@ internal sealed class MainScenePreparation
         Directory.CreateDirectory(folder);
         try
         {
-            using var world = new World();
+            using var world = new World
+            {
+                cameraRenderer = new BlankPictures(),
+                pngEncoder = new BlankPictures(),
+            };
             PlannerApplication.Install(world, new PlannerOptions
             {
                 Theme = theme,
                 FirstScene = MainScene.BuildIndex,
                 StoragePath = folder,
-                Thumbnails = false,
             });
             for (var i = 0; i < WarmFrames && !stopped; i++)
             {
@@ -111,5 +115,15 @@ internal sealed class MainScenePreparation
                 // A temporary folder of an empty run; the system's clean-up takes it.
             }
         }
+    }
+
+    /// <summary>The copy's thumbnails take the real path, but nothing is drawn and nothing encoded.</summary>
+    private sealed class BlankPictures : ICameraRenderer, IPngEncoder
+    {
+        public void Render(Camera camera, RenderTexture target)
+        {
+        }
+
+        public byte[] Encode(Picture picture) => [];
     }
 }

@@ -143,6 +143,33 @@ internal sealed class CatalogGutter : Behaviour
     }
 }
 
+/// <summary>
+/// Keeps a panel's footer right under its content while the content fits, and at the panel's foot,
+/// with the content scrolling above it, when it does not.
+/// </summary>
+internal sealed class FooterBelowContent : Behaviour
+{
+    public RectTransform? footer;
+    public RectTransform? body;
+    public VerticalLayoutGroup? content;
+    public float gap;
+
+    protected override void LateUpdate()
+    {
+        if (footer is null || body is null || content is null)
+        {
+            return;
+        }
+
+        var free = body.rect.height - content.preferredHeight - gap - footer.sizeDelta.Y;
+        var y = MathF.Max(0f, free);
+        if (MathF.Abs(footer.anchoredPosition.Y - y) > 0.5f)
+        {
+            footer.anchoredPosition = new Vector2(footer.anchoredPosition.X, y);
+        }
+    }
+}
+
 /// <summary>The placement settings: a side panel that scrolls, with the picked object, the counts, the gaps, the fit and the fill orders.</summary>
 public static class SelectPlaceModeScreenLayout
 {
@@ -219,6 +246,11 @@ public static class SelectPlaceModeScreenLayout
         footerRect.pivot = new Vector2(0.5f, 0f);
         footerRect.anchoredPosition = Vector2.Zero;
         footerRect.sizeDelta = new Vector2(0f, footerHeight);
+        var follow = footer.AddBehaviour<FooterBelowContent>();
+        follow.footer = footerRect;
+        follow.body = Theme.RectOf(body);
+        follow.content = content.GetBehaviour<VerticalLayoutGroup>();
+        follow.gap = theme.SpacingSmall;
         var rule = theme.Panel(footer, "FooterRule", theme.Border);
         Theme.RectOf(rule).Place(new Vector2(0.5f, 1f), new Vector2(0f, -2f), new Vector2(theme.SidePanelWidth - (2f * theme.Spacing), 1f));
         rule.GetBehaviour<Image>()!.raycastTarget = false;

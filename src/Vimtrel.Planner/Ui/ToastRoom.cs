@@ -50,7 +50,7 @@ internal sealed class ToastRoom : Behaviour
 
     /// <summary>
     /// The best room for <paramref name="toasts"/> toasts: the placement that shows the most of them,
-    /// and of those the widest, and of those the highest. With no room at all the column keeps the top
+    /// and of those the highest, and of those the widest. With no room at all the column keeps the top
     /// right corner and shows the newest toast.
     /// </summary>
     internal ToastPlacement Find(ReadOnlySpan<Rect> clear, Rect area, int toasts)
@@ -62,8 +62,9 @@ internal sealed class ToastRoom : Behaviour
         {
             var left = area.xMax - margin - width;
             var (top, capacity) = TallestGap(clear, area, left - clearance, area.xMax - margin + clearance);
+            // The most toasts, then the highest room, then the widest.
             var shown = Math.Min(capacity, toasts);
-            if (shown > bestShown)
+            if (shown > bestShown || (shown == bestShown && top > best.top + 0.5f))
             {
                 bestShown = shown;
                 best = new ToastPlacement(area.xMax - margin, top, width, capacity);
@@ -154,10 +155,10 @@ internal sealed class ToastRoom : Behaviour
             }
 
             var rect = rt.rect;
-            var read = graphic is Text label
+            var read = KeptClear(graphic) || (graphic is Text label
                 ? label.text.Length > 0
                 : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null
-                    || (graphic.raycastTarget && rect.width * rect.height < large);
+                    || (graphic.raycastTarget && rect.width * rect.height < large));
             if (!read)
             {
                 continue;
@@ -184,6 +185,11 @@ internal sealed class ToastRoom : Behaviour
 
         return count;
     }
+
+    /// <summary>Marked to keep clear, on the graphic or the element it is a part of (the reticle's bars).</summary>
+    private static bool KeptClear(Graphic graphic) =>
+        graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
+        || graphic.transform.parent?.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null;
 
     private void Apply(ToastPlacement room, int toasts)
     {
@@ -238,4 +244,9 @@ internal sealed class FadeWithCard : Behaviour
             glyph.alpha = alpha;
         }
     }
+}
+
+/// <summary>Marks a panel toasts keep off as a whole, however large (a side panel, margins included).</summary>
+internal sealed class KeepClearOfToasts : Behaviour
+{
 }
