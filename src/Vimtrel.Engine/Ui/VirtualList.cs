@@ -171,10 +171,7 @@ public sealed class VirtualList : Behaviour
         }
 
         Refresh();
-        if (RowOf(index)?.GetBehaviour<RectTransform>() is { } row)
-        {
-            RevealInOuterViews(row);
-        }
+        RevealInOuterViews(index);
     }
 
     /// <summary>
@@ -418,34 +415,46 @@ public sealed class VirtualList : Behaviour
         return null;
     }
 
-    /// <summary>Scroll views around this list's own move so <paramref name="row"/> lies inside each of their views.</summary>
-    private void RevealInOuterViews(RectTransform row)
+    /// <summary>
+    /// Scroll views around this list's own move so the row of item <paramref name="index"/> lies inside
+    /// each of their views. The row's place comes from the list's own view: a row clipped by an outer
+    /// view is not laid out, so it has no rectangle of its own to go by.
+    /// </summary>
+    private void RevealInOuterViews(int index)
     {
         var own = Scroll();
-        for (var t = (own?.transform ?? transform).parent; t != null; t = t.parent)
+        Canvas.UpdateAllLayouts();
+        var ownView = own?.viewport ?? own?.sceneObject.GetBehaviour<RectTransform>();
+        if (own is null || ownView is null || Canvas.Of(ownView) is null)
         {
-            if (t.sceneObject.GetBehaviour<ScrollRect>() is not { } outer || outer.viewport is not { } view)
+            return;
+        }
+
+        // Canvas units grow upwards; a scroll offset grows as its content moves up.
+        var top = ownView.rect.yMax - (ItemsTop() + (index * Pitch(out _)) - own.scrollOffset);
+        var bottom = top - RowHeight();
+        for (var t = own.transform.parent; t != null; t = t.parent)
+        {
+            if (t.sceneObject.GetBehaviour<ScrollRect>() is not { } outer || (outer.viewport ?? outer.sceneObject.GetBehaviour<RectTransform>()) is not { } view
+                || Canvas.Of(view) is null)
             {
                 continue;
             }
 
-            Canvas.UpdateAllLayouts();
-            if (Canvas.Of(row) is null || Canvas.Of(view) is null)
-            {
-                continue;
-            }
-
-            // Canvas units grow upwards; the scroll offset grows as the content moves up.
-            var r = row.rect;
             var v = view.rect;
-            if (r.y < v.y)
+            var before = outer.scrollOffset;
+            if (bottom < v.y)
             {
-                outer.scrollOffset += v.y - r.y;
+                outer.scrollOffset = before + (v.y - bottom);
             }
-            else if (r.yMax > v.yMax)
+            else if (top > v.yMax)
             {
-                outer.scrollOffset -= r.yMax - v.yMax;
+                outer.scrollOffset = before - (top - v.yMax);
             }
+
+            var moved = outer.scrollOffset - before;
+            top += moved;
+            bottom += moved;
         }
     }
 }
