@@ -139,13 +139,28 @@ internal sealed class ToastRoom : Behaviour
 
     private int Capacity(float height) => height < toastHeight ? 0 : 1 + (int)((height - toastHeight) / (toastHeight + spacing));
 
-    /// <summary>The visible texts, buttons and inputs on the canvas that are not toasts, clipped to what shows of them.</summary>
+    /// <summary>The visible texts, buttons and inputs on the screen's canvases that are not toasts, clipped to what shows of them.</summary>
     private int CollectKeepClear()
+    {
+        var count = 0;
+        var canvases = Canvas.all;
+        for (var c = 0; c < canvases.Length; c++)
+        {
+            // Other screen canvases (the device controls' hint) at the same scale share the toasts' units.
+            if (canvases[c].renderMode == RenderMode.ScreenSpaceOverlay && canvases[c].isActiveAndEnabled)
+            {
+                count = CollectKeepClear(canvases[c], count);
+            }
+        }
+
+        return count;
+    }
+
+    private int CollectKeepClear(Canvas from, int count)
     {
         var area = canvas!.rect;
         var large = area.width * area.height * 0.5f;
-        var graphics = canvas.graphics;
-        var count = 0;
+        var graphics = from.graphics;
         for (var i = 0; i < graphics.Length; i++)
         {
             var graphic = graphics[i];
