@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Vimtrel.Planner;
@@ -64,6 +65,7 @@ internal static class CsvImport
     /// first. The text is walked in place: a cell becomes a string only when a field keeps it or a log line
     /// names it, so a file of millions of cells costs little more than its reading.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static ProjectJson? Parse(string text, CultureInfo culture, IProjectFeedback feedback)
     {
         var all = text.AsSpan();
@@ -157,6 +159,7 @@ internal static class CsvImport
     }
 
     /// <summary>Stores the row's cells into <paramref name="record"/> by position; returns how many hold a value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Fill<T>(T record, RecordColumns<T>.Store?[] columns, ref CsvText row, CultureInfo culture, string error,
         UnreadCells unread) where T : class
     {
@@ -278,6 +281,7 @@ internal ref struct CsvText
     private static readonly SearchValues<char> QuoteOrBreak = SearchValues.Create("\"\r\n;\t");
 
     /// <summary>How many rows <paramref name="text"/> holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int CountRows(ReadOnlySpan<char> text)
     {
         var rows = new CsvText(text);
@@ -310,6 +314,7 @@ internal ref struct CsvText
     }
 
     /// <summary>The row's next cell (empty for a value left out); false after its last. A quoted cell's text lives until the next call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool NextCell(out ReadOnlySpan<char> cell)
     {
         if (!inRow)

@@ -191,6 +191,13 @@ public sealed class Theme
         var scroll = frame.AddBehaviour<InputScroll>();
         scroll.input = input;
         scroll.padding = SpacingSmall + 2f;
+        var focus = frame.AddBehaviour<FocusFrame>();
+        focus.input = input;
+        focus.frame = frame.GetBehaviour<Image>();
+        focus.fill = RectOf(fill);
+        focus.idle = InputBorder;
+        focus.focused = Primary;
+        focus.border = BorderWidth;
         return input;
     }
 

@@ -139,13 +139,28 @@ internal sealed class ToastRoom : Behaviour
 
     private int Capacity(float height) => height < toastHeight ? 0 : 1 + (int)((height - toastHeight) / (toastHeight + spacing));
 
-    /// <summary>The visible texts, buttons and inputs on the canvas that are not toasts, clipped to what shows of them.</summary>
+    /// <summary>The visible texts, buttons and inputs on the screen's canvases that are not toasts, clipped to what shows of them.</summary>
     private int CollectKeepClear()
+    {
+        var count = 0;
+        var canvases = Canvas.all;
+        for (var c = 0; c < canvases.Length; c++)
+        {
+            // Other screen canvases (the device controls' hint) at the same scale share the toasts' units.
+            if (canvases[c].renderMode == RenderMode.ScreenSpaceOverlay && canvases[c].isActiveAndEnabled)
+            {
+                count = CollectKeepClear(canvases[c], count);
+            }
+        }
+
+        return count;
+    }
+
+    private int CollectKeepClear(Canvas from, int count)
     {
         var area = canvas!.rect;
         var large = area.width * area.height * 0.5f;
-        var graphics = canvas.graphics;
-        var count = 0;
+        var graphics = from.graphics;
         for (var i = 0; i < graphics.Length; i++)
         {
             var graphic = graphics[i];
@@ -155,7 +170,7 @@ internal sealed class ToastRoom : Behaviour
             }
 
             var rect = rt.rect;
-            var read = graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null || (graphic is Text label
+            var read = KeptClear(graphic) || (graphic is Text label
                 ? label.text.Length > 0
                 : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null
                     || (graphic.raycastTarget && rect.width * rect.height < large));
@@ -185,6 +200,11 @@ internal sealed class ToastRoom : Behaviour
 
         return count;
     }
+
+    /// <summary>Marked to keep clear, on the graphic or the element it is a part of (the reticle's bars).</summary>
+    private static bool KeptClear(Graphic graphic) =>
+        graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
+        || graphic.transform.parent?.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null;
 
     private void Apply(ToastPlacement room, int toasts)
     {
