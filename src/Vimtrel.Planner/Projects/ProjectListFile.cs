@@ -49,7 +49,8 @@ internal static class ProjectListFile
         ProjectStoreState.Current.listReads++;
         try
         {
-            var list = JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
+            // A file in the writer's own form is read directly; any other goes to the JSON library.
+            var list = ListFileReader.TryRead(bytes) ?? JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
             unreadable = false;
             identifiersFixed = list is not null && FixIdentifiers(list);
             return list;
