@@ -50,3 +50,59 @@ internal sealed class SidePanelBody : Behaviour
         }
     }
 }
+
+/// <summary>Keeps a dialog centred in its window, as large as the window less a margin and at most <see cref="largest"/>.</summary>
+internal sealed class CentredUpTo : Behaviour
+{
+    public RectTransform? box;
+    public RectTransform? window;
+    public float margin;
+    public Vector2 largest;
+
+    protected override void LateUpdate()
+    {
+        if (box is null || window is null)
+        {
+            return;
+        }
+
+        var room = window.rect.size - new Vector2(2f * margin);
+        var size = Vector2.Min(room, largest);
+        if (box.anchorMin != new Vector2(0.5f, 0.5f) || Vector2.Distance(box.sizeDelta, size) > 0.5f)
+        {
+            box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        }
+    }
+}
+
+/// <summary>An input with the keyboard shows it: its frame turns the action colour and thickens.</summary>
+internal sealed class FocusFrame : Behaviour
+{
+    public InputField? input;
+    public Image? frame;
+    public RectTransform? fill;
+    public Color idle;
+    public Color focused;
+    public float border;
+
+    private bool shown;
+
+    protected override void LateUpdate()
+    {
+        if (input is null || frame is null || fill is null)
+        {
+            return;
+        }
+
+        var has = ReferenceEquals(EventSystem.current.focused, input);
+        if (has == shown)
+        {
+            return;
+        }
+
+        shown = has;
+        frame.color = has ? focused : idle;
+        var width = has ? border * 2f : border;
+        fill.Stretch(width, width, width, width);
+    }
+}

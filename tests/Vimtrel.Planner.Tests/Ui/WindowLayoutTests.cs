@@ -86,8 +86,11 @@ public sealed class WindowLayoutTests : IDisposable
                 continue;
             }
 
-            var reads = graphic is Text label ? label.displayedText.Trim().Length > 0
-                : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null;
+            // What the screen marks as read as a whole (the side panel, the reticle) counts too.
+            var marked = graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
+                || graphic.transform.parent?.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null;
+            var reads = marked || (graphic is Text label ? label.displayedText.Trim().Length > 0
+                : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null);
             if (!reads)
             {
                 continue;
