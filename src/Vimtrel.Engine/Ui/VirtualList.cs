@@ -44,6 +44,7 @@ public sealed class VirtualList : Behaviour
     private float lastViewHeight = float.NaN;
     private bool rebindAll = true;
     private bool refreshing;
+    private float knownViewHeight;
 
     /// <summary>The row every pooled row is copied from (its height is every row's height).</summary>
     public SceneObject? template { get; set; }
@@ -366,10 +367,11 @@ public sealed class VirtualList : Behaviour
     }
 
     /// <summary>
-    /// The view's height as laid out (a view in sight that was never laid out is laid out now); for a view
-    /// out of sight, its canvas's height (no view is taller).
+    /// The view's height as laid out (a view in sight that is not laid out yet is laid out now). A view out
+    /// of sight (a hidden screen, scrolled off by an outer view) keeps the height it last had, so the pool
+    /// does not change as it comes and goes; before it ever had one, its canvas's height (no view is taller).
     /// </summary>
-    private static float ViewHeight(ScrollRect? scroll)
+    private float ViewHeight(ScrollRect? scroll)
     {
         var view = scroll?.viewport ?? scroll?.sceneObject.GetBehaviour<RectTransform>();
         if (view is null)
@@ -377,29 +379,34 @@ public sealed class VirtualList : Behaviour
             return 0f;
         }
 
-        if (Canvas.Of(view) is not null)
+        if (Canvas.Of(view) is null)
         {
-            return view.rect.height;
-        }
-
-        for (var t = view.transform; t != null; t = t.parent)
-        {
-            if (LayoutNode.Of(t.sceneObject).canvas is { } canvas)
+            for (var t = view.transform; t != null; t = t.parent)
             {
-                if (canvas.isActiveAndEnabled && view.sceneObject.activeInHierarchy)
+                if (LayoutNode.Of(t.sceneObject).canvas is { } canvas)
                 {
-                    canvas.UpdateLayout();
-                    if (Canvas.Of(view) is not null)
+                    if (canvas.isActiveAndEnabled && view.sceneObject.activeInHierarchy)
                     {
-                        return view.rect.height;
+                        canvas.UpdateLayout();
                     }
-                }
 
-                return canvas.RootRect().height;
+                    if (Canvas.Of(view) is null)
+                    {
+                        return knownViewHeight > 0f ? knownViewHeight : canvas.RootRect().height;
+                    }
+
+                    break;
+                }
             }
         }
 
-        return 0f;
+        if (Canvas.Of(view) is null)
+        {
+            return knownViewHeight;
+        }
+
+        knownViewHeight = view.rect.height;
+        return knownViewHeight;
     }
 
     private ScrollRect? Scroll()

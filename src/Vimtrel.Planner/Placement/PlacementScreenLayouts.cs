@@ -60,6 +60,7 @@ public static class SelectObjectScreenLayout
         controller.placeModelUIContentContainer = content;
         controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = handlers.GoToLocationScreen;
+        screenRoot.AddBehaviour<HidesDeviceHelp>();
     }
 
     /// <summary>One card: the picture, the name (the card's first text), the kind and the size.</summary>
@@ -90,6 +91,31 @@ public static class SelectObjectScreenLayout
         kind.fontSize = theme.SmallSize - 2f;
         Theme.RectOf(kind.sceneObject).Place(new Vector2(0f, 1f), new Vector2(pad, -pad), new Vector2(90f, 18f));
         return card;
+    }
+}
+
+/// <summary>On a screen that covers the device view: the device controls' hint and help stay hidden while it shows.</summary>
+internal sealed class HidesDeviceHelp : Behaviour
+{
+    private SceneObject? hidden;
+
+    protected override void OnEnable()
+    {
+        if (SceneObject.FindObjectOfType<Vimtrel.Engine.Ar.DeviceHelp>() is { } help)
+        {
+            hidden = help.sceneObject;
+            hidden.SetActive(false);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (hidden is { isDestroyed: false })
+        {
+            hidden.SetActive(true);
+        }
+
+        hidden = null;
     }
 }
 

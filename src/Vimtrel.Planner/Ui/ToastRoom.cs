@@ -139,13 +139,28 @@ internal sealed class ToastRoom : Behaviour
 
     private int Capacity(float height) => height < toastHeight ? 0 : 1 + (int)((height - toastHeight) / (toastHeight + spacing));
 
-    /// <summary>The visible texts, buttons and inputs on the canvas that are not toasts, clipped to what shows of them.</summary>
+    /// <summary>The visible texts, buttons and inputs on the screen's canvases that are not toasts, clipped to what shows of them.</summary>
     private int CollectKeepClear()
+    {
+        var count = 0;
+        var canvases = Canvas.all;
+        for (var c = 0; c < canvases.Length; c++)
+        {
+            // Other screen canvases (the device controls' hint) at the same scale share the toasts' units.
+            if (canvases[c].renderMode == RenderMode.ScreenSpaceOverlay && canvases[c].isActiveAndEnabled)
+            {
+                count = CollectKeepClear(canvases[c], count);
+            }
+        }
+
+        return count;
+    }
+
+    private int CollectKeepClear(Canvas from, int count)
     {
         var area = canvas!.rect;
         var large = area.width * area.height * 0.5f;
-        var graphics = canvas.graphics;
-        var count = 0;
+        var graphics = from.graphics;
         for (var i = 0; i < graphics.Length; i++)
         {
             var graphic = graphics[i];
@@ -219,12 +234,22 @@ internal sealed class ToastRoom : Behaviour
     }
 }
 
-/// <summary>On a toast's close ring: the ring and its glyph are exactly as opaque as the toast's card, through its fade-in and its fade-out.</summary>
+/// <summary>On a toast's close ring: the ring, its glyph and its track are as opaque as the toast's card lets them be, through its fade-in and its fade-out.</summary>
 internal sealed class FadeWithCard : Behaviour
 {
     public Image? card;
-    public Image? ring;
-    public Text? glyph;
+    public Graphic[] parts = [];
+
+    private float[] full = [];
+
+    protected override void Awake()
+    {
+        full = new float[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            full[i] = parts[i].alpha;
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -234,14 +259,13 @@ internal sealed class FadeWithCard : Behaviour
         }
 
         var alpha = card.alpha;
-        if (ring is not null && ring.alpha != alpha)
+        for (var i = 0; i < parts.Length && i < full.Length; i++)
         {
-            ring.alpha = alpha;
-        }
-
-        if (glyph is not null && glyph.alpha != alpha)
-        {
-            glyph.alpha = alpha;
+            var shown = full[i] * alpha;
+            if (parts[i].alpha != shown)
+            {
+                parts[i].alpha = shown;
+            }
         }
     }
 }
