@@ -67,7 +67,7 @@ internal static class ImportShapesProbe
         var project = CsvImport.Parse(text, CultureInfo.CurrentCulture, Quiet.Instance);
         var parse = clock.Elapsed.TotalMilliseconds;
 
-        double json = 0, csv = 0, list = 0;
+        double json = 0, csv = 0, list = 0, nullJson = 0, nullCsv = 0, copyTime = 0;
         if (project is not null)
         {
             project.GUID = Global.Utils.GetGuid();
@@ -92,6 +92,16 @@ internal static class ImportShapesProbe
             }
             list = clock.Elapsed.TotalMilliseconds;
             Directory.Delete(target, recursive: true);
+            clock.Restart();
+            ProjectFiles.WriteProjectFile(Stream.Null, project);
+            nullJson = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            ProjectFiles.WriteCsvFile(Stream.Null, project, new LocationJson(), CultureInfo.CurrentCulture);
+            nullCsv = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            var copy = RecordCopy.AsReadBack(new ProjectListJson { projects = [project] });
+            copyTime = clock.Elapsed.TotalMilliseconds;
+            GC.KeepAlive(copy);
         }
         project = null;
         text = null;
@@ -107,7 +117,7 @@ internal static class ImportShapesProbe
         clock.Restart();
         UIMainScreen.OnFilePicked(file);
         var picked = clock.Elapsed.TotalMilliseconds;
-        var frames = new double[3];
+        var frames = new double[6];
         for (var i = 0; i < frames.Length; i++)
         {
             clock.Restart();
@@ -118,8 +128,8 @@ internal static class ImportShapesProbe
         var locations = Contexts.sharedInstance.core.aRCurrentProjectEntity?.aRProject.value?.Locations?.Count ?? -1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"import-shapes: {name,-16} {new FileInfo(file).Length / 1048576.0:F1} MB, {lines,9:N0} lines, {cells,10:N0} cells, {locations,8:N0} locations | " +
-            $"end to end {total,7:F0} ms ({total / baseline:F1}x baseline {baseline:F0} ms) | pick+import {picked:F0}, frames {frames[0]:F0} / {frames[1]:F0} / {frames[2]:F0} | " +
-            $"alone: parse {parse:F0}, project json {json:F0}, csv {csv:F0}, list file {list:F0} ms"));
+            $"end to end {total,7:F0} ms ({total / baseline:F1}x baseline {baseline:F0} ms) | pick {picked:F0}, frames {string.Join(" / ", frames.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))} | " +
+            $"alone: parse {parse:F0}, project json {json:F0}, csv {csv:F0}, list file {list:F0} ms; unwritten json {nullJson:F0}, csv {nullCsv:F0}; read-back copy {copyTime:F0} ms"));
     }
 
     // What any importer must do at least: read the bytes, decode them and cut them into lines and cells.

@@ -20,17 +20,44 @@ public static class DesktopProjectPlatform
         {
             return;
         }
-        INativeFileDialog? dialog = PortalFileDialog.Connect(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"));
-        if (dialog is null && ZenityFileDialog.FindExecutable() is { } zenity)
+        // Finding the desktop's dialog asks the session bus, which may be slow to answer: the first frames do not wait for it.
+        var picker = new NativeFilePicker(new DeferredFileDialog(Task.Run(FindDialog)), world.platform.filePicker);
+        world.platform.filePicker = picker;
+        world.AddHook(FramePhase.Input, picker);
+    }
+
+    private static INativeFileDialog? FindDialog()
+    {
+        if (PortalFileDialog.Connect(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")) is { } portal)
         {
-            dialog = new ZenityFileDialog(zenity);
+            return portal;
         }
-        if (dialog is not null)
+
+        return ZenityFileDialog.FindExecutable() is { } zenity ? new ZenityFileDialog(zenity) : null;
+    }
+}
+
+/// <summary>The desktop's dialog, looked for on a worker: opening waits for the search; with no dialog found it does not open, and the in-app picker does.</summary>
+internal sealed class DeferredFileDialog(Task<INativeFileDialog?> finding) : INativeFileDialog
+{
+    public bool Open(string title, string extension) => Found() is { } dialog && dialog.Open(title, extension);
+
+    public bool TryFinish(out string? path)
+    {
+        if (Found() is { } dialog)
         {
-            var picker = new NativeFilePicker(dialog, world.platform.filePicker);
-            world.platform.filePicker = picker;
-            world.AddHook(FramePhase.Input, picker);
+            return dialog.TryFinish(out path);
         }
+
+        path = null;
+        return true;
+    }
+
+    // Waits only when the planner asks for a file in the first moments of the run.
+    private INativeFileDialog? Found()
+    {
+        ((IAsyncResult)finding).AsyncWaitHandle.WaitOne();
+        return finding.IsCompletedSuccessfully ? finding.Result : null;
     }
 }
 

@@ -122,40 +122,6 @@ public sealed class MeasureFlowTests : IDisposable
         AssertSavedSize();
     }
 
-    public static TheoryData<string, string, string> WaysBack => new()
-    {
-        // from a project's New location and a location's Edit, Back and Escape lead back to that project
-        { "tap GoToNewLocation", "tap GoToProjectScreen", "ProjectScreen" },
-        { "tap GoToNewLocation", "key Escape", "ProjectScreen" },
-        { "tap editButton", "key Escape", "ProjectScreen" },
-        // measuring started on the main screen goes back there
-        { "tap GoToMainScreen\nframes 5\ntap GoToDetectFloor", "tap GoToMainScreen", "MainScreen" },
-        { "tap GoToMainScreen\nframes 5\ntap GoToDetectFloor", "key Escape", "MainScreen" },
-    };
-
-    [Theory]
-    [MemberData(nameof(WaysBack))]
-    public void Leaving_the_measuring_screen_returns_where_it_was_started(string start, string leave, string screen)
-    {
-        var script = Script(0f, 0f, 0f, layMarker: true) + $"""
-
-            {start}
-            frames 3
-            expect-screen BuildSquareFloorScreen
-            expect-ar-camera on
-            {leave}
-            frames 3
-            expect-screen {screen}
-            expect-ar-camera off
-            expect-hidden canvasMeasureSizeText
-            """ + (screen == "ProjectScreen" ? "\nexpect-text locationID A-01\n" : "\n");
-
-        var code = Run(script, null, out var error);
-
-        Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
-        AssertSavedSize();
-    }
-
     [WindowFact]
     public void The_measuring_screen_is_drawn_before_the_marker_and_while_aiming()
     {

@@ -62,4 +62,34 @@ public sealed class NativeFilePickerTests : IDisposable
         Assert.Equal(("/in/app.csv", true), Pick(picker));
         Assert.Equal(1, fallback.pickCount);
     }
+
+    [Fact]
+    public void A_pick_while_the_dialog_is_still_looked_for_waits_for_the_search_and_opens_the_found_dialog()
+    {
+        var search = new TaskCompletionSource<INativeFileDialog?>();
+        var zenity = new ZenityFileDialog(FakeZenity("echo /data/late.csv"));
+        var answer = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            search.SetResult(zenity);
+        });
+        answer.Start();
+        var picker = new NativeFilePicker(new DeferredFileDialog(search.Task), new HeadlessFilePicker());
+
+        Assert.Equal(("/data/late.csv", true), Pick(picker));
+        answer.Join();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_search_that_found_no_dialog_or_failed_leaves_the_pick_to_the_in_app_picker(bool failed)
+    {
+        var fallback = new HeadlessFilePicker { nextPath = "/in/app.csv" };
+        var search = failed ? Task.FromException<INativeFileDialog?>(new InvalidOperationException("no bus")) : Task.FromResult<INativeFileDialog?>(null);
+        var picker = new NativeFilePicker(new DeferredFileDialog(search), fallback);
+
+        Assert.Equal(("/in/app.csv", true), Pick(picker));
+        Assert.Equal(1, fallback.pickCount);
+    }
 }

@@ -67,6 +67,29 @@ public sealed class PhotoFlowTests : IDisposable
     }
 
     [Fact]
+    public void Photo_open_answers_the_picker_the_photo_button_opened_so_no_picker_stays_over_the_form()
+    {
+        var (photo, click) = Photo();
+        var code = Run($"""
+            wait 3.5
+            tap MeasureFromPhotoButton
+            frames 3
+            expect-visible PickerCancel
+            photo-open {photo}
+            frames 2
+            expect-hidden PickerCancel
+            photo-click {click}
+            tap ConfirmPhotoSizeButton
+            frames 3
+            expect-screen LocationScreen
+            expect-hidden PickerCancel
+            quit
+            """, out var error);
+
+        Assert.True(code == 0, error);
+    }
+
+    [Fact]
     public void A_photo_without_the_marker_is_refused_and_the_screen_stays()
     {
         var blank = Path.Combine(folder, "blank.png");

@@ -117,9 +117,9 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures, Flat
     private void DrawImage(UiImage image, Rect rect, Color color)
     {
         var tint = color.ToRaylib();
-        if (image.sceneObject.GetBehaviour<Button>() is { isPressed: true })
+        if (image.sceneObject.GetBehaviour<Button>() is { } button && (button.isPressed || button.isHovered))
         {
-            tint = Darker(tint);
+            tint = button.isPressed ? Darker(tint) : Shade(tint);
         }
 
         Texture2D? texture = image.sprite?.source is Picture picture ? pictures.Get(picture) : null;
@@ -150,6 +150,9 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures, Flat
         }
         DrawPart(texture, rect, new Rect(0, 0, 1, 1), tint);
     }
+
+    // A button under the mouse shows it would take the press.
+    private static RlColor Shade(RlColor c) => new((byte)(c.R * 0.9f), (byte)(c.G * 0.9f), (byte)(c.B * 0.9f), c.A);
 
     // A held button shows it is held.
     private static RlColor Darker(RlColor c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);

@@ -18,6 +18,10 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     [field: NonSerialized]
     public bool isPressed { get; private set; }
 
+    /// <summary>Under the mouse pointer right now (never for touches); the backend may draw it a shade darker.</summary>
+    [field: NonSerialized]
+    public bool isHovered { get; internal set; }
+
     /// <summary>Listeners are bindings of this instance: a copy of the button starts without them.</summary>
     [field: NonSerialized]
     public UiEvent<PointerEventData> onClick { get; } = new UiEvent<PointerEventData>();
@@ -34,5 +38,9 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    protected override void OnDisable() => isPressed = false;
+    protected override void OnDisable()
+    {
+        isPressed = false;
+        isHovered = false;
+    }
 }

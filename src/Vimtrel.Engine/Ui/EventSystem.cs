@@ -24,6 +24,8 @@ public sealed class EventSystem
     private IScrollHandler? dragTarget;
     private bool pressing;
     private Vector2 lastPointer;
+    private Button? hovered;
+    private Vector2 hoveredAt = new Vector2(float.NaN);
     private IClipboard? clipboardOverride;
 
     public EventSystem()
@@ -187,6 +189,7 @@ public sealed class EventSystem
             up = input.GetPointerButtonUp(0);
         }
 
+        UpdateHover(input.touchCount > 0 ? null : input.pointerPosition);
         if (input.wheel != 0f && TopmostAt(input.pointerPosition) is { } wheelHit && Bubble<IScrollHandler>(wheelHit.sceneObject) is { } scrolled)
         {
             release.position = input.pointerPosition;
@@ -205,6 +208,51 @@ public sealed class EventSystem
         if (up && pressing)
         {
             ReleaseAt(position);
+        }
+    }
+
+    /// <summary>The interactable button under the mouse; looked for again only when the pointer moves, so a still pointer costs nothing.</summary>
+    private void UpdateHover(Vector2? pointer)
+    {
+        if (hovered is { isActiveAndEnabled: false })
+        {
+            SetHovered(null);
+        }
+
+        if (pointer is not { } at)
+        {
+            hoveredAt = new Vector2(float.NaN);
+            SetHovered(null);
+            return;
+        }
+
+        if (at == hoveredAt)
+        {
+            return;
+        }
+
+        hoveredAt = at;
+        var hit = TopmostAt(at);
+        var target = Bubble<Button>(hit?.sceneObject) is { } obj ? FirstHandler<Button>(obj) : null;
+        SetHovered(target is { interactable: true } ? target : null);
+    }
+
+    private void SetHovered(Button? button)
+    {
+        if (ReferenceEquals(button, hovered))
+        {
+            return;
+        }
+
+        if (hovered is not null)
+        {
+            hovered.isHovered = false;
+        }
+
+        hovered = button;
+        if (button is not null)
+        {
+            button.isHovered = true;
         }
     }
 

@@ -9,28 +9,43 @@ public static class TextFit
 
     /// <summary>
     /// Shows <paramref name="prefix"/> and <paramref name="value"/> on <paramref name="label"/>, the value cut
-    /// to the label's fixed width. A path keeps its end (<paramref name="keepEnd"/>). A label that stretches
-    /// with its parent has no fixed width and shows the whole value.
+    /// to the label's width: its fixed width, or for a label that stretches across its parent the width it
+    /// was last laid out at. A path keeps its end (<paramref name="keepEnd"/>). Returns false when the width
+    /// is not known yet (a stretched label never laid out): the whole value is shown, and a caller that
+    /// keeps the label current fits it again later.
     /// </summary>
-    public static void SetFittedText(Text? label, string? value, string prefix = "", bool keepEnd = false)
+    public static bool SetFittedText(Text? label, string? value, string prefix = "", bool keepEnd = false)
     {
-        if (label is not null)
+        if (label is null)
         {
-            label.text = FittedText(label, value, prefix, keepEnd);
+            return true;
         }
+
+        label.text = FittedText(label, value, prefix, keepEnd);
+        return label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || Width(rect) is not null;
     }
 
     /// <summary>The text <see cref="SetFittedText"/> would show on <paramref name="label"/>, without showing it.</summary>
     public static string FittedText(Text label, string? value, string prefix = "", bool keepEnd = false)
     {
         ArgumentNullException.ThrowIfNull(label);
-        if (label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || rect.anchorMin != rect.anchorMax)
+        if (label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || Width(rect) is not { } width)
         {
             return prefix + value;
         }
 
-        var room = rect.sizeDelta.X - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
+        var room = width - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
         return prefix + Fit(value ?? string.Empty, room, label.fontSize, label.bold, keepEnd);
+    }
+
+    /// <summary>A fixed width, or a stretched label's width as last laid out; none before its first layout.</summary>
+    private static float? Width(RectTransform rect)
+    {
+        if (rect.anchorMin == rect.anchorMax)
+        {
+            return rect.sizeDelta.X;
+        }
+        return rect.rect.width > 0f ? rect.rect.width : null;
     }
 
     /// <summary><paramref name="value"/> as it fits <paramref name="width"/>: whole, or cut with "…" at its end (or its start with <paramref name="keepEnd"/>).</summary>

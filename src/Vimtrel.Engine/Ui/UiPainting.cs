@@ -142,6 +142,7 @@ public static class UiPainting
                 hash.Add(image.fillAmount);
                 hash.Add(image.fillClockwise);
                 hash.Add(LayoutNode.Of(image.sceneObject).button is { isPressed: true });
+                hash.Add(LayoutNode.Of(image.sceneObject).button is { isHovered: true });
             }
             else if (g is Text label)
             {

@@ -44,6 +44,7 @@ public sealed class VirtualList : Behaviour
     private float lastViewHeight = float.NaN;
     private bool rebindAll = true;
     private bool refreshing;
+    private float knownViewHeight;
 
     /// <summary>The row every pooled row is copied from (its height is every row's height).</summary>
     public SceneObject? template { get; set; }
@@ -171,10 +172,7 @@ public sealed class VirtualList : Behaviour
         }
 
         Refresh();
-        if (RowOf(index)?.GetBehaviour<RectTransform>() is { } row)
-        {
-            RevealInOuterViews(row);
-        }
+        RevealInOuterViews(index);
     }
 
     /// <summary>
@@ -369,10 +367,11 @@ public sealed class VirtualList : Behaviour
     }
 
     /// <summary>
-    /// The view's height as laid out (a view in sight that was never laid out is laid out now); for a view
-    /// out of sight, its canvas's height (no view is taller).
+    /// The view's height as laid out (a view in sight that is not laid out yet is laid out now). A view out
+    /// of sight (a hidden screen, scrolled off by an outer view) keeps the height it last had, so the pool
+    /// does not change as it comes and goes; before it ever had one, its canvas's height (no view is taller).
     /// </summary>
-    private static float ViewHeight(ScrollRect? scroll)
+    private float ViewHeight(ScrollRect? scroll)
     {
         var view = scroll?.viewport ?? scroll?.sceneObject.GetBehaviour<RectTransform>();
         if (view is null)
@@ -380,29 +379,34 @@ public sealed class VirtualList : Behaviour
             return 0f;
         }
 
-        if (Canvas.Of(view) is not null)
+        if (Canvas.Of(view) is null)
         {
-            return view.rect.height;
-        }
-
-        for (var t = view.transform; t != null; t = t.parent)
-        {
-            if (LayoutNode.Of(t.sceneObject).canvas is { } canvas)
+            for (var t = view.transform; t != null; t = t.parent)
             {
-                if (canvas.isActiveAndEnabled && view.sceneObject.activeInHierarchy)
+                if (LayoutNode.Of(t.sceneObject).canvas is { } canvas)
                 {
-                    canvas.UpdateLayout();
-                    if (Canvas.Of(view) is not null)
+                    if (canvas.isActiveAndEnabled && view.sceneObject.activeInHierarchy)
                     {
-                        return view.rect.height;
+                        canvas.UpdateLayout();
                     }
-                }
 
-                return canvas.RootRect().height;
+                    if (Canvas.Of(view) is null)
+                    {
+                        return knownViewHeight > 0f ? knownViewHeight : canvas.RootRect().height;
+                    }
+
+                    break;
+                }
             }
         }
 
-        return 0f;
+        if (Canvas.Of(view) is null)
+        {
+            return knownViewHeight;
+        }
+
+        knownViewHeight = view.rect.height;
+        return knownViewHeight;
     }
 
     private ScrollRect? Scroll()
@@ -418,34 +422,46 @@ public sealed class VirtualList : Behaviour
         return null;
     }
 
-    /// <summary>Scroll views around this list's own move so <paramref name="row"/> lies inside each of their views.</summary>
-    private void RevealInOuterViews(RectTransform row)
+    /// <summary>
+    /// Scroll views around this list's own move so the row of item <paramref name="index"/> lies inside
+    /// each of their views. The row's place comes from the list's own view: a row clipped by an outer
+    /// view is not laid out, so it has no rectangle of its own to go by.
+    /// </summary>
+    private void RevealInOuterViews(int index)
     {
         var own = Scroll();
-        for (var t = (own?.transform ?? transform).parent; t != null; t = t.parent)
+        Canvas.UpdateAllLayouts();
+        var ownView = own?.viewport ?? own?.sceneObject.GetBehaviour<RectTransform>();
+        if (own is null || ownView is null || Canvas.Of(ownView) is null)
         {
-            if (t.sceneObject.GetBehaviour<ScrollRect>() is not { } outer || outer.viewport is not { } view)
+            return;
+        }
+
+        // Canvas units grow upwards; a scroll offset grows as its content moves up.
+        var top = ownView.rect.yMax - (ItemsTop() + (index * Pitch(out _)) - own.scrollOffset);
+        var bottom = top - RowHeight();
+        for (var t = own.transform.parent; t != null; t = t.parent)
+        {
+            if (t.sceneObject.GetBehaviour<ScrollRect>() is not { } outer || (outer.viewport ?? outer.sceneObject.GetBehaviour<RectTransform>()) is not { } view
+                || Canvas.Of(view) is null)
             {
                 continue;
             }
 
-            Canvas.UpdateAllLayouts();
-            if (Canvas.Of(row) is null || Canvas.Of(view) is null)
-            {
-                continue;
-            }
-
-            // Canvas units grow upwards; the scroll offset grows as the content moves up.
-            var r = row.rect;
             var v = view.rect;
-            if (r.y < v.y)
+            var before = outer.scrollOffset;
+            if (bottom < v.y)
             {
-                outer.scrollOffset += v.y - r.y;
+                outer.scrollOffset = before + (v.y - bottom);
             }
-            else if (r.yMax > v.yMax)
+            else if (top > v.yMax)
             {
-                outer.scrollOffset -= r.yMax - v.yMax;
+                outer.scrollOffset = before - (top - v.yMax);
             }
+
+            var moved = outer.scrollOffset - before;
+            top += moved;
+            bottom += moved;
         }
     }
 }

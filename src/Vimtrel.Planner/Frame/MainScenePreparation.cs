@@ -1,5 +1,6 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Rendering;
 
 namespace Vimtrel.Planner;
 
@@ -8,8 +9,8 @@ namespace Vimtrel.Planner;
 /// up costs little: the tracking simulation of the run's site, which the main scene's framework then
 /// takes instead of building its own, and the code paths of the main scene's first frames, which a
 /// throwaway copy of it runs in a world of its own (the built-in hall, an empty temporary data folder,
-/// no thumbnails), so the runtime has compiled them before the real scene needs them. Nothing of it
-/// touches the run's world, its data folder or its log.
+/// thumbnails that are blank pictures and empty files), so the runtime has compiled them before the real
+/// scene needs them. Nothing of it touches the run's world, its data folder or its log.
 /// </summary>
 internal sealed class MainScenePreparation
 {
@@ -86,18 +87,26 @@ internal sealed class MainScenePreparation
         Directory.CreateDirectory(folder);
         try
         {
-            using var world = new World();
+            using var world = new World
+            {
+                cameraRenderer = new BlankPictures(),
+                pngEncoder = new BlankPictures(),
+            };
             PlannerApplication.Install(world, new PlannerOptions
             {
                 Theme = theme,
                 FirstScene = MainScene.BuildIndex,
                 StoragePath = folder,
-                Thumbnails = false,
             });
             for (var i = 0; i < WarmFrames && !stopped; i++)
             {
                 world.Step(1f / 60f);
                 warmedFrames++;
+                // The first frame takes two thumbnails, which warms their path; the copy takes no more.
+                if (i == 0 && SceneObject.FindObjectOfType<ProductImageGenerator>(true) is { } thumbnails)
+                {
+                    thumbnails.productCamera = null;
+                }
             }
         }
         finally
@@ -111,5 +120,15 @@ internal sealed class MainScenePreparation
                 // A temporary folder of an empty run; the system's clean-up takes it.
             }
         }
+    }
+
+    /// <summary>The copy's thumbnails take the real path, but nothing is drawn and nothing encoded.</summary>
+    private sealed class BlankPictures : ICameraRenderer, IPngEncoder
+    {
+        public void Render(Camera camera, RenderTexture target)
+        {
+        }
+
+        public byte[] Encode(Picture picture) => [];
     }
 }

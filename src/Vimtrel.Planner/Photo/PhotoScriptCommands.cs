@@ -9,7 +9,7 @@ internal static class PhotoScriptCommands
 {
     public static void Register(ScriptCommandRegistry registry)
     {
-        registry.Register("photo-open", "photo-open PATH", "open the floor photo PATH in \"Measure from photo\" and wait while it is read (fails when it cannot be measured)", Open);
+        registry.Register("photo-open", "photo-open PATH", "open the floor photo PATH in \"Measure from photo\" (answering an open file picker) and wait while it is read (fails when it cannot be measured)", Open);
         registry.Register("photo-click", "photo-click X Y", "click the shown photo at photo pixel X Y (from its top left); PhotoInfoText says why a click did not measure", Click);
         registry.Register("expect-photo-stacks", "expect-photo-stacks COUNT", "fail unless the layout drawn into the photo shows COUNT stacks", ExpectStacks);
         registry.Register("expect-photo-size", "expect-photo-size WIDTH DEPTH TOLERANCE", "fail unless the photo measured WIDTH x DEPTH metres, each within TOLERANCE", ExpectSize);
@@ -29,6 +29,11 @@ internal static class PhotoScriptCommands
 
             if (calls == 0)
             {
+                // The photo answers a picker that "Open photo" or "From photo" left open, as a planner's choice there would.
+                if (PlatformPanels.Picker is { isOpen: true } picker)
+                {
+                    picker.Cancel();
+                }
                 panel.Show(pick: false);
                 panel.Open(path);
                 return false;

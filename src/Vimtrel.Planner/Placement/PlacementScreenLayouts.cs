@@ -60,6 +60,7 @@ public static class SelectObjectScreenLayout
         controller.placeModelUIContentContainer = content;
         controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = handlers.GoToLocationScreen;
+        screenRoot.AddBehaviour<HidesDeviceHelp>();
     }
 
     /// <summary>One card: the picture, the name (the card's first text), the kind and the size.</summary>
@@ -90,6 +91,31 @@ public static class SelectObjectScreenLayout
         kind.fontSize = theme.SmallSize - 2f;
         Theme.RectOf(kind.sceneObject).Place(new Vector2(0f, 1f), new Vector2(pad, -pad), new Vector2(90f, 18f));
         return card;
+    }
+}
+
+/// <summary>On a screen that covers the device view: the device controls' hint and help stay hidden while it shows.</summary>
+internal sealed class HidesDeviceHelp : Behaviour
+{
+    private SceneObject? hidden;
+
+    protected override void OnEnable()
+    {
+        if (SceneObject.FindObjectOfType<Vimtrel.Engine.Ar.DeviceHelp>() is { } help)
+        {
+            hidden = help.sceneObject;
+            hidden.SetActive(false);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (hidden is { isDestroyed: false })
+        {
+            hidden.SetActive(true);
+        }
+
+        hidden = null;
     }
 }
 
@@ -140,6 +166,33 @@ internal sealed class CatalogGutter : Behaviour
     {
         var usable = MathF.Max(0f, width - Inset(toast) - (2f * grid!.padding));
         return Math.Max(1, (int)((usable + grid.spacing) / (grid.cardSize.X + grid.spacing)));
+    }
+}
+
+/// <summary>
+/// Keeps a panel's footer right under its content while the content fits, and at the panel's foot,
+/// with the content scrolling above it, when it does not.
+/// </summary>
+internal sealed class FooterBelowContent : Behaviour
+{
+    public RectTransform? footer;
+    public RectTransform? body;
+    public VerticalLayoutGroup? content;
+    public float gap;
+
+    protected override void LateUpdate()
+    {
+        if (footer is null || body is null || content is null)
+        {
+            return;
+        }
+
+        var free = body.rect.height - content.preferredHeight - gap - footer.sizeDelta.Y;
+        var y = MathF.Max(0f, free);
+        if (MathF.Abs(footer.anchoredPosition.Y - y) > 0.5f)
+        {
+            footer.anchoredPosition = new Vector2(footer.anchoredPosition.X, y);
+        }
     }
 }
 
@@ -219,6 +272,11 @@ public static class SelectPlaceModeScreenLayout
         footerRect.pivot = new Vector2(0.5f, 0f);
         footerRect.anchoredPosition = Vector2.Zero;
         footerRect.sizeDelta = new Vector2(0f, footerHeight);
+        var follow = footer.AddBehaviour<FooterBelowContent>();
+        follow.footer = footerRect;
+        follow.body = Theme.RectOf(body);
+        follow.content = content.GetBehaviour<VerticalLayoutGroup>();
+        follow.gap = theme.SpacingSmall;
         var rule = theme.Panel(footer, "FooterRule", theme.Border);
         Theme.RectOf(rule).Place(new Vector2(0.5f, 1f), new Vector2(0f, -2f), new Vector2(theme.SidePanelWidth - (2f * theme.Spacing), 1f));
         rule.GetBehaviour<Image>()!.raycastTarget = false;

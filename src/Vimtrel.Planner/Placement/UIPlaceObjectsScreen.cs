@@ -14,6 +14,11 @@ public sealed class UIPlaceObjectsScreen : Behaviour
 {
     public Button? placeObjectButton;
     public SceneObject? backToCatalogButton;
+
+    /// <summary>Docked after Back in the bar; it takes Back's place while Back is hidden.</summary>
+    public RectTransform? inPhotoButton;
+    public Vector2 inPhotoBesideBack;
+    public Vector2 inPhotoInBacksPlace;
     public Text? status;
 
     private static readonly Color SelectedTint = new(1f, 0.8f, 0.1f);
@@ -80,6 +85,14 @@ public sealed class UIPlaceObjectsScreen : Behaviour
     protected override void Update()
     {
         backToCatalogButton?.SetActive(!IsViewing);
+        if (inPhotoButton is not null)
+        {
+            var at = IsViewing ? inPhotoInBacksPlace : inPhotoBesideBack;
+            if (inPhotoButton.anchoredPosition != at)
+            {
+                inPhotoButton.anchoredPosition = at;
+            }
+        }
         var core = Core;
         var free = core.hasARPlacementMode && core.aRPlacementMode.value == PlacementMode.Free;
 

@@ -23,6 +23,9 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
     public readonly LocationJson locationJson = new();
     public SaveProjectMode saveProjectMode = SaveProjectMode.Add;
 
+    // Records whose files this run of requests wrote: nothing changes them between two requests of one run.
+    private readonly HashSet<ProjectJson> writtenNow = new(ReferenceEqualityComparer.Instance);
+
     public ARProjectSaveSystem(Contexts contexts)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
@@ -36,6 +39,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
 
     protected override void Execute(List<CoreEntity> entities)
     {
+        writtenNow.Clear();
         for (var i = 0; i < entities.Count; i++)
         {
             var request = entities[i];
@@ -44,6 +48,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
                 Save(request);
             }
         }
+        writtenNow.Clear();
     }
 
     private void Save(CoreEntity request)
@@ -65,7 +70,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
             saveProjectMode = SaveProjectMode.Add;
         }
 
-        if (!WriteFiles(record))
+        if (!writtenNow.Contains(record) && !WriteFiles(record))
         {
             request.isARSaveProjectRequest = false;
             return;
@@ -107,6 +112,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
             fileName = ProjectFiles.CsvFileName(guid);
             var culture = CultureInfo.CurrentCulture;
             ProjectStorage.Write(fileName, stream => ProjectFiles.WriteCsvFile(stream, record, locationJson, culture));
+            writtenNow.Add(record);
             return true;
         }
         catch (Exception e) when (StorageErrors.IsStorageError(e))

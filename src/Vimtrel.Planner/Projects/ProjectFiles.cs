@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Newtonsoft.Json;
 
@@ -103,6 +104,7 @@ internal static class ProjectFiles
     /// <paramref name="culture"/>, no quoting: the forms keep separators out of the texts. UTF-8 without a
     /// byte order mark, lines separated by LF.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void WriteCsvFile(Stream stream, ProjectJson project, LocationJson emptyLocation, CultureInfo culture)
     {
         var output = new Utf8Output(stream);
@@ -139,6 +141,7 @@ internal static class ProjectFiles
         private readonly DateCell created = new(culture);
         private readonly DateCell updated = new(culture);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Write(LocationJson l)
         {
             output.Raw(prefix);

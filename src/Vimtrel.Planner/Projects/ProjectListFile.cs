@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Vimtrel.Engine;
 
@@ -225,6 +226,7 @@ internal static class RecordCopy
         return copy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ProjectJson Project(ProjectJson p)
     {
         List<LocationJson>? locations = null;
@@ -248,6 +250,7 @@ internal static class RecordCopy
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static LocationJson Location(LocationJson l) => new()
     {
         GUID = Text(l.GUID),

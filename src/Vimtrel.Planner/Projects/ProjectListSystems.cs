@@ -25,23 +25,30 @@ public sealed class ARProjectListSaveSystem : ReactiveSystem<CoreEntity>
 
     protected override void Execute(List<CoreEntity> entities)
     {
+        // Requests served together would write the same records into the same file one after another: one write answers them all.
+        var asked = false;
         for (var i = 0; i < entities.Count; i++)
         {
             var request = entities[i];
+            asked |= request.isARSaveProjectListRequest;
             request.isARSaveProjectListRequest = false;
-            try
-            {
-                ProjectListFile.Save(Collect(projects, written), DateTime.UtcNow);
-            }
-            catch (Exception e) when (StorageErrors.IsStorageError(e))
-            {
-                // Nothing is read back: the records in memory are the newest the planner has.
-                SaveFailure.Report(ProjectListFile.Name, e);
-                continue;
-            }
-            ProjectStoreState.Current.unwritten = false;
-            contexts.core.CreateEntity().isARLoadProjectListRequest = true;
         }
+        if (!asked)
+        {
+            return;
+        }
+        try
+        {
+            ProjectListFile.Save(Collect(projects, written), DateTime.UtcNow);
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e))
+        {
+            // Nothing is read back: the records in memory are the newest the planner has.
+            SaveFailure.Report(ProjectListFile.Name, e);
+            return;
+        }
+        ProjectStoreState.Current.unwritten = false;
+        contexts.core.CreateEntity().isARLoadProjectListRequest = true;
     }
 
     /// <summary>One record per identifier, the first entity's, leaving out projects awaiting deletion.</summary>

@@ -119,9 +119,9 @@ internal sealed class ProjectTitle : Engine.Behaviour
         line = record?.Line_ID;
         pfep = record?.PFEP_Name;
         workstation = record?.WorkStation_Name;
-        shown = true;
         var name = ProjectNames.Label(record);
-        Engine.Ui.TextFit.SetFittedText(label, name.Length == 0 ? NewProject : name);
+        // Until the header has been laid out its width is unknown; fit it again next frame.
+        shown = Engine.Ui.TextFit.SetFittedText(label, name.Length == 0 ? NewProject : name);
     }
 }
 

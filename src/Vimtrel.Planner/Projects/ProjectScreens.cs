@@ -97,15 +97,26 @@ internal static class ProjectScreens
     /// One field of a form: a tinted row (the background the form colours by validity) holding the
     /// caption and the input, so the input's grandparent is the row.
     /// </summary>
+    private const float FieldCaptionWidth = 132f;
+
+    /// <summary>Height of a form field's row: the field with a small margin around it.</summary>
+    internal static float FieldRowHeight(Theme theme) => theme.InputHeight + (2f * theme.SpacingSmall);
+
     internal static InputFormKey Field(Theme theme, SceneObject form, string key, string caption, string placeholder,
         string pattern, ContentType contentType = ContentType.Standard)
     {
+        // The caption beside its field: a short window keeps room for what follows the form.
         var row = theme.Panel(form, key + "Row", theme.SurfaceRaised);
-        Theme.RectOf(row).sizeDelta = new Vector2(0f, theme.InputHeight + 44f);
+        Theme.RectOf(row).sizeDelta = new Vector2(0f, FieldRowHeight(theme));
         var label = theme.Label(row, key + "Label", caption, TextStyle.Small);
-        Theme.RectOf(label.sceneObject).Place(new Vector2(0f, 1f), new Vector2(theme.SpacingSmall, -4f), new Vector2(360f, 22f));
+        var labelRect = Theme.RectOf(label.sceneObject);
+        labelRect.anchorMin = Vector2.Zero;
+        labelRect.anchorMax = new Vector2(0f, 1f);
+        labelRect.pivot = new Vector2(0f, 0.5f);
+        labelRect.anchoredPosition = new Vector2(theme.SpacingSmall, 0f);
+        labelRect.sizeDelta = new Vector2(FieldCaptionWidth, 0f);
         var holder = Theme.Element(key + "Holder", row);
-        Theme.RectOf(holder).Stretch(theme.SpacingSmall, theme.SpacingSmall, theme.SpacingSmall, 30f);
+        Theme.RectOf(holder).Stretch(theme.SpacingSmall + FieldCaptionWidth + theme.SpacingSmall, theme.SpacingSmall, theme.SpacingSmall, theme.SpacingSmall);
         var input = theme.Input(holder, key, placeholder, contentType);
         Theme.RectOf(input.sceneObject).Stretch();
         return new InputFormKey { key = key, input = input, reqExpPattern = pattern };

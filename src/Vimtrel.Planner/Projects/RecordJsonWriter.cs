@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Vimtrel.Planner;
@@ -55,6 +56,7 @@ internal sealed class Utf8Output
     /// <paramref name="chars"/> as UTF-8; a lone surrogate becomes U+FFFD as the encoder writes it. Long texts go
     /// in pieces that never part a surrogate pair.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Text(ReadOnlySpan<char> chars)
     {
         while (chars.Length > 0)
@@ -138,6 +140,7 @@ internal readonly struct RecordJsonWriter(Utf8Output output, bool indented)
 
     public void Write(LocationJson location) => Location(location, 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Project(ProjectJson? p, int level)
     {
         if (p is null)
@@ -177,6 +180,7 @@ internal readonly struct RecordJsonWriter(Utf8Output output, bool indented)
         Close(level);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Location(LocationJson? l, int level)
     {
         if (l is null)
@@ -266,6 +270,7 @@ internal readonly struct RecordJsonWriter(Utf8Output output, bool indented)
         output.Byte((byte)']');
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Text(string? value)
     {
         if (value is null)
@@ -354,6 +359,7 @@ internal readonly struct RecordJsonWriter(Utf8Output output, bool indented)
         output.Advance(written);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Date(DateTime value)
     {
         var span = output.Reserve(40);

@@ -46,7 +46,12 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         scrim.AddBehaviour<ModalPanel>();
         scrim.SetActive(false);
         var dialog = theme.Panel(scrim, "Dialog", theme.SurfaceRaised);
-        Theme.RectOf(dialog).Stretch(theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge);
+        // The window less a margin, but no larger than a plan and its figures read well at.
+        var fit = dialog.AddBehaviour<CentredUpTo>();
+        fit.box = Theme.RectOf(dialog);
+        fit.window = Theme.RectOf(scrim);
+        fit.margin = theme.SpacingLarge;
+        fit.largest = new Vector2(1240f, 820f);
         var panel = scrim.AddBehaviour<PlanPanel>();
         panel.theme = theme;
         panel.heading = theme.Label(dialog, "PlanHeading", "Plan", TextStyle.Heading);

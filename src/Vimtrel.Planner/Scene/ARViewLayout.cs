@@ -136,6 +136,8 @@ internal static class ARViewLayout
     {
         const float size = 44f;
         var reticle = Theme.Element(ARViewOverlay.ReticleName, parent);
+        // The aim point is read while measuring: toasts keep off it.
+        reticle.AddBehaviour<KeepClearOfToasts>();
         var rect = Theme.RectOf(reticle);
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = Vector2.Zero;

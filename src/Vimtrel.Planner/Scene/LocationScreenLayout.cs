@@ -13,7 +13,7 @@ public static class LocationScreenLayout
         ArgumentNullException.ThrowIfNull(controller);
         var handlers = ProjectScreens.Handlers(controller);
         // Back, the measured size, three fields and the confirm button.
-        var minimum = theme.ButtonHeight + theme.SpacingSmall + 26f + theme.Spacing + (3f * (theme.InputHeight + 44f + theme.SpacingSmall)) + theme.ButtonHeight + 6f;
+        var minimum = theme.ButtonHeight + theme.SpacingSmall + 26f + theme.Spacing + (3f * (ProjectScreens.FieldRowHeight(theme) + theme.SpacingSmall)) + theme.ButtonHeight + 6f;
         var body = theme.SidePanel(screenRoot, "Location", minimum, out _);
         var width = theme.SidePanelWidth - (2f * theme.Spacing);
 

@@ -27,12 +27,7 @@ public static class MeasureScreenLayout
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
         var bar = theme.TopBar(screenRoot, PlaceholderScreens.TitleOf(ScreenMode.BuildSquareFloorScreen), out _);
-        var handlers = ProjectScreens.Handlers(controller);
-        var toMain = PlaceholderScreens.BackButton(bar, theme, controller);
-        theme.DockRight(toMain);
-        var toProject = ProjectScreens.HandlerButton(theme, bar, "GoToProjectScreen", "Back", ButtonStyle.Secondary, handlers.GoToProjectScreen);
-        theme.DockRight(toProject);
-        screenRoot.AddBehaviour<MeasureBack>().Set(toMain.sceneObject, toProject.sceneObject);
+        theme.DockRight(PlaceholderScreens.BackButton(bar, theme, controller));
 
         var instruction = theme.Panel(screenRoot, InstructionName, theme.ToastFill.WithAlpha(0.8f));
         Theme.RectOf(instruction).Place(new Vector2(0.5f, 1f), new Vector2(0f, -(theme.HeaderHeight + theme.SpacingSmall)), new Vector2(480f, 32f));
@@ -49,17 +44,7 @@ public static class MeasureScreenLayout
 
         var keys = screenRoot.AddBehaviour<ScreenKeys>();
         keys.onSubmit = () => ARUISquareFloorPlaceHelperSystem.Confirm(Contexts.sharedInstance.core, confirm);
-        keys.onCancel = () =>
-        {
-            if (MeasureBack.ForProject())
-            {
-                handlers.GoToProjectScreen();
-            }
-            else
-            {
-                handlers.GoToMainScreen();
-            }
-        };
+        keys.onCancel = ProjectScreens.Handlers(controller).GoToMainScreen;
     }
 
     /// <summary>The first element of that name and kind under the screen canvas, inactive ones included.</summary>
@@ -67,34 +52,3 @@ public static class MeasureScreenLayout
         where T : Behaviour =>
         controller?.uiCanvas?.transform.FindInDescendants(name)?.sceneObject.GetBehaviour<T>();
 }
-
-/// <summary>
-/// Measuring for a saved project (its New location, a location's Edit) goes back to that project; measuring
-/// started on the main screen goes back there. The screen shows the one Back that applies.
-/// </summary>
-internal sealed class MeasureBack : Behaviour
-{
-    private SceneObject? toMain;
-    private SceneObject? toProject;
-
-    internal void Set(SceneObject main, SceneObject project)
-    {
-        toMain = main;
-        toProject = project;
-        Show();
-    }
-
-    internal static bool ForProject() =>
-        Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } project &&
-        !string.IsNullOrEmpty(project.aRProject.value?.GUID);
-
-    protected override void OnEnable() => Show();
-
-    private void Show()
-    {
-        var project = ForProject();
-        toMain?.SetActive(!project);
-        toProject?.SetActive(project);
-    }
-}
-

@@ -28,6 +28,9 @@ public static class PlaceObjectsScreenLayout
         var inPhoto = ProjectScreens.HandlerButton(theme, bar, PhotoMeasurePanel.ShowLayoutButtonName, "In photo", ButtonStyle.Secondary,
             PhotoMeasurePanel.ShowCurrentLayout);
         theme.DockRight(inPhoto, 2);
+        screen.inPhotoButton = Theme.RectOf(inPhoto.sceneObject);
+        screen.inPhotoBesideBack = screen.inPhotoButton.anchoredPosition;
+        screen.inPhotoInBacksPlace = Theme.RectOf(back.sceneObject).anchoredPosition;
 
         PlacementFiguresCard.Build(screenRoot, theme);
 

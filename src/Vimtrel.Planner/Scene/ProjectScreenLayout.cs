@@ -62,6 +62,11 @@ public static class ProjectScreenLayout
             PhotoMeasurePanel.ShowForNewLocation);
         ProjectScreens.Row(theme, width, 0f, newLocation, fromPhoto, report);
         controller.canvasUILocationsContainer = locations;
+        // A new project shows no list, and needs no room for one.
+        if (body.transform.parent?.sceneObject.GetBehaviour<SidePanelBody>() is { } fit)
+        {
+            fit.growsWith = locations;
+        }
         controller.canvasUILocationItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
 
         PlanPanel.Build(screenRoot.transform.parent!.sceneObject, theme);
@@ -76,7 +81,7 @@ public static class ProjectScreenLayout
 
     private static float FormTop(Theme theme) => theme.ButtonHeight + theme.Spacing;
 
-    private static float FormHeight(Theme theme) => (3f * (theme.InputHeight + 44f)) + theme.ButtonHeight + 6f + (3f * theme.SpacingSmall);
+    private static float FormHeight(Theme theme) => (3f * ProjectScreens.FieldRowHeight(theme)) + theme.ButtonHeight + 6f + (3f * theme.SpacingSmall);
 
     /// <summary>A form button inside a tinted holder: the holder shows whether the form checked out.</summary>
     internal static Button FormButton(Theme theme, SceneObject parent, string name, string caption, ButtonStyle style, float x, float width)

@@ -53,6 +53,7 @@ public sealed class Theme
     public Color ToastFill { get; init; } = Hex(0x1E293B, 0.95f);
     public Color ToastText { get; init; } = Hex(0xF8FAFC);
     public Color ToastRing { get; init; } = Hex(0x38BDF8);
+    public Color ToastCountdown { get; init; } = Hex(0x0284C7);
 
     // Spacing.
     public float SpacingSmall { get; init; } = 8f;
@@ -191,6 +192,13 @@ public sealed class Theme
         var scroll = frame.AddBehaviour<InputScroll>();
         scroll.input = input;
         scroll.padding = SpacingSmall + 2f;
+        var focus = frame.AddBehaviour<FocusFrame>();
+        focus.input = input;
+        focus.frame = frame.GetBehaviour<Image>();
+        focus.fill = RectOf(fill);
+        focus.idle = InputBorder;
+        focus.focused = Primary;
+        focus.border = BorderWidth;
         return input;
     }
 
@@ -218,6 +226,7 @@ public sealed class Theme
     public SceneObject SidePanel(SceneObject screenRoot, string title, float minimumBodyHeight, out Text titleLabel)
     {
         var panel = Panel(screenRoot, "Panel", Surface);
+        panel.AddBehaviour<KeepClearOfToasts>();
         var rect = RectOf(panel);
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = new Vector2(0f, 1f);
@@ -235,6 +244,8 @@ public sealed class Theme
 
         titleLabel = Label(header, "Title", title, TextStyle.Title);
         titleLabel.color = HeaderText;
+        // One line: a long project name is cut with "…" rather than running over the panel's controls.
+        titleLabel.wrap = false;
         RectOf(titleLabel.sceneObject).Stretch(Spacing, 0f, Spacing, 0f);
 
         var view = Element("BodyView", panel);

@@ -79,7 +79,7 @@ internal sealed class ScrollBar : Behaviour, IPointerDownHandler, IScrollHandler
         RevealFocused();
         HandleKeys();
         var range = scroll.scrollRange;
-        var show = range > 0.5f;
+        var show = range > 0.5f && scroll.content is { } content && content.sceneObject.activeInHierarchy;
         if (track.activeSelf != show)
         {
             track.SetActive(show);

@@ -50,7 +50,7 @@ internal sealed class ToastRoom : Behaviour
 
     /// <summary>
     /// The best room for <paramref name="toasts"/> toasts: the placement that shows the most of them,
-    /// and of those the widest, and of those the highest. With no room at all the column keeps the top
+    /// and of those the highest, and of those the widest. With no room at all the column keeps the top
     /// right corner and shows the newest toast.
     /// </summary>
     internal ToastPlacement Find(ReadOnlySpan<Rect> clear, Rect area, int toasts)
@@ -62,8 +62,9 @@ internal sealed class ToastRoom : Behaviour
         {
             var left = area.xMax - margin - width;
             var (top, capacity) = TallestGap(clear, area, left - clearance, area.xMax - margin + clearance);
+            // The most toasts, then the highest room, then the widest.
             var shown = Math.Min(capacity, toasts);
-            if (shown > bestShown)
+            if (shown > bestShown || (shown == bestShown && top > best.top + 0.5f))
             {
                 bestShown = shown;
                 best = new ToastPlacement(area.xMax - margin, top, width, capacity);
@@ -138,13 +139,28 @@ internal sealed class ToastRoom : Behaviour
 
     private int Capacity(float height) => height < toastHeight ? 0 : 1 + (int)((height - toastHeight) / (toastHeight + spacing));
 
-    /// <summary>The visible texts, buttons and inputs on the canvas that are not toasts, clipped to what shows of them.</summary>
+    /// <summary>The visible texts, buttons and inputs on the screen's canvases that are not toasts, clipped to what shows of them.</summary>
     private int CollectKeepClear()
+    {
+        var count = 0;
+        var canvases = Canvas.all;
+        for (var c = 0; c < canvases.Length; c++)
+        {
+            // Other screen canvases (the device controls' hint) at the same scale share the toasts' units.
+            if (canvases[c].renderMode == RenderMode.ScreenSpaceOverlay && canvases[c].isActiveAndEnabled)
+            {
+                count = CollectKeepClear(canvases[c], count);
+            }
+        }
+
+        return count;
+    }
+
+    private int CollectKeepClear(Canvas from, int count)
     {
         var area = canvas!.rect;
         var large = area.width * area.height * 0.5f;
-        var graphics = canvas.graphics;
-        var count = 0;
+        var graphics = from.graphics;
         for (var i = 0; i < graphics.Length; i++)
         {
             var graphic = graphics[i];
@@ -154,10 +170,10 @@ internal sealed class ToastRoom : Behaviour
             }
 
             var rect = rt.rect;
-            var read = graphic is Text label
+            var read = KeptClear(graphic) || (graphic is Text label
                 ? label.text.Length > 0
                 : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null
-                    || (graphic.raycastTarget && rect.width * rect.height < large);
+                    || (graphic.raycastTarget && rect.width * rect.height < large));
             if (!read)
             {
                 continue;
@@ -184,6 +200,11 @@ internal sealed class ToastRoom : Behaviour
 
         return count;
     }
+
+    /// <summary>Marked to keep clear, on the graphic or the element it is a part of (the reticle's bars).</summary>
+    private static bool KeptClear(Graphic graphic) =>
+        graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
+        || graphic.transform.parent?.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null;
 
     private void Apply(ToastPlacement room, int toasts)
     {
@@ -213,12 +234,22 @@ internal sealed class ToastRoom : Behaviour
     }
 }
 
-/// <summary>On a toast's close ring: the ring and its glyph are exactly as opaque as the toast's card, through its fade-in and its fade-out.</summary>
+/// <summary>On a toast's close ring: the ring, its glyph and its track are as opaque as the toast's card lets them be, through its fade-in and its fade-out.</summary>
 internal sealed class FadeWithCard : Behaviour
 {
     public Image? card;
-    public Image? ring;
-    public Text? glyph;
+    public Graphic[] parts = [];
+
+    private float[] full = [];
+
+    protected override void Awake()
+    {
+        full = new float[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            full[i] = parts[i].alpha;
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -228,14 +259,18 @@ internal sealed class FadeWithCard : Behaviour
         }
 
         var alpha = card.alpha;
-        if (ring is not null && ring.alpha != alpha)
+        for (var i = 0; i < parts.Length && i < full.Length; i++)
         {
-            ring.alpha = alpha;
-        }
-
-        if (glyph is not null && glyph.alpha != alpha)
-        {
-            glyph.alpha = alpha;
+            var shown = full[i] * alpha;
+            if (parts[i].alpha != shown)
+            {
+                parts[i].alpha = shown;
+            }
         }
     }
+}
+
+/// <summary>Marks a panel toasts keep off as a whole, however large (a side panel, margins included).</summary>
+internal sealed class KeepClearOfToasts : Behaviour
+{
 }

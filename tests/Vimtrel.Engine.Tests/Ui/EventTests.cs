@@ -41,6 +41,50 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void The_button_under_the_mouse_is_hovered_until_the_pointer_leaves_it_or_it_goes()
+    {
+        var canvas = ui.ScreenCanvas();
+        var background = UiFixture.Panel("Background", canvas.sceneObject, 0, 0, 1000, 600);
+        var save = UiFixture.Panel("Save", background.sceneObject, 100, 100, 200, 50).sceneObject.AddBehaviour<Button>();
+        UiFixture.Label("Caption", save.sceneObject, "Save", 0, 0, 200, 50);
+        var off = UiFixture.Panel("Off", background.sceneObject, 400, 100, 200, 50).sceneObject.AddBehaviour<Button>();
+        off.interactable = false;
+        var high = ui.ScreenCanvas("High", sortingOrder: 5);
+        UiFixture.Panel("Cover", high.sceneObject, 250, 100, 50, 50);
+
+        // Over the caption, the button it belongs to.
+        ui.input.SetPointerPosition(new Vector2(120, 120));
+        ui.Frame();
+        Assert.True(save.isHovered);
+
+        // Covered by another canvas, on a button that takes no press, on nothing: none.
+        (Vector2 At, string Where)[] elsewhere = [(new(260, 120), "covered"), (new(450, 120), "not interactable"), (new(700, 400), "background")];
+        foreach (var (at, where) in elsewhere)
+        {
+            ui.input.SetPointerPosition(at);
+            ui.Frame();
+            Assert.False(save.isHovered, where);
+            Assert.False(off.isHovered, where);
+        }
+
+        ui.input.SetPointerPosition(new Vector2(120, 120));
+        ui.Frame();
+        save.sceneObject.SetActive(false);
+        ui.Frame();
+        save.sceneObject.SetActive(true);
+        ui.Frame();
+        Assert.False(save.isHovered);
+
+        // A finger hovers nothing.
+        ui.input.SetPointerPosition(new Vector2(121, 120));
+        ui.Frame();
+        Assert.True(save.isHovered);
+        ui.input.AddTouch(0, TouchPhase.Began, new Vector2(121, 120));
+        ui.Frame();
+        Assert.False(save.isHovered);
+    }
+
+    [Fact]
     public void A_press_goes_to_the_first_handler_up_from_the_topmost_element_and_only_there()
     {
         var canvas = ui.ScreenCanvas();

@@ -177,7 +177,7 @@ public sealed class VirtualListTests
     }
 
     [Fact]
-    public void The_wheel_moves_the_rows_smoothly_and_a_row_binds_again_only_when_its_item_changes()
+    public void The_rows_follow_the_wheel_bind_again_only_when_their_item_changes_and_fit_the_view_s_height()
     {
         using var list = new ListFixture(10_000);
         var row0 = list.list.RowAt(0).GetBehaviour<RectTransform>()!;
@@ -200,6 +200,17 @@ public sealed class VirtualListTests
         // Moved by anything else (a scroll bar, keys), the rows follow at once, before any frame.
         list.scroll.scrollOffset = 40f + (100 * 50f);
         Assert.Equal("Item 100", ListFixture.CaptionOf(list.list.RowOf(100)!));
+
+        // A taller view (a bigger window) takes more rows once it is laid out (the frame after), a shorter one fewer.
+        var view = list.scroll.viewport!;
+        view.sizeDelta = new Vector2(300, 400);
+        ListFixture.Step();
+        ListFixture.Step();
+        Assert.Equal(11, list.list.rowCount);
+        view.sizeDelta = new Vector2(300, 200);
+        ListFixture.Step();
+        ListFixture.Step();
+        Assert.Equal(ListFixture.Pooled, list.list.rowCount);
 
         // Shorter items (a delete): the offset is kept inside the new end, the surplus rows go.
         list.scroll.verticalNormalizedPosition = 0f;

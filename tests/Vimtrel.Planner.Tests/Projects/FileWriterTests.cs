@@ -311,3 +311,27 @@ internal static class RecordAssert
         }
     }
 }
+
+public sealed class SaveOnceTests
+{
+    [Fact]
+    public void Two_saves_asked_in_one_frame_run_twice_and_write_each_file_once()
+    {
+        var disk = new FullDisk();
+        var writes = new List<string>();
+        disk.writing = writes.Add;
+        using var run = new ProjectRun(_ => Vimtrel.Engine.Storage.SafeFile.current = new Vimtrel.Engine.Storage.SafeFileWriter(disk));
+        var guid = run.CreateProject("L1", "P1", "W1").aRProject.value!.GUID;
+        writes.Clear();
+        run.Notifications.Clear();
+
+        ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
+        ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
+        run.Frames();
+
+        Assert.Equal(["project-" + guid + ".json", "project-" + guid + ".csv", "ProjectsList.json"], writes);
+        Assert.Equal(2, run.Notifications.Count(n => n == ("Project updated", "Your project has been updated on device")));
+        Assert.Equal(["L1"], ProjectRun.ListFile().projects!.Select(p => p.Line_ID));
+        Assert.True(ProjectRun.Project("L1").isARCurrentProject);
+    }
+}

@@ -114,6 +114,24 @@ public sealed class LocationListTests
         Assert.Equal(800f, view.scroll.scrollOffset);
     }
 
+    [Fact]
+    public void In_the_smallest_window_a_finder_scrolls_the_list_and_the_panel_around_it_to_the_row()
+    {
+        using var run = new ProjectRun();
+        InputSnapshot.current.SetScreen(800, 600, 96f);
+        run.Planner.world.SetScreenSize(800, 600);
+        run.Frames(2);
+        LongLocationList.Import(run, 1_000);
+
+        var delete = UiQuery.FindVisible("deleteButton", within: "A999");
+        Assert.NotNull(delete);
+        var rect = UiQuery.GetScreenRect(delete);
+        Assert.True(rect.y >= 0f && rect.yMax <= 600f, $"the button lies at {rect.y}..{rect.yMax}, outside the window");
+        ProjectRun.Press(delete.sceneObject);
+        Assert.True(ApplicationController.instance!.confirmationPanel!.activeSelf);
+        Assert.Equal(999, ProjectRun.Core.aRCurrentProjectEntity!.aRDeleteLocation.index);
+    }
+
     public static TheoryData<string> Buttons => new() { "deleteButton", "editButton", "showButton" };
 
     [Theory]

@@ -73,4 +73,20 @@ public sealed class LongTextTests : IDisposable
         Assert.Equal("WS4", item.workstationName!.text);
         Assert.Equal(new string('L', 60), project.aRProject.value!.Line_ID);
     }
+
+    [Fact]
+    public void The_project_header_shows_a_long_name_on_one_line_inside_the_panel()
+    {
+        var line = string.Concat(Enumerable.Repeat("Sehr-lange-Bezeichnung-", 12));
+        var project = run.CreateProject(line, "PFEP", "WS4");
+        run.Frames(3);
+
+        var title = ProjectRun.Find("Title", ScreenMode.ProjectScreen).GetBehaviour<Text>()!;
+        var header = title.sceneObject.transform.parent!.sceneObject.GetBehaviour<RectTransform>()!.rect;
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+        Assert.EndsWith("…", title.text, StringComparison.Ordinal);
+        Assert.Equal(1, title.lines.Length);
+        Assert.True(title.preferredWidth <= header.width, $"{title.preferredWidth} > {header.width}");
+        Assert.Equal(line, project.aRProject.value!.Line_ID);
+    }
 }

@@ -109,6 +109,7 @@ internal sealed class ProjectRun : IDisposable
 
     public static List<ProjectUIItem> ProjectItems() => Items<ProjectUIItem>(ApplicationController.instance!.canvasUIProjectsContainer!);
 
+    /// <summary>The location list's rows, top to bottom: a pool the size of its view, so one per location only while the list fits it.</summary>
     public static List<LocationUIItem> LocationItems() => Items<LocationUIItem>(ApplicationController.instance!.canvasUILocationsContainer!);
 
     private static List<T> Items<T>(SceneObject container)

@@ -86,8 +86,11 @@ public sealed class WindowLayoutTests : IDisposable
                 continue;
             }
 
-            var reads = graphic is Text label ? label.displayedText.Trim().Length > 0
-                : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null;
+            // What the screen marks as read as a whole (the side panel, the reticle) counts too.
+            var marked = graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
+                || graphic.transform.parent?.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null;
+            var reads = marked || (graphic is Text label ? label.displayedText.Trim().Length > 0
+                : graphic.sceneObject.GetBehaviour<Button>() is not null || graphic.sceneObject.GetBehaviour<InputField>() is not null);
             if (!reads)
             {
                 continue;
@@ -228,8 +231,28 @@ public sealed class WindowLayoutTests : IDisposable
             Assert.True(EventSystem.current.TopmostAt(rect.center) is { } hit && hit.sceneObject.transform.IsChildOf(ProjectRun.Find(name).transform), name + " does not take the press");
         }
 
-        // The bar shows exactly when the settings do not fit.
+        // The bar shows exactly when the settings do not fit; while they fit the fill orders follow them closely.
         Assert.Equal(SettingsList().scrollRange > 0.5f, SettingsBar().sceneObject.activeInHierarchy);
+        if (SettingsList().scrollRange <= 0.5f)
+        {
+            var fit = UiQuery.GetScreenRect(ProjectRun.Find("FitPreview").GetBehaviour<RectTransform>()!);
+            var heading = UiQuery.GetScreenRect(ProjectRun.Find("FillOrderHeading").GetBehaviour<RectTransform>()!);
+            Assert.InRange(fit.y - heading.yMax, 0f, 24f);
+        }
+    }
+
+    [Fact]
+    public void A_new_project_in_the_smallest_window_shows_no_scroll_bar()
+    {
+        Size(800, 600);
+        ProjectRun.Press("GoToNewProject", ScreenMode.MainScreen);
+        run.Frames(3);
+        Canvas.UpdateAllLayouts();
+
+        var bars = new List<ScrollBar>();
+        PlannerRun.Root(ScreenMode.ProjectScreen).GetBehavioursInChildren(true, bars);
+        Assert.NotEmpty(bars);
+        Assert.All(bars, bar => Assert.False(bar.sceneObject.activeInHierarchy, bar.sceneObject.transform.parent!.name + " shows a scroll bar"));
     }
 
     [Fact]
