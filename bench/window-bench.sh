@@ -71,12 +71,18 @@ run_case "5,000 scenery boxes" "" --site "$work/boxes-5000.json"
 run_case "main screen with 1,000 projects in the list" "$work/projects-1000"
 run_case "main screen with 5,000 projects in the list" "$work/projects-5000"
 
-# Start to main screen: the planner's own clock from the process start to the first frame of the main scene.
-for ((r = 0; r < rounds; r++)); do
-    rm -rf "$work/data"; mkdir -p "$work/data"
-    "$planner" --bench-frames 300 --data-dir "$work/data" --site "$work/boxes-5000.json" 2>/dev/null \
-        | sed -n 's/^bench scene: Main loaded .* first drawn \([0-9.]*\) s after the start/\1/p'
-done | median | xargs printf '| start to main screen, 5,000-box site | %s s | | | | |\n'
+# Start to main screen: the planner's own clock from the process start to the first frame of the main
+# scene, at the default frame cap, as a planner starts it.
+start_case() {
+    local label=$1; shift
+    for ((r = 0; r < rounds; r++)); do
+        rm -rf "$work/data"; mkdir -p "$work/data"
+        "$planner" --bench-frames 300 --data-dir "$work/data" "$@" 2>/dev/null \
+            | sed -n 's/^bench scene: Main loaded .* first drawn \([0-9.]*\) s after the start/\1/p'
+    done | median | xargs printf '| start to main screen, %s | %s s | | |\n' "$label"
+}
+start_case "built-in hall"
+start_case "5,000-box site" --site "$work/boxes-5000.json"
 for ((r = 0; r < rounds; r++)); do
     "$bare" --frames 1 --site "$work/boxes-5000.json" | sed -n 's/.*start to first frame \([0-9.]*\) s/\1/p'
-done | median | xargs printf '| bare start to first frame, 5,000-box site | | %s s | | | |\n'
+done | median | xargs printf '| bare start to first frame, 5,000-box site | | %s s | |\n'

@@ -102,6 +102,11 @@ internal sealed class MainScenePreparation
             {
                 world.Step(1f / 60f);
                 warmedFrames++;
+                // The first frame takes two thumbnails, which warms their path; the copy takes no more.
+                if (i == 0 && SceneObject.FindObjectOfType<ProductImageGenerator>(true) is { } thumbnails)
+                {
+                    thumbnails.productCamera = null;
+                }
             }
         }
         finally

@@ -248,8 +248,8 @@ internal static class CsvImport
 
 /// <summary>
 /// The rows and cells of a CSV text as the program writes them and as spreadsheets save them, walked in place.
-/// The file has one separator, ';' when its first row holds one and ',' otherwise, so a decimal comma or a
-/// comma in a name stays inside its cell. Cells keep their positions (an empty cell is a value left out).
+/// The file has one separator, ';' when its first row holds one, else a tab when it holds one (a spreadsheet's
+/// "Unicode text"), else ',', so a decimal comma or a comma in a name stays inside its cell. Cells keep their positions (an empty cell is a value left out).
 /// A cell that begins with a double quote runs to its closing quote, separators and line breaks included,
 /// with "" standing for one quote; what follows the closing quote up to the separator belongs to the cell as
 /// written; elsewhere a quote is an ordinary character. Blank lines are no rows.
@@ -266,13 +266,19 @@ internal ref struct CsvText
     {
         rest = text;
         separator = Separator(text);
-        ends = separator == ';' ? SemicolonEnds : CommaEnds;
+        ends = separator switch
+        {
+            ';' => SemicolonEnds,
+            '\t' => TabEnds,
+            _ => CommaEnds,
+        };
         quoted = [];
     }
 
     private static readonly SearchValues<char> SemicolonEnds = SearchValues.Create(";\r\n");
     private static readonly SearchValues<char> CommaEnds = SearchValues.Create(",\r\n");
-    private static readonly SearchValues<char> QuoteOrBreak = SearchValues.Create("\"\r\n;");
+    private static readonly SearchValues<char> TabEnds = SearchValues.Create("\t\r\n");
+    private static readonly SearchValues<char> QuoteOrBreak = SearchValues.Create("\"\r\n;\t");
 
     /// <summary>How many rows <paramref name="text"/> holds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -391,9 +397,10 @@ internal ref struct CsvText
         length += part.Length;
     }
 
-    /// <summary>';' when the first row holds one outside quotes, ',' otherwise.</summary>
+    /// <summary>';' when the first row holds one outside quotes, else a tab when it holds one, else ','.</summary>
     private static char Separator(ReadOnlySpan<char> text)
     {
+        var tab = false;
         var start = text.IndexOfAnyExcept('\r', '\n');
         if (start < 0)
         {
@@ -406,16 +413,20 @@ internal ref struct CsvText
             var at = text.IndexOfAny(QuoteOrBreak);
             if (at < 0)
             {
-                return ',';
+                return tab ? '\t' : ',';
             }
             var c = text[at];
             if (c == '"')
             {
                 inQuotes = !inQuotes;
             }
+            else if (!inQuotes && c == '\t')
+            {
+                tab = true;
+            }
             else if (!inQuotes)
             {
-                return c == ';' ? ';' : ',';
+                return c == ';' ? ';' : tab ? '\t' : ',';
             }
             text = text[(at + 1)..];
         }

@@ -277,15 +277,44 @@ internal static class LocationHandlers
         ConfirmationDetail.Show(locations is not null && n >= 0 && n < locations.Count ? "Location " + ProjectNames.Label(locations[n]) : "");
     }
 
+    /// <summary>
+    /// Measures a saved location again. The edit works on a copy that Save location puts in the record's place
+    /// (found by its identifier, given now when it has none); left through Back, the saved record is untouched,
+    /// however often the project is saved meanwhile.
+    /// </summary>
     internal static void Edit(LocationJson location)
     {
         var core = Contexts.sharedInstance.core;
-        MakeCurrent(core, location, reuse: false);
+        if (string.IsNullOrEmpty(location.GUID))
+        {
+            location.GUID = Global.Utils.GetGuid();
+        }
+        MakeCurrent(core, Copy(location), reuse: false);
         core.ReplaceScreenMode(ScreenMode.BuildSquareFloorScreen);
         ProjectFeedback.Notification("Find marker", "Find orientation marker to edit measurement", 0f, 4f, 2f);
         Global.Utils.Instance.ActivateARCamera();
         SaveLocationPanel()?.SetActive(true);
     }
+
+    /// <summary>A field-by-field copy of the record.</summary>
+    internal static LocationJson Copy(LocationJson l) => new()
+    {
+        GUID = l.GUID,
+        Location_ID = l.Location_ID,
+        Part_ID = l.Part_ID,
+        Capacity = l.Capacity,
+        Fill = l.Fill,
+        Empty = l.Empty,
+        Position = l.Position,
+        Border = l.Border,
+        LeftRightMargin = l.LeftRightMargin,
+        TopBottomMargin = l.TopBottomMargin,
+        Created = l.Created,
+        Updated = l.Updated,
+        LocationWidth = l.LocationWidth,
+        LocationHeight = l.LocationHeight,
+        PlacedObject = l.PlacedObject,
+    };
 
     internal static void Show(LocationJson location)
     {

@@ -178,7 +178,7 @@ public sealed class UIMainScreen : Behaviour
                 return;
         }
         // The byte order mark stays in the text; the import itself looks past it.
-        var text = new UTF8Encoding(false).GetString(bytes);
+        var text = ImportText.Decode(bytes);
         if (bytes.Length >= ImportBusy.AnnouncedBytes && ImportBusy.ImportLater(Path.GetFileName(path), bytes.Length, text))
         {
             return;

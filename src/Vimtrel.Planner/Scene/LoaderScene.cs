@@ -72,9 +72,9 @@ internal sealed class LoaderProgressBar : Behaviour
 
 /// <summary>
 /// Draws, under the loader's opaque background, what the main scene's first frame draws: a shaded box
-/// and pictures, tiled and not, in a 3D view, and once an off-screen picture of the size the catalog
-/// thumbnails are taken at; all after the loader's first frame has shown. A software GL compiles its shaders on their
-/// first use; without this they would all fall into the main scene's first frame.
+/// and pictures, tiled and not, in a 3D view, and an off-screen picture of the size the catalog
+/// thumbnails are taken at; in two frames after the loader's first has shown. A software GL compiles its
+/// shaders on their first use; without this they would all fall into the main scene's first frame.
 /// </summary>
 internal sealed class LoaderWarmUp : Behaviour
 {
@@ -116,25 +116,35 @@ internal sealed class LoaderWarmUp : Behaviour
         holder.AddBehaviour<LoaderWarmUp>().view = view;
     }
 
+    // Frame 2 shows the view, frame 3 also takes the off-screen picture, frame 4 puts the view away: the
+    // loader's remaining frames draw no more than before.
     protected override void Update()
     {
         frames++;
-        if (view is null || frames < 2)
+        if (view is null)
         {
             return;
         }
 
-        if (frames == 2)
+        switch (frames)
         {
-            view.sceneObject.SetActive(true);
-            return;
+            case 2:
+                view.sceneObject.SetActive(true);
+                break;
+            case 3:
+                TakeOffScreenPicture(view);
+                break;
+            case 4:
+                view.sceneObject.SetActive(false);
+                enabled = false;
+                break;
+            default:
+                break;
         }
+    }
 
-        if (frames != 3)
-        {
-            return;
-        }
-
+    private static void TakeOffScreenPicture(Camera view)
+    {
         var target = new RenderTexture(PictureSide, PictureSide, 24);
         view.targetTexture = target;
         try

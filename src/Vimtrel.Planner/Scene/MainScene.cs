@@ -286,7 +286,11 @@ public static class MainScene
         label.raycastTarget = false;
         Theme.RectOf(label.sceneObject).Stretch(theme.Spacing, theme.SpacingSmall, theme.Spacing + 40f, theme.SpacingSmall);
 
-        var ring = theme.Panel(template, "CloseButton", theme.ToastRing);
+        // A faint square under the countdown ring keeps the close target in view as the ring empties.
+        var track = theme.Panel(template, "CloseTrack", theme.ToastText.WithAlpha(0.14f));
+        Theme.RectOf(track).Place(new Vector2(1f, 0.5f), new Vector2(-theme.Spacing, 0f), new Vector2(28f, 28f));
+        track.GetBehaviour<Image>()!.raycastTarget = false;
+        var ring = theme.Panel(template, "CloseButton", theme.ToastCountdown);
         Theme.RectOf(ring).Place(new Vector2(1f, 0.5f), new Vector2(-theme.Spacing, 0f), new Vector2(28f, 28f));
         var ringImage = ring.GetBehaviour<Image>()!;
         ringImage.type = ImageType.Filled;
@@ -294,14 +298,13 @@ public static class MainScene
         ringImage.fillAmount = 1f;
         // The glyph tells the ring closes the toast; presses go through it to the ring.
         var glyph = theme.Label(ring, "CloseGlyph", "×", TextStyle.Body, TextAnchor.MiddleCenter);
-        glyph.color = theme.ToastFill;
+        glyph.color = theme.ToastText;
         glyph.bold = true;
         Theme.RectOf(glyph.sceneObject).Stretch();
-        // The ring and its glyph show only as far as the card does, fading in and out with it.
+        // The close square shows only as far as the card does, fading in and out with it.
         var follow = ring.AddBehaviour<FadeWithCard>();
         follow.card = template.GetBehaviour<Image>();
-        follow.ring = ringImage;
-        follow.glyph = glyph;
+        follow.parts = [ringImage, glyph, track.GetBehaviour<Image>()!];
 
         controller.notificationPanelContainer = container;
         controller.notificationTemplateItem = template;

@@ -53,6 +53,7 @@ public sealed class Theme
     public Color ToastFill { get; init; } = Hex(0x1E293B, 0.95f);
     public Color ToastText { get; init; } = Hex(0xF8FAFC);
     public Color ToastRing { get; init; } = Hex(0x38BDF8);
+    public Color ToastCountdown { get; init; } = Hex(0x0284C7);
 
     // Spacing.
     public float SpacingSmall { get; init; } = 8f;

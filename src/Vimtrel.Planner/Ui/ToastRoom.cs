@@ -234,12 +234,22 @@ internal sealed class ToastRoom : Behaviour
     }
 }
 
-/// <summary>On a toast's close ring: the ring and its glyph are exactly as opaque as the toast's card, through its fade-in and its fade-out.</summary>
+/// <summary>On a toast's close ring: the ring, its glyph and its track are as opaque as the toast's card lets them be, through its fade-in and its fade-out.</summary>
 internal sealed class FadeWithCard : Behaviour
 {
     public Image? card;
-    public Image? ring;
-    public Text? glyph;
+    public Graphic[] parts = [];
+
+    private float[] full = [];
+
+    protected override void Awake()
+    {
+        full = new float[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            full[i] = parts[i].alpha;
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -249,14 +259,13 @@ internal sealed class FadeWithCard : Behaviour
         }
 
         var alpha = card.alpha;
-        if (ring is not null && ring.alpha != alpha)
+        for (var i = 0; i < parts.Length && i < full.Length; i++)
         {
-            ring.alpha = alpha;
-        }
-
-        if (glyph is not null && glyph.alpha != alpha)
-        {
-            glyph.alpha = alpha;
+            var shown = full[i] * alpha;
+            if (parts[i].alpha != shown)
+            {
+                parts[i].alpha = shown;
+            }
         }
     }
 }
