@@ -55,6 +55,31 @@ public static class PlannerApplication
         SceneManager.LoadScene(options.FirstScene, LoadSceneMode.Single);
     }
 
+    /// <summary>
+    /// Whether the program is still starting: the loader shows, or the main screen and its project list
+    /// are not up yet. A script's commands wait for it to end.
+    /// </summary>
+    public static bool StartingUp() => World.current.GetModule<StartWatch>().StartingUp();
+
     /// <summary>Adds the application's script commands (expect-screen, expect-notification).</summary>
     public static void RegisterScriptCommands(ScriptCommandRegistry registry) => PlannerScriptCommands.Register(registry);
+}
+
+/// <summary>Remembers the frame the first screen was set, so the project list load of the next frame counts as start-up too.</summary>
+internal sealed class StartWatch
+{
+    private int firstScreenFrame = -1;
+
+    public bool StartingUp()
+    {
+        if (firstScreenFrame < 0)
+        {
+            if (SceneManager.GetActiveScene().buildIndex != MainScene.BuildIndex || Contexts.sharedInstance.core is not { hasScreenMode: true })
+            {
+                return true;
+            }
+            firstScreenFrame = Time.frameCount;
+        }
+        return Time.frameCount < firstScreenFrame + 2;
+    }
 }
