@@ -49,7 +49,8 @@ internal static class ProjectListFile
         ProjectStoreState.Current.listReads++;
         try
         {
-            var list = JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
+            // A file in the writer's own form is read directly; any other goes to the JSON library.
+            var list = ListFileReader.TryRead(bytes) ?? JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
             unreadable = false;
             identifiersFixed = list is not null && FixIdentifiers(list);
             return list;
@@ -114,8 +115,31 @@ internal static class ProjectListFile
         unreadable = false;
         var state = ProjectStoreState.Current;
         state.written = null;
-        ProjectStorage.Write(Name, stream => ProjectFiles.WriteListFile(stream, list));
-        state.written = WrittenList.Of(list, ProjectStorage.PathOf(Name));
+        // The copy only reads the records, as the write does; both are done before the records can change again.
+        var copy = Task.Run(() => RecordCopy.AsReadBack(list));
+        ProjectListJson? copied;
+        try
+        {
+            ProjectStorage.Write(Name, stream => ProjectFiles.WriteListFile(stream, list));
+        }
+        finally
+        {
+            copied = Finished(copy);
+        }
+        state.written = WrittenList.Of(copied, ProjectStorage.PathOf(Name));
+    }
+
+    // A copy that failed only means the next load reads the file.
+    private static ProjectListJson? Finished(Task<ProjectListJson?> copy)
+    {
+        try
+        {
+            return copy.Result;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -174,10 +198,9 @@ internal sealed class WrittenList
         this.writtenUtc = writtenUtc;
     }
 
-    /// <summary>The list as written to <paramref name="path"/>; null when its records do not survive the file unchanged.</summary>
-    internal static WrittenList? Of(ProjectListJson list, string path)
+    /// <summary>The list just written to <paramref name="path"/>, by its read-back copy; null without one (a record that would not read back).</summary>
+    internal static WrittenList? Of(ProjectListJson? copy, string path)
     {
-        var copy = RecordCopy.AsReadBack(list);
         if (copy is null)
         {
             return null;
