@@ -48,6 +48,7 @@ public static class PlannerApplication
         Contexts.sharedInstance = new Contexts();
         StorageFolder.overridePath = options.StoragePath;
         world.GetModule<ThumbnailSettings>().enabled = options.Thumbnails;
+        world.GetModule<StartWatch>().installed = true;
         UiFrame.Install(world);
         var prepare = options.PrepareMainScene;
         SceneManager.Register(LoaderScene.BuildIndex, LoaderScene.Name, _ => LoaderScene.Build(theme, prepare));
@@ -56,8 +57,8 @@ public static class PlannerApplication
     }
 
     /// <summary>
-    /// Whether the program is still starting: the loader shows, or the main screen and its project list
-    /// are not up yet. A script's commands wait for it to end.
+    /// Whether the planner is still starting: the loader shows, or the main screen and its project list
+    /// are not up yet; false in a world the planner was not installed into. A script's commands wait for it to end.
     /// </summary>
     public static bool StartingUp() => World.current.GetModule<StartWatch>().StartingUp();
 
@@ -70,8 +71,15 @@ internal sealed class StartWatch
 {
     private int firstScreenFrame = -1;
 
+    /// <summary>Only a world the planner was installed into starts up; another one (a test's own scene) never waits.</summary>
+    public bool installed;
+
     public bool StartingUp()
     {
+        if (!installed)
+        {
+            return false;
+        }
         if (firstScreenFrame < 0)
         {
             if (SceneManager.GetActiveScene().buildIndex != MainScene.BuildIndex || Contexts.sharedInstance.core is not { hasScreenMode: true })
