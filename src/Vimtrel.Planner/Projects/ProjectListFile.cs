@@ -65,21 +65,20 @@ internal static class ProjectListFile
     /// <summary>
     /// The import's rule for identifiers: a project's that is not 32 lowercase hex digits gets a fresh one (it
     /// could never be saved or deleted, and projects without one would fold into one at the next write); a
-    /// location's is dropped, as an imported location has none until it is saved.
+    /// location's is dropped, as an imported location has none until it is saved. A null project or location
+    /// (a hand-edited list) is dropped: left in, it stopped the load half way, and the next save wrote the
+    /// list without the projects after it.
     /// </summary>
     private static bool FixIdentifiers(ProjectListJson list)
     {
-        var changed = false;
         if (list.projects is not { } projects)
         {
             return false;
         }
+        var changed = DropNulls(projects, "project");
         foreach (var project in projects)
         {
-            if (project is null)
-            {
-                continue;
-            }
+            changed |= project.Locations is { } held && DropNulls(held, "location");
             if (project.GUID is null || !Identifiers.IsGuid(project.GUID))
             {
                 var fresh = Global.Utils.GetGuid();
@@ -102,6 +101,18 @@ internal static class ProjectListFile
             }
         }
         return changed;
+    }
+
+    /// <summary>Removes the null entries of <paramref name="records"/>; true when there were any.</summary>
+    internal static bool DropNulls<T>(List<T> records, string kind)
+        where T : class
+    {
+        var dropped = records.RemoveAll(static r => r is null);
+        if (dropped > 0)
+        {
+            Log.Warning("Project list: " + dropped.ToString(System.Globalization.CultureInfo.InvariantCulture) + " empty " + kind + " entries dropped");
+        }
+        return dropped > 0;
     }
 
     internal static void Save(ProjectListJson list, DateTime utcNow)

@@ -105,6 +105,10 @@ internal static class ProjectRecovery
             {
                 continue;
             }
+            if (record.Locations is { } held)
+            {
+                ProjectListFile.DropNulls(held, "location");
+            }
             if (record.GUID is null || !Identifiers.IsGuid(record.GUID))
             {
                 record.GUID = nameGuid;
