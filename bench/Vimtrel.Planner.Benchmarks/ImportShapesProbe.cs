@@ -108,7 +108,7 @@ internal static class ImportShapesProbe
 
         var storage = Path.Combine(folder, "storage-" + name);
         Directory.CreateDirectory(storage);
-        using var scene = ProjectScene.Start(storage);
+        var scene = ProjectScene.Start(storage);
         if (!rows)
         {
             ApplicationController.instance!.canvasUILocationItemTemplate = null;
@@ -130,6 +130,13 @@ internal static class ImportShapesProbe
             $"import-shapes: {name,-16} {new FileInfo(file).Length / 1048576.0:F1} MB, {lines,9:N0} lines, {cells,10:N0} cells, {locations,8:N0} locations | " +
             $"end to end {total,7:F0} ms ({total / baseline:F1}x baseline {baseline:F0} ms) | pick {picked:F0}, frames {string.Join(" / ", frames.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))} | " +
             $"alone: parse {parse:F0}, project json {json:F0}, csv {csv:F0}, list file {list:F0} ms; unwritten json {nullJson:F0}, csv {nullCsv:F0}; read-back copy {copyTime:F0} ms"));
+        scene.Dispose();
+
+        // The next start of the program over the same folder: its first frames read the list (and look for interrupted saves).
+        GC.Collect();
+        clock.Restart();
+        using var again = ProjectScene.Start(storage);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"import-shapes: {name,-16} the next start's first three frames {clock.Elapsed.TotalMilliseconds:F0} ms"));
     }
 
     // What any importer must do at least: read the bytes, decode them and cut them into lines and cells.

@@ -35,6 +35,7 @@ public class PlacedLocationBenchmarks : IDisposable
     private (Matrix4x4 Matrix, Vector3 Center, Vector3 Size, RlColor Color)[] boxes = [];
     private (Matrix4x4 Matrix, Vector3 Center, Vector3 Size, RlColor Color)[] engineBoxes = [];
     private BoxBatch? batch;
+    private readonly FlatShader flatShader = new();
     private TimeSpan layoutFrame;
 
     /// <summary>The frame in which the 1,000 objects were laid out and instantiated.</summary>
@@ -98,7 +99,7 @@ public class PlacedLocationBenchmarks : IDisposable
         BeginDrawing();
         ClearBackground(RlColor.DarkGray);
         BeginMode3D(camera);
-        batch ??= new BoxBatch();
+        batch ??= new BoxBatch(flatShader);
         batch.Begin(Camera.ScreenCameraOf(world!)!);
         foreach (var (matrix, center, size, color) in engineBoxes)
         {
@@ -116,6 +117,7 @@ public class PlacedLocationBenchmarks : IDisposable
         world?.Dispose();
         world = null;
         batch?.Dispose();
+        flatShader.Dispose();
         renderer?.Dispose();
         window?.Dispose();
         window = null;

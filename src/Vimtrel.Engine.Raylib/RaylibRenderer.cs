@@ -20,14 +20,15 @@ public sealed class RaylibRenderer : IDisposable
     private RaylibCameraRenderer? cameraRenderer;
     private readonly HashSet<string> reported = [];
     private readonly CpuGlyphs glyphs;
+    private readonly FlatShader flatShader = new();
 
     public RaylibRenderer(RaylibWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
         this.window = window;
         text = new TextPainter(window.fonts);
-        worldPainter = new WorldPainter(pictures);
-        uiPainter = new UiPainter(text, pictures);
+        worldPainter = new WorldPainter(pictures, flatShader);
+        uiPainter = new UiPainter(text, pictures, flatShader);
         glyphs = new CpuGlyphs(window.fonts);
     }
 
@@ -79,6 +80,7 @@ public sealed class RaylibRenderer : IDisposable
             }
 
             EndScissorMode();
+            flatShader.Stop();
             ReportOnce(e);
         }
         pictures.EndFrame();
@@ -103,7 +105,7 @@ public sealed class RaylibRenderer : IDisposable
         worldPainter.Dispose();
         glyphs.Dispose();
         worldCanvases.Dispose();
-        uiPainter.Dispose();
         pictures.Dispose();
+        flatShader.Dispose();
     }
 }

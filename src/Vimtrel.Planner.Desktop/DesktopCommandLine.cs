@@ -232,6 +232,10 @@ public static class DesktopCommandLine
         }
 
         output.WriteLine();
+        output.WriteLine("A script starts with the program: while the loader shows (3 s), every command but frames, wait,");
+        output.WriteLine("quit, screenshot, expect-log, expect-screen and the raw pointer, key, wheel and touch input waits");
+        output.WriteLine("for the main screen and its project list.");
+        output.WriteLine();
         output.WriteLine("Exit codes: 0 done; 1 a script line failed, the window closed before the script ended, or the");
         output.WriteLine("data folder is in use by another run; 64 a usage error (an unknown option, a bad script line,");
         output.WriteLine("a faulty site file, a data folder that is a file); 70 the window or the data folder could not be made.");

@@ -201,7 +201,8 @@ public static class DesktopProgram
             {
                 // The screen size must be known before the first command turns pixels into screen points.
                 host.BeginFrame(input);
-                context = new ScriptContext(host, input, HeadlessHost.FrameTime);
+                context = new ScriptContext(host, input, HeadlessHost.FrameTime) { startingUp = PlannerApplication.StartingUp };
+                context.runWhileStarting.Add("expect-screen");
                 runner = new ScriptRunner(script, context);
             }
             Log.messageReceived += OnLog;

@@ -96,6 +96,36 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         fixture.Renderer.DrawFrame(world);
     }
 
+    /// <summary>A camera five metres before the origin, looking along +z into a 64 × 64 picture on blue.</summary>
+    private static Camera PictureCamera(string name)
+    {
+        var eye = new SceneObject(name);
+        var camera = eye.AddBehaviour<Camera>();
+        camera.backgroundColor = new Color(0, 0, 1);
+        camera.targetTexture = new RenderTexture(64, 64);
+        eye.transform.position = new Vector3(0, 0, -5);
+        return camera;
+    }
+
+    private static Picture Rendered(Camera camera)
+    {
+        camera.Render();
+        var picture = new Picture(64, 64);
+        picture.ReadPixels(camera.targetTexture!, 0, 0, 64, 64);
+        return picture;
+    }
+
+    private static Picture Solid(Color32 color)
+    {
+        var picture = new Picture(2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            picture.SetPixel(i % 2, i / 2, color);
+        }
+        picture.Apply();
+        return picture;
+    }
+
     [WindowFact]
     public void A_camera_renders_into_a_picture_with_its_bottom_row_first() => fixture.Run(CameraIntoPicture);
 
@@ -103,11 +133,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
-        var eye = new SceneObject("Thumbnail camera");
-        var camera = eye.AddBehaviour<Camera>();
-        camera.backgroundColor = new Color(0, 0, 1);
-        camera.targetTexture = new RenderTexture(64, 64);
-        eye.transform.position = new Vector3(0, 0, -5);
+        var camera = PictureCamera("Thumbnail camera");
         var red = new SceneObject("Red").AddBehaviour<BoxRenderer>();
         red.color = new Color(1, 0, 0);
         var green = new SceneObject("Green");
@@ -115,14 +141,42 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         green.AddBehaviour<BoxRenderer>().color = new Color(0, 1, 0);
         Frame(world);
 
-        camera.Render();
-        var picture = new Picture(64, 64);
-        picture.ReadPixels(camera.targetTexture, 0, 0, 64, 64);
+        var picture = Rendered(camera);
 
         Assert.True(picture.GetPixel(32, 32) is { r: > 150, g: < 60, b: < 60 }, $"centre {picture.GetPixel(32, 32)}");
         Assert.True(picture.GetPixel(32, 49) is { r: < 60, g: > 150 }, $"above the centre {picture.GetPixel(32, 49)}");
         Assert.True(picture.GetPixel(32, 15) is { r: < 10, g: < 10, b: > 240 }, $"below the centre {picture.GetPixel(32, 15)}");
         Assert.Equal(new Color32(0, 0, 255), picture.GetPixel(1, 1));
+    }
+
+    [WindowFact]
+    public void A_picture_drawn_after_plain_surfaces_shows_its_picture() => fixture.Run(PictureAfterPlain);
+
+    /// <summary>Plain surfaces and boxes fill without a texture; a picture drawn after them must still be sampled.</summary>
+    private void PictureAfterPlain()
+    {
+        using var world = NewWorld();
+        fixture.Renderer.Attach(world);
+        var camera = PictureCamera("Camera");
+        var box = new SceneObject("Box");
+        box.transform.position = new Vector3(0, 1.6f, 0);
+        box.AddBehaviour<BoxRenderer>().color = new Color(1, 1, 0);
+        var plain = new SceneObject("Plain").AddBehaviour<QuadRenderer>();
+        plain.transform.position = new Vector3(-1, 0, 0);
+        plain.size = new Vector2(1.5f, 1.5f);
+        plain.color = new Color(1, 0, 0);
+        var green = Solid(new Color32(0, 255, 0));
+        var pictured = new SceneObject("Pictured").AddBehaviour<QuadRenderer>();
+        pictured.transform.position = new Vector3(1, 0, 0);
+        pictured.size = new Vector2(1.5f, 1.5f);
+        pictured.picture = green;
+        Frame(world);
+
+        var picture = Rendered(camera);
+
+        Assert.True(picture.GetPixel(21, 32) is { r: > 200, g: < 40, b: < 40 }, $"plain quad {picture.GetPixel(21, 32)}");
+        Assert.True(picture.GetPixel(43, 32) is { r: < 40, g: > 200, b: < 40 }, $"pictured quad {picture.GetPixel(43, 32)}");
+        Assert.True(picture.GetPixel(32, 50) is { r: > 100, g: > 100, b: < 40 }, $"box {picture.GetPixel(32, 50)}");
     }
 
     [WindowFact]
@@ -133,11 +187,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     {
         using var world = NewWorld();
         fixture.Renderer.Attach(world);
-        var eye = new SceneObject("Camera");
-        var camera = eye.AddBehaviour<Camera>();
-        camera.backgroundColor = new Color(0, 0, 1);
-        camera.targetTexture = new RenderTexture(64, 64);
-        eye.transform.position = new Vector3(0, 0, -5);
+        var camera = PictureCamera("Camera");
         // Low and far, so only their count matters; one stands behind the camera.
         for (var i = 0; i < 299; i++)
         {
@@ -158,9 +208,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         edgeBox.color = new Color(1, 0, 0);
         Frame(world);
 
-        camera.Render();
-        var picture = new Picture(64, 64);
-        picture.ReadPixels(camera.targetTexture, 0, 0, 64, 64);
+        var picture = Rendered(camera);
 
         Assert.True(picture.GetPixel(0, 32) is { r: > 150, g: < 60, b: < 60 }, $"left edge {picture.GetPixel(0, 32)}");
         Assert.True(picture.GetPixel(32, 20) is { r: < 60, g: > 150 }, $"the wall, the last box added {picture.GetPixel(32, 20)}");
@@ -283,12 +331,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         label.fontSize = 60;
         label.color = new Color(0, 0, 0);
         Element("Red", 20, 200, 100, 100).sceneObject.AddBehaviour<Image>().color = new Color(1, 0, 0);
-        var green = new Picture(2, 2);
-        for (var i = 0; i < 4; i++)
-        {
-            green.SetPixel(i % 2, i / 2, new Color32(0, 255, 0));
-        }
-        green.Apply();
+        var green = Solid(new Color32(0, 255, 0));
         Element("Picture", 200, 200, 100, 100).sceneObject.AddBehaviour<Image>().sprite = new Sprite("Green", green, 2, 2);
         Element("Blue", 20, 50, 100, 100).sceneObject.AddBehaviour<Image>().color = new Color(0, 0, 1);
         var path = Path.Combine(Path.GetTempPath(), "vimtrel-mixed-" + Guid.NewGuid().ToString("N") + ".png");

@@ -45,6 +45,21 @@ public sealed class ProgramRunTests : IDisposable
         Assert.False(RaylibIsLoaded());
     }
 
+    [Theory]
+    [InlineData("expect-screen none\ntap GoToNewProject\nframes 2\nexpect-screen ProjectScreen\n")]
+    [InlineData("list-elements\nexpect-text GoToNewProject New project\n")]
+    public void A_script_may_begin_before_the_first_screen_is_up_and_its_commands_wait_for_it(string text)
+    {
+        var script = WriteScript(text + "quit\n");
+        var error = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = script, DataDirectory = folder };
+
+        var code = DesktopProgram.Run(options, error, DesktopProgram.Application(options));
+
+        Assert.DoesNotContain("script:", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Done, code);
+    }
+
     [Fact]
     public void A_run_clears_stale_save_leftovers_and_logs_to_the_data_folder_and_problems_to_stderr()
     {

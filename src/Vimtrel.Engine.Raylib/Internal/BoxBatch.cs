@@ -12,10 +12,11 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// GL spends most of the frame transforming vertices of faces that turn away or lie outside the view.
 /// Here the corners are transformed and shaded in managed code, boxes outside the view and faces turned
 /// away are left out (what the GL's culling would have dropped anyway), and the rest is written into the
-/// mesh's own buffers, uploaded once and drawn at once. Faces are shaded and wound as
-/// <see cref="ScenePainter"/> does, and boxes keep their order, so the picture is the same.
+/// mesh's own buffers, uploaded once and drawn at once, filled by the flat shader (boxes carry no
+/// picture). Faces are shaded and wound as <see cref="ScenePainter"/> does, and boxes keep their order,
+/// so the picture is the same.
 /// </summary>
-internal sealed unsafe class BoxBatch : IDisposable
+internal sealed unsafe class BoxBatch(FlatShader flatShader) : IDisposable
 {
     private const int VerticesPerBox = 36;
     private const int FirstCapacity = 256;
@@ -122,6 +123,10 @@ internal sealed unsafe class BoxBatch : IDisposable
         else
         {
             material = LoadMaterialDefault();
+            if (flatShader.TryGet(out var flat))
+            {
+                material.Shader = flat;
+            }
         }
 
         UploadMesh(ref fresh, true);
@@ -138,6 +143,8 @@ internal sealed unsafe class BoxBatch : IDisposable
         }
 
         UnloadMesh(mesh);
+        // UnloadMaterial would unload a shader of its own; the flat one belongs to its holder.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);
         uploaded = false;
         capacity = 0;

@@ -14,27 +14,14 @@ namespace Vimtrel.Engine.Raylib.Internal;
 /// texture. Positions arrive in target pixels with y up from the bottom; raylib's origin is the
 /// top-left, so y flips here.
 /// </summary>
-internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IUiPainter, IDisposable
+internal sealed class UiPainter(TextPainter text, PictureTextures pictures, FlatShader flatShader) : IUiPainter
 {
     // Degrees per segment of a radial fill; fine enough that the rectangle's corners stay sharp.
     private const float RadialStepDegrees = 4f;
 
-    // The default shader with its texture fetch left out: rectangles sample raylib's white shapes texel,
-    // so the colour is the same, and a software GL fills a side panel in about half the time.
-    private const string FlatFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
-        """;
-
     private float targetHeight;
     private Rect scissor;
     private bool scissorOn;
-    private Shader flatShader;
-    private bool flatTried;
-    private bool flatOn;
 
     /// <summary>The screen canvases, over whatever was drawn before.</summary>
     public void Draw(float windowHeight)
@@ -108,49 +95,10 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures) : IU
         BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(top), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
     }
 
-    /// <summary>Untextured rectangles from here on; the shader changes only when the kind of drawing does, so runs of rectangles stay one batch.</summary>
-    private void Flat()
-    {
-        if (flatOn)
-        {
-            return;
-        }
+    // Plain rectangles (a side panel is a large share of the window) fill with the flat shader; text and pictures need the texture.
+    private void Flat() => flatShader.Use();
 
-        if (!flatTried)
-        {
-            flatTried = true;
-            flatShader = LoadShaderFromMemory(null, FlatFragmentShader);
-        }
-        if (!IsShaderValid(flatShader) || flatShader.Id == Rlgl.GetShaderIdDefault())
-        {
-            return;
-        }
-
-        flatOn = true;
-        BeginShaderMode(flatShader);
-    }
-
-    /// <summary>Back to raylib's default shader, for text and pictures.</summary>
-    private void Textured()
-    {
-        if (!flatOn)
-        {
-            return;
-        }
-
-        flatOn = false;
-        EndShaderMode();
-    }
-
-    public void Dispose()
-    {
-        if (IsShaderValid(flatShader) && flatShader.Id != Rlgl.GetShaderIdDefault())
-        {
-            UnloadShader(flatShader);
-        }
-
-        flatShader = default;
-    }
+    private void Textured() => flatShader.Stop();
 
     private void EndClip()
     {

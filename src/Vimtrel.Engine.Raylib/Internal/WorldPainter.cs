@@ -7,9 +7,9 @@ using RlColor = Raylib_cs.Color;
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>Draws a world's renderables as one camera sees them.</summary>
-internal sealed class WorldPainter(PictureTextures pictures) : IDisposable
+internal sealed class WorldPainter(PictureTextures pictures, FlatShader flatShader) : IDisposable
 {
-    private readonly BoxBatch boxBatch = new();
+    private readonly BoxBatch boxBatch = new(flatShader);
 
     /// <summary>The raylib camera for an engine camera; <paramref name="aspect"/> is only used for orthographic sizes.</summary>
     public static Camera3D ToRaylib(Camera camera)
@@ -89,6 +89,7 @@ internal sealed class WorldPainter(PictureTextures pictures) : IDisposable
                 continue;
             }
 
+            flatShader.Use();
             DrawLine(line, cameraPosition);
         }
 
@@ -99,12 +100,14 @@ internal sealed class WorldPainter(PictureTextures pictures) : IDisposable
                 continue;
             }
 
+            flatShader.Use();
             foreach (ref readonly var particle in system.particles)
             {
                 var size = particle.startSize > 0 ? particle.startSize : system.startSize;
                 ScenePainter.Billboard(particle.position, size, cameraRight, cameraUp, particle.startColor.ToRaylib());
             }
         }
+        flatShader.Stop();
     }
 
     public void Dispose() => boxBatch.Dispose();
@@ -120,10 +123,13 @@ internal sealed class WorldPainter(PictureTextures pictures) : IDisposable
         var tint = color.ToRaylib();
         if (picture is null)
         {
+            // A ceiling or a wall of a hall fills much of the view; without a picture it needs no texture fetch.
+            flatShader.Use();
             ScenePainter.Quad(a, b, c, d, tint, doubleSided);
         }
         else
         {
+            flatShader.Stop();
             ScenePainter.TexturedQuad(a, b, c, d, pictures.Get(picture), tint, doubleSided, uvLow, uvHigh);
         }
     }

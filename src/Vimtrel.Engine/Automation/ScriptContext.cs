@@ -39,6 +39,21 @@ public sealed class ScriptContext
 
     internal bool quitRequested { get; private set; }
 
+    /// <summary>
+    /// True while the program is still starting (a loader shows, no screen is up yet). Commands other than
+    /// those in <see cref="runWhileStarting"/> wait for it, so a script may begin with a tap.
+    /// </summary>
+    public Func<bool>? startingUp { get; set; }
+
+    /// <summary>
+    /// The commands that run at once even while the program is starting: they pace or watch the start, or
+    /// are raw device input meant for the exact frame they stand at.
+    /// </summary>
+    public ISet<string> runWhileStarting { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "frames", "wait", "quit", "screenshot", "expect-log", "pointer", "key", "wheel", "touch",
+    };
+
     /// <summary>Screenshot pixels per screen unit (the window's DPI scale; 1 when headless).</summary>
     public float pixelsPerUnit => input.screenHeight > 0 && host.pixelSize.Y > 0 ? host.pixelSize.Y / input.screenHeight : 1f;
 

@@ -11,6 +11,10 @@ public sealed class ScriptRunner
     private readonly Script script;
     private readonly ScriptContext context;
     private int index;
+    private int framesWaitedForStart;
+
+    /// <summary>How long a command waits for the program's first screen before the run fails.</summary>
+    public const int StartWaitFrames = 60 * 60;
 
     public ScriptRunner(Script script, ScriptContext context)
     {
@@ -41,6 +45,14 @@ public sealed class ScriptRunner
                 return;
             }
             var command = script.commands[index];
+            if (context.startingUp is { } startingUp && !context.runWhileStarting.Contains(command.name) && startingUp())
+            {
+                if (++framesWaitedForStart > StartWaitFrames)
+                {
+                    Fail(command, "the program did not reach its first screen");
+                }
+                return;
+            }
             bool done;
             try
             {

@@ -104,7 +104,8 @@ public sealed class UIPlaceObjectsScreen : Behaviour
             button.sceneObject.SetActive(true);
         }
         var count = CountShown();
-        var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : 2;
+        var picked = selected is { count: > 0 };
+        var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : picked ? 3 : 2;
         if (count == shownPlaced && state == shownState || status is null)
         {
             return;
@@ -115,6 +116,7 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         {
             0 => "Find the orientation marker: the objects appear at it.",
             1 => Objects(count) + " on the marker. The selected one follows the centre; tap another to pick it up.",
+            3 => Objects(count) + " placed, one selected: drag sideways over it to turn it; Put down here lets it go.",
             _ => Objects(count) + " placed. Tap one to select it, drag sideways over it to turn it.",
         };
     }

@@ -83,6 +83,7 @@ internal static class CsvImport
         var rows = new CsvText(all);
         RecordColumns<ProjectJson>.Store?[] projectColumns = [];
         RecordColumns<LocationJson>.Store?[] locationColumns = [];
+        LocationJson? spare = null;
         for (var n = 0; rows.NextRow(); n++)
         {
             if (n == 0)
@@ -112,13 +113,19 @@ internal static class CsvImport
                 Fill(project, projectColumns, ref again, culture, ProjectFieldError, unread);
                 DropForeignGuid(project, feedback);
             }
-            var location = new LocationJson();
+            var location = spare ?? new LocationJson();
+            spare = null;
             var values = Fill(location, locationColumns, ref rows, culture, LocationFieldError, unread);
             DropForeignGuid(location, feedback);
             feedback.Notify("File columns", counts.Describe(values), 0f, 0f, 5f);
             if (!string.IsNullOrEmpty(location.Location_ID) && !string.IsNullOrEmpty(location.Part_ID))
             {
                 project.Locations.Add(location);
+            }
+            else if (values == 0)
+            {
+                // A row without values stored nothing: its record is still new, for the next row.
+                spare = location;
             }
         }
 

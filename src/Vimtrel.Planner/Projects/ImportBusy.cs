@@ -14,8 +14,8 @@ namespace Vimtrel.Planner;
 /// </summary>
 internal static class ImportBusy
 {
-    /// <summary>From this size on (some ten thousand locations) an import takes long enough to be announced.</summary>
-    internal const int AnnouncedBytes = 256 * 1024;
+    /// <summary>From this size on (some fifty thousand locations, a tenth of a second and more) an import is announced.</summary>
+    internal const int AnnouncedBytes = 1024 * 1024;
 
     internal const string PanelName = "importBusyPanel";
 

@@ -118,14 +118,15 @@ internal sealed class LocationRows : IVirtualListSource
     {
         locations = list;
         measure = template.GetBehaviour<LocationUIItem>();
+        // A much longer earlier list gives its room back rather than keeping it.
         var needed = list.Count * TextsPerRow;
-        if (texts.Length < needed)
+        if (texts.Length < needed || texts.Length > (2 * needed) + 1024)
         {
             texts = new string?[needed];
         }
         else
         {
-            Array.Clear(texts, 0, needed);
+            Array.Clear(texts);
         }
     }
 

@@ -49,7 +49,8 @@ internal static class ProjectListFile
         ProjectStoreState.Current.listReads++;
         try
         {
-            var list = JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
+            // A file in the writer's own form is read directly; any other goes to the JSON library.
+            var list = ListFileReader.TryRead(bytes) ?? JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
             unreadable = false;
             identifiersFixed = list is not null && FixIdentifiers(list);
             return list;
@@ -64,21 +65,20 @@ internal static class ProjectListFile
     /// <summary>
     /// The import's rule for identifiers: a project's that is not 32 lowercase hex digits gets a fresh one (it
     /// could never be saved or deleted, and projects without one would fold into one at the next write); a
-    /// location's is dropped, as an imported location has none until it is saved.
+    /// location's is dropped, as an imported location has none until it is saved. A null project or location
+    /// (a hand-edited list) is dropped: left in, it stopped the load half way, and the next save wrote the
+    /// list without the projects after it.
     /// </summary>
     private static bool FixIdentifiers(ProjectListJson list)
     {
-        var changed = false;
         if (list.projects is not { } projects)
         {
             return false;
         }
+        var changed = DropNulls(projects, "project");
         foreach (var project in projects)
         {
-            if (project is null)
-            {
-                continue;
-            }
+            changed |= project.Locations is { } held && DropNulls(held, "location");
             if (project.GUID is null || !Identifiers.IsGuid(project.GUID))
             {
                 var fresh = Global.Utils.GetGuid();
@@ -103,6 +103,18 @@ internal static class ProjectListFile
         return changed;
     }
 
+    /// <summary>Removes the null entries of <paramref name="records"/>; true when there were any.</summary>
+    internal static bool DropNulls<T>(List<T> records, string kind)
+        where T : class
+    {
+        var dropped = records.RemoveAll(static r => r is null);
+        if (dropped > 0)
+        {
+            Log.Warning("Project list: " + dropped.ToString(System.Globalization.CultureInfo.InvariantCulture) + " empty " + kind + " entries dropped");
+        }
+        return dropped > 0;
+    }
+
     internal static void Save(ProjectListJson list, DateTime utcNow)
     {
         if (unreadable && ProjectStorage.Exists(Name))
@@ -114,8 +126,31 @@ internal static class ProjectListFile
         unreadable = false;
         var state = ProjectStoreState.Current;
         state.written = null;
-        ProjectStorage.Write(Name, stream => ProjectFiles.WriteListFile(stream, list));
-        state.written = WrittenList.Of(list, ProjectStorage.PathOf(Name));
+        // The copy only reads the records, as the write does; both are done before the records can change again.
+        var copy = Task.Run(() => RecordCopy.AsReadBack(list));
+        ProjectListJson? copied;
+        try
+        {
+            ProjectStorage.Write(Name, stream => ProjectFiles.WriteListFile(stream, list));
+        }
+        finally
+        {
+            copied = Finished(copy);
+        }
+        state.written = WrittenList.Of(copied, ProjectStorage.PathOf(Name));
+    }
+
+    // A copy that failed only means the next load reads the file.
+    private static ProjectListJson? Finished(Task<ProjectListJson?> copy)
+    {
+        try
+        {
+            return copy.Result;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -174,10 +209,9 @@ internal sealed class WrittenList
         this.writtenUtc = writtenUtc;
     }
 
-    /// <summary>The list as written to <paramref name="path"/>; null when its records do not survive the file unchanged.</summary>
-    internal static WrittenList? Of(ProjectListJson list, string path)
+    /// <summary>The list just written to <paramref name="path"/>, by its read-back copy; null without one (a record that would not read back).</summary>
+    internal static WrittenList? Of(ProjectListJson? copy, string path)
     {
-        var copy = RecordCopy.AsReadBack(list);
         if (copy is null)
         {
             return null;

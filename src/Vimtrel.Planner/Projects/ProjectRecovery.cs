@@ -83,7 +83,9 @@ internal static class ProjectRecovery
         {
             var name = Path.GetFileName(path);
             var nameGuid = name.Substring(ProjectFiles.ProjectFilePrefix.Length, name.Length - ProjectFiles.ProjectFilePrefix.Length - ".json".Length);
-            if (!Identifiers.IsGuid(nameGuid))
+            // A file named for a listed project is that project's own copy (saves name files by the record's
+            // identifier): the list holds it already, and reading it would cost a start its size again.
+            if (!Identifiers.IsGuid(nameGuid) || listed.Contains(nameGuid))
             {
                 continue;
             }
@@ -102,6 +104,10 @@ internal static class ProjectRecovery
             if (record is null)
             {
                 continue;
+            }
+            if (record.Locations is { } held)
+            {
+                ProjectListFile.DropNulls(held, "location");
             }
             if (record.GUID is null || !Identifiers.IsGuid(record.GUID))
             {

@@ -237,11 +237,14 @@ public static class ProjectReport
             ("Stack height", PlanPainter.Metres(figures.stackHeight, culture)),
             ("Floor area", figures.floorArea.ToString("0.00", culture) + " m²"),
             ("Floor covered", figures.stacks.Count > 0 ? figures.coveredShare.ToString("P0", culture) : "—"),
-            ("Border", location.Border.ToString(culture) + " cm"),
-            ("Gaps", location.LeftRightMargin.ToString(culture) + " × " + location.TopBottomMargin.ToString(culture) + " cm"),
+            ("Border", Centimetres(location.Border, culture) + " cm"),
+            ("Gaps", Centimetres(location.LeftRightMargin, culture) + " × " + Centimetres(location.TopBottomMargin, culture) + " cm"),
         };
         return lines;
     }
+
+    // A gap read back from the list file carries the ".0" the file gives whole numbers; 5 and 5.0 cm read alike.
+    private static string Centimetres(decimal value, CultureInfo culture) => value.ToString("0.##", culture);
 
     public static string ModeName(PlacementMode mode) => mode switch
     {

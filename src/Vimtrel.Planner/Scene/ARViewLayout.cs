@@ -129,6 +129,12 @@ internal static class ARViewLayout
         var overlay = root.AddBehaviour<ARViewOverlay>();
         overlay.reticle = BuildReticle(root);
         overlay.hint = BuildHint(root, theme);
+        // Over the placement screen the hint keeps above the button that puts a picked-up object down.
+        var above = overlay.hint.AddBehaviour<StayAbove>();
+        above.own = Theme.RectOf(overlay.hint);
+        above.lowest = MeasureScreenLayout.BottomBand + theme.SpacingSmall;
+        above.gap = theme.SpacingSmall;
+        above.others = canvas.transform.FindInDescendants("PlaceObjectButton")?.sceneObject.GetBehaviour<RectTransform>() is { } place ? [place] : [];
         overlay.sizeText = controller.canvasMeasureSizeText?.sceneObject;
     }
 
@@ -261,6 +267,42 @@ internal sealed class BesideCard : Behaviour
             {
                 boxes[i].anchoredPosition = boxes[i].anchoredPosition with { X = shift };
             }
+        }
+    }
+}
+
+/// <summary>
+/// On an element anchored at the bottom of the window: at its lowest height, or just above any of
+/// <see cref="others"/> that shows beneath it.
+/// </summary>
+internal sealed class StayAbove : Behaviour
+{
+    public RectTransform? own;
+    public RectTransform[] others = [];
+    public float lowest;
+    public float gap;
+
+    protected override void LateUpdate()
+    {
+        if (own is null || Canvas.Of(own) is not { } canvas)
+        {
+            return;
+        }
+
+        var y = lowest;
+        var mine = own.rect;
+        for (var i = 0; i < others.Length; i++)
+        {
+            var other = others[i];
+            if (other.sceneObject.activeInHierarchy && Canvas.Of(other) is not null && other.rect.xMax > mine.x && other.rect.x < mine.xMax)
+            {
+                y = MathF.Max(y, other.rect.yMax - canvas.rect.y + gap);
+            }
+        }
+
+        if (own.anchoredPosition.Y != y)
+        {
+            own.anchoredPosition = own.anchoredPosition with { Y = y };
         }
     }
 }

@@ -48,6 +48,7 @@ public static class PlannerApplication
         Contexts.sharedInstance = new Contexts();
         StorageFolder.overridePath = options.StoragePath;
         world.GetModule<ThumbnailSettings>().enabled = options.Thumbnails;
+        world.GetModule<StartWatch>().installed = true;
         UiFrame.Install(world);
         var prepare = options.PrepareMainScene;
         SceneManager.Register(LoaderScene.BuildIndex, LoaderScene.Name, _ => LoaderScene.Build(theme, prepare));
@@ -55,6 +56,38 @@ public static class PlannerApplication
         SceneManager.LoadScene(options.FirstScene, LoadSceneMode.Single);
     }
 
+    /// <summary>
+    /// Whether the planner is still starting: the loader shows, or the main screen and its project list
+    /// are not up yet; false in a world the planner was not installed into. A script's commands wait for it to end.
+    /// </summary>
+    public static bool StartingUp() => World.current.GetModule<StartWatch>().StartingUp();
+
     /// <summary>Adds the application's script commands (expect-screen, expect-notification).</summary>
     public static void RegisterScriptCommands(ScriptCommandRegistry registry) => PlannerScriptCommands.Register(registry);
+}
+
+/// <summary>Remembers the frame the first screen was set, so the project list load of the next frame counts as start-up too.</summary>
+internal sealed class StartWatch
+{
+    private int firstScreenFrame = -1;
+
+    /// <summary>Only a world the planner was installed into starts up; another one (a test's own scene) never waits.</summary>
+    public bool installed;
+
+    public bool StartingUp()
+    {
+        if (!installed)
+        {
+            return false;
+        }
+        if (firstScreenFrame < 0)
+        {
+            if (SceneManager.GetActiveScene().buildIndex != MainScene.BuildIndex || Contexts.sharedInstance.core is not { hasScreenMode: true })
+            {
+                return true;
+            }
+            firstScreenFrame = Time.frameCount;
+        }
+        return Time.frameCount < firstScreenFrame + 2;
+    }
 }

@@ -76,6 +76,29 @@ public sealed class SafeFileWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_streamed_write_cut_short_by_its_writer_leaves_the_old_file_and_no_temporary_one()
+    {
+        File.WriteAllBytes(target, OldBytes);
+        var writer = new SafeFileWriter(new DiskFileLayer());
+
+        Assert.Throws<InvalidOperationException>(() => writer.Write(target, stream =>
+        {
+            stream.Write(NewBytes);
+            throw new InvalidOperationException("the writer failed half way");
+        }));
+        Assert.Equal(OldBytes, File.ReadAllBytes(target));
+        Assert.Single(Directory.GetFiles(folder));
+
+        writer.Write(target, stream =>
+        {
+            stream.Write(NewBytes.AsSpan(0, 10));
+            stream.Write(NewBytes.AsSpan(10));
+        });
+        Assert.Equal(NewBytes, File.ReadAllBytes(target));
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
+    [Fact]
     public void Stale_temporary_files_are_removed_and_other_files_are_left_alone()
     {
         File.WriteAllBytes(Path.Combine(folder, ".ProjectsList.json." + Guid.NewGuid().ToString("N") + ".tmp"), OldBytes);

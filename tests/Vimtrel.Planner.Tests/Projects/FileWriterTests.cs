@@ -30,15 +30,19 @@ public sealed class FileWriterTests
         [
             "", "L12", "a\"b\\c\nd\re\tf\bg\fh\u0001i\u0085j\u2028k\u2029lé€<>&'\u007f\u00a0", controls.ToString(),
             "x\ud800", "\udc00y", "\ud800\ud800\udc00", emoji, new string('h', 200_000) + "\ud83d",
-            "\ud83d" + new string('q', 70_000),
+            "\ud83d" + new string('q', 70_000), "2024-05-03T09:10:02+02:00", "12.50", "null", "\"", "\\/",
         ];
     }
 
     private static readonly decimal[] Decimals =
     [
-        0m, 3m, 1.50m, 2.35m, -12m, 0.0m, 1234567.8m, decimal.MaxValue, decimal.MinValue, 0.0000000000000000000000000001m,
-        new decimal(0, 0, 0, true, 0), new decimal(0, 0, 0, true, 3), new decimal(123456789, 0, 0, false, 28), 7.000m,
+        0m, 3m, 1.50m, 2.35m, -12m, 0.0m, 1234567.8m, new decimal(0, 0, 0, true, 0), new decimal(0, 0, 0, true, 3), 7.000m,
+        -0.25m, 123456789012345678901234567m,
     ];
+
+    // Digits enough that the list reader leaves them to the JSON library.
+    private static readonly decimal[] LongDecimals =
+        [decimal.MaxValue, decimal.MinValue, 0.0000000000000000000000000001m, new decimal(123456789, 0, 0, false, 28)];
 
     private static readonly DateTime[] Dates =
     [
@@ -50,10 +54,11 @@ public sealed class FileWriterTests
 
     private static readonly int[] Integers = [0, 1, -1, 12, int.MaxValue, int.MinValue];
 
-    internal static List<ProjectJson> Projects()
+    internal static List<ProjectJson> Projects(bool longDecimals = true)
     {
         var texts = Texts();
         var random = new Random(20);
+        var decimals = longDecimals ? [.. Decimals, .. LongDecimals] : Decimals;
         string? Text() => random.Next(6) == 0 ? null : texts[random.Next(texts.Length)];
         T Pick<T>(T[] values) => values[random.Next(values.Length)];
         LocationJson Location() => random.Next(12) == 0 ? null! : new LocationJson
@@ -65,13 +70,13 @@ public sealed class FileWriterTests
             Fill = Pick(Integers),
             Empty = Pick(Integers),
             Position = Pick(Integers),
-            Border = Pick(Decimals),
-            LeftRightMargin = Pick(Decimals),
-            TopBottomMargin = Pick(Decimals),
+            Border = Pick(decimals),
+            LeftRightMargin = Pick(decimals),
+            TopBottomMargin = Pick(decimals),
             Created = Pick(Dates),
             Updated = Pick(Dates),
-            LocationWidth = Pick(Decimals),
-            LocationHeight = Pick(Decimals),
+            LocationWidth = Pick(decimals),
+            LocationHeight = Pick(decimals),
             PlacedObject = Text(),
         };
         var projects = new List<ProjectJson> { null!, new ProjectJson(), new ProjectJson { Locations = [] } };
@@ -163,6 +168,54 @@ public sealed class FileWriterTests
 public sealed class ReloadAfterSaveTests
 {
     private const string Guid = "3f2a9c0e5b7d4e1fa0c2d4e6f8a0b1c3";
+
+    [Fact]
+    public void The_writers_own_form_is_read_directly_as_the_json_library_reads_it()
+    {
+        var list = new ProjectListJson { count = 0, projects = FileWriterTests.Projects(longDecimals: false) };
+        var bytes = ProjectFiles.ListFileBytes(list);
+
+        var direct = ListFileReader.TryRead(bytes);
+
+        Assert.NotNull(direct);
+        RecordAssert.Same(JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8), direct);
+        RecordAssert.Same(new ProjectListJson { count = 7 }, ListFileReader.TryRead(ProjectFiles.ListFileBytes(new ProjectListJson { count = 7 })));
+        RecordAssert.Same(new ProjectListJson { projects = [] }, ListFileReader.TryRead(ProjectFiles.ListFileBytes(new ProjectListJson { projects = [] })));
+    }
+
+    public static TheoryData<string, string> Edits => new()
+    {
+        // what a hand or another program may change; each is left to the JSON library
+        { "\"Line_ID\": \"L\",", "\"line_id\": \"L\"," },
+        { "\"Line_ID\": \"L\",", "\"Line_ID\":  \"L\"," },
+        { "\"Line_ID\": \"L\",", "\"Line_ID\": \"L\\/\"," },
+        { "\"Line_ID\": \"L\",", "\"Line_ID\": \"\\ud83d\\ude00\"," },
+        { "\"Line_ID\": \"L\",", "\"Extra\": 1,\n      \"Line_ID\": \"L\"," },
+        { "\"Capacity\": 12,", "\"Capacity\": 1.2e1," },
+        { "\"Capacity\": 12,", "\"Capacity\": 012," },
+        { "\"Border\": 5.0,", "\"Border\": 5," },
+        { "\"Border\": 5.0,", "\"Border\": 79228162514264337593543950335.0," },
+        { "\"Border\": 5.0,", "\"Border\": -0.0," },
+        { "\"Updated\": \"0001-01-01T00:00:00\"\n    }", "\"Updated\": \"0001-01-01T00:00:00+05:00\"\n    }" },
+        { "\"Updated\": \"0001-01-01T00:00:00\"\n    }", "\"Updated\": \"2024-05-03 09:10:02\"\n    }" },
+        { "\n}", "\n}\n" },
+        { "\"count\": 0,", "\"count\": 0 ," },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_list_file_not_in_the_writers_form_is_left_to_the_json_library(string written, string edited)
+    {
+        var location = new LocationJson { Location_ID = "A", Capacity = 12, Border = 5m };
+        var text = ProjectFiles.Utf8NoBom.GetString(ProjectFiles.ListFileBytes(new ProjectListJson
+        {
+            projects = [new ProjectJson { GUID = "3f2a9c0e5b7d4e1fa0c2d4e6f8a0b1c3", Line_ID = "L", Locations = [location] }],
+        }));
+        Assert.Contains(written, text, StringComparison.Ordinal);
+        Assert.NotNull(ListFileReader.TryRead(Encoding.UTF8.GetBytes(text)));
+
+        Assert.Null(ListFileReader.TryRead(Encoding.UTF8.GetBytes(text.Replace(written, edited, StringComparison.Ordinal))));
+    }
 
     [Fact]
     public void Copies_of_written_records_are_what_reading_the_file_gives()

@@ -53,6 +53,25 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(["Stacked 2 high: 1.01 m"], figures.warnings);
     }
 
+    [Theory]
+    // the gaps as first computed, as read back from the list file (5.0) and as a spreadsheet may give them
+    [InlineData("5", "10", "2", "", "5 cm", "10 × 2 cm")]
+    [InlineData("5.0", "10.0", "2.0", "", "5 cm", "10 × 2 cm")]
+    [InlineData("2.5", "0.0", "12.50", "de-DE", "2,5 cm", "0 × 12,5 cm")]
+    public void Gaps_read_the_same_whatever_scale_the_record_holds(string border, string across, string along, string culture, string shownBorder, string shownGaps)
+    {
+        var location = Example();
+        location.Border = decimal.Parse(border, CultureInfo.InvariantCulture);
+        location.LeftRightMargin = decimal.Parse(across, CultureInfo.InvariantCulture);
+        location.TopBottomMargin = decimal.Parse(along, CultureInfo.InvariantCulture);
+        var named = CultureInfo.GetCultureInfo(culture);
+
+        var lines = ProjectReport.FigureLines(location, LocationFigures.Of(location, Box, named), named);
+
+        Assert.Equal(shownBorder, lines.Single(l => l.label == "Border").value);
+        Assert.Equal(shownGaps, lines.Single(l => l.label == "Gaps").value);
+    }
+
     public static TheoryData<LocationJson, Vector3?, string[]> Warnings => new()
     {
         { Example(width: 0m, depth: 0m), Box, [LocationFigures.NeverMeasuredWarning] },

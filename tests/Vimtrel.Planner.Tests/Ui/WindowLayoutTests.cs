@@ -200,6 +200,27 @@ public sealed class WindowLayoutTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_marker_hint_on_the_placement_screen_keeps_above_the_put_down_button(int width, int height)
+    {
+        Size(width, height);
+        Show(ScreenMode.PlaceObjectsScreen);
+        // The device camera on, no marker in view; an object picked up.
+        ProjectRun.Core.isARTrackedCamera = true;
+        ProjectRun.Find("PlaceObjectButton").SetActive(true);
+        run.Frames(3);
+        Canvas.UpdateAllLayouts();
+
+        var hint = ProjectRun.Find(ARViewOverlay.HintName);
+        Assert.True(hint.activeInHierarchy, "the marker is not tracked, so the hint should show");
+        var hintRect = hint.GetBehaviour<RectTransform>()!.rect;
+        var button = ProjectRun.Find("PlaceObjectButton").GetBehaviour<RectTransform>()!.rect;
+        Assert.False(hintRect.Overlaps(button), $"the hint at {hintRect} covers Put down here at {button}");
+        Assert.True(hintRect.yMax < height / 2f, "the hint reaches the reticle at the centre");
+    }
+
     private void Step(Action input)
     {
         input();
