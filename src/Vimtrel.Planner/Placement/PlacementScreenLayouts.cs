@@ -221,17 +221,19 @@ public static class SelectPlaceModeScreenLayout
         Global.Utils.AddAndAssignOnTouchDownEventListeners(back, [UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen]);
 
         var selected = theme.Panel(content, "SelectedObjectPanel", theme.SurfaceRaised);
-        Theme.RectOf(selected).sizeDelta = new Vector2(0f, 104f);
+        // Low enough that the settings fit above the fill orders in a 1366 × 768 window.
+        const float selectedHeight = 92f;
+        Theme.RectOf(selected).sizeDelta = new Vector2(0f, selectedHeight);
         var picture = Theme.Element("selectedObjectImage", selected);
-        Theme.RectOf(picture).Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(96f, 96f));
+        Theme.RectOf(picture).Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(selectedHeight - 8f, selectedHeight - 8f));
         controller.selectedObjectImage = picture.AddBehaviour<Image>();
         controller.selectedObjectImage.raycastTarget = false;
         var description = theme.Label(selected, "selectedObjectDescription", string.Empty, TextStyle.Heading, TextAnchor.UpperLeft);
         description.wrap = true;
-        Theme.RectOf(description.sceneObject).Stretch(112f, 34f, theme.SpacingSmall, theme.SpacingSmall);
+        Theme.RectOf(description.sceneObject).Stretch(selectedHeight + 8f, 34f, theme.SpacingSmall, theme.SpacingSmall);
         controller.selectedObjectDescription = description;
         var size = theme.Label(selected, "selectedObjectSize", string.Empty, TextStyle.Small);
-        Theme.RectOf(size.sceneObject).Stretch(112f, theme.SpacingSmall, theme.SpacingSmall, 104f - 34f);
+        Theme.RectOf(size.sceneObject).Stretch(selectedHeight + 8f, theme.SpacingSmall, theme.SpacingSmall, selectedHeight - 34f);
         if (window is not null)
         {
             window.selectedObjectSize = size;

@@ -28,7 +28,7 @@ public sealed class WindowLayoutTests : IDisposable
         var data = new TheoryData<ScreenMode, int, int>();
         ScreenMode[] screens = [ScreenMode.MainScreen, ScreenMode.ProjectScreen, ScreenMode.LocationScreen, ScreenMode.BuildSquareFloorScreen,
             ScreenMode.SelectObjectScreen, ScreenMode.SelectPlaceModeScreen, ScreenMode.PlaceObjectsScreen];
-        (int, int)[] sizes = [(800, 600), (1280, 800), (1920, 1080)];
+        (int, int)[] sizes = [(800, 600), (1024, 768), (1280, 800), (1366, 768), (1920, 1080)];
         foreach (var screen in screens)
         {
             foreach (var (width, height) in sizes)
