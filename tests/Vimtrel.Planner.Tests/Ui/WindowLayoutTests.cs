@@ -140,6 +140,44 @@ public sealed class WindowLayoutTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(ScreenMode.SelectObjectScreen, 800, 600)]
+    [InlineData(ScreenMode.BuildSquareFloorScreen, 800, 600)]
+    [InlineData(ScreenMode.MainScreen, 1280, 800)]
+    public void A_toast_is_as_tall_as_its_text_needs_and_toasts_never_overlap(ScreenMode screen, int width, int height)
+    {
+        Size(width, height);
+        Show(screen);
+        ProjectRun.Core.CreateEntity().AddARNotification("Import error", "Import error - file do not have correct hearder columns", 0f, 5f, 2f);
+        ProjectRun.Core.CreateEntity().AddARNotification("Form error", "Field 'WorkStation_Name has wrong format", 0f, 5f, 2f);
+        ProjectRun.Core.CreateEntity().AddARNotification("Photo not measured", "The marker is seen too much from the side: take the photo more from above.", 0f, 5f, 2f);
+        run.Frames(3);
+        Canvas.UpdateAllLayouts();
+
+        var toasts = ShownToasts();
+        Assert.NotEmpty(toasts);
+        var rects = toasts.Select(t => t.GetBehaviour<RectTransform>()!.rect).ToList();
+        foreach (var toast in toasts)
+        {
+            var label = toast.GetBehaviourInChildren<Text>(true)!;
+            Assert.True(label.preferredHeight <= label.rectTransform!.rect.height + 1f,
+                $"\"{label.displayedText}\" needs {label.preferredHeight} but has {label.rectTransform.rect.height}");
+        }
+
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                Assert.False(rects[i].Overlaps(rects[j]), $"toasts at {rects[i]} and {rects[j]} overlap");
+            }
+
+            foreach (var (name, under) in WhatThePlannerReads())
+            {
+                Assert.False(rects[i].Overlaps(under), $"a toast at {rects[i]} covers {name} at {under}");
+            }
+        }
+    }
+
     [Fact]
     public void A_toast_waiting_for_room_shows_when_an_older_one_goes()
     {
