@@ -371,4 +371,33 @@ public sealed class WindowLayoutTests : IDisposable
         var shown = UiQuery.GetScreenRect(last);
         Assert.True(view.Contains(shown.min) && view.Contains(shown.max), $"the focused field at {shown} is not inside the list at {view}");
     }
+
+    [Fact]
+    public void The_catalog_is_walked_by_the_arrow_keys_and_enter_picks_the_framed_card()
+    {
+        Size(800, 600);
+        Show(ScreenMode.SelectObjectScreen);
+        Canvas.UpdateAllLayouts();
+        var grid = ProjectRun.Find("placeModelUIContentContainer").GetBehaviour<CardGrid>()!;
+        var catalog = ApplicationController.instance!.placeModelsTemplates;
+        Assert.True(catalog.Count > (2 * grid.columns) + 1, "the catalog should have three rows at least");
+
+        // Right once, down twice: the second card of the third row, scrolled into view.
+        Key[] keys = [Key.Right, Key.Right, Key.Down, Key.Down];
+        foreach (var key in keys)
+        {
+            Step(() => InputSnapshot.current.TapKey(key));
+        }
+
+        var expected = 1 + (2 * grid.columns);
+        var ring = ProjectRun.Find(CatalogKeys.RingName).GetBehaviour<RectTransform>()!;
+        Assert.True(UiQuery.IsVisible(ring.sceneObject.transform.GetChild(0).sceneObject.GetBehaviour<RectTransform>()!), "the frame is out of view");
+        Assert.Equal(catalog[expected].name, ring.sceneObject.transform.parent!.sceneObject.GetBehaviourInChildren<Text>()!.text);
+
+        Step(() => InputSnapshot.current.TapKey(Key.Enter));
+        run.Frames(2);
+
+        Assert.Equal(ScreenMode.SelectPlaceModeScreen, ProjectRun.Screen);
+        Assert.Same(catalog[expected], ProjectRun.Core.aRSelectedWarehouseObject.value);
+    }
 }
