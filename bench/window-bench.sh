@@ -77,12 +77,12 @@ start_case() {
     local label=$1; shift
     for ((r = 0; r < rounds; r++)); do
         rm -rf "$work/data"; mkdir -p "$work/data"
-        "$planner" --bench-frames 300 --data-dir "$work/data" "$@" 2>/dev/null \
+        "${pin[@]}" "$planner" --bench-frames 300 --data-dir "$work/data" "$@" 2>/dev/null \
             | sed -n 's/^bench scene: Main loaded .* first drawn \([0-9.]*\) s after the start/\1/p'
     done | median | xargs printf '| start to main screen, %s | %s s | | | | |\n' "$label"
 }
 start_case "built-in hall"
 start_case "5,000-box site" --site "$work/boxes-5000.json"
 for ((r = 0; r < rounds; r++)); do
-    "$bare" --frames 1 --site "$work/boxes-5000.json" | sed -n 's/.*start to first frame \([0-9.]*\) s/\1/p'
+    "${pin[@]}" "$bare" --frames 1 --site "$work/boxes-5000.json" | sed -n 's/.*start to first frame \([0-9.]*\) s/\1/p'
 done | median | xargs printf '| bare start to first frame, 5,000-box site | | %s s | | | |\n'

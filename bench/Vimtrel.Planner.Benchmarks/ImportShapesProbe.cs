@@ -5,11 +5,13 @@ using System.Text;
 namespace Vimtrel.Planner.Benchmarks;
 
 /// <summary>
-/// "import-shapes [rows|norows] [shape ...]": CSV files just under the import's 10 MB limit, one per shape
-/// that stresses the import differently, each imported once into a fresh main scene as if the planner had
-/// picked it (read, parse, project entity, the save it raises, the list save and the reload after it).
-/// Printed beside each: a baseline that only reads the same file and splits it into lines and cells, and
-/// the split of the work (parse alone, the three file writers alone on the parsed project, the frames).
+/// "import-shapes [norows] [SHAPE ...]" (shapes: rows, bom-crlf, wide-line, wide-header, huge-cell, blank-lines,
+/// separator-lines, mismatched; all when none is named): CSV files just under the import's 10 MB limit, one
+/// per shape that stresses the import differently, each imported once into a fresh main scene as if the
+/// planner had picked it (read, parse, project entity, the save it raises, the list save and the reload
+/// after it), then a fresh start over the same folder. Printed beside each: a baseline that only reads the
+/// same file and splits it into lines and cells, and the split of the work (parse alone, the three file
+/// writers alone on the parsed project, formatting without a file, the read-back copy, the frames).
 /// "norows" leaves the location list's rows out (its template is taken away), to show the file side alone.
 /// </summary>
 internal static class ImportShapesProbe

@@ -56,4 +56,31 @@ public sealed class DataFolderStartTests : IDisposable
         Assert.Equal(ExitCodes.Done, afterwards);
         Assert.True(File.Exists(Path.Combine(shared, DataFolderLock.FileName)));
     }
+
+    // The site file and the script are read beside the start's other steps; their faults, the planner's own, still come first.
+    [Theory]
+    [InlineData("site", "site.json line 1: ")]
+    [InlineData("script", "script:1: ")]
+    public void A_faulty_site_file_or_script_is_reported_before_a_data_folder_in_use(string faulty, string message)
+    {
+        var shared = Path.Combine(folder, "shared");
+        Directory.CreateDirectory(shared);
+        var site = Path.Combine(folder, "site.json");
+        File.WriteAllText(site, faulty == "site" ? "{ floor: }" : "{}");
+        var script = faulty == "script" ? Path.Combine(folder, "bad.txt") : Script();
+        if (faulty == "script")
+        {
+            File.WriteAllText(script, "no-such-command\n");
+        }
+
+        int code;
+        string error;
+        using (DataFolderLock.TryAcquire(shared))
+        {
+            (code, _, error) = ProgramProcess.Run(["--headless", "--script", script, "--site", site, "--data-dir", shared]);
+        }
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.StartsWith(message, error.Trim(), StringComparison.Ordinal);
+    }
 }

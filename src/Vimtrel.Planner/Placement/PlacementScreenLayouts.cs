@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 
 namespace Vimtrel.Planner;
@@ -61,6 +62,41 @@ public static class SelectObjectScreenLayout
         controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = handlers.GoToLocationScreen;
         screenRoot.AddBehaviour<HidesDeviceHelp>();
+        var keys = screenRoot.AddBehaviour<CatalogKeys>();
+        keys.content = contentRect;
+        keys.grid = grid;
+        keys.scroll = scroll;
+        keys.viewport = Theme.RectOf(view);
+        keys.builder = screenRoot.GetBehaviour<UIPlaceObjectsWindowBuilder>();
+        keys.ring = FocusRing(theme, ProjectScreens.Templates(screenRoot));
+    }
+
+    /// <summary>A frame drawn just outside the card the keys are on.</summary>
+    private static SceneObject FocusRing(Theme theme, SceneObject parent)
+    {
+        const float thickness = 3f;
+        var ring = Theme.Element(CatalogKeys.RingName, parent);
+        Theme.RectOf(ring).Stretch(-thickness, -thickness, -thickness, -thickness);
+        (Vector2 Min, Vector2 Max, Vector2 Size)[] sides =
+        [
+            (new Vector2(0f, 1f), Vector2.One, new Vector2(0f, thickness)),
+            (Vector2.Zero, new Vector2(1f, 0f), new Vector2(0f, thickness)),
+            (Vector2.Zero, new Vector2(0f, 1f), new Vector2(thickness, 0f)),
+            (new Vector2(1f, 0f), Vector2.One, new Vector2(thickness, 0f)),
+        ];
+        foreach (var (min, max, size) in sides)
+        {
+            var bar = theme.Panel(ring, "Side", theme.Primary);
+            var rect = Theme.RectOf(bar);
+            rect.anchorMin = min;
+            rect.anchorMax = max;
+            rect.pivot = new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
+            rect.anchoredPosition = Vector2.Zero;
+            rect.sizeDelta = size;
+            bar.GetBehaviour<Image>()!.raycastTarget = false;
+        }
+
+        return ring;
     }
 
     /// <summary>One card: the picture, the name (the card's first text), the kind and the size.</summary>
@@ -91,6 +127,122 @@ public static class SelectObjectScreenLayout
         kind.fontSize = theme.SmallSize - 2f;
         Theme.RectOf(kind.sceneObject).Place(new Vector2(0f, 1f), new Vector2(pad, -pad), new Vector2(90f, 18f));
         return card;
+    }
+}
+
+/// <summary>
+/// The catalog by keyboard: the arrow keys (and Tab, Shift+Tab) move a frame from card to card, the grid
+/// scrolling to keep it in view; Enter or Space picks the framed card as a press on it does.
+/// </summary>
+internal sealed class CatalogKeys : Behaviour
+{
+    public const string RingName = "CatalogFocus";
+
+    public RectTransform? content;
+    public CardGrid? grid;
+    public ScrollRect? scroll;
+    public RectTransform? viewport;
+    public UIPlaceObjectsWindowBuilder? builder;
+    public SceneObject? ring;
+
+    private int focused = -1;
+
+    /// <summary>The card the keys are on, -1 before an arrow key was pressed.</summary>
+    internal int focusedIndex => focused;
+
+    protected override void OnEnable()
+    {
+        focused = -1;
+        ring?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (ModalPanel.current is not null || content is null || grid is null)
+        {
+            return;
+        }
+
+        var input = InputSnapshot.current;
+        var count = 0;
+        for (var i = 0; i < content.transform.childCount; i++)
+        {
+            count += content.transform.GetChild(i).sceneObject.activeSelf ? 1 : 0;
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        var columns = Math.Max(1, grid.columns);
+        var step = input.GetKeyDown(Key.Right) ? 1 : input.GetKeyDown(Key.Left) ? -1
+            : input.GetKeyDown(Key.Down) ? columns : input.GetKeyDown(Key.Up) ? -columns
+            : input.GetKeyDown(Key.Tab) ? (input.shift ? -1 : 1) : 0;
+        if (step != 0)
+        {
+            focused = focused < 0 ? 0 : Math.Clamp(focused + step, 0, count - 1);
+            ShowFocus(columns);
+        }
+        else if (focused >= 0 && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
+        {
+            var catalog = ApplicationController.instance?.placeModelsTemplates;
+            if (builder is not null && catalog is not null && focused < catalog.Count)
+            {
+                builder.SelectPlaceObject(catalog[focused]);
+            }
+        }
+    }
+
+    private void ShowFocus(int columns)
+    {
+        var card = ActiveCard(focused);
+        if (card is null || ring is null || grid is null)
+        {
+            return;
+        }
+
+        ring.transform.SetParent(card, false);
+        ring.transform.SetAsLastSibling();
+        ring.SetActive(true);
+        if (scroll is null || viewport is null)
+        {
+            return;
+        }
+
+        // Where the grid stacks the card's row, from the top of the content.
+        var row = focused / columns;
+        var top = grid.padding + (row * (grid.cardSize.Y + grid.spacing));
+        var bottom = top + grid.cardSize.Y;
+        var height = viewport.rect.height;
+        if (top < scroll.scrollOffset)
+        {
+            scroll.scrollOffset = top - grid.padding;
+        }
+        else if (bottom > scroll.scrollOffset + height)
+        {
+            scroll.scrollOffset = bottom - height + grid.padding;
+        }
+    }
+
+    private Transform? ActiveCard(int index)
+    {
+        var seen = 0;
+        for (var i = 0; i < content!.transform.childCount; i++)
+        {
+            var child = content.transform.GetChild(i);
+            if (!child.sceneObject.activeSelf)
+            {
+                continue;
+            }
+
+            if (seen++ == index)
+            {
+                return child;
+            }
+        }
+
+        return null;
     }
 }
 
@@ -221,17 +373,19 @@ public static class SelectPlaceModeScreenLayout
         Global.Utils.AddAndAssignOnTouchDownEventListeners(back, [UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen]);
 
         var selected = theme.Panel(content, "SelectedObjectPanel", theme.SurfaceRaised);
-        Theme.RectOf(selected).sizeDelta = new Vector2(0f, 104f);
+        // Low enough that the settings fit above the fill orders in a 1366 × 768 window.
+        const float selectedHeight = 92f;
+        Theme.RectOf(selected).sizeDelta = new Vector2(0f, selectedHeight);
         var picture = Theme.Element("selectedObjectImage", selected);
-        Theme.RectOf(picture).Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(96f, 96f));
+        Theme.RectOf(picture).Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(selectedHeight - 8f, selectedHeight - 8f));
         controller.selectedObjectImage = picture.AddBehaviour<Image>();
         controller.selectedObjectImage.raycastTarget = false;
         var description = theme.Label(selected, "selectedObjectDescription", string.Empty, TextStyle.Heading, TextAnchor.UpperLeft);
         description.wrap = true;
-        Theme.RectOf(description.sceneObject).Stretch(112f, 34f, theme.SpacingSmall, theme.SpacingSmall);
+        Theme.RectOf(description.sceneObject).Stretch(selectedHeight + 8f, 34f, theme.SpacingSmall, theme.SpacingSmall);
         controller.selectedObjectDescription = description;
         var size = theme.Label(selected, "selectedObjectSize", string.Empty, TextStyle.Small);
-        Theme.RectOf(size.sceneObject).Stretch(112f, theme.SpacingSmall, theme.SpacingSmall, 104f - 34f);
+        Theme.RectOf(size.sceneObject).Stretch(selectedHeight + 8f, theme.SpacingSmall, theme.SpacingSmall, selectedHeight - 34f);
         if (window is not null)
         {
             window.selectedObjectSize = size;

@@ -104,7 +104,8 @@ public sealed class UIPlaceObjectsScreen : Behaviour
             button.sceneObject.SetActive(true);
         }
         var count = CountShown();
-        var picked = selected is { count: > 0 };
+        // Picked up by a tap: the button that puts it down shows.
+        var picked = selected is { count: > 0 } && placeObjectButton is { sceneObject.activeSelf: true };
         var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : picked ? 3 : 2;
         if (count == shownPlaced && state == shownState || status is null)
         {

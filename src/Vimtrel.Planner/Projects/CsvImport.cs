@@ -473,7 +473,7 @@ internal abstract class RecordColumns<T> where T : class
         int.TryParse(cell, NumberStyles.Integer, culture, out value);
 
     protected static bool Number(ReadOnlySpan<char> cell, CultureInfo culture, out decimal value) =>
-        decimal.TryParse(cell, NumberStyles.Number, culture, out value);
+        CsvNumbers.TryRead(cell, culture, out value);
 
     protected static bool Date(ReadOnlySpan<char> cell, CultureInfo culture, out DateTime value) =>
         DateTime.TryParse(cell, culture, DateTimeStyles.None, out value);

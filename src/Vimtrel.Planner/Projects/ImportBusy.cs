@@ -33,7 +33,9 @@ internal static class ImportBusy
         var label = panel.GetBehaviourInChildren<Text>(true);
         if (label is not null)
         {
-            label.text = "Importing " + fileName + " (" + (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.CurrentCulture) +
+            // A long name would run out of the card: its start and its end say which file it is.
+            var name = fileName.Length <= 40 ? fileName : fileName[..24] + "…" + fileName[^15..];
+            label.text = "Importing " + name + " (" + (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.CurrentCulture) +
                 " MB)…\nThe project is read and saved; this takes a moment.";
         }
         panel.transform.SetAsLastSibling();

@@ -12,9 +12,10 @@ namespace Vimtrel.Planner;
 internal static class ProjectListFile
 {
     internal const string UnreadableSuffix = ".unreadable-";
+    internal const string UnreadableNotice = "ProjectsList.json cannot be read, so no projects are shown; the file is kept as a copy at the next save";
 
     // Set by a failed load, cleared by a good load or by the save that kept the copy.
-    private static bool unreadable
+    internal static bool unreadable
     {
         get => ProjectStoreState.Current.listUnreadable;
         set => ProjectStoreState.Current.listUnreadable = value;
@@ -57,6 +58,11 @@ internal static class ProjectListFile
         }
         catch (Exception)
         {
+            // An empty list would read as a planner without projects.
+            if (!unreadable)
+            {
+                ProjectFeedback.Notification("Project list", UnreadableNotice, 0f, 4f, 2f);
+            }
             unreadable = true;
             throw;
         }

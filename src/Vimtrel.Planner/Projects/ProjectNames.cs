@@ -130,6 +130,7 @@ internal sealed class ProjectListHint : Engine.Behaviour
 {
     internal const string Empty = "No projects yet: New project or Import CSV";
     internal const string Filled = "Open a project to see its locations.";
+    internal const string Unreadable = "The project list cannot be read: see the data folder's vimtrel.log";
 
     public Engine.Ui.Text? label;
     public Engine.Transform? list;
@@ -145,7 +146,7 @@ internal sealed class ProjectListHint : Engine.Behaviour
         {
             any = list.GetChild(i).sceneObject.activeSelf && !list.GetChild(i).sceneObject.isDestroyed;
         }
-        var text = any ? Filled : Empty;
+        var text = any ? Filled : ProjectListFile.unreadable ? Unreadable : Empty;
         if (!ReferenceEquals(label.text, text))
         {
             label.text = text;

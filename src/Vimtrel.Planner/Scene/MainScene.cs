@@ -270,6 +270,7 @@ public static class MainScene
         room.minimumWidth = ToastMinimumWidth;
         room.margin = theme.Spacing;
         room.clearance = theme.SpacingSmall;
+        room.textInsets = 2f * theme.SpacingSmall;
 
         // The template lives inactive outside the panel; toasts are copies of it.
         var templates = Theme.Element("Templates", canvas);

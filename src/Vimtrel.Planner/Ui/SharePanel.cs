@@ -161,7 +161,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
 
     internal static void Build(SceneObject canvas, Theme theme)
     {
-        var dialog = PlatformPanels.Dialog(canvas, theme, "SharePanel", "Share project", 300f, out var scrim);
+        var dialog = PlatformPanels.Dialog(canvas, theme, "SharePanel", "Share", 300f, out var scrim);
         scrim.SetActive(false);
         var panel = scrim.AddBehaviour<SharePanel>();
         panel.subject = PlatformPanels.Line(theme, dialog, "ShareSubject", 56f);

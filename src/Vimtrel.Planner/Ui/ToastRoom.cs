@@ -5,7 +5,7 @@ using Vimtrel.Engine.Ui;
 namespace Vimtrel.Planner;
 
 /// <summary>Where the toast column goes: its top-right corner, its width and how many toasts it shows.</summary>
-internal readonly record struct ToastPlacement(float right, float top, float width, int capacity);
+internal readonly record struct ToastPlacement(float right, float top, float width, int capacity, float height);
 
 /// <summary>
 /// Keeps the toast column at the right edge of the window in the tallest stretch that no text, button
@@ -23,6 +23,9 @@ internal sealed class ToastRoom : Behaviour
     public float minimumWidth;
     public float margin;
     public float clearance;
+
+    /// <summary>Room above and below a toast's text inside its card.</summary>
+    public float textInsets;
 
     private Rect[] keepClear = new Rect[64];
     private Vector2[] blocked = new Vector2[64];
@@ -55,32 +58,32 @@ internal sealed class ToastRoom : Behaviour
     /// </summary>
     internal ToastPlacement Find(ReadOnlySpan<Rect> clear, Rect area, int toasts)
     {
-        var best = new ToastPlacement(area.xMax - margin, area.yMax - margin, minimumWidth, 0);
+        var best = new ToastPlacement(area.xMax - margin, area.yMax - margin, minimumWidth, 0, 0f);
         var bestShown = -1;
         const float step = 20f;
         for (var width = fullWidth; width >= minimumWidth - 0.5f; width -= step)
         {
             var left = area.xMax - margin - width;
-            var (top, capacity) = TallestGap(clear, area, left - clearance, area.xMax - margin + clearance);
+            var (top, capacity, height) = TallestGap(clear, area, left - clearance, area.xMax - margin + clearance);
             // The most toasts, then the highest room, then the widest.
             var shown = Math.Min(capacity, toasts);
             if (shown > bestShown || (shown == bestShown && top > best.top + 0.5f))
             {
                 bestShown = shown;
-                best = new ToastPlacement(area.xMax - margin, top, width, capacity);
+                best = new ToastPlacement(area.xMax - margin, top, width, capacity, height);
             }
         }
 
         if (best.capacity == 0)
         {
-            return new ToastPlacement(area.xMax - margin, area.yMax - margin, minimumWidth, 1);
+            return new ToastPlacement(area.xMax - margin, area.yMax - margin, minimumWidth, 1, toastHeight);
         }
 
         return best;
     }
 
     /// <summary>The top of the highest free stretch between <paramref name="x0"/> and <paramref name="x1"/> that holds the most toasts.</summary>
-    private (float top, int capacity) TallestGap(ReadOnlySpan<Rect> clear, Rect area, float x0, float x1)
+    private (float top, int capacity, float height) TallestGap(ReadOnlySpan<Rect> clear, Rect area, float x0, float x1)
     {
         var count = 0;
         for (var i = 0; i < clear.Length; i++)
@@ -115,6 +118,7 @@ internal sealed class ToastRoom : Behaviour
         var cursor = area.yMax - margin;
         var bestTop = cursor;
         var bestCapacity = 0;
+        var bestHeight = 0f;
         for (var i = 0; i <= count; i++)
         {
             var gapBottom = i < count ? MathF.Max(blocked[i].Y, bottom) : bottom;
@@ -125,6 +129,7 @@ internal sealed class ToastRoom : Behaviour
                 {
                     bestCapacity = capacity;
                     bestTop = cursor;
+                    bestHeight = cursor - gapBottom;
                 }
             }
 
@@ -134,7 +139,7 @@ internal sealed class ToastRoom : Behaviour
             }
         }
 
-        return (bestTop, bestCapacity);
+        return (bestTop, bestCapacity, bestHeight);
     }
 
     private int Capacity(float height) => height < toastHeight ? 0 : 1 + (int)((height - toastHeight) / (toastHeight + spacing));
@@ -201,6 +206,30 @@ internal sealed class ToastRoom : Behaviour
         return count;
     }
 
+    /// <summary>A toast's card grows past its usual height when its text needs more lines at this width.</summary>
+    private float FitHeight(SceneObject toast)
+    {
+        if (toast.GetBehaviour<RectTransform>() is not { } card || toast.GetBehaviourInChildren<Text>(true) is not { } label
+            || label.GetBehaviour<RectTransform>() is not { } text)
+        {
+            return toastHeight;
+        }
+
+        // Until the label has been laid out at its width its lines are not known.
+        if (Canvas.Of(text) is null || text.rect.width < 40f)
+        {
+            return card.sizeDelta.Y;
+        }
+
+        var height = MathF.Max(toastHeight, MathF.Ceiling(label.preferredHeight + textInsets));
+        if (MathF.Abs(card.sizeDelta.Y - height) > 0.5f)
+        {
+            card.sizeDelta = new Vector2(card.sizeDelta.X, height);
+        }
+
+        return height;
+    }
+
     /// <summary>Marked to keep clear, on the graphic or the element it is a part of (the reticle's bars).</summary>
     private static bool KeptClear(Graphic graphic) =>
         graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
@@ -220,12 +249,22 @@ internal sealed class ToastRoom : Behaviour
             column.sizeDelta = new Vector2(room.width, column.sizeDelta.Y);
         }
 
-        // The newest toasts are the last children.
-        var hidden = Math.Max(0, toasts - room.capacity);
-        for (var i = 0; i < toasts; i++)
+        // The newest toasts are the last children: from the newest back, as many as the room holds, each
+        // as tall as its text needs.
+        var used = 0f;
+        var shown = 0;
+        for (var i = toasts - 1; i >= 0; i--)
         {
             var toast = column.transform.GetChild(i).sceneObject;
-            var show = i >= hidden;
+            var height = FitHeight(toast);
+            var needed = used + (shown > 0 ? spacing : 0f) + height;
+            var show = !toast.isDestroyed && (shown == 0 || (shown < room.capacity && needed <= room.height + 0.5f));
+            if (show)
+            {
+                used = needed;
+                shown++;
+            }
+
             if (toast.activeSelf != show && !toast.isDestroyed)
             {
                 toast.SetActive(show);

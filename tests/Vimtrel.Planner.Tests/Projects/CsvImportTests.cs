@@ -76,6 +76,35 @@ public sealed class CsvImportTests
             l.Border.ToString(CultureInfo.InvariantCulture), l.PlacedObject));
     }
 
+    public static TheoryData<string, string, string> Decimals => new()
+    {
+        // the culture's own form, with and without digit groups
+        { "de-DE", "2,35", "2.35" },
+        { "de-DE", "1.250,5", "1250.5" },
+        { "de-DE", "1.250", "1250" },
+        { "en-US", "1,250.5", "1250.5" },
+        { "fr-FR", "1\u202F250,5", "1250.5" },
+        // a file from a colleague in another culture: its decimal mark is no digit group here
+        { "de-DE", "2.35", "2.35" },
+        { "de-DE", "0.5", "0.5" },
+        { "de-DE", "12345.678", "12345.678" },
+        { "en-US", "2,35", "2.35" },
+        { "en-US", "12,50", "12.50" },
+        { "fr-FR", "2.35", "2.35" },
+        { "", "1,5", "1.5" },
+        { "", "-0,25", "-0.25" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decimals))]
+    public void A_decimal_reads_in_the_culture_or_else_with_the_mark_it_was_written_with(string culture, string cell, string expected)
+    {
+        var (project, feedback) = Parse("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;LocationWidth\nL1;P;W;A1;X;" + cell, CultureInfo.GetCultureInfo(culture));
+
+        Assert.Equal(expected, Assert.Single(project!.Locations!).LocationWidth.ToString(CultureInfo.InvariantCulture));
+        Assert.DoesNotContain("Error create location and fill with field " + cell, feedback.Lines);
+    }
+
     public static TheoryData<string> Cultures => new() { "", "de-DE", "fr-FR", "en-US" };
 
     [Theory]

@@ -28,7 +28,7 @@ public sealed class WindowLayoutTests : IDisposable
         var data = new TheoryData<ScreenMode, int, int>();
         ScreenMode[] screens = [ScreenMode.MainScreen, ScreenMode.ProjectScreen, ScreenMode.LocationScreen, ScreenMode.BuildSquareFloorScreen,
             ScreenMode.SelectObjectScreen, ScreenMode.SelectPlaceModeScreen, ScreenMode.PlaceObjectsScreen];
-        (int, int)[] sizes = [(800, 600), (1280, 800), (1920, 1080)];
+        (int, int)[] sizes = [(800, 600), (1024, 768), (1280, 800), (1366, 768), (1920, 1080)];
         foreach (var screen in screens)
         {
             foreach (var (width, height) in sizes)
@@ -137,6 +137,44 @@ public sealed class WindowLayoutTests : IDisposable
         foreach (var (title, _, _, _) in Toasts)
         {
             Assert.True(PlannerScriptCommands.HasNotification(title), title + " is gone");
+        }
+    }
+
+    [Theory]
+    [InlineData(ScreenMode.SelectObjectScreen, 800, 600)]
+    [InlineData(ScreenMode.BuildSquareFloorScreen, 800, 600)]
+    [InlineData(ScreenMode.MainScreen, 1280, 800)]
+    public void A_toast_is_as_tall_as_its_text_needs_and_toasts_never_overlap(ScreenMode screen, int width, int height)
+    {
+        Size(width, height);
+        Show(screen);
+        ProjectRun.Core.CreateEntity().AddARNotification("Import error", "Import error - file do not have correct hearder columns", 0f, 5f, 2f);
+        ProjectRun.Core.CreateEntity().AddARNotification("Form error", "Field 'WorkStation_Name has wrong format", 0f, 5f, 2f);
+        ProjectRun.Core.CreateEntity().AddARNotification("Photo not measured", "The marker is seen too much from the side: take the photo more from above.", 0f, 5f, 2f);
+        run.Frames(3);
+        Canvas.UpdateAllLayouts();
+
+        var toasts = ShownToasts();
+        Assert.NotEmpty(toasts);
+        var rects = toasts.Select(t => t.GetBehaviour<RectTransform>()!.rect).ToList();
+        foreach (var toast in toasts)
+        {
+            var label = toast.GetBehaviourInChildren<Text>(true)!;
+            Assert.True(label.preferredHeight <= label.rectTransform!.rect.height + 1f,
+                $"\"{label.displayedText}\" needs {label.preferredHeight} but has {label.rectTransform.rect.height}");
+        }
+
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                Assert.False(rects[i].Overlaps(rects[j]), $"toasts at {rects[i]} and {rects[j]} overlap");
+            }
+
+            foreach (var (name, under) in WhatThePlannerReads())
+            {
+                Assert.False(rects[i].Overlaps(under), $"a toast at {rects[i]} covers {name} at {under}");
+            }
         }
     }
 
@@ -332,5 +370,34 @@ public sealed class WindowLayoutTests : IDisposable
         Assert.Same(last.sceneObject.GetBehaviour<InputField>(), EventSystem.current.focused);
         var shown = UiQuery.GetScreenRect(last);
         Assert.True(view.Contains(shown.min) && view.Contains(shown.max), $"the focused field at {shown} is not inside the list at {view}");
+    }
+
+    [Fact]
+    public void The_catalog_is_walked_by_the_arrow_keys_and_enter_picks_the_framed_card()
+    {
+        Size(800, 600);
+        Show(ScreenMode.SelectObjectScreen);
+        Canvas.UpdateAllLayouts();
+        var grid = ProjectRun.Find("placeModelUIContentContainer").GetBehaviour<CardGrid>()!;
+        var catalog = ApplicationController.instance!.placeModelsTemplates;
+        Assert.True(catalog.Count > (2 * grid.columns) + 1, "the catalog should have three rows at least");
+
+        // Right once, down twice: the second card of the third row, scrolled into view.
+        Key[] keys = [Key.Right, Key.Right, Key.Down, Key.Down];
+        foreach (var key in keys)
+        {
+            Step(() => InputSnapshot.current.TapKey(key));
+        }
+
+        var expected = 1 + (2 * grid.columns);
+        var ring = ProjectRun.Find(CatalogKeys.RingName).GetBehaviour<RectTransform>()!;
+        Assert.True(UiQuery.IsVisible(ring.sceneObject.transform.GetChild(0).sceneObject.GetBehaviour<RectTransform>()!), "the frame is out of view");
+        Assert.Equal(catalog[expected].name, ring.sceneObject.transform.parent!.sceneObject.GetBehaviourInChildren<Text>()!.text);
+
+        Step(() => InputSnapshot.current.TapKey(Key.Enter));
+        run.Frames(2);
+
+        Assert.Equal(ScreenMode.SelectPlaceModeScreen, ProjectRun.Screen);
+        Assert.Same(catalog[expected], ProjectRun.Core.aRSelectedWarehouseObject.value);
     }
 }
