@@ -162,11 +162,16 @@ public sealed class ValidateForm : Behaviour
             return;
         }
         var entity = Core.aRCurrentProjectEntity;
-        if (entity is null || !entity.hasARProject || entity.aRProject.value is not { } project)
+        if (entity is null || !entity.hasARProject || entity.aRProject.value is null)
         {
-            Log.Warning("Project form commit ignored: there is no current project");
-            return;
+            // The form shows "New project" (reached through Back from a measurement begun on the projects
+            // list): what the planner typed becomes that new project rather than being dropped.
+            Global.Utils.ReleaseCurrentProject();
+            entity = Core.CreateEntity();
+            entity.AddARProject(new ProjectJson());
+            entity.isARCurrentProject = true;
         }
+        var project = entity.aRProject.value!;
         project.Locations ??= [];
         project.Created = DateTime.Now;
         for (var i = 0; i < projectInputFields.Count; i++)

@@ -34,4 +34,26 @@ public sealed class NoProjectTests
         Assert.Equal(ScreenMode.PlaceObjectsScreen, ProjectRun.Screen);
         Assert.Contains(run.Notifications, n => n.Title == ProjectFeedback.NoProjectTitle);
     }
+
+    [Fact]
+    public void The_project_form_reached_without_a_project_saves_a_new_one()
+    {
+        using var run = new ProjectRun();
+        // Measuring from the projects list, then "Back to project" on the location form.
+        ProjectRun.Core.ReplaceScreenMode(ScreenMode.LocationScreen);
+        run.Frames();
+        ProjectRun.Press("GoToProjectScreen", ScreenMode.LocationScreen);
+        run.Frames();
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+        ProjectRun.Type("Line_ID", "L1");
+        ProjectRun.Type("PFEP_Name", "P1");
+        ProjectRun.Type("WorkStation_Name", "W1");
+
+        ProjectRun.Press("ConfirmProjectButton", ScreenMode.ProjectScreen);
+        run.Frames(3);
+
+        Assert.Contains(run.Notifications, n => n.Title == "Project save");
+        Assert.Equal(["L1"], ProjectRun.ListFile().projects!.Select(p => p.Line_ID));
+        Assert.Equal("L1", ProjectRun.Core.aRCurrentProjectEntity?.aRProject.value?.Line_ID);
+    }
 }
