@@ -19,7 +19,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly List<(string path, Action<string?> done)> screenshots = [];
     private bool open;
 
-    private RaylibWindow() => fonts = new FontSet();
+    private RaylibWindow(FontSet fonts) => this.fonts = fonts;
 
     internal FontSet fonts { get; }
 
@@ -46,6 +46,9 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException(problem);
         }
 
+        // The fonts need no window: their first reading runs beside its opening.
+        var fonts = new FontSet();
+        fonts.ReadAdvancesAhead();
         using (held)
         {
             // raylib's info lines would drown the program's own output; its errors still show.
@@ -57,13 +60,14 @@ public sealed class RaylibWindow : IDisposable
 
         if (!IsWindowReady())
         {
+            fonts.Dispose();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
 
         SetWindowMinSize(minimumWidth, minimumHeight);
         // Escape belongs to the application (it goes back a screen), not to closing the window.
         SetExitKey(KeyboardKey.Null);
-        return new RaylibWindow { open = true, title = title };
+        return new RaylibWindow(fonts) { open = true, title = title };
     }
 
     /// <summary>

@@ -17,7 +17,17 @@ public static class DesktopProgram
     /// <summary>Runs the planner application (or the site preview, when the options ask for it).</summary>
     public static int Run(DesktopOptions options) => Run(options, Console.Error);
 
-    public static int Run(DesktopOptions options, TextWriter error) => Run(options, error, Application(options));
+    public static int Run(DesktopOptions options, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Headless && !options.SitePreview)
+        {
+            // The window takes a while to open; meanwhile a worker rehearses the loader's first frames.
+            _ = Task.Run(() => PlannerApplication.WarmUp(Theme.Default));
+        }
+
+        return Run(options, error, Application(options));
+    }
 
     /// <summary>Builds the planner's scenes into a world, with the data folder the options name; nothing for the site preview, which brings its own view.</summary>
     public static Action<World> Application(DesktopOptions options)

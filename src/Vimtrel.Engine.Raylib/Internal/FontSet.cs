@@ -59,6 +59,16 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The face's font file, for rasterising on the processor.</summary>
     public byte[] Data(bool isBold) => (isBold ? bold : regular).data;
 
+    /// <summary>
+    /// Reads both faces' advances on a worker now (the processor's share of the first text layout), so
+    /// that it runs beside the window's opening; a first use before it ends waits for it.
+    /// </summary>
+    public void ReadAdvancesAhead() => _ = Task.Run(() =>
+    {
+        regular.Advances();
+        bold.Advances();
+    });
+
     /// <summary>Whether the atlases have a glyph for <paramref name="c"/>.</summary>
     public bool Covers(char c) => c < TableSize && regular.Advances()[c] > 0;
 
@@ -96,14 +106,21 @@ internal sealed unsafe class FontSet : IDisposable
         return data;
     }
 
-    private sealed class Face(byte[] data) : IDisposable
+    private sealed class Face : IDisposable
     {
-        private float[]? advances;
+        // Read once, by whichever thread asks first; the other waits for it.
+        private readonly Lazy<float[]> advances;
 
-        public byte[] data { get; } = data;
+        public Face(byte[] data)
+        {
+            this.data = data;
+            advances = new Lazy<float[]>(() => LoadAdvances(data), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        public byte[] data { get; }
         public Dictionary<int, Font> atlases { get; } = [];
 
-        public float[] Advances() => advances ??= LoadAdvances(data);
+        public float[] Advances() => advances.Value;
 
         public void Dispose()
         {

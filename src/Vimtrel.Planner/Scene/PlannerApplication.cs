@@ -62,6 +62,34 @@ public static class PlannerApplication
     /// </summary>
     public static bool StartingUp() => World.current.GetModule<StartWatch>().StartingUp();
 
+    /// <summary>
+    /// Runs the loader's first frames, painted to nowhere, in a throwaway world on the calling thread: the
+    /// program calls it on a worker while its window opens, so that its own first frame finds the code
+    /// compiled. Nothing of it reaches a data folder; a failure only leaves the code to be compiled later.
+    /// </summary>
+    public static void WarmUp(Theme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        try
+        {
+            using var world = new World();
+            // The loader reads and writes no file; the folder, never made, is named only because every run has one.
+            var nowhere = Path.Combine(Path.GetTempPath(), "vimtrel-warm-up-" + Guid.NewGuid().ToString("N"));
+            Install(world, new PlannerOptions { Theme = theme, StoragePath = nowhere, Thumbnails = false });
+            var painter = new NoPainter();
+            for (var i = 0; i < 2; i++)
+            {
+                world.Step(1f / 60f);
+                UiPainting.PaintScreen(painter);
+            }
+        }
+#pragma warning disable CA1031 // A rehearsal that fails changes nothing of the run.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
     /// <summary>Adds the application's script commands (expect-screen, expect-notification).</summary>
     public static void RegisterScriptCommands(ScriptCommandRegistry registry) => PlannerScriptCommands.Register(registry);
 }
@@ -89,5 +117,25 @@ internal sealed class StartWatch
             firstScreenFrame = Time.frameCount;
         }
         return Time.frameCount < firstScreenFrame + 2;
+    }
+}
+
+/// <summary>Takes what the paint walk hands it and draws nothing.</summary>
+internal sealed class NoPainter : IUiPainter
+{
+    public void DrawQuad(in UiQuad quad)
+    {
+    }
+
+    public void DrawTextRun(in UiTextRun run)
+    {
+    }
+
+    public void DrawCaret(Rect screenRect, Color color, bool isSelection, bool hasClip, Rect clip)
+    {
+    }
+
+    public void DrawWorldQuad(in UiWorldQuad quad)
+    {
     }
 }
