@@ -100,7 +100,8 @@ public sealed class LocationEditTests : IDisposable
 
         Assert.DoesNotContain("CHANGED", list, StringComparison.Ordinal);
         Assert.Contains("\"Location_ID\": \"" + id + "\"", list, StringComparison.Ordinal);
-        Assert.DoesNotContain("3.5", list, StringComparison.Ordinal);
+        // The field itself: a bare "3.5" also turns up in a save's time stamp ("…:43.5297…").
+        Assert.DoesNotContain("\"LocationWidth\": 3.5", list, StringComparison.Ordinal);
     }
 
     [Theory]
