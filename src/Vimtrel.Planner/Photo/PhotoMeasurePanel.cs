@@ -594,7 +594,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         Theme.RectOf(root).Stretch();
         root.AddBehaviour<ModalPanel>();
         // It covers the device view, so the device controls' hint has nothing to say here.
-        root.AddBehaviour<HidesDeviceHelp>();
+        root.AddBehaviour<CoversDeviceView>();
         var panel = root.AddBehaviour<PhotoMeasurePanel>();
         panel.theme = theme;
 

@@ -105,6 +105,26 @@ public sealed class CsvImportTests
         Assert.DoesNotContain("Error create location and fill with field " + cell, feedback.Lines);
     }
 
+    [Theory]
+    [InlineData("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part ID;Capacity;Extra\nL1;P;W;A1;X;5;z", "Not read: Part ID, Extra")]
+    [InlineData("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;a;b;c;d;e;f;g\nL1;P;W;A1", "Not read: a, b, c, d, e and 2 more")]
+    public void Columns_that_name_no_field_are_told_so_a_misspelt_header_is_not_a_silent_loss(string text, string told)
+    {
+        var (_, feedback) = Parse(text);
+
+        Assert.Contains(("Unknown columns", told, 0f, 0f, 5f), feedback.Notifications);
+    }
+
+    [Fact]
+    public void The_programs_own_file_has_no_unknown_columns()
+    {
+        var project = new ProjectJson { Line_ID = "L", PFEP_Name = "P", WorkStation_Name = "W", Locations = [new LocationJson { Location_ID = "A", Part_ID = "X" }] };
+
+        var (_, feedback) = Parse(ProjectFiles.WriteCsv(project, new LocationJson(), CultureInfo.InvariantCulture));
+
+        Assert.DoesNotContain(feedback.Notifications, n => n.Title == "Unknown columns");
+    }
+
     public static TheoryData<string> Cultures => new() { "", "de-DE", "fr-FR", "en-US" };
 
     [Theory]
