@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
@@ -70,7 +71,7 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures, Flat
         var radial = image.type == ImageType.Filled && image.fillMethod is not (FillMethod.Horizontal or FillMethod.Vertical) && image.fillAmount < 1;
         // A radial fill draws itself with batches of its own: nothing moves past it.
         var batch = radial ? Batch.Alone : picture is null ? Batch.Plain : Batch.Picture;
-        Add(new Pending(PendingKind.Quad, batch, picture?.GetHashCode() ?? 0, quad.screenRect, quad.hasClip, quad.clip) { quad = quad });
+        Add(new Pending(PendingKind.Quad, batch, picture is null ? 0 : RuntimeHelpers.GetHashCode(picture), quad.screenRect, quad.hasClip, quad.clip) { quad = quad });
     }
 
     public void DrawTextRun(in UiTextRun run)
