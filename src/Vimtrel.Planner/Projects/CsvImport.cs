@@ -125,8 +125,10 @@ internal static class CsvImport
                 var names = 0;
                 while (rows.NextCell(out var cell))
                 {
-                    header.Add(cell.ToString());
-                    names += cell.Length > 0 ? 1 : 0;
+                    // A name is a field's name; padding a tool put around it ("; ") is not part of it.
+                    var name = cell.Trim(' ');
+                    header.Add(name.ToString());
+                    names += name.Length > 0 ? 1 : 0;
                 }
                 feedback.Notify("File columns", counts.Describe(names), 0f, 0f, 5f);
                 if (names == 0)

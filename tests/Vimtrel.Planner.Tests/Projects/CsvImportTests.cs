@@ -60,6 +60,8 @@ public sealed class CsvImportTests
         { "en-US", "Line_ID,PFEP_Name,WorkStation_Name,Location_ID,Part_ID,Border,Capacity\nL1,P,W,A1,X,\"1,250.5\",7", "A1|X|7|1250.5|" },
         // a quote inside an unquoted cell is an ordinary character
         { "", "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Capacity\nL1;P;W;A\"1;X;7", "A\"1|X|7|0|" },
+        // header names padded by a tool that writes "; " between cells; the values keep their spaces
+        { "", "Line_ID ; PFEP_Name ; WorkStation_Name ; Location_ID ; Part_ID ; Capacity\nL1;P;W;A1; X ;7", "A1| X |7|0|" },
         // a spreadsheet's tab-separated "Unicode text", a decimal comma inside a cell
         { "de-DE", "Line_ID\tPFEP_Name\tWorkStation_Name\tLocation_ID\tPart_ID\tBorder\tCapacity\r\nL1\tP\tW\tA1, Halle\tX\t2,5\t7\r\n", "A1, Halle|X|7|2.5|" },
     };
