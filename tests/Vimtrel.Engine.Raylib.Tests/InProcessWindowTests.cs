@@ -308,9 +308,10 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
     public void Rectangles_text_and_pictures_painted_in_turn_each_keep_their_look() => fixture.Run(MixedUi);
 
     /// <summary>
-    /// Plain rectangles, glyphs and pictures take different drawing paths; painted in turn, each must come
-    /// out as itself: a translucent panel as the exact blend, text as glyphs (not solid boxes), the
-    /// rectangle and the picture after it in their colours.
+    /// Plain rectangles, glyphs and pictures take different drawing paths and are batched by kind; painted
+    /// in turn, each must come out as itself: a translucent panel as the exact blend, text as glyphs (not
+    /// solid boxes), the rectangle and the picture after it in their colours, and a rectangle handed after
+    /// the text over part of it still covers it (a batch must not take it past what it overlaps).
     /// </summary>
     private void MixedUi()
     {
@@ -327,13 +328,14 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
         }
         Element("Panel", 0, 0, 400, 600).sceneObject.AddBehaviour<Image>().color = new Color(1, 1, 1, 0.5f);
         var label = Element("Label", 20, 420, 360, 90).sceneObject.AddBehaviour<Text>();
-        label.text = "HHHH";
+        label.text = "HHHHHH";
         label.fontSize = 60;
         label.color = new Color(0, 0, 0);
         Element("Red", 20, 200, 100, 100).sceneObject.AddBehaviour<Image>().color = new Color(1, 0, 0);
         var green = Solid(new Color32(0, 255, 0));
         Element("Picture", 200, 200, 100, 100).sceneObject.AddBehaviour<Image>().sprite = new Sprite("Green", green, 2, 2);
         Element("Blue", 20, 50, 100, 100).sceneObject.AddBehaviour<Image>().color = new Color(0, 0, 1);
+        Element("Cover", 100, 420, 80, 90).sceneObject.AddBehaviour<Image>().color = new Color(1, 1, 0);
         var path = Path.Combine(Path.GetTempPath(), "vimtrel-mixed-" + Guid.NewGuid().ToString("N") + ".png");
         var failure = "no screenshot";
         fixture.Window.RequestScreenshot(path, problem => failure = problem);
@@ -352,10 +354,17 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
             Assert.Equal(((byte)255, (byte)0, (byte)0), At(70, 250));
             Assert.Equal(((byte)0, (byte)255, (byte)0), At(250, 250));
             Assert.Equal(((byte)0, (byte)0, (byte)255), At(70, 100));
+            for (var y = 420; y < 510; y += 3)
+            {
+                for (var x = 100; x < 180; x += 3)
+                {
+                    Assert.Equal(((byte)255, (byte)255, (byte)0), At(x, y));
+                }
+            }
             int dark = 0, left = int.MaxValue, right = -1, low = int.MaxValue, high = -1;
             for (var y = 420; y < 510; y++)
             {
-                for (var x = 20; x < 380; x++)
+                for (var x = 20; x < 100; x++)
                 {
                     if (At(x, y).r < 60)
                     {
@@ -364,7 +373,7 @@ public sealed class InProcessWindowTests(WindowFixture fixture) : IClassFixture<
                     }
                 }
             }
-            // Four H's fill well under half of the box around them; solid glyph quads would fill nearly all.
+            // The H's fill well under half of the box around them; solid glyph quads would fill nearly all.
             Assert.True(dark > 500, $"only {dark} dark pixels of text");
             var box = (right - left + 1) * (high - low + 1);
             Assert.True(dark < box / 2, $"{dark} of {box} pixels around the text are dark");

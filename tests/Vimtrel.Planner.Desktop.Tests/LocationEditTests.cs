@@ -4,7 +4,8 @@ namespace Vimtrel.Planner.Desktop.Tests;
 
 /// <summary>
 /// Editing a saved location changes it only when the planner saves the location: an edit left through the
-/// Back buttons is dropped, even when the project is saved afterwards for another reason.
+/// Back buttons is dropped, even when the project is saved afterwards for another reason. Showing one only
+/// looks at it.
 /// </summary>
 public sealed class LocationEditTests : IDisposable
 {
@@ -13,10 +14,10 @@ public sealed class LocationEditTests : IDisposable
           "Position": 2, "LocationWidth": 2.0, "LocationHeight": 2.0, "PlacedObject": "Euro pallet" }
         """;
 
-    // An imported location has no identifier until it is saved.
+    // An imported location has no identifier until it is saved, nor a fill order until it is laid out.
     private const string Imported = """
         { "GUID": null, "Location_ID": "B-02", "Part_ID": "Y", "Capacity": 4, "Fill": 1, "Empty": 0,
-          "Position": 2, "LocationWidth": 2.0, "LocationHeight": 2.0, "PlacedObject": "Euro pallet" }
+          "Position": 0, "Border": 5.0, "LocationWidth": 2.0, "LocationHeight": 2.0, "PlacedObject": "Euro pallet" }
         """;
 
     private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-edit-").FullName;
@@ -99,7 +100,8 @@ public sealed class LocationEditTests : IDisposable
 
         Assert.DoesNotContain("CHANGED", list, StringComparison.Ordinal);
         Assert.Contains("\"Location_ID\": \"" + id + "\"", list, StringComparison.Ordinal);
-        Assert.DoesNotContain("3.5", list, StringComparison.Ordinal);
+        // The field itself: a bare "3.5" also turns up in a save's time stamp ("…:43.5297…").
+        Assert.DoesNotContain("\"LocationWidth\": 3.5", list, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -116,5 +118,33 @@ public sealed class LocationEditTests : IDisposable
         var kept = list.IndexOf("\"" + other + "\"", StringComparison.Ordinal);
         Assert.Equal(id == "A-01", changed < kept);
         Assert.Contains("\"LocationWidth\": 3.5", list, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Showing_a_location_leaves_its_record_as_it_was()
+    {
+        var list = Run("""
+            noise 0
+            wait 3.5
+            marker 0 0 0
+            tap-text L
+            frames 5
+            tap showButton within B-02
+            frames 3
+            device 0 1.5 -1.5 0 -45
+            wait 1
+            expect-placed 1
+            tap GoToProjectScreen
+            frames 3
+            tap ConfirmProjectButton
+            frames 5
+            expect-notification Project updated
+            quit
+
+            """);
+
+        var imported = list[list.IndexOf("\"B-02\"", StringComparison.Ordinal)..];
+        Assert.Contains("\"Position\": 0,", imported, StringComparison.Ordinal);
+        Assert.Contains("\"Border\": 5.0,", imported, StringComparison.Ordinal);
     }
 }

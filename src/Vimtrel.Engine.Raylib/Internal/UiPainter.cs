@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
@@ -9,25 +10,42 @@ using UiImage = Vimtrel.Engine.Ui.Image;
 namespace Vimtrel.Engine.Raylib.Internal;
 
 /// <summary>
-/// Draws what the engine's paint walk (<see cref="UiPainting"/>) hands it, in the order handed and cut
-/// to the clip area handed: the screen canvases over the 3D view, or one world-space canvas into its
-/// texture. Positions arrive in target pixels with y up from the bottom; raylib's origin is the
-/// top-left, so y flips here.
+/// Draws what the engine's paint walk (<see cref="UiPainting"/>) hands it, cut to the clip area handed:
+/// the screen canvases over the 3D view, or one world-space canvas into its texture. Positions arrive in
+/// target pixels with y up from the bottom; raylib's origin is the top-left, so y flips here.
+/// <para>
+/// What is handed is collected first and drawn at the end in batches: an element may be drawn earlier
+/// than handed, together with earlier ones of its kind (plain fill, or text of one face and size, or one
+/// picture) under the same clip, but only past elements it does not overlap, so every pixel sees the
+/// same elements in the same order. A list's rows alternate rectangles and text; drawn as handed, each
+/// change of kind is a batch of its own.
+/// </para>
 /// </summary>
 internal sealed class UiPainter(TextPainter text, PictureTextures pictures, FlatShader flatShader) : IUiPainter
 {
     // Degrees per segment of a radial fill; fine enough that the rectangle's corners stay sharp.
     private const float RadialStepDegrees = 4f;
 
+    // How far ahead an element is looked for to join a batch, and how many elements it may pass at most:
+    // bounds the per-frame cost of batching whatever the number of elements.
+    private const int LookAhead = 48;
+    private const int MostPassed = 24;
+
     private float targetHeight;
     private Rect scissor;
     private bool scissorOn;
+    private Pending[] pending = new Pending[64];
+    private bool[] drawn = new bool[64];
+    private readonly int[] passed = new int[MostPassed];
+    private int count;
 
     /// <summary>The screen canvases, over whatever was drawn before.</summary>
     public void Draw(float windowHeight)
     {
         targetHeight = windowHeight;
+        count = 0;
         UiPainting.PaintScreen(this);
+        DrawPending();
         EndClip();
         Textured();
     }
@@ -39,22 +57,32 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures, Flat
     public void DrawCanvas(Canvas canvas, Vector2 canvasOrigin, float pixelsPerUnit, float height)
     {
         targetHeight = height;
+        count = 0;
         UiPainting.PaintCanvas(canvas, canvasOrigin, pixelsPerUnit, this);
+        DrawPending();
         EndClip();
         Textured();
     }
 
     public void DrawQuad(in UiQuad quad)
     {
-        Clip(quad.hasClip, quad.clip);
-        DrawImage(quad.image, quad.screenRect, quad.color);
+        var image = quad.image;
+        var picture = image.sprite?.source as Picture;
+        var radial = image.type == ImageType.Filled && image.fillMethod is not (FillMethod.Horizontal or FillMethod.Vertical) && image.fillAmount < 1;
+        // A radial fill draws itself with batches of its own: nothing moves past it.
+        var batch = radial ? Batch.Alone : picture is null ? Batch.Plain : Batch.Picture;
+        Add(new Pending(PendingKind.Quad, batch, picture is null ? 0 : RuntimeHelpers.GetHashCode(picture), quad.screenRect, quad.hasClip, quad.clip) { quad = quad });
     }
 
     public void DrawTextRun(in UiTextRun run)
     {
-        Clip(run.hasClip, run.clip);
-        Textured();
-        text.Draw(run.text, new Vector2(run.topLeft.X, targetHeight - run.topLeft.Y), run.fontSize, run.bold, run.color.ToRaylib());
+        // Glyphs may reach a little beyond the advances and the line box.
+        var width = text.MeasureWidth(run.text, run.fontSize, run.bold);
+        var lineHeight = text.LineHeight(run.fontSize);
+        var pad = (run.fontSize * 0.3f) + 2f;
+        var bounds = new Rect(run.topLeft.X - pad, run.topLeft.Y - lineHeight - pad, width + (2 * pad), lineHeight + (2 * pad));
+        var face = ((int)MathF.Round(run.fontSize * 8) * 2) + (run.bold ? 1 : 0);
+        Add(new Pending(PendingKind.Text, Batch.Text, face, bounds, run.hasClip, run.clip) { run = run });
     }
 
     public void DrawCaret(Rect screenRect, Color color, bool isSelection, bool hasClip, Rect clip)
@@ -65,10 +93,135 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures, Flat
             return;
         }
 
-        Clip(hasClip, clip);
         var rect = isSelection ? screenRect : screenRect with { width = MathF.Max(screenRect.width, 1.5f) };
-        Flat();
-        DrawRectangleRec(ToRaylib(rect), color.ToRaylib());
+        Add(new Pending(PendingKind.Caret, Batch.Plain, 0, rect, hasClip, clip) { color = color });
+    }
+
+    private void Add(in Pending item)
+    {
+        if (count == pending.Length)
+        {
+            Array.Resize(ref pending, count * 2);
+            Array.Resize(ref drawn, count * 2);
+        }
+
+        pending[count] = item;
+        drawn[count] = false;
+        count++;
+    }
+
+    /// <summary>
+    /// Draws the collected elements: each not yet drawn in turn, then the later ones that can join its
+    /// batch — same kind and clip, overlapping none of the elements they would pass.
+    /// </summary>
+    private void DrawPending()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (drawn[i])
+            {
+                continue;
+            }
+
+            DrawOne(i);
+            ref readonly var first = ref pending[i];
+            if (first.batch == Batch.Alone)
+            {
+                continue;
+            }
+
+            var passedCount = 0;
+            var end = Math.Min(count, i + 1 + LookAhead);
+            for (var j = i + 1; j < end; j++)
+            {
+                if (drawn[j])
+                {
+                    continue;
+                }
+
+                ref readonly var next = ref pending[j];
+                if (next.SameBatch(first) && !OverlapsPassed(next.bounds, passedCount))
+                {
+                    DrawOne(j);
+                    continue;
+                }
+                if (next.batch == Batch.Alone || passedCount == MostPassed)
+                {
+                    break;
+                }
+
+                passed[passedCount++] = j;
+            }
+        }
+        // The elements hold scene objects; do not keep them past the frame.
+        Array.Clear(pending, 0, count);
+        count = 0;
+    }
+
+    private bool OverlapsPassed(Rect bounds, int passedCount)
+    {
+        for (var k = 0; k < passedCount; k++)
+        {
+            if (Touch(bounds, pending[passed[k]].bounds))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Touching counts: a shared edge pixel must keep its order.
+    private static bool Touch(Rect a, Rect b) => a.xMin <= b.xMax && b.xMin <= a.xMax && a.yMin <= b.yMax && b.yMin <= a.yMax;
+
+    private void DrawOne(int index)
+    {
+        drawn[index] = true;
+        ref readonly var item = ref pending[index];
+        Clip(item.hasClip, item.clip);
+        switch (item.kind)
+        {
+            case PendingKind.Quad:
+                DrawImage(item.quad.image, item.quad.screenRect, item.quad.color);
+                break;
+            case PendingKind.Text:
+                Textured();
+                var run = item.run;
+                text.Draw(run.text, new Vector2(run.topLeft.X, targetHeight - run.topLeft.Y), run.fontSize, run.bold, run.color.ToRaylib());
+                break;
+            default:
+                Flat();
+                DrawRectangleRec(ToRaylib(item.bounds), item.color.ToRaylib());
+                break;
+        }
+    }
+
+    private enum PendingKind : byte
+    {
+        Quad,
+        Text,
+        Caret,
+    }
+
+    /// <summary>What an element is drawn with: elements of one kind (and face or picture) share a batch.</summary>
+    private enum Batch : byte
+    {
+        Plain,
+        Text,
+        Picture,
+        Alone,
+    }
+
+    /// <summary>One element handed by the paint walk, kept until the end of the canvas.</summary>
+    private readonly record struct Pending(PendingKind kind, Batch batch, int face, Rect bounds, bool hasClip, Rect clip)
+    {
+        public UiQuad quad { get; init; }
+
+        public UiTextRun run { get; init; }
+
+        public Color color { get; init; }
+
+        public bool SameBatch(in Pending other) =>
+            batch == other.batch && face == other.face && hasClip == other.hasClip && (!hasClip || clip == other.clip);
     }
 
     /// <summary>World-space canvases reach the 3D view as textures of their own (<see cref="WorldCanvasPainter"/>).</summary>

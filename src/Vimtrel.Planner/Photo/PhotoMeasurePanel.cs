@@ -593,6 +593,8 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         var root = theme.Panel(canvas, PanelName, Theme.Hex(0x0F172A));
         Theme.RectOf(root).Stretch();
         root.AddBehaviour<ModalPanel>();
+        // It covers the device view, so the device controls' hint has nothing to say here.
+        root.AddBehaviour<CoversDeviceView>();
         var panel = root.AddBehaviour<PhotoMeasurePanel>();
         panel.theme = theme;
 
@@ -633,6 +635,8 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         var bottom = theme.ButtonHeight + (2f * theme.Spacing);
         var area = Theme.Element("PhotoArea", root);
         Theme.RectOf(area).Stretch(theme.Spacing, bottom, theme.Spacing, theme.HeaderHeight + theme.InputHeight + (2f * theme.SpacingSmall));
+        // A stack whose place lies outside the photo keeps its count inside the photo's area too.
+        area.AddBehaviour<RectMask>();
         panel.area = Theme.RectOf(area);
         var view = Theme.Element(ViewName, area);
         panel.view = view.AddBehaviour<Image>();

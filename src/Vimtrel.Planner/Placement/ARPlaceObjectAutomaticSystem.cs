@@ -107,7 +107,7 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
     }
 
     /// <summary>Mode and gaps into the current location's record, in centimetres as entered.</summary>
-    private static void RecordSettings(CoreContext core, PlacementMode mode)
+    internal static void RecordSettings(CoreContext core, PlacementMode mode)
     {
         var project = core.aRCurrentProjectEntity;
         var locationEntity = core.aRCurrentLocationEntity;

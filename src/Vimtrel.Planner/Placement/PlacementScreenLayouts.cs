@@ -61,7 +61,7 @@ public static class SelectObjectScreenLayout
         controller.placeModelUIContentContainer = content;
         controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = handlers.GoToLocationScreen;
-        screenRoot.AddBehaviour<HidesDeviceHelp>();
+        screenRoot.AddBehaviour<CoversDeviceView>();
         var keys = screenRoot.AddBehaviour<CatalogKeys>();
         keys.content = contentRect;
         keys.grid = grid;
@@ -246,10 +246,15 @@ internal sealed class CatalogKeys : Behaviour
     }
 }
 
-/// <summary>On a screen that covers the device view: the device controls' hint and help stay hidden while it shows.</summary>
-internal sealed class HidesDeviceHelp : Behaviour
+/// <summary>
+/// On a screen that covers the device view: while it shows, the device controls' hint and help stay
+/// hidden and the device keys (W/A/S/D, the arrows) leave the unseen device where it is, so the keys can
+/// serve the screen itself.
+/// </summary>
+internal sealed class CoversDeviceView : Behaviour
 {
     private SceneObject? hidden;
+    private bool covering;
 
     protected override void OnEnable()
     {
@@ -258,6 +263,16 @@ internal sealed class HidesDeviceHelp : Behaviour
             hidden = help.sceneObject;
             hidden.SetActive(false);
         }
+
+        var covers = World.current.GetModule<DeviceViewCovers>();
+        if (covers.count++ == 0)
+        {
+            var framework = Vimtrel.Engine.Ar.ArFramework.current;
+            covers.controls = framework.deviceControls;
+            framework.deviceControls = false;
+        }
+
+        covering = true;
     }
 
     protected override void OnDisable()
@@ -268,7 +283,23 @@ internal sealed class HidesDeviceHelp : Behaviour
         }
 
         hidden = null;
+        if (covering)
+        {
+            covering = false;
+            var covers = World.current.GetModule<DeviceViewCovers>();
+            if (--covers.count == 0)
+            {
+                Vimtrel.Engine.Ar.ArFramework.current.deviceControls = covers.controls;
+            }
+        }
     }
+}
+
+/// <summary>How many shown screens cover the device view, and whether the device keys were on before the first.</summary>
+internal sealed class DeviceViewCovers
+{
+    public int count;
+    public bool controls;
 }
 
 /// <summary>

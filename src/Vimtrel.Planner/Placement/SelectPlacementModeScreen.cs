@@ -176,6 +176,9 @@ public sealed class SelectPlacementModeScreen : Behaviour
         }
 
         SetPlacementMode(mode);
+        // The choice is the location's from now on: saved before the marker is found again (nothing laid out
+        // yet), it would otherwise keep no fill order and no gaps.
+        ARPlaceObjectAutomaticSystem.RecordSettings(core, mode);
         core.ReplaceScreenMode(ScreenMode.PlaceObjectsScreen);
     }
 

@@ -65,6 +65,39 @@ internal static class CsvImport
     /// first. The text is walked in place: a cell becomes a string only when a field keeps it or a log line
     /// names it, so a file of millions of cells costs little more than its reading.
     /// </summary>
+    /// <summary>
+    /// A header name that is no field of either record ("Part ID" for Part_ID) leaves its whole column
+    /// unread; the planner is told which, so that an import of only the names is no silent loss.
+    /// </summary>
+    private static void TellUnknownColumns(List<string> header, IProjectFeedback feedback)
+    {
+        const int Shown = 5;
+        List<string>? unknown = null;
+        var more = 0;
+        foreach (var name in header)
+        {
+            if (name.Length == 0 || ProjectColumns.Instance.Find(name) is not null || LocationColumns.Instance.Find(name) is not null)
+            {
+                continue;
+            }
+            unknown ??= [];
+            if (unknown.Count < Shown)
+            {
+                unknown.Add(name);
+            }
+            else
+            {
+                more++;
+            }
+        }
+        if (unknown is null)
+        {
+            return;
+        }
+        var list = string.Join(", ", unknown) + (more > 0 ? " and " + more.ToString(CultureInfo.InvariantCulture) + " more" : "");
+        feedback.Notify("Unknown columns", "Not read: " + list, 0f, 0f, 5f);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static ProjectJson? Parse(string text, CultureInfo culture, IProjectFeedback feedback)
     {
@@ -92,8 +125,10 @@ internal static class CsvImport
                 var names = 0;
                 while (rows.NextCell(out var cell))
                 {
-                    header.Add(cell.ToString());
-                    names += cell.Length > 0 ? 1 : 0;
+                    // A name is a field's name; padding a tool put around it ("; ") is not part of it.
+                    var name = cell.Trim(' ');
+                    header.Add(name.ToString());
+                    names += name.Length > 0 ? 1 : 0;
                 }
                 feedback.Notify("File columns", counts.Describe(names), 0f, 0f, 5f);
                 if (names == 0)
@@ -103,6 +138,7 @@ internal static class CsvImport
                 }
                 projectColumns = Columns(ProjectColumns.Instance, header, firstWins: true);
                 locationColumns = Columns(LocationColumns.Instance, header, firstWins: false);
+                TellUnknownColumns(header, feedback);
                 continue;
             }
 

@@ -362,7 +362,8 @@ internal static class LocationHandlers
             description.text = "";
         }
 
-        MakeCurrent(core, location, reuse: true);
+        // Shown, not saved: the layout step writes its settings into the current record, which is a copy.
+        MakeCurrent(core, Copy(location), reuse: true);
         core.ReplaceARPlacementMode(location.Position switch
         {
             1 => PlacementMode.Free,

@@ -74,6 +74,11 @@ public static class ProjectUtils
     /// Builds a project from a CSV text and adds it, or gives an existing project of the same line, PFEP and
     /// workstation the file's locations; then saves it and shows the project screen.
     /// </summary>
+    internal const string ReplacedTitle = "Locations replaced";
+
+    private static string Locations(int count) =>
+        count.ToString(CultureInfo.CurrentCulture) + (count == 1 ? " location" : " locations");
+
     public static void ImportProject(string strFileData)
     {
         ArgumentNullException.ThrowIfNull(strFileData);
@@ -109,7 +114,15 @@ public static class ProjectUtils
         Global.Utils.ReleaseCurrentProject();
         if (target is not null)
         {
-            target.aRProject.value!.Locations = imported.Locations;
+            var record = target.aRProject.value!;
+            var replaced = record.Locations?.Count ?? 0;
+            record.Locations = imported.Locations;
+            if (replaced > 0)
+            {
+                // The earlier locations are gone with this save; the planner should know it happened.
+                ProjectFeedback.Notification(ReplacedTitle, ProjectNames.Label(record) + ": its " + Locations(replaced) +
+                    " were replaced by the " + Locations(imported.Locations?.Count ?? 0) + " of the file", 0f, 4f, 2f);
+            }
         }
         else
         {

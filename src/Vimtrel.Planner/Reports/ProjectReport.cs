@@ -96,7 +96,8 @@ public static class ProjectReport
             ("Line", Present(project.Line_ID)),
             ("PFEP", Present(project.PFEP_Name)),
             ("Workstation", Present(project.WorkStation_Name)),
-            ("Created", project.Created.ToString("d", culture)),
+            // A project never dated (an import without that column) holds the minimum date, no real one.
+            ("Created", project.Created == DateTime.MinValue ? "—" : project.Created.ToString("d", culture)),
             ("Date of the report", sources.now.ToString("d", culture)),
             ("Locations", (project.Locations?.Count ?? 0).ToString(culture)),
         ];

@@ -93,8 +93,9 @@ internal sealed class SharePanel : EnterEscapeBehaviour
             TextFit.SetFittedText(message, directory, "No such folder: ", keepEnd: true);
             return false;
         }
-        var destination = ShareText.CopyPath(ProjectNames.CopyFileName(filePath), directory);
-        SafeFile.WriteAllBytes(destination, File.ReadAllBytes(filePath));
+        var content = File.ReadAllBytes(filePath);
+        var destination = ShareText.FreeCopyPath(ProjectNames.CopyFileName(filePath), directory, content);
+        SafeFile.WriteAllBytes(destination, content);
         lastFolder = Path.GetFullPath(directory);
         Log.Message("Shared copy saved to " + destination);
         Finish(ShareResult.Shared, destination);

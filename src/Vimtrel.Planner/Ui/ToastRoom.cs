@@ -8,10 +8,10 @@ namespace Vimtrel.Planner;
 internal readonly record struct ToastPlacement(float right, float top, float width, int capacity, float height);
 
 /// <summary>
-/// Keeps the toast column at the right edge of the window in the tallest stretch that no text, button
-/// or input of what is shown lies in, as wide as that room allows. When more toasts are alive than the
-/// room holds, the newest show and the older wait hidden (their timing runs on), so a toast never
-/// covers an instruction, a measured size or a control the planner needs.
+/// Keeps the toast column at the right edge of the window, in the stretch that no text, button or input
+/// of what is shown lies in and that holds the most toasts (the highest of those, as wide as it allows).
+/// When more toasts are alive than the room holds, the newest show and the older wait hidden (their
+/// timing runs on), so a toast never covers an instruction, a measured size or a control the planner needs.
 /// </summary>
 internal sealed class ToastRoom : Behaviour
 {
@@ -30,9 +30,6 @@ internal sealed class ToastRoom : Behaviour
     private Rect[] keepClear = new Rect[64];
     private Vector2[] blocked = new Vector2[64];
 
-    /// <summary>The placement of the last frame that had toasts.</summary>
-    internal ToastPlacement placement { get; private set; }
-
     protected override void LateUpdate()
     {
         if (column is null || canvas is null)
@@ -47,8 +44,7 @@ internal sealed class ToastRoom : Behaviour
         }
 
         var count = CollectKeepClear();
-        placement = Find(keepClear.AsSpan(0, count), canvas.rect, toasts);
-        Apply(placement, toasts);
+        Apply(Find(keepClear.AsSpan(0, count), canvas.rect, toasts), toasts);
     }
 
     /// <summary>
@@ -82,7 +78,7 @@ internal sealed class ToastRoom : Behaviour
         return best;
     }
 
-    /// <summary>The top of the highest free stretch between <paramref name="x0"/> and <paramref name="x1"/> that holds the most toasts.</summary>
+    /// <summary>The top and height of the highest free stretch between <paramref name="x0"/> and <paramref name="x1"/> that holds the most toasts.</summary>
     private (float top, int capacity, float height) TallestGap(ReadOnlySpan<Rect> clear, Rect area, float x0, float x1)
     {
         var count = 0;

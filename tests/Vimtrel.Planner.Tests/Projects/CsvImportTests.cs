@@ -60,6 +60,8 @@ public sealed class CsvImportTests
         { "en-US", "Line_ID,PFEP_Name,WorkStation_Name,Location_ID,Part_ID,Border,Capacity\nL1,P,W,A1,X,\"1,250.5\",7", "A1|X|7|1250.5|" },
         // a quote inside an unquoted cell is an ordinary character
         { "", "Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID;Capacity\nL1;P;W;A\"1;X;7", "A\"1|X|7|0|" },
+        // header names padded by a tool that writes "; " between cells; the values keep their spaces
+        { "", "Line_ID ; PFEP_Name ; WorkStation_Name ; Location_ID ; Part_ID ; Capacity\nL1;P;W;A1; X ;7", "A1| X |7|0|" },
         // a spreadsheet's tab-separated "Unicode text", a decimal comma inside a cell
         { "de-DE", "Line_ID\tPFEP_Name\tWorkStation_Name\tLocation_ID\tPart_ID\tBorder\tCapacity\r\nL1\tP\tW\tA1, Halle\tX\t2,5\t7\r\n", "A1, Halle|X|7|2.5|" },
     };
@@ -103,6 +105,26 @@ public sealed class CsvImportTests
 
         Assert.Equal(expected, Assert.Single(project!.Locations!).LocationWidth.ToString(CultureInfo.InvariantCulture));
         Assert.DoesNotContain("Error create location and fill with field " + cell, feedback.Lines);
+    }
+
+    [Theory]
+    [InlineData("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part ID;Capacity;Extra\nL1;P;W;A1;X;5;z", "Not read: Part ID, Extra")]
+    [InlineData("Line_ID;PFEP_Name;WorkStation_Name;Location_ID;a;b;c;d;e;f;g\nL1;P;W;A1", "Not read: a, b, c, d, e and 2 more")]
+    public void Columns_that_name_no_field_are_told_so_a_misspelt_header_is_not_a_silent_loss(string text, string told)
+    {
+        var (_, feedback) = Parse(text);
+
+        Assert.Contains(("Unknown columns", told, 0f, 0f, 5f), feedback.Notifications);
+    }
+
+    [Fact]
+    public void The_programs_own_file_has_no_unknown_columns()
+    {
+        var project = new ProjectJson { Line_ID = "L", PFEP_Name = "P", WorkStation_Name = "W", Locations = [new LocationJson { Location_ID = "A", Part_ID = "X" }] };
+
+        var (_, feedback) = Parse(ProjectFiles.WriteCsv(project, new LocationJson(), CultureInfo.InvariantCulture));
+
+        Assert.DoesNotContain(feedback.Notifications, n => n.Title == "Unknown columns");
     }
 
     public static TheoryData<string> Cultures => new() { "", "de-DE", "fr-FR", "en-US" };

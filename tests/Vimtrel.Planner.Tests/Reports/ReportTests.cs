@@ -136,6 +136,22 @@ public sealed class ReportTests : IDisposable
         Assert.Contains("2,00 m", text, StringComparison.Ordinal);
     }
 
+    [NeedsToolFact("pdftotext")]
+    public void A_project_never_dated_shows_no_year_one_on_its_title_page()
+    {
+        // An import from a spreadsheet without a Created column.
+        var project = new ProjectJson { GUID = "0123456789abcdef0123456789abcdef", Line_ID = "L12", PFEP_Name = "Brackets", WorkStation_Name = "WS4", Locations = [] };
+        var path = Path.Combine(folder, "undated.pdf");
+        using (var file = File.Create(path))
+        {
+            ProjectReport.Write(project, file, new ReportSources { culture = CultureInfo.InvariantCulture, objectSize = _ => null });
+        }
+
+        var text = Run("pdftotext", "-layout " + path + " -");
+        Assert.DoesNotContain("0001", text, StringComparison.Ordinal);
+        Assert.Matches(@"Created\s+—", text);
+    }
+
     [Fact]
     public void A_plan_picture_draws_the_rectangle_on_white_paper()
     {

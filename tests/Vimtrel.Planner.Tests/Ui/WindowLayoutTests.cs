@@ -376,6 +376,13 @@ public sealed class WindowLayoutTests : IDisposable
     public void The_catalog_is_walked_by_the_arrow_keys_and_enter_picks_the_framed_card()
     {
         Size(800, 600);
+        // The device camera is on behind the catalog, with the desktop's device keys.
+        var framework = Vimtrel.Engine.Ar.ArFramework.current;
+        framework.deviceControls = true;
+        ProjectRun.Core.isARTrackedCamera = true;
+        run.Frames(3);
+        var device = framework.simulation.device;
+        var (yaw, position) = (device.yaw, device.position);
         Show(ScreenMode.SelectObjectScreen);
         Canvas.UpdateAllLayouts();
         var grid = ProjectRun.Find("placeModelUIContentContainer").GetBehaviour<CardGrid>()!;
@@ -386,8 +393,14 @@ public sealed class WindowLayoutTests : IDisposable
         Key[] keys = [Key.Right, Key.Right, Key.Down, Key.Down];
         foreach (var key in keys)
         {
-            Step(() => InputSnapshot.current.TapKey(key));
+            // Held for a frame, as a finger on the key is.
+            Step(() => InputSnapshot.current.PressKey(key));
+            Step(() => InputSnapshot.current.ReleaseKey(key));
         }
+
+        // The keys served the catalog, not the device behind it.
+        Assert.Equal(yaw, device.yaw);
+        Assert.Equal(position, device.position);
 
         var expected = 1 + (2 * grid.columns);
         var ring = ProjectRun.Find(CatalogKeys.RingName).GetBehaviour<RectTransform>()!;
@@ -399,5 +412,6 @@ public sealed class WindowLayoutTests : IDisposable
 
         Assert.Equal(ScreenMode.SelectPlaceModeScreen, ProjectRun.Screen);
         Assert.Same(catalog[expected], ProjectRun.Core.aRSelectedWarehouseObject.value);
+        Assert.True(framework.deviceControls, "the device keys stay off after the catalog");
     }
 }
