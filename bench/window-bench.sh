@@ -21,15 +21,20 @@ trap 'rm -rf "$work"' EXIT
 python3 - "$work" <<'PY'
 import json, os, random, sys
 work = sys.argv[1]
-def site(name, boxes):
+def site(name, boxes, floor=None):
     r = random.Random(7)
-    scenery = [{"x": round(r.uniform(-14, 14), 2), "z": round(r.uniform(-9, 9), 2), "yaw": r.randrange(0, 360),
+    half = (floor or 28) / 2
+    scenery = [{"x": round(r.uniform(-half, half), 2), "z": round(r.uniform(-half * 0.65, half * 0.65), 2), "yaw": r.randrange(0, 360),
                 "width": 0.6, "height": round(r.uniform(0.3, 1.5), 2), "depth": 0.4, "color": "#8a6a40"} for _ in range(boxes)]
+    content = {"name": name, "scenery": scenery}
+    if floor:
+        content["floor"] = {"width": floor, "depth": floor}
     with open(os.path.join(work, name), "w") as f:
-        json.dump({"name": name, "scenery": scenery}, f)
+        json.dump(content, f)
 site("empty.json", 0)
 site("boxes-1000.json", 1000)
 site("boxes-5000.json", 5000)
+site("largest.json", 10000, 1000)
 for n in (1000, 5000):
     folder = os.path.join(work, f"projects-{n}")
     os.makedirs(folder)
@@ -83,6 +88,7 @@ start_case() {
 }
 start_case "built-in hall"
 start_case "5,000-box site" --site "$work/boxes-5000.json"
+start_case "largest site (1,000 m x 1,000 m, 10,000 boxes)" --site "$work/largest.json"
 for ((r = 0; r < rounds; r++)); do
     "${pin[@]}" "$bare" --frames 1 --site "$work/boxes-5000.json" | sed -n 's/.*start to first frame \([0-9.]*\) s/\1/p'
 done | median | xargs printf '| bare start to first frame, 5,000-box site | | %s s | | | |\n'

@@ -76,7 +76,8 @@ internal sealed class MarkerPrintJob
         }
 
         reported = true;
-        if (writing.Result is { } failure)
+        var failure = writing.IsCompletedSuccessfully ? writing.Result : writing.Exception?.GetBaseException().Message;
+        if (failure is not null)
         {
             // The program works without the print.
             Log.Warning($"The printable marker could not be written to {folder}: {failure}");
@@ -86,7 +87,7 @@ internal sealed class MarkerPrintJob
     /// <summary>At the end of the run: the print is whole in the folder (or its failure logged).</summary>
     public void Finish()
     {
-        writing.Wait();
+        ((IAsyncResult)writing).AsyncWaitHandle.WaitOne();
         ReportWhenDone();
     }
 

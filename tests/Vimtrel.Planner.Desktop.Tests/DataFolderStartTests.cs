@@ -83,4 +83,17 @@ public sealed class DataFolderStartTests : IDisposable
         Assert.Equal(ExitCodes.Usage, code);
         Assert.StartsWith(message, error.Trim(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_printable_marker_that_cannot_be_written_is_reported_and_the_run_goes_on()
+    {
+        var data = Path.Combine(folder, "data");
+        // A folder where the print belongs: the file cannot take its place.
+        Directory.CreateDirectory(Path.Combine(data, Vimtrel.Engine.Ar.MarkerPrint.FileName));
+
+        var (code, _, error) = ProgramProcess.Run(["--headless", "--script", Script(), "--data-dir", data]);
+
+        Assert.Equal(ExitCodes.Done, code);
+        Assert.Contains("The printable marker could not be written to " + data + ": ", error, StringComparison.Ordinal);
+    }
 }

@@ -89,6 +89,35 @@ public sealed class PhotoFlowTests : IDisposable
         Assert.True(code == 0, error);
     }
 
+    [Theory]
+    // the focal length typed with the other decimal mark than the culture's, and one that is no length
+    [InlineData("de-DE", ".", true)]
+    [InlineData("en-US", ",", true)]
+    [InlineData("de-DE", "x", false)]
+    public void A_focal_length_typed_with_either_mark_is_used_and_one_that_is_none_is_told(string culture, string mark, bool used)
+    {
+        var (photo, _) = Photo();
+        var named = CultureInfo.GetCultureInfo(culture);
+        var focal = MathF.Round(HallPhoto.FocalLength35mm, 1);
+        var typed = used ? focal.ToString("0.0", CultureInfo.InvariantCulture).Replace(".", mark, StringComparison.Ordinal) : "28x5";
+        var told = used
+            ? string.Format(named, "Marker found; floor from the camera pose at {0:0.#} mm (35 mm terms).", focal)
+            : "The focal length \"28x5\" is no length in millimetres; the floor is taken from the marker's corners.";
+        using var scope = new CultureScope(culture);
+        var code = Run($"""
+            wait 3.5
+            photo-open {photo}
+            frames 2
+            type PhotoFocalInput {typed}
+            tap ApplyFocalButton
+            frames 2
+            expect-text PhotoInfoText {told}
+            quit
+            """, out var error);
+
+        Assert.True(code == 0, error);
+    }
+
     [Fact]
     public void A_photo_without_the_marker_is_refused_and_the_screen_stays()
     {

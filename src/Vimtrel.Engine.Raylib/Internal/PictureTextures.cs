@@ -99,27 +99,47 @@ internal sealed unsafe class PictureTextures : IDisposable
         return levels;
     }
 
-    /// <summary>Each texel of the smaller level is the mean of the 2 × 2 texels under it; a side one texel long counts its texel twice.</summary>
+    /// <summary>
+    /// Each texel of the smaller level is the mean of the area of the larger one it covers: 2 × 2 texels on
+    /// an even side; on an odd side 2 + 1/n, so the border texels keep their share and the picture does not
+    /// shift from level to level.
+    /// </summary>
     internal static void HalveInto(Color32* from, int width, int height, Color32* to, int toWidth, int toHeight)
     {
+        var stepX = (float)width / toWidth;
+        var stepY = (float)height / toHeight;
+        var area = stepX * stepY;
         for (var y = 0; y < toHeight; y++)
         {
-            var row0 = from + ((long)Math.Min(2 * y, height - 1) * width);
-            var row1 = from + ((long)Math.Min((2 * y) + 1, height - 1) * width);
+            var top = y * stepY;
+            var bottom = top + stepY;
             var target = to + ((long)y * toWidth);
             for (var x = 0; x < toWidth; x++)
             {
-                var x0 = Math.Min(2 * x, width - 1);
-                var x1 = Math.Min((2 * x) + 1, width - 1);
-                var (a, b, c, d) = (row0[x0], row0[x1], row1[x0], row1[x1]);
-                target[x] = new Color32(
-                    (byte)((a.r + b.r + c.r + d.r + 2) >> 2),
-                    (byte)((a.g + b.g + c.g + d.g + 2) >> 2),
-                    (byte)((a.b + b.b + c.b + d.b + 2) >> 2),
-                    (byte)((a.a + b.a + c.a + d.a + 2) >> 2));
+                var left = x * stepX;
+                var right = left + stepX;
+                float r = 0f, g = 0f, b = 0f, a = 0f;
+                for (var sy = (int)top; sy < height && sy < bottom; sy++)
+                {
+                    var weightY = MathF.Min(bottom, sy + 1) - MathF.Max(top, sy);
+                    var row = from + ((long)sy * width);
+                    for (var sx = (int)left; sx < width && sx < right; sx++)
+                    {
+                        var weight = weightY * (MathF.Min(right, sx + 1) - MathF.Max(left, sx));
+                        var c = row[sx];
+                        r += c.r * weight;
+                        g += c.g * weight;
+                        b += c.b * weight;
+                        a += c.a * weight;
+                    }
+                }
+
+                target[x] = new Color32(Mean(r, area), Mean(g, area), Mean(b, area), Mean(a, area));
             }
         }
     }
+
+    private static byte Mean(float sum, float area) => (byte)Math.Min(255f, (sum / area) + 0.5f);
 
     /// <summary>Called once a frame; frees the textures of pictures not drawn lately.</summary>
     public void EndFrame()

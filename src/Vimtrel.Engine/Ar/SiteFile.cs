@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -27,6 +28,9 @@ public sealed class SiteFileException : Exception
 /// </summary>
 public static class SiteFile
 {
+    /// <summary>The most scenery boxes a site may hold: the main scene builds them all in its first frame, which a start must keep short.</summary>
+    public const int MaxSceneryBoxes = 10_000;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -219,6 +223,10 @@ public static class SiteFile
             pitch = Math.Clamp(Finite(d?.pitch, site.device.pitch, "device.pitch"), -SimulatedDevice.MaxPitch, SimulatedDevice.MaxPitch),
         };
 
+        if (dto.scenery is { Count: > MaxSceneryBoxes })
+        {
+            Fail($"scenery holds {dto.scenery.Count.ToString(CultureInfo.InvariantCulture)} boxes; a site has at most {MaxSceneryBoxes.ToString(CultureInfo.InvariantCulture)}.");
+        }
         if (dto.scenery is not null)
         {
             for (var i = 0; i < dto.scenery.Count; i++)

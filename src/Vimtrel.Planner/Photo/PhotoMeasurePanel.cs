@@ -290,6 +290,12 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
 
         Show(photo.WithFocalLength(FocalLength()));
+        var typed = (focalInput?.text ?? "").Trim();
+        if (typed.Length > 0 && !TryFocalLength(out _))
+        {
+            // Applied as no focal length at all: say so rather than ask for one the planner has just typed.
+            SetInfo("The focal length \"" + typed + "\" is no length in millimetres; the floor is taken from the marker's corners.");
+        }
     }
 
     /// <summary>Measures at a photo point (pixels of the upright photo from its top-left); false when the point does not measure.</summary>
@@ -551,10 +557,20 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
     }
 
-    private float FocalLength() =>
-        focalInput is not null && float.TryParse(focalInput.text, NumberStyles.Float, CultureInfo.CurrentCulture, out var focal) && focal > 0 && focal < 1000
-            ? focal
-            : 0f;
+    private float FocalLength() => TryFocalLength(out var focal) ? focal : 0f;
+
+    /// <summary>The typed focal length, with either decimal mark ("28.5" in German is 28.5 mm, not 285); false for no text or no length.</summary>
+    private bool TryFocalLength(out float focal)
+    {
+        focal = 0f;
+        var text = (focalInput?.text ?? "").Trim();
+        if (text.Length == 0 || !CsvNumbers.TryRead(text, CultureInfo.CurrentCulture, out var value) || value <= 0m || value >= 1000m)
+        {
+            return false;
+        }
+        focal = (float)value;
+        return true;
+    }
 
     private static string PoseText(IFloorPhoto photo) =>
         photo.pose == FloorPhotoPose.Camera

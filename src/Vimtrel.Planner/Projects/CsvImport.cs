@@ -172,6 +172,7 @@ internal static class CsvImport
             feedback.Notify("Import error", "Project file not initialized properly", 0f, 0f, 2f);
             return null;
         }
+        Identifiers.DropSharedLocationGuids(project);
         return project;
     }
 
@@ -564,6 +565,35 @@ internal sealed class LocationColumns : RecordColumns<LocationJson>
 /// <summary>The form of the identifiers the system gives (see Global.Utils.GetGuid).</summary>
 internal static class Identifiers
 {
+    /// <summary>
+    /// Drops a location identifier that the project or an earlier location of it already has (a file's GUID
+    /// column holding the project's on every line, a hand-edited list): a save finds an edited location by
+    /// its identifier, so two sharing one would let an edit replace the other. True when one was dropped.
+    /// </summary>
+    internal static bool DropSharedLocationGuids(ProjectJson project)
+    {
+        if (project.Locations is not { Count: > 0 } locations)
+        {
+            return false;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        if (project.GUID is { } own)
+        {
+            seen.Add(own);
+        }
+        var dropped = false;
+        foreach (var location in locations)
+        {
+            if (location?.GUID is { } guid && !seen.Add(guid))
+            {
+                Vimtrel.Engine.Log.Warning("Location GUID dropped, another record has it: " + guid);
+                location.GUID = null;
+                dropped = true;
+            }
+        }
+        return dropped;
+    }
+
     internal static bool IsGuid(string value)
     {
         if (value.Length != 32)

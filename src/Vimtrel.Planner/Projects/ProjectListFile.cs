@@ -105,6 +105,7 @@ internal static class ProjectListFile
                     changed = true;
                 }
             }
+            changed |= Identifiers.DropSharedLocationGuids(project);
         }
         return changed;
     }

@@ -61,6 +61,23 @@ public sealed class SiteFileTests
         Assert.Equal(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData(SiteFile.MaxSceneryBoxes, null)]
+    [InlineData(SiteFile.MaxSceneryBoxes + 1, "hall.json: scenery holds 10001 boxes; a site has at most 10000.")]
+    public void A_site_holds_at_most_ten_thousand_scenery_boxes(int boxes, string? refusal)
+    {
+        var json = "{ \"scenery\": [" + string.Join(",", Enumerable.Repeat("{ \"x\": 1 }", boxes)) + "] }";
+
+        if (refusal is null)
+        {
+            Assert.Equal(boxes, SiteFile.Parse(json, "/some/folder/hall.json").scenery.Count);
+        }
+        else
+        {
+            Assert.Equal(refusal, Assert.Throws<SiteFileException>(() => SiteFile.Parse(json, "/some/folder/hall.json")).Message);
+        }
+    }
+
     [Fact]
     public void A_missing_site_file_is_refused_with_its_path()
     {

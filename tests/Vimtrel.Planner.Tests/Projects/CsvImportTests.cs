@@ -127,6 +127,20 @@ public sealed class CsvImportTests
         Assert.DoesNotContain(feedback.Notifications, n => n.Title == "Unknown columns");
     }
 
+    [Fact]
+    public void A_guid_column_gives_no_two_locations_one_identifier()
+    {
+        // A spreadsheet's GUID column holds the project's identifier on every line; were it each location's
+        // too, saving an edit of the second would replace the first.
+        const string Guid = "0123456789abcdef0123456789abcdef";
+        const string Other = "fedcba9876543210fedcba9876543210";
+        var (project, _) = Parse("GUID;Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID\n" +
+            Guid + ";L;P;W;A1;X\n" + Guid + ";L;P;W;A2;X\n" + Other + ";L;P;W;A3;X\n" + Other + ";L;P;W;A4;X");
+
+        Assert.Equal(Guid, project!.GUID);
+        Assert.Equal([null, null, Other, null], project.Locations!.Select(l => l.GUID));
+    }
+
     public static TheoryData<string> Cultures => new() { "", "de-DE", "fr-FR", "en-US" };
 
     [Theory]
@@ -229,7 +243,8 @@ public sealed class CsvImportTests
         var (project, feedback) = Parse("GUID;Line_ID;PFEP_Name;WorkStation_Name;Location_ID;Part_ID\n" + guid + ";L1;P;W;A1;X");
 
         Assert.Equal(kept ? guid : null, project!.GUID);
-        Assert.Equal(kept ? guid : null, project.Locations![0].GUID);
+        // The location never shares the project's identifier (see A_guid_column_gives_no_two_locations_one_identifier).
+        Assert.Null(project.Locations![0].GUID);
         Assert.Equal(kept ? 0 : 2, feedback.Warnings.Count);
     }
 
