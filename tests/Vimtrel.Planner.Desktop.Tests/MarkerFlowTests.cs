@@ -7,12 +7,12 @@ public sealed class MarkerFlowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private int Run(string script, out string error, float? noise = 0f)
+    private int Run(string script, out string error, float? noise = 0f, string? site = null)
     {
         var path = Path.Combine(folder, "script.txt");
         File.WriteAllText(path, script);
         var writer = new StringWriter();
-        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = noise };
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = noise, SitePath = site };
         var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
         error = writer.ToString();
         return code;
@@ -54,6 +54,32 @@ public sealed class MarkerFlowTests : IDisposable
             expect-hidden Reticle
             """, out var error);
 
+        Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
+    }
+
+    [Fact]
+    public void In_a_hall_too_dark_to_track_the_hint_says_so_rather_than_to_point_at_the_marker()
+    {
+        // The camera looks straight at the marker: pointing at it, as the usual hint says, cannot help.
+        var site = Path.Combine(folder, "dark.json");
+        File.WriteAllText(site, """{ "light": 0.1 }""");
+        var code = Run($"""
+            wait 3.5
+            tap GoToDetectFloor
+            device 0 1.5 -1.5 0 -45
+            wait 1
+            expect-tracked no
+            expect-text HintTitle {ARViewOverlay.DarkHintText}
+            """, out var error, site: site);
+
+        Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
+        code = Run($"""
+            wait 3.5
+            tap GoToDetectFloor
+            device 0 1.5 -1.5 180 -30
+            wait 1
+            expect-text HintTitle {ARViewOverlay.HintText}
+            """, out error);
         Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
     }
 

@@ -129,6 +129,7 @@ internal static class ARViewLayout
         var overlay = root.AddBehaviour<ARViewOverlay>();
         overlay.reticle = BuildReticle(root);
         overlay.hint = BuildHint(root, theme);
+        overlay.hintTitle = overlay.hint.transform.Find("HintTitle")?.sceneObject.GetBehaviour<Text>();
         // Over the placement screen the hint keeps above the button that puts a picked-up object down.
         var above = overlay.hint.AddBehaviour<StayAbove>();
         above.own = Theme.RectOf(overlay.hint);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 
@@ -14,9 +15,13 @@ public sealed class ARViewOverlay : Behaviour
     public const string ReticleName = "Reticle";
     public const string HintName = "MarkerHint";
     public const string HintText = "Point the camera at the floor marker";
+    public const string DarkHintText = "Too dark here to find the marker";
 
     public SceneObject? reticle;
     public SceneObject? hint;
+
+    /// <summary>The hint's title: what keeps the marker from being found.</summary>
+    public Text? hintTitle;
 
     /// <summary>The measured size label: it belongs to the device view, not to the forms between the AR screens.</summary>
     public SceneObject? sizeText;
@@ -37,7 +42,18 @@ public sealed class ARViewOverlay : Behaviour
         var controller = ApplicationController.instance;
         var live = controller?.aRCameraObject is { isDestroyed: false } && core.hasScreenMode && IsARScreen(core.screenMode.value);
         SetShown(reticle, live);
-        SetShown(hint, live && !core.hasARFloorTrackableCorner);
+        var hinted = live && !core.hasARFloorTrackableCorner;
+        SetShown(hint, hinted);
+        if (hinted && hintTitle is not null)
+        {
+            // In a dark hall the camera finds no marker even looking straight at it.
+            var dark = controller!.aRCameraSession?.notTrackingReason == ARNotTrackingReason.InsufficientLight;
+            var title = dark ? DarkHintText : HintText;
+            if (!ReferenceEquals(hintTitle.text, title))
+            {
+                hintTitle.text = title;
+            }
+        }
         if (core.hasScreenMode && !IsARScreen(core.screenMode.value))
         {
             SetShown(sizeText, false);
