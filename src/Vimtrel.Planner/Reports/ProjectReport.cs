@@ -87,9 +87,11 @@ public static class ProjectReport
         using var g = NewPage(document, out var page);
         var canvas = new PdfPlanCanvas(g);
         var y = 160.0;
+        var width = page.Width.Point - (2 * Margin);
         g.DrawString(Title, canvas.Font(28, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin, y));
         y += 36;
-        g.DrawString(ProjectName(project), canvas.Font(16, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, y));
+        // The rows below give each name in full; the heading keeps to a few lines.
+        y = DrawWrapped(g, ProjectName(project), canvas.Font(16, bold: false), PlanPainter.BorderInk, Margin, y, width, 20, 3);
         y += 60;
         (string, string)[] rows =
         [
@@ -104,7 +106,7 @@ public static class ProjectReport
         foreach (var (label, value) in rows)
         {
             g.DrawString(label, canvas.Font(12, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, y));
-            g.DrawString(value, canvas.Font(12, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin + 150, y));
+            y = DrawWrapped(g, value, canvas.Font(12, bold: true), PlanPainter.Ink, Margin + 150, y, width - 150, 16, 6);
             y += 24;
         }
         Footer(g, canvas, page, document.PageCount, culture);
@@ -156,7 +158,7 @@ public static class ProjectReport
         var font = canvas.Font(bold ? 8 : 9, bold);
         for (var c = 0; c < cells.Length; c++)
         {
-            var text = Fit(g, cells[c], font, TableWidths[c] - 6);
+            var text = Fit(g, OneLine(cells[c]), font, TableWidths[c] - 6);
             g.DrawString(text, font, Brush(PlanPainter.Ink), new XPoint(x + 3, y + 14));
             x += TableWidths[c];
         }
@@ -173,10 +175,10 @@ public static class ProjectReport
         var canvas = new PdfPlanCanvas(g);
         var width = page.Width.Point - (2 * Margin);
         var y = Margin + 20;
-        g.DrawString("Location " + (location.Location_ID ?? ""), canvas.Font(18, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin, y));
+        y = DrawWrapped(g, "Location " + (location.Location_ID ?? ""), canvas.Font(18, bold: true), PlanPainter.Ink, Margin, y, width, 22, 3);
         y += 20;
         var subtitle = "Part " + Present(location.Part_ID) + " · " + Present(location.PlacedObject);
-        g.DrawString(subtitle, canvas.Font(11, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, y));
+        y = DrawWrapped(g, subtitle, canvas.Font(11, bold: false), PlanPainter.BorderInk, Margin, y, width, 14, 3);
         y += 12;
 
         PlanPainter.Paint(figures, canvas, new Vector2((float)Margin, (float)y), new Vector2((float)width, 300f), culture);
@@ -259,6 +261,60 @@ public static class ProjectReport
     {
         var text = "Vimtrel Planner · page " + number.ToString(culture);
         g.DrawString(text, canvas.Font(8, bold: false), Brush(PlanPainter.BorderInk), new XPoint(Margin, page.Height.Point - 28));
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> from the baseline <paramref name="y"/> in lines no wider than
+    /// <paramref name="width"/>, broken at spaces (a word wider than a line between its letters); the last of
+    /// <paramref name="maxLines"/> lines ends in "…" when text is left. Returns the last line's baseline.
+    /// </summary>
+    private static double DrawWrapped(XGraphics g, string text, XFont font, Color color, double x, double y, double width, double lineHeight, int maxLines)
+    {
+        var brush = Brush(color);
+        // A line break inside a field (a quoted spreadsheet cell) reads as a space.
+        var rest = OneLine(text);
+        for (var line = 1; ; line++)
+        {
+            var length = rest.Length;
+            if (line < maxLines)
+            {
+                length = FittingLength(g, rest, font, width);
+            }
+            var shown = length == rest.Length ? rest : rest[..length];
+            if (line == maxLines || length == rest.Length)
+            {
+                g.DrawString(Fit(g, shown, font, width), font, brush, new XPoint(x, y));
+                return y;
+            }
+            g.DrawString(shown.TrimEnd(), font, brush, new XPoint(x, y));
+            rest = rest[length..].TrimStart();
+            y += lineHeight;
+        }
+    }
+
+    // The longest start of text that fits: up to its last space that fits, or else as many letters as fit (one at least).
+    private static int FittingLength(XGraphics g, string text, XFont font, double width)
+    {
+        if (g.MeasureString(text, font).Width <= width)
+        {
+            return text.Length;
+        }
+        var letters = 1;
+        while (letters < text.Length && g.MeasureString(text[..(letters + 1)], font).Width <= width)
+        {
+            letters++;
+        }
+        var space = text.LastIndexOf(' ', letters);
+        return space > 0 ? space + 1 : letters;
+    }
+
+    private static string OneLine(string text)
+    {
+        if (text.AsSpan().IndexOfAny("\r\n\t") < 0)
+        {
+            return text;
+        }
+        return text.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\r', ' ').Replace('\n', ' ').Replace('\t', ' ');
     }
 
     private static string Fit(XGraphics g, string text, XFont font, double width)

@@ -152,6 +152,42 @@ public sealed class ReportTests : IDisposable
         Assert.Matches(@"Created\s+—", text);
     }
 
+    [NeedsToolFact("pdftotext")]
+    public void Long_names_wrap_inside_the_page_instead_of_running_off_its_edge()
+    {
+        // pdftotext reads only what lies on the page: a name drawn past the right edge loses its end.
+        const string pfep = "Kleinladungsträger Vormontage Hinterachse Linie 7 Süd Halle 3 Nord Tor 12 Regal 4 Fach EndeA";
+        const string line = "Montagelinie Karosseriebau Rohbau Seitenwand links Schweißzelle 14 EndeB";
+        var location = Example();
+        location.Location_ID = "Pufferfläche vor Schweißzelle 14 neben Tor 12 Rohbau EndeC";
+        location.Part_ID = "Seitenwandrahmen innen links mit Verstärkung\nVariante EndeD";
+        var project = new ProjectJson
+        {
+            GUID = "0123456789abcdef0123456789abcdef",
+            Line_ID = line,
+            PFEP_Name = pfep,
+            WorkStation_Name = new string('W', 120) + "EndeE",
+            Created = new DateTime(2026, 12, 1, 8, 0, 0, DateTimeKind.Utc),
+            Locations = [location],
+        };
+        var path = Path.Combine(folder, "long.pdf");
+        using (var file = File.Create(path))
+        {
+            ProjectReport.Write(project, file, new ReportSources { culture = CultureInfo.InvariantCulture, objectSize = _ => Box });
+        }
+
+        var title = Run("pdftotext", "-f 1 -l 1 " + path + " -");
+        var page = Run("pdftotext", "-f 3 -l 3 " + path + " -");
+        string[] words = ["EndeA", "EndeB", "EndeE"];
+        Assert.All(words, word => Assert.Contains(word, title, StringComparison.Ordinal));
+        Assert.Contains("EndeC", page, StringComparison.Ordinal);
+        Assert.Contains("EndeD", page, StringComparison.Ordinal);
+        // A line break in a field (a quoted spreadsheet cell) reads as a space, not as two words run together.
+        Assert.DoesNotContain("VerstärkungVariante", page, StringComparison.Ordinal);
+        // A word wider than the page breaks between letters and keeps all of them.
+        Assert.Contains(new string('W', 120) + "EndeE", title.Replace("\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_plan_picture_draws_the_rectangle_on_white_paper()
     {
