@@ -26,23 +26,29 @@ internal sealed class PortalFileDialog : INativeFileDialog, IDisposable
 
     private bool IsOpen { get; set; }
 
+    /// <summary>How long the start waits for a bus that does not answer before it goes on without the portal.</summary>
+    internal static readonly TimeSpan AnswerTime = TimeSpan.FromSeconds(2);
+
     /// <summary>A connection to the session bus when it offers the portal's file chooser; null otherwise.</summary>
-    internal static PortalFileDialog? Connect(string? address)
+    internal static PortalFileDialog? Connect(string? address) => Connect(address, AnswerTime);
+
+    /// <summary>As <see cref="Connect(string?)"/>, waiting at most <paramref name="answerTime"/> for the bus.</summary>
+    internal static PortalFileDialog? Connect(string? address, TimeSpan answerTime)
     {
         if (string.IsNullOrEmpty(address))
         {
             return null;
         }
         // On the pool, so no synchronization context of the caller can hold the bus's continuations.
-        return Task.Run(() => ConnectOnPool(address)).GetAwaiter().GetResult();
+        return Task.Run(() => ConnectOnPool(address, answerTime)).GetAwaiter().GetResult();
     }
 
-    private static PortalFileDialog? ConnectOnPool(string address)
+    private static PortalFileDialog? ConnectOnPool(string address, TimeSpan answerTime)
     {
         var connection = new DBusConnection(address);
         try
         {
-            var timeout = Task.Delay(TimeSpan.FromSeconds(2));
+            var timeout = Task.Delay(answerTime);
             var connect = connection.ConnectAsync().AsTask();
             if (Task.WhenAny(connect, timeout).GetAwaiter().GetResult() != connect || connect.IsFaulted)
             {

@@ -86,7 +86,8 @@ public sealed class PortalFileDialogTests : IDisposable
             await service.RequestNameAsync(PortalFileDialog.Service);
         }).Wait(TimeSpan.FromSeconds(10));
 
-        using var dialog = PortalFileDialog.Connect(address);
+        // A loaded machine may take longer than a planner's start waits; the test is about the answer, not the wait.
+        using var dialog = PortalFileDialog.Connect(address, TimeSpan.FromSeconds(30));
         Assert.NotNull(dialog);
         var picker = new NativeFilePicker(dialog, new HeadlessFilePicker());
         string? chosen = null;
@@ -126,7 +127,7 @@ public sealed class PortalFileDialogTests : IDisposable
     [BusFact]
     public void A_bus_without_the_portal_offers_no_dialog()
     {
-        Assert.Null(PortalFileDialog.Connect(address));
+        Assert.Null(PortalFileDialog.Connect(address, TimeSpan.FromSeconds(30)));
     }
 }
 

@@ -82,14 +82,17 @@ internal static class ProjectListFile
             return false;
         }
         var changed = DropNulls(projects, "project");
+        // A second project with an identifier already listed would be left out of the next save.
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var project in projects)
         {
             changed |= project.Locations is { } held && DropNulls(held, "location");
-            if (project.GUID is null || !Identifiers.IsGuid(project.GUID))
+            if (project.GUID is null || !Identifiers.IsGuid(project.GUID) || !listed.Add(project.GUID))
             {
                 var fresh = Global.Utils.GetGuid();
                 Log.Warning("Project list entry with GUID '" + project.GUID + "' given the GUID " + fresh);
                 project.GUID = fresh;
+                listed.Add(fresh);
                 changed = true;
             }
             if (project.Locations is not { } locations)

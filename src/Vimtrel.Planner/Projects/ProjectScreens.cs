@@ -90,6 +90,8 @@ internal static class ProjectScreens
         var label = theme.Label(item, name, "", style);
         Theme.RectOf(label.sceneObject).Place(new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(width, style == TextStyle.Heading ? 26f : 22f));
         label.wrap = false;
+        // Items show the planner's names as typed, never read as markup.
+        label.supportRichText = false;
         return label;
     }
 

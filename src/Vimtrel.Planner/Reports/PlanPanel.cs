@@ -55,6 +55,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         var panel = scrim.AddBehaviour<PlanPanel>();
         panel.theme = theme;
         panel.heading = theme.Label(dialog, "PlanHeading", "Plan", TextStyle.Heading);
+        panel.heading.supportRichText = false;
         var headingRect = Theme.RectOf(panel.heading.sceneObject);
         headingRect.anchorMin = new Vector2(0f, 1f);
         headingRect.anchorMax = Vector2.One;

@@ -233,6 +233,8 @@ public static class MainScene
         var detail = theme.Label(dialog, "confirmationPanelDetail", string.Empty, TextStyle.Body, TextAnchor.UpperLeft);
         detail.bold = true;
         detail.wrap = false;
+        // It names the planner's record: shown as typed, never read as markup.
+        detail.supportRichText = false;
         Theme.RectOf(detail.sceneObject).Place(new Vector2(0f, 1f), new Vector2(theme.SpacingLarge, -(theme.SpacingLarge + 40f + 30f)),
             new Vector2(520f - (2f * theme.SpacingLarge), 26f));
         panel.AddBehaviour<ConfirmationDetail>().label = detail;

@@ -244,8 +244,10 @@ public sealed class Theme
 
         titleLabel = Label(header, "Title", title, TextStyle.Title);
         titleLabel.color = HeaderText;
-        // One line: a long project name is cut with "…" rather than running over the panel's controls.
+        // One line: a long project name is cut with "…" rather than running over the panel's controls; the
+        // name shows as typed, never read as markup.
         titleLabel.wrap = false;
+        titleLabel.supportRichText = false;
         RectOf(titleLabel.sceneObject).Stretch(Spacing, 0f, Spacing, 0f);
 
         var view = Element("BodyView", panel);
