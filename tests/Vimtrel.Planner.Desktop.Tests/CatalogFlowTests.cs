@@ -10,33 +10,38 @@ public sealed class CatalogFlowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
+    // A new project and a measured 2 m x 1.3 m location, its form filled: the catalog opens.
+    private const string RoadToCatalog = """
+        marker 0 0 0
+        tap GoToNewProject
+        frames 3
+        type Line_ID L7
+        type PFEP_Name Bins
+        type WorkStation_Name WS2
+        key Enter
+        frames 5
+        tap GoToNewLocation
+        frames 3
+        device 0 1.5 -1.5 0 -45
+        wait 1
+        aim 2 1.3
+        frames 2
+        tap ConfirmSquareFloorButton
+        frames 3
+        type Location_ID A-01
+        type Part_ID P-1
+        type Capacity 8
+        tap ConfirmLocationButton
+        frames 3
+        """;
+
     private static string Script(string shots)
     {
         string Shot(string name) => shots.Length == 0 ? "" : $"screenshot {Path.Combine(shots, name)}\n";
         return $"""
             wait 3.5
             expect-thumbnails 15
-            marker 0 0 0
-            tap GoToNewProject
-            frames 3
-            type Line_ID L7
-            type PFEP_Name Bins
-            type WorkStation_Name WS2
-            key Enter
-            frames 5
-            tap GoToNewLocation
-            frames 3
-            device 0 1.5 -1.5 0 -45
-            wait 1
-            aim 2 1.3
-            frames 2
-            tap ConfirmSquareFloorButton
-            frames 3
-            type Location_ID A-01
-            type Part_ID P-1
-            type Capacity 8
-            tap ConfirmLocationButton
-            frames 3
+            {RoadToCatalog}
             expect-screen SelectObjectScreen
             {Shot("catalog.png")}pointer move 400 400
             wheel -4
@@ -88,6 +93,38 @@ public sealed class CatalogFlowTests : IDisposable
         Assert.True(code == ExitCodes.Done, $"exit {code}: {writer}");
         var list = File.ReadAllText(Path.Combine(folder, "data", "ProjectsList.json"));
         Assert.DoesNotContain("Small load carrier", list, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_picks_catalog_entries_out_of_view_in_a_small_window_by_their_names()
+    {
+        // At 800 x 600 the catalog shows its first four cards; the others are scrolled to, down and up again.
+        var path = Path.Combine(folder, "small.txt");
+        File.WriteAllText(path, $"""
+            wait 3.5
+            {RoadToCatalog}
+            wait 6
+            tap placeModelUIItem within Waste bin 240 l
+            frames 2
+            expect-text selectedObjectDescription Waste bin 240 l
+            tap BackToObjectSelectionScreen
+            frames 2
+            tap-text Euro pallet
+            frames 2
+            expect-text selectedObjectDescription Euro pallet
+            tap BackToObjectSelectionScreen
+            frames 2
+            tap-text Small load carrier 300 x 200 x 147
+            frames 2
+            expect-text selectedObjectDescription Small load carrier 300 x 200 x 147
+            quit
+            """);
+        var writer = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = Path.Combine(folder, "data"), NoiseFactor = 0f, Width = 800, Height = 600 };
+
+        var code = DesktopProgram.Run(options, writer, DesktopProgram.Application(options));
+
+        Assert.True(code == ExitCodes.Done, $"exit {code}: {writer}");
     }
 
     [WindowFact]

@@ -34,7 +34,7 @@ internal static class ScriptUi
     {
         Canvas.UpdateAllLayouts();
         var label = TopmostLabel(text);
-        if (label is null && VirtualList.Reveal(text, exact: true))
+        if (label is null && (VirtualList.Reveal(text, exact: true) || RevealInScrollView(text)))
         {
             label = TopmostLabel(text);
         }
@@ -174,7 +174,46 @@ internal static class ScriptUi
     /// item of a long list scrolled away is scrolled into view first, as a planner would.
     /// </summary>
     private static RectTransform? FindWithin(string name, string text) =>
-        FindWithinShown(name, text) ?? (VirtualList.Reveal(text, exact: true) ? FindWithinShown(name, text) : null);
+        FindWithinShown(name, text) ?? (VirtualList.Reveal(text, exact: true) || RevealInScrollView(text) ? FindWithinShown(name, text) : null);
+
+    /// <summary>
+    /// Scrolls the scroll view holding a label that shows <paramref name="text"/> but lies outside the view
+    /// (a list that is no pooled list, such as a grid of cards in a small window) until the label is in the
+    /// middle of the view; false when no such label is found.
+    /// </summary>
+    private static bool RevealInScrollView(string text)
+    {
+        Canvas.UpdateAllLayouts();
+        foreach (var canvas in Canvas.all)
+        {
+            foreach (var graphic in canvas.graphics)
+            {
+                if (graphic is not Text label || label.isVisible || !label.enabled || !label.sceneObject.activeInHierarchy
+                    || label.displayedText.Trim() != text || label.rectTransform is not { } labelRect)
+                {
+                    continue;
+                }
+                for (var t = label.transform.parent; t is not null; t = t.parent)
+                {
+                    if (t.sceneObject.GetBehaviour<ScrollRect>() is not { isActiveAndEnabled: true, content: not null } scroll)
+                    {
+                        continue;
+                    }
+                    var view = scroll.viewport ?? t.sceneObject.GetBehaviour<RectTransform>();
+                    if (view is null)
+                    {
+                        break;
+                    }
+                    // The rectangles' y grows upwards; the offset grows as the content moves up.
+                    var scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
+                    scroll.scrollOffset += (view.screenRect.center.Y - labelRect.screenRect.center.Y) / scale;
+                    Canvas.UpdateAllLayouts();
+                    return label.isVisible;
+                }
+            }
+        }
+        return false;
+    }
 
     private static RectTransform? FindWithinShown(string name, string text)
     {
