@@ -7,7 +7,8 @@ namespace Vimtrel.Planner;
 /// stand where groups go (every group after the first exactly three digits). Otherwise the file was written
 /// with the other decimal mark, as by a colleague or spreadsheet in another culture: "2.35" read in German
 /// would give 235 and "2,35" read in English 235. Such a cell is read with its last "." or "," as the
-/// decimal mark and the other one as digit groups.
+/// decimal mark and the other one as digit groups; a cell with the Arabic decimal mark (U+066B, written by
+/// Arabic and Persian cultures) is read with it and the Arabic group mark (U+066C).
 /// </summary>
 internal static class CsvNumbers
 {
@@ -19,6 +20,12 @@ internal static class CsvNumbers
         NumberGroupSeparator = ".",
     });
 
+    private static readonly NumberFormatInfo ArabicDecimals = NumberFormatInfo.ReadOnly(new NumberFormatInfo
+    {
+        NumberDecimalSeparator = "\u066B",
+        NumberGroupSeparator = "\u066C",
+    });
+
     internal static bool TryRead(ReadOnlySpan<char> cell, CultureInfo culture, out decimal value)
     {
         var format = culture.NumberFormat;
@@ -27,8 +34,13 @@ internal static class CsvNumbers
             return true;
         }
 
-        var mark = cell.LastIndexOfAny('.', ',');
-        var other = mark < 0 ? null : cell[mark] == '.' ? PointDecimals : CommaDecimals;
+        var mark = cell.LastIndexOfAny('.', ',', '\u066B');
+        var other = mark < 0 ? null : cell[mark] switch
+        {
+            '.' => PointDecimals,
+            ',' => CommaDecimals,
+            _ => ArabicDecimals,
+        };
         if (other is not null && !ReferenceEquals(other, format) && GroupsInPlace(cell, other) &&
             decimal.TryParse(cell, NumberStyles.Number, other, out value))
         {

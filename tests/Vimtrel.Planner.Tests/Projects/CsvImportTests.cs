@@ -95,6 +95,11 @@ public sealed class CsvImportTests
         { "fr-FR", "2.35", "2.35" },
         { "", "1,5", "1.5" },
         { "", "-0,25", "-0.25" },
+        // Arabic and Persian cultures write the Arabic decimal mark (U+066B) and group mark (U+066C)
+        { "ar-SA", "1\u066B2", "1.2" },
+        { "en-US", "1\u066B2", "1.2" },
+        { "de-DE", "1\u066C250\u066B5", "1250.5" },
+        { "fa-IR", "2.35", "2.35" },
     };
 
     [Theory]
