@@ -126,15 +126,20 @@ public sealed class LocationFigures
         var perLayer = (int)Math.Min(fit.PerLayer, int.MaxValue);
         var layers = 0;
         var top = 0;
+        var floorSpots = 0;
         var stacks = new List<PlanStack>();
         if (rows && asked > 0 && perLayer > 0)
         {
-            var offsets = Global.Utils.GetPlacementObjectPostions(
-                mode, bounds, asked, arguments.LocationSize, arguments.BorderGap, arguments.SpacingMap, Vector3.UnitX, Vector3.UnitZ);
             layers = (int)fit.LayersFor(asked);
             top = asked - ((layers - 1) * perLayer);
             var firstLayer = Math.Min(asked, perLayer);
-            for (var i = 0; i < firstLayer; i++)
+            floorSpots = firstLayer;
+            // The first layer's spots are the same whatever the count: laying out only those (and no more
+            // than the room shows) keeps a hand-edited count of millions from filling the memory.
+            var drawn = Math.Min(firstLayer, ARPlaceObjectAutomaticSystem.MostShown);
+            var offsets = Global.Utils.GetPlacementObjectPostions(
+                mode, bounds, drawn, arguments.LocationSize, arguments.BorderGap, arguments.SpacingMap, Vector3.UnitX, Vector3.UnitZ);
+            for (var i = 0; i < drawn; i++)
             {
                 // Objects i, i + perLayer, i + 2 perLayer … stand on the same spot.
                 stacks.Add(new PlanStack(new Vector2(offsets[i].X, offsets[i].Z), ((asked - 1 - i) / perLayer) + 1));
@@ -152,7 +157,7 @@ public sealed class LocationFigures
             warnings.Add("Stacked " + layers.ToString(culture) + " high: " + PlanPainter.Metres(stackHeight, culture));
         }
         var area = size.X * size.Y;
-        var covered = area > 0f ? stacks.Count * bounds.X * bounds.Z / area : 0f;
+        var covered = area > 0f ? floorSpots * bounds.X * bounds.Z / area : 0f;
         return new LocationFigures
         {
             size = size,

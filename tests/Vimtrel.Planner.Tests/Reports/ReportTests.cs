@@ -54,6 +54,33 @@ public sealed class ReportTests : IDisposable
     }
 
     [Theory]
+    // a hand-edited file: a part number in the Fill column, or the largest count a record can hold
+    [InlineData(2_000_000, 333_334, 2)]
+    [InlineData(int.MaxValue, 357_913_942, 1)]
+    public void A_count_of_millions_gives_its_figures_without_laying_every_object_out(int fill, int layers, int topLayer)
+    {
+        var location = Example(fill: fill, empty: 0, capacity: int.MaxValue);
+        var figures = LocationFigures.Of(location, Box, CultureInfo.InvariantCulture);
+
+        Assert.Equal((layers, topLayer), (figures.layers, figures.topLayerCount));
+        Assert.Equal(6, figures.stacks.Count);
+        Assert.Equal(0.30f, figures.coveredShare, 4);
+        Assert.Equal(new Vector2(0.25f, 1.00f), figures.stacks[0].centre);
+    }
+
+    [Fact]
+    public void A_floor_of_millions_of_spots_draws_no_more_stacks_than_the_room_shows()
+    {
+        // 20 km by 20 km: some four billion spots for the box a layer.
+        var location = Example(fill: 50_000, empty: 0, capacity: int.MaxValue, width: 20_000m, depth: 20_000m);
+        var figures = LocationFigures.Of(location, Box, CultureInfo.InvariantCulture);
+
+        Assert.Equal(1, figures.layers);
+        Assert.Equal(ARPlaceObjectAutomaticSystem.MostShown, figures.stacks.Count);
+        Assert.Equal(50_000 * 0.4f * 0.3f / 4e8f, figures.coveredShare, 6);
+    }
+
+    [Theory]
     // the gaps as first computed, as read back from the list file (5.0) and as a spreadsheet may give them
     [InlineData("5", "10", "2", "", "5 cm", "10 × 2 cm")]
     [InlineData("5.0", "10.0", "2.0", "", "5 cm", "10 × 2 cm")]
