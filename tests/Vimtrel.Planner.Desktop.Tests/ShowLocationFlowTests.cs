@@ -152,6 +152,36 @@ public sealed class ShowLocationFlowTests : IDisposable
         Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
     }
 
+    [Fact]
+    public void A_hand_edited_count_far_beyond_the_forms_limits_is_shown_in_part_rather_than_exhausting_memory()
+    {
+        // A part number typed into the Fill column of a spreadsheet: two million carriers would need some 20 GB.
+        var data = Data;
+        var list = Path.Combine(data, "ProjectsList.json");
+        File.WriteAllText(list, File.ReadAllText(list).Replace("\"Fill\": 10,", "\"Fill\": 2000000,", StringComparison.Ordinal), new UTF8Encoding(true));
+        var path = Path.Combine(folder, "many.txt");
+        File.WriteAllText(path, $"""
+            noise 0
+            wait 4
+            marker 0 0 0
+            tap-text L7
+            frames 5
+            tap showButton within A-01
+            frames 3
+            device 0 1.5 -1.5 0 -45
+            wait 1
+            expect-placed {ARPlaceObjectAutomaticSystem.MostShown}
+            expect-notification Too many objects
+            quit
+            """);
+        var error = new StringWriter();
+        var options = new DesktopOptions { Headless = true, ScriptPath = path, DataDirectory = data };
+
+        var code = DesktopProgram.Run(options, error, DesktopProgram.Application(options));
+
+        Assert.True(code == ExitCodes.Done, $"exit {code}: {error}");
+    }
+
     [WindowFact]
     public void A_saved_location_is_laid_out_again_in_the_window()
     {

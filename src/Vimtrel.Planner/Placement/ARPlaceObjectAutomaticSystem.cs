@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
@@ -11,6 +12,12 @@ namespace Vimtrel.Planner;
 /// </summary>
 public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
 {
+    /// <summary>
+    /// The most objects laid out at once: fifty times what the settings screen allows (100 filled, 100 empty);
+    /// a count beyond it comes from a hand-edited file and would exhaust the memory.
+    /// </summary>
+    public const int MostShown = 10_000;
+
     private readonly Contexts contexts;
     private readonly IGroup<CoreEntity> selectedObjects;
 
@@ -55,6 +62,13 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         }
 
         var amount = core.hasARPlacementAmount ? core.aRPlacementAmount.value : 0;
+        if (amount > MostShown)
+        {
+            Report(selected, "Placement limited: " + amount.ToString(CultureInfo.InvariantCulture) + " objects asked",
+                amount.ToString("N0", CultureInfo.CurrentCulture) + " objects asked: the first " + MostShown.ToString("N0", CultureInfo.CurrentCulture) + " are shown",
+                "Too many objects");
+            amount = MostShown;
+        }
         var entry = core.hasARSelectedWarehouseObject ? core.aRSelectedWarehouseObject.value : null;
         if (!core.hasARCurrentFloorSize)
         {
@@ -128,7 +142,7 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         }
     }
 
-    private void Report(CoreEntity selected, string logLine, string description)
+    private void Report(CoreEntity selected, string logLine, string description, string title = "Nothing placed")
     {
         if (ReferenceEquals(reportedFor, selected) && reportedCreation == selected.creationIndex)
         {
@@ -137,6 +151,6 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         Log.Warning(logLine);
         reportedFor = selected;
         reportedCreation = selected.creationIndex;
-        ProjectFeedback.Notification("Nothing placed", description, 0f, 1f, 3f);
+        ProjectFeedback.Notification(title, description, 0f, 1f, 3f);
     }
 }
