@@ -28,7 +28,8 @@ internal sealed class ProjectStoreState
 /// <summary>Says once, in the planner's words and in the log, which stored file could not be written.</summary>
 internal static class SaveFailure
 {
-    internal const string Title = "Project save";
+    // Not the success's "Project save": a script or a planner reading the title alone must not take a failure for a save.
+    internal const string Title = "Project not saved";
 
     private static readonly string[] SuccessTitles = ["Project save", "Project updated", "Project deleted"];
 
@@ -44,7 +45,7 @@ internal static class SaveFailure
     {
         ProjectStoreState.Current.unwritten = true;
         var description = Description(fileName, error);
-        Log.Error(Title + " failed. " + description + " (" + error.Message + ")");
+        Log.Error("Project save failed. " + description + " (" + error.Message + ")");
 
         var pending = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARNotification);
         var reported = false;

@@ -87,7 +87,8 @@ public sealed class SaveFailureTests
         ProjectRun.Press("ConfirmProjectButton");
         run.Frames();
 
-        var failure = Assert.Single(Shown(), n => n.Title == "Project save");
+        var failure = Assert.Single(Shown(), n => n.Title == "Project not saved");
+        Assert.DoesNotContain(Shown(), n => n.Title == "Project save");
         Assert.StartsWith("Could not write " + prefix, failure.Description, StringComparison.Ordinal);
         Assert.EndsWith("." + extension + ": no space left", failure.Description, StringComparison.Ordinal);
         Assert.DoesNotContain(Shown(), n => n.Description == "Your project has been saved to device");
