@@ -189,7 +189,7 @@ internal static class ScriptUi
             foreach (var graphic in canvas.graphics)
             {
                 if (graphic is not Text label || label.isVisible || !label.enabled || !label.sceneObject.activeInHierarchy
-                    || label.displayedText.Trim() != text || label.rectTransform is not { } labelRect)
+                    || !ShowsExactly(label, text) || label.rectTransform is not { } labelRect)
                 {
                     continue;
                 }
@@ -222,7 +222,7 @@ internal static class ScriptUi
         {
             foreach (var graphic in canvas.graphics)
             {
-                if (graphic is not Text label || !label.isVisible || label.displayedText.Trim() != text)
+                if (graphic is not Text label || !label.isVisible || !ShowsExactly(label, text))
                 {
                     continue;
                 }
@@ -235,6 +235,10 @@ internal static class ScriptUi
         }
         return null;
     }
+
+    // A label cut to fit also shows the whole value it stands for, as the planner reads it.
+    private static bool ShowsExactly(Text label, string text) =>
+        label.displayedText.Trim() == text || (label.wholeText is { } whole && whole.Trim() == text);
 
     // As the UI's own query counts it: laid out by an enabled canvas, and its graphic (or one beneath) visible.
     private static bool Visible(RectTransform element)
@@ -272,7 +276,7 @@ internal static class ScriptUi
             // Later in the drawing order lies on top.
             for (var i = canvas.graphics.Length - 1; i >= 0; i--)
             {
-                if (canvas.graphics[i] is Text label && label.isVisible && label.displayedText.Trim() == text)
+                if (canvas.graphics[i] is Text label && label.isVisible && ShowsExactly(label, text))
                 {
                     (best, bestCanvas) = (label, canvas);
                     break;

@@ -34,18 +34,34 @@ public sealed class Text : Graphic
     [NonSerialized]
     private float textHeight;
 
+    private string? whole;
+
     public string text
     {
         get => source;
         set
         {
             value ??= string.Empty;
+            whole = null;
             if (!string.Equals(source, value, StringComparison.Ordinal))
             {
                 source = value;
                 parsed = false;
             }
         }
+    }
+
+    /// <summary>
+    /// The whole value when <see cref="text"/> shows it cut to fit (set with <see cref="CutText"/>); null
+    /// otherwise. Finders match it too, so an item is found by the name it stands for.
+    /// </summary>
+    public string? wholeText => whole;
+
+    /// <summary>Shows <paramref name="shown"/>, a cut form of <paramref name="wholeValue"/>.</summary>
+    public void CutText(string shown, string? wholeValue)
+    {
+        text = shown;
+        whole = string.Equals(shown, wholeValue, StringComparison.Ordinal) ? null : wholeValue;
     }
 
     public bool supportRichText

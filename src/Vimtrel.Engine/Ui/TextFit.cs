@@ -21,7 +21,7 @@ public static class TextFit
             return true;
         }
 
-        label.text = FittedText(label, value, prefix, keepEnd);
+        label.CutText(FittedText(label, value, prefix, keepEnd), prefix + value);
         return label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || Width(rect) is not null;
     }
 

@@ -206,7 +206,12 @@ public static class UiQuery
             return false;
         }
 
-        var shown = label.displayedText.AsSpan().Trim();
+        return Shows(label.displayedText, key, exact) || (label.wholeText is { } whole && Shows(whole, key, exact));
+    }
+
+    private static bool Shows(string text, string key, bool exact)
+    {
+        var shown = text.AsSpan().Trim();
         return exact ? shown.SequenceEqual(key) : shown.Contains(key, StringComparison.Ordinal);
     }
 

@@ -138,9 +138,9 @@ internal sealed class LocationRows : IVirtualListSource
         }
         var location = locations[index];
         var at = Texts(index);
-        SetText(item.locationID, texts[at]);
-        SetText(item.partID, texts[at + 1]);
-        SetText(item.capacity, texts[at + 2]);
+        SetText(item.locationID, texts[at], location.Location_ID);
+        SetText(item.partID, texts[at + 1], location.Part_ID);
+        SetText(item.capacity, texts[at + 2], texts[at + 2]);
         item.GUID = location.GUID ?? "";
         item.index = index;
         item.record = location;
@@ -159,23 +159,27 @@ internal sealed class LocationRows : IVirtualListSource
         var at = Texts(index);
         for (var k = 0; k < TextsPerRow; k++)
         {
-            var shown = texts[at + k].AsSpan().Trim();
-            if (exact ? shown.SequenceEqual(text) : shown.Contains(text, StringComparison.Ordinal))
+            if (Matches(texts[at + k], text, exact))
             {
                 return true;
             }
         }
-        return false;
+        // A row found by the whole name its cut text stands for, as the finders match it.
+        var location = locations[index];
+        return Matches(location.Location_ID, text, exact) || Matches(location.Part_ID, text, exact);
+    }
+
+    private static bool Matches(string? value, string text, bool exact)
+    {
+        var shown = value.AsSpan().Trim();
+        return exact ? shown.SequenceEqual(text) : shown.Contains(text, StringComparison.Ordinal);
     }
 
     public void Release(SceneObject row) => Global.Utils.Unlink(row);
 
-    private static void SetText(Text? label, string? value)
+    private static void SetText(Text? label, string? shown, string? whole)
     {
-        if (label is not null)
-        {
-            label.text = value ?? "";
-        }
+        label?.CutText(shown ?? "", whole);
     }
 
     /// <summary>Where the texts of location <paramref name="index"/> start in the cache, made first when missing.</summary>

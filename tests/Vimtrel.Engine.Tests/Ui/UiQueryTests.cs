@@ -108,6 +108,31 @@ public sealed class UiQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_label_cut_to_fit_is_found_by_the_whole_value_it_stands_for_until_its_text_is_set_anew()
+    {
+        var canvas = ui.ScreenCanvas();
+        var list = UiFixture.Element("List", canvas.sceneObject, 0, 0, 500, 300);
+        var deletes = new List<Image>();
+        var names = new List<Text>();
+        foreach (var name in new[] { "Brackets and clips for the front axle", "Brackets and clips for the rear axle" })
+        {
+            var row = UiFixture.Panel("Row", list.sceneObject, 0, deletes.Count * 100, 500, 90);
+            var label = UiFixture.Label("Name", row.sceneObject, "");
+            label.CutText("Brackets and…", name);
+            names.Add(label);
+            deletes.Add(UiFixture.Panel("Delete", row.sceneObject, 400, 0, 50, 50));
+        }
+
+        Assert.Same(deletes[1].rectTransform, UiQuery.FindVisible("Delete", within: "for the rear axle"));
+        Assert.Same(names[0], UiQuery.FindVisibleText("Brackets and clips for the front axle"));
+        Assert.Same(names[0], UiQuery.FindVisibleText("Brackets and…"));
+
+        names[1].text = "Pallets";
+        Assert.Null(names[1].wholeText);
+        Assert.Null(UiQuery.FindVisible("Delete", within: "for the rear axle"));
+    }
+
+    [Fact]
     public void Screen_rect_is_in_pixels_and_displayed_text_drops_the_tags()
     {
         Canvas.uiScale = 2f;
