@@ -52,6 +52,11 @@ internal sealed class ProjectScene : IDisposable
     {
         UIMainScreen.OnFilePicked(path);
         Frames(2);
+        // A large file is announced first and imported a frame later; its notice goes once the save is served.
+        for (var n = 0; n < 40 && Vimtrel.Engine.Ui.UiQuery.FindVisible(ImportBusy.PanelName) is not null; n++)
+        {
+            Frames(1);
+        }
     }
 
     internal void ShowMainScreen()
