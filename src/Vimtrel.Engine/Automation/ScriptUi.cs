@@ -238,7 +238,7 @@ internal static class ScriptUi
 
     // A label cut to fit also shows the whole value it stands for, as the planner reads it.
     private static bool ShowsExactly(Text label, string text) =>
-        label.displayedText.Trim() == text || (label.wholeText is { } whole && whole.Trim() == text);
+        UiQuery.TextMatches(label.displayedText, text, exact: true) || UiQuery.TextMatches(label.wholeText, text, exact: true);
 
     // As the UI's own query counts it: laid out by an enabled canvas, and its graphic (or one beneath) visible.
     private static bool Visible(RectTransform element)

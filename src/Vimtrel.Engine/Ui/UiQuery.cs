@@ -206,11 +206,16 @@ public static class UiQuery
             return false;
         }
 
-        return Shows(label.displayedText, key, exact) || (label.wholeText is { } whole && Shows(whole, key, exact));
+        return TextMatches(label.displayedText, key, exact) || TextMatches(label.wholeText, key, exact);
     }
 
-    private static bool Shows(string text, string key, bool exact)
+    /// <summary>Whether <paramref name="text"/>, trimmed, is <paramref name="key"/> (or holds it, unless exact), as the finders compare.</summary>
+    public static bool TextMatches(string? text, string key, bool exact)
     {
+        if (text is null)
+        {
+            return false;
+        }
         var shown = text.AsSpan().Trim();
         return exact ? shown.SequenceEqual(key) : shown.Contains(key, StringComparison.Ordinal);
     }

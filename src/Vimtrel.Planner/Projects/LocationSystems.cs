@@ -159,20 +159,14 @@ internal sealed class LocationRows : IVirtualListSource
         var at = Texts(index);
         for (var k = 0; k < TextsPerRow; k++)
         {
-            if (Matches(texts[at + k], text, exact))
+            if (UiQuery.TextMatches(texts[at + k], text, exact))
             {
                 return true;
             }
         }
         // A row found by the whole name its cut text stands for, as the finders match it.
         var location = locations[index];
-        return Matches(location.Location_ID, text, exact) || Matches(location.Part_ID, text, exact);
-    }
-
-    private static bool Matches(string? value, string text, bool exact)
-    {
-        var shown = value.AsSpan().Trim();
-        return exact ? shown.SequenceEqual(text) : shown.Contains(text, StringComparison.Ordinal);
+        return UiQuery.TextMatches(location.Location_ID, text, exact) || UiQuery.TextMatches(location.Part_ID, text, exact);
     }
 
     public void Release(SceneObject row) => Global.Utils.Unlink(row);
