@@ -39,7 +39,7 @@ public static class DesktopProgram
         }
 
         // A window's loader shows for real seconds, in which the main scene is prepared; a headless one's pass at once.
-        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory, PrepareMainScene = !options.Headless });
+        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory, PrepareMainScene = !options.Headless, Store = options.Store });
     }
 
     /// <summary>

@@ -22,6 +22,11 @@ internal static class ProjectRecovery
     /// <summary>Brings <paramref name="list"/> (as just read) and the folder back in step; writes the list when it changed.</summary>
     internal static void Recover(ProjectListJson list, bool listChanged)
     {
+        // A store's projects are its rows; the data folder holds none of them.
+        if (Store.StoreSession.active is not null)
+        {
+            return;
+        }
         list.projects ??= [];
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var project in list.projects)

@@ -43,9 +43,15 @@ internal static class SaveFailure
     /// </summary>
     internal static void Report(string fileName, Exception error)
     {
-        ProjectStoreState.Current.unwritten = true;
         var description = Description(fileName, error);
-        Log.Error("Project save failed. " + description + " (" + error.Message + ")");
+        Report(description, "Project save failed. " + description + " (" + error.Message + ")");
+    }
+
+    /// <summary>As <see cref="Report(string, Exception)"/>, in the words given (a store's save kept for later).</summary>
+    internal static void Report(string description, string logLine)
+    {
+        ProjectStoreState.Current.unwritten = true;
+        Log.Error(logLine);
 
         var pending = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARNotification);
         var reported = false;
