@@ -73,6 +73,9 @@ internal sealed class StoreStatus : Behaviour
     private Conflict? shown;
     private string lastStatus = "";
 
+    // Theirs was chosen: once the list has reloaded, the open project's form and locations show it.
+    private bool refill;
+
     protected override void Update()
     {
         var start = StoreStart.current;
@@ -83,6 +86,15 @@ internal sealed class StoreStatus : Behaviour
             panel.SetActive(true);
         }
         var session = StoreSession.active;
+        if (refill && Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARLoadProjectListRequest).Length == 0)
+        {
+            refill = false;
+            foreach (var form in SceneObject.FindObjectsOfType<ValidateForm>(false))
+            {
+                form.ClearForm();
+            }
+            Contexts.sharedInstance.core.CreateEntity().isARLoadLocationListRequest = true;
+        }
         session?.Update(Contexts.sharedInstance);
         ShowConflict(session?.conflict);
         SetStatus(session);
@@ -132,6 +144,7 @@ internal sealed class StoreStatus : Behaviour
     internal void ReloadTheirs()
     {
         StoreSession.active?.ReloadTheirs(Contexts.sharedInstance);
+        refill = true;
         shown = null;
         conflictPanel?.SetActive(false);
     }

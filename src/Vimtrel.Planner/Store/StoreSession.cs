@@ -191,9 +191,15 @@ internal sealed class StoreSession : IDisposable
         {
             WriteJournal();
         }
+        var before = conflicts.Count;
         try
         {
             Flush();
+            if (conflicts.Count > before)
+            {
+                // Not saved: the planner chooses in the dialog what to keep.
+                SaveFailure.Replace(NotSavedTitle, conflicts.Last().Message);
+            }
         }
         catch (StoreUnavailableException e)
         {
