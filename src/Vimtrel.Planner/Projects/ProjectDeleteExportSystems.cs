@@ -4,7 +4,7 @@ using Vimtrel.Engine;
 
 namespace Vimtrel.Planner;
 
-/// <summary>Deletes a confirmed project: its two files, its list item and its entity, then the list file entry.</summary>
+/// <summary>Deletes a confirmed project: its two files and its data of our own, its list item and its entity, then the list file entry.</summary>
 public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
 {
     private readonly Contexts contexts;
@@ -40,6 +40,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         var name = ProjectNames.Label(entity.aRProject.value);
         ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
         ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
+        ProjectData.TryDeleteAll(guid);
         if (entity.hasView && entity.view.value is { } view)
         {
             Global.Utils.Unlink(view);
