@@ -113,6 +113,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
             var culture = CultureInfo.CurrentCulture;
             ProjectStorage.Write(fileName, stream => ProjectFiles.WriteCsvFile(stream, record, locationJson, culture));
             writtenNow.Add(record);
+            ProjectFileEvents.Current.Written(record);
             return true;
         }
         catch (Exception e) when (StorageErrors.IsStorageError(e))

@@ -42,6 +42,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         var name = ProjectNames.Label(entity.aRProject.value);
         ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
         ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
+        ProjectFileEvents.Current.Deleted(guid);
         if (entity.hasView && entity.view.value is { } view)
         {
             Global.Utils.Unlink(view);
