@@ -20,6 +20,7 @@ internal static class PlannerScriptCommands
         TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
         PhotoScriptCommands.Register(registry);
+        Hall.HallScriptCommands.Register(registry, () => Contexts.sharedInstance);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)

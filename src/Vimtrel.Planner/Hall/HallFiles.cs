@@ -7,9 +7,9 @@ using Vimtrel.Engine;
 namespace Vimtrel.Planner.Hall;
 
 /// <summary>
-/// Our own files of the hall: "project-GUID.hall.json" beside the project's files holds where each of its
-/// locations lies in the hall, and "hall.json" in the data folder the aisle width the planner set. Both go
-/// through the crash-safe writer; a damaged or missing one reads as empty and never touches a project.
+/// Our own data of the hall: the project's "hall" data (beside its files) holds where each of its locations
+/// lies in the hall, and "hall.json" in the data folder the aisle width the planner set. Both are written
+/// crash-safe; a damaged or missing one reads as empty and never touches a project.
 /// </summary>
 internal static class HallFiles
 {
@@ -21,21 +21,20 @@ internal static class HallFiles
     /// <summary>No hall aisle is wider than a hall is; a larger figure is a typing slip.</summary>
     public const double MaxAisleWidth = 50;
 
-    public static string PoseFileName(string projectGuid) => ProjectFiles.ProjectFilePrefix + projectGuid + ".hall.json";
+    /// <summary>The name of a project's poses in its data of our own ("project-GUID.hall.json" in the data folder).</summary>
+    public const string PoseDataName = "hall";
 
-    /// <summary>The poses kept for a project, by location key; empty when there is no file or it cannot be read.</summary>
+    /// <summary>The poses kept for a project, by location key; empty when there are none or they cannot be read.</summary>
     public static Dictionary<string, HallPose> ReadPoses(string projectGuid)
     {
         var poses = new Dictionary<string, HallPose>(StringComparer.Ordinal);
-        var name = PoseFileName(projectGuid);
-        if (!ProjectStorage.Exists(name))
+        if (ProjectData.TryRead(projectGuid, PoseDataName) is not { } bytes)
         {
             return poses;
         }
         try
         {
-            var root = JObject.Parse(Encoding.UTF8.GetString(ProjectStorage.Read(name)));
-            if (root["locations"] is not JArray list)
+            if (JToken.Parse(Encoding.UTF8.GetString(bytes)) is not JObject root || root["locations"] is not JArray list)
             {
                 return poses;
             }
@@ -48,9 +47,9 @@ internal static class HallFiles
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException)
+        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException)
         {
-            Log.Warning("Hall poses of project " + projectGuid + " cannot be read (" + e.Message + "); its locations show as not placed in the hall");
+            Log.Warning("Hall poses of project " + projectGuid + " are damaged (" + e.Message + "); its locations show as not placed in the hall");
         }
         return poses;
     }
@@ -86,10 +85,8 @@ internal static class HallFiles
                 .Append(",\"yaw\":").Append(Invariant(pose.yaw)).Append('}');
         }
         text.Append("]}");
-        ProjectStorage.Write(PoseFileName(projectGuid), Encoding.UTF8.GetBytes(text.ToString()));
+        ProjectData.current.Write(projectGuid, PoseDataName, Encoding.UTF8.GetBytes(text.ToString()));
     }
-
-    public static void DeletePoses(string projectGuid) => ProjectStorage.TryDelete(PoseFileName(projectGuid));
 
     private static string Invariant(float value) => value.ToString("0.####", CultureInfo.InvariantCulture);
 

@@ -77,11 +77,11 @@ internal static class HallPainter
         canvas.Rectangle(topLeft - new Vector2(wall), bottomRight - topLeft + new Vector2(2f * wall), Wall);
         canvas.Rectangle(topLeft, bottomRight - topLeft, site.floorColor with { a = 1f });
 
-        // Scenery seen from above: the lower boxes first, so a rack's goods show over its beams.
+        // Scenery seen from above: the lowest tops first, so a rack's uprights show over its beams.
         var min = view.ToHall(origin, origin, size);
         var max = view.ToHall(origin + size, origin, size);
-        var scenery = site.scenery;
-        for (var i = 0; i < scenery.Count; i++)
+        var scenery = HallSnapshot.FromAbove(site);
+        for (var i = 0; i < scenery.Length; i++)
         {
             var box = scenery[i];
             var reach = MathF.Max(box.size.X, box.size.Z);
@@ -152,7 +152,11 @@ internal static class HallPainter
                     var a = At(warning.shape[0]);
                     var b = At(warning.shape[1]);
                     canvas.Line(a, b, line * 2f, GapInk, dashed: true);
-                    canvas.Text(((a + b) * 0.5f) - new Vector2(0f, textSize), HallClearance.Width(warning.value, culture), textSize, GapInk, PlanTextAnchor.Centre, bold: true);
+                    var label = HallClearance.Width(warning.value, culture);
+                    var at = ((a + b) * 0.5f) - new Vector2(0f, textSize * 1.4f);
+                    var room = new Vector2(canvas.MeasureText(label, textSize, bold: true) + textSize * 0.6f, textSize * 1.4f);
+                    canvas.Rectangle(at - (room * 0.5f), room, PlanPainter.Paper);
+                    canvas.Text(at, label, textSize, GapInk, PlanTextAnchor.Centre, bold: true);
                     break;
                 default:
                     break;

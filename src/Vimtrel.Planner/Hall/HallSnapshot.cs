@@ -27,6 +27,21 @@ internal sealed class HallSnapshot
 
     public int notPlaced => entries.Count(e => e.location.pose is null);
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Site, Tuple<int, SiteBox[]>> Sorted = new();
+
+    /// <summary>Sorted once per hall (and again when its scenery changed size), not at every drawing.</summary>
+    internal static SiteBox[] FromAbove(Site site)
+    {
+        if (Sorted.TryGetValue(site, out var known) && known.Item1 == site.scenery.Count)
+        {
+            return known.Item2;
+        }
+        var boxes = site.scenery.ToArray();
+        Array.Sort(boxes, (a, b) => (a.position.Y + a.size.Y).CompareTo(b.position.Y + b.size.Y));
+        Sorted.AddOrUpdate(site, Tuple.Create(site.scenery.Count, boxes));
+        return boxes;
+    }
+
     public static HallSnapshot Of(ProjectJson project, CultureInfo culture)
     {
         ArgumentNullException.ThrowIfNull(project);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Planner.Hall;
 
@@ -166,7 +167,6 @@ internal sealed class HallState
         listening = true;
         var events = ProjectFileEvents.Current;
         events.written += Written;
-        events.deleted += Deleted;
     }
 
     private void Written(ProjectJson project)
@@ -175,33 +175,31 @@ internal sealed class HallState
         {
             return;
         }
-        var changed = false;
         var all = PosesOf(project.GUID);
-        for (var i = pending.Count - 1; i >= 0; i--)
+        var resolved = 0;
+        for (var i = 0; i < pending.Count; i++)
         {
             var (record, pose) = pending[i];
             var index = locations.FindIndex(l => ReferenceEquals(l, record) || (!string.IsNullOrEmpty(record.GUID) && l.GUID == record.GUID));
-            if (index < 0)
+            if (index >= 0)
             {
-                continue;
+                all[Key(locations, index)] = pose;
+                resolved++;
             }
-            all[Key(locations, index)] = pose;
-            pending.RemoveAt(i);
-            changed = true;
         }
-        if (changed)
+        if (resolved == 0)
+        {
+            return;
+        }
+        try
         {
             HallFiles.WritePoses(project.GUID, all);
+            pending.RemoveAll(p => locations.Exists(l => ReferenceEquals(l, p.record) || (!string.IsNullOrEmpty(p.record.GUID) && l.GUID == p.record.GUID)));
         }
-    }
-
-    private void Deleted(string guid)
-    {
-        HallFiles.DeletePoses(guid);
-        if (string.Equals(posesOf, guid, StringComparison.Ordinal))
+        catch (Exception e) when (StorageErrors.IsStorageError(e))
         {
-            posesOf = null;
-            poses = new(StringComparer.Ordinal);
+            // The project itself is saved; where its locations lie in the hall waits for its next save.
+            Log.Warning("Hall poses of project " + project.GUID + " could not be written: " + e.Message);
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
         }
 
         request.isARSaveProjectRequest = false;
+        ProjectFileEvents.Current.Written(record);
         controller?.canvasUILocationsContainer?.SetActive(true);
         contexts.core.CreateEntity().isARSaveProjectListRequest = true;
     }
@@ -113,7 +114,6 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
             var culture = CultureInfo.CurrentCulture;
             ProjectStorage.Write(fileName, stream => ProjectFiles.WriteCsvFile(stream, record, locationJson, culture));
             writtenNow.Add(record);
-            ProjectFileEvents.Current.Written(record);
             return true;
         }
         catch (Exception e) when (StorageErrors.IsStorageError(e))

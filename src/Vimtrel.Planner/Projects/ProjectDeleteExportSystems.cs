@@ -6,7 +6,7 @@ using Vimtrel.Engine.Platform;
 
 namespace Vimtrel.Planner;
 
-/// <summary>Deletes a confirmed project: its two files, its list item and its entity, then the list file entry.</summary>
+/// <summary>Deletes a confirmed project: its two files and its data of our own, its list item and its entity, then the list file entry.</summary>
 public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
 {
     private readonly Contexts contexts;
@@ -42,7 +42,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         var name = ProjectNames.Label(entity.aRProject.value);
         ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
         ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
-        ProjectFileEvents.Current.Deleted(guid);
+        ProjectData.TryDeleteAll(guid);
         if (entity.hasView && entity.view.value is { } view)
         {
             Global.Utils.Unlink(view);

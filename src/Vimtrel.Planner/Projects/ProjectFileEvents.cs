@@ -4,7 +4,7 @@ namespace Vimtrel.Planner;
 
 /// <summary>
 /// Tells the features that keep files of their own beside a project's (its hall poses, say) when the
-/// project's files were written or deleted, so theirs follow in the same frame.
+/// project's files were written, so theirs follow in the same frame.
 /// </summary>
 internal sealed class ProjectFileEvents
 {
@@ -13,10 +13,5 @@ internal sealed class ProjectFileEvents
     /// <summary>After the project's JSON and CSV files were written.</summary>
     public event Action<ProjectJson>? written;
 
-    /// <summary>After the project's files were deleted; the argument is its identifier.</summary>
-    public event Action<string>? deleted;
-
     internal void Written(ProjectJson project) => written?.Invoke(project);
-
-    internal void Deleted(string guid) => deleted?.Invoke(guid);
 }
