@@ -252,7 +252,7 @@ internal sealed class HallPanel : EnterEscapeBehaviour
                 count++;
             }
         }
-        return count == 0 ? "Every location is placed in the hall" : char.ToUpperInvariant(NotPlacedText[0]) + NotPlacedText[1..] + ": " + text;
+        return count == 0 ? "Every location is placed in the hall" : text + (count == 1 ? " is " : " are ") + NotPlacedText;
     }
 
     private void ShowSelected()
