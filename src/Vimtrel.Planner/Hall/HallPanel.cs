@@ -14,7 +14,7 @@ namespace Vimtrel.Planner.Hall;
 /// <summary>
 /// Every location of the open project in its hall, from above, over the project screen: pan with a drag
 /// of the empty floor or the arrow keys, zoom with the wheel or Page Up / Page Down (Home shows the whole
-/// hall), click a location for its plan, drag it to move it, R / Shift+R or the buttons to turn it by 15°,
+/// hall), click a location for its plan, drag it to move it, R (90°), Shift+R or the buttons (15°) to turn it,
 /// or type where it lies. The clearance warnings stand beside the drawing; Escape closes it.
 /// </summary>
 internal sealed class HallPanel : EnterEscapeBehaviour
@@ -564,9 +564,10 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         {
             FitView();
         }
+        // As on the placement screen: R a quarter turn, Shift+R a step.
         if (input.GetKeyDown(Key.R))
         {
-            TurnSelected(input.shift ? -TurnStep : TurnStep);
+            TurnSelected(input.shift ? TurnStep : 90f);
         }
     }
 

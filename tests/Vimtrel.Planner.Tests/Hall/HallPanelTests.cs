@@ -93,7 +93,7 @@ public sealed class HallPanelTests
     }
 
     [Fact]
-    public void A_dragged_location_moves_and_is_kept_and_R_turns_it()
+    public void A_dragged_location_moves_and_is_kept_and_R_and_Shift_R_turn_it()
     {
         using var run = OpenHall();
         var panel = HallPanel.Find()!;
@@ -114,8 +114,13 @@ public sealed class HallPanelTests
         InputSnapshot.current.PressKey(Key.R);
         run.Frames(1);
         InputSnapshot.current.ReleaseKey(Key.R);
+        InputSnapshot.current.PressKey(Key.LeftShift);
+        InputSnapshot.current.PressKey(Key.R);
         run.Frames(1);
-        Assert.Equal(15f, panel.shownEntries.Single(e => e.location.id == "A-02").location.pose!.Value.yaw, 3);
+        InputSnapshot.current.ReleaseKey(Key.R);
+        InputSnapshot.current.ReleaseKey(Key.LeftShift);
+        run.Frames(1);
+        Assert.Equal(105f, panel.shownEntries.Single(e => e.location.id == "A-02").location.pose!.Value.yaw, 3);
     }
 
     [Fact]
