@@ -49,6 +49,62 @@ public sealed class ThumbnailTests
         Assert.Empty(Directory.GetFiles(run.DataFolder, "Thumbnail-*"));
     }
 
+    [Fact]
+    public void A_run_that_renders_only_on_demand_renders_none_until_asked_then_all()
+    {
+        using var run = new PlannerRun(thumbnails: true, thumbnailsAtStart: false);
+        run.Frames(10);
+        var generator = SceneObject.FindObjectOfType<ProductImageGenerator>(true)!;
+        Assert.Empty(Directory.GetFiles(run.DataFolder, "Thumbnail-*"));
+        Assert.All(PlannerRun.controller.placeModelsTemplates, entry => Assert.Null(entry.sprite));
+        Assert.False(generator.productCamera!.sceneObject.activeSelf);
+
+        generator.WaitForFiles();
+        Assert.Equal(15, Directory.GetFiles(run.DataFolder, "Thumbnail-*.png").Length);
+        Assert.All(PlannerRun.controller.placeModelsTemplates, entry => Assert.Equal(ProductImageGenerator.SpriteSide, Assert.IsType<Picture>(entry.sprite!.source).width));
+    }
+
+    [Fact]
+    public void The_end_of_a_run_does_not_wait_for_the_files_and_starts_no_other_once_over()
+    {
+        using var gate = new ManualResetEventSlim();
+        var encoder = new HeldEncoder(gate);
+        ProductImageGenerator generator;
+        using (var run = new PlannerRun(thumbnails: true))
+        {
+            run.world.pngEncoder = encoder;
+            run.Frame();
+            Assert.True(encoder.entered.Wait(TimeSpan.FromSeconds(30)));
+            generator = SceneObject.FindObjectOfType<ProductImageGenerator>(true)!;
+            run.world.Dispose();
+            Assert.False(generator.thumbnailsWritten.IsCompleted);
+
+            gate.Set();
+            Assert.True(((IAsyncResult)generator.thumbnailsWritten).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)));
+            // The file in hand is finished, whole; no other is begun.
+            Assert.Equal(["Thumbnail-0.png"], Directory.GetFiles(run.DataFolder, "Thumbnail-*").Select(Path.GetFileName));
+            Assert.Equal(1, encoder.calls);
+        }
+    }
+
+    /// <summary>Holds the first file's encoding until the test lets it go.</summary>
+    private sealed class HeldEncoder(ManualResetEventSlim gate) : IPngEncoder
+    {
+        private readonly PngEncoder inner = new();
+
+        public ManualResetEventSlim entered { get; } = new();
+
+        public int calls;
+
+        public byte[] Encode(Picture picture)
+        {
+            Interlocked.Increment(ref calls);
+            entered.Set();
+            gate.Wait();
+            return inner.Encode(picture);
+        }
+    }
+
     // Not blank: a good share of the square differs from the background, and the model stays inside it.
     private static void AssertShowsAModel(Picture picture, string name)
     {
