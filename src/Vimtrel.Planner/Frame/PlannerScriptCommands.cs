@@ -19,6 +19,7 @@ internal static class PlannerScriptCommands
         CatalogScriptCommands.Register(registry);
         TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
+        Export.ExportCommands.Register(registry);
         PhotoScriptCommands.Register(registry);
     }
 
