@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Vimtrel.Engine.Rendering;
 
-/// <summary>Fills one row of an 8-bit RGB picture, three bytes a pixel; row 0 is the top one.</summary>
+/// <summary>Fills one row of an 8-bit picture, three bytes a pixel (four with alpha); row 0 is the top one.</summary>
 public delegate void PngRowSource(int row, Span<byte> rgb);
 
 /// <summary>A managed PNG encoder: 8-bit RGB or RGBA, no filtering, zlib from the runtime.</summary>
@@ -18,55 +18,33 @@ public sealed class PngEncoder : IPngEncoder
 
     public byte[] Encode(Picture picture)
     {
+        using var output = new MemoryStream();
+        Encode(picture, output, CancellationToken.None);
+        return output.ToArray();
+    }
+
+    /// <summary>Streams the picture's PNG into <paramref name="output"/>, a row at a time; a cancelled <paramref name="stop"/> ends it between two rows.</summary>
+    public void Encode(Picture picture, Stream output, CancellationToken stop)
+    {
         ArgumentNullException.ThrowIfNull(picture);
         var alpha = picture.format == PictureFormat.Rgba32;
-        var channels = alpha ? 4 : 3;
-        using var output = new MemoryStream();
-        output.Write(Signature);
-
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, picture.width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], picture.height);
-        header[8] = 8;
-        header[9] = (byte)(alpha ? 6 : 2);
-        header[10] = 0;
-        header[11] = 0;
-        header[12] = 0;
-        WriteChunk(output, "IHDR", header);
-
-        using (var raw = new MemoryStream())
+        Write(output, picture.width, picture.height, alpha, 0, (row, bytes) =>
         {
-            using (var zlib = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+            stop.ThrowIfCancellationRequested();
+            // PNG rows run top to bottom; ours are stored bottom to top.
+            ReadOnlySpan<Color32> line = picture.pixelData.Slice((picture.height - 1 - row) * picture.width, picture.width);
+            var at = 0;
+            foreach (var p in line)
             {
-                var row = new byte[1 + (picture.width * channels)];
-                ReadOnlySpan<Color32> pixels = picture.pixelData;
-
-                // PNG rows run top to bottom; ours are stored bottom to top.
-                for (var y = picture.height - 1; y >= 0; y--)
+                bytes[at++] = p.r;
+                bytes[at++] = p.g;
+                bytes[at++] = p.b;
+                if (alpha)
                 {
-                    row[0] = 0;
-                    var at = 1;
-                    var line = pixels.Slice(y * picture.width, picture.width);
-                    foreach (var p in line)
-                    {
-                        row[at++] = p.r;
-                        row[at++] = p.g;
-                        row[at++] = p.b;
-                        if (alpha)
-                        {
-                            row[at++] = p.a;
-                        }
-                    }
-
-                    zlib.Write(row);
+                    bytes[at++] = p.a;
                 }
             }
-
-            WriteChunk(output, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
-        }
-
-        WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
-        return output.ToArray();
+        });
     }
 
     /// <summary>
@@ -74,7 +52,10 @@ public sealed class PngEncoder : IPngEncoder
     /// row at a time, so that a large picture (a print at 300 dpi) is never whole in memory. A
     /// <paramref name="dotsPerInch"/> above 0 records the resolution it prints at.
     /// </summary>
-    public static void WriteRgb(Stream output, int width, int height, PngRowSource rows, int dotsPerInch = 0)
+    public static void WriteRgb(Stream output, int width, int height, PngRowSource rows, int dotsPerInch = 0) =>
+        Write(output, width, height, alpha: false, dotsPerInch, rows);
+
+    private static void Write(Stream output, int width, int height, bool alpha, int dotsPerInch, PngRowSource rows)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(rows);
@@ -85,7 +66,7 @@ public sealed class PngEncoder : IPngEncoder
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8;
-        header[9] = 2;
+        header[9] = (byte)(alpha ? 6 : 2);
         header[10] = 0;
         header[11] = 0;
         header[12] = 0;
@@ -103,7 +84,7 @@ public sealed class PngEncoder : IPngEncoder
         using (var data = new DataChunks(output))
         {
             using var zlib = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true);
-            var row = new byte[1 + (width * 3)];
+            var row = new byte[1 + (width * (alpha ? 4 : 3))];
             for (var y = 0; y < height; y++)
             {
                 row[0] = 0;

@@ -146,12 +146,24 @@ public sealed class ProductImageGenerator : Behaviour
             + " ms over " + renderedFrames.ToString(CultureInfo.InvariantCulture) + " frames");
     }
 
-    // Nothing waits for the files at exit: the one being written is finished, the rest are made again
-    // at the next start.
+    // Nothing waits for the files at exit: the one being written is dropped between two rows, the rest
+    // are never begun, and all are made again at the next start. Only that short stop is waited for, so
+    // that nothing writes into the data folder once the run is over.
     protected override void OnDestroy()
     {
         target?.Release();
-        files?.Stop();
+        if (files is not null)
+        {
+            files.Stop();
+            try
+            {
+                files.written.Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException)
+            {
+                // A failed write; the next start makes the file again.
+            }
+        }
     }
 
     /// <summary>Renders what is left, then waits, at most 10 s, for the thumbnail files; a failed write is logged, not thrown.</summary>

@@ -7,9 +7,11 @@ namespace Vimtrel.Planner;
 /// <summary>
 /// Encodes and writes the thumbnail files on a thread of its own. It holds at most two pictures: the
 /// renderer takes one to draw into and hands it over, and it comes back once its file is written, so a
-/// start never keeps every square at once.
+/// start never keeps every square at once. Stopped, it drops the file in hand between two of its rows.
 /// </summary>
+#pragma warning disable CA1001 // The stop source makes no wait handle or timer: nothing of it needs freeing.
 internal sealed class ThumbnailFiles
+#pragma warning restore CA1001
 {
     private const int Pictures = 2;
 
@@ -20,8 +22,8 @@ internal sealed class ThumbnailFiles
     private int made;
     private bool completed;
 
-    // Set when the run ends: the file being written is finished, no other is started.
-    private volatile bool stopped;
+    // Cancelled when the run ends: the file being written is dropped, no other is started.
+    private readonly CancellationTokenSource stop = new();
 
     public ThumbnailFiles(IPngEncoder encoder, SafeFileWriter writer, int side)
     {
@@ -86,7 +88,7 @@ internal sealed class ThumbnailFiles
 
     public void Stop()
     {
-        stopped = true;
+        stop.Cancel();
         Complete();
     }
 
@@ -110,10 +112,14 @@ internal sealed class ThumbnailFiles
         {
             try
             {
-                if (!stopped)
+                if (!stop.IsCancellationRequested)
                 {
-                    writer.Write(file.Path, encoder.Encode(file.Picture));
+                    writer.Write(file.Path, stream => encoder.Encode(file.Picture, stream, stop.Token));
                 }
+            }
+            catch (OperationCanceledException)
+            {
+                // The crash-safe writer took the half-written file away; the next start makes it again.
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -65,43 +65,39 @@ public sealed class ThumbnailTests
     }
 
     [Fact]
-    public void The_end_of_a_run_does_not_wait_for_the_files_and_starts_no_other_once_over()
+    public void The_end_of_a_run_drops_the_file_being_written_and_begins_no_other()
     {
-        using var gate = new ManualResetEventSlim();
-        var encoder = new HeldEncoder(gate);
-        ProductImageGenerator generator;
-        using (var run = new PlannerRun(thumbnails: true))
-        {
-            run.world.pngEncoder = encoder;
-            run.Frame();
-            Assert.True(encoder.entered.Wait(TimeSpan.FromSeconds(30)));
-            generator = SceneObject.FindObjectOfType<ProductImageGenerator>(true)!;
-            run.world.Dispose();
-            Assert.False(generator.thumbnailsWritten.IsCompleted);
+        var encoder = new EndlessEncoder();
+        using var run = new PlannerRun(thumbnails: true);
+        run.world.pngEncoder = encoder;
+        run.Frame();
+        Assert.True(encoder.entered.Wait(TimeSpan.FromSeconds(30)));
+        var generator = SceneObject.FindObjectOfType<ProductImageGenerator>(true)!;
 
-            gate.Set();
-            Assert.True(((IAsyncResult)generator.thumbnailsWritten).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)));
-            // The file in hand is finished, whole; no other is begun.
-            Assert.Equal(["Thumbnail-0.png"], Directory.GetFiles(run.DataFolder, "Thumbnail-*").Select(Path.GetFileName));
-            Assert.Equal(1, encoder.calls);
-        }
+        run.world.Dispose();
+
+        // The writer has ended with the run and left nothing behind, not even a temporary file.
+        Assert.True(generator.thumbnailsWritten.IsCompleted);
+        Assert.Empty(Directory.GetFiles(run.DataFolder, "*Thumbnail-*"));
+        Assert.Equal(1, encoder.calls);
     }
 
-    /// <summary>Holds the first file's encoding until the test lets it go.</summary>
-    private sealed class HeldEncoder(ManualResetEventSlim gate) : IPngEncoder
+    /// <summary>Writes a first row, then goes on until it is told to stop, as a large picture would.</summary>
+    private sealed class EndlessEncoder : IPngEncoder
     {
-        private readonly PngEncoder inner = new();
-
         public ManualResetEventSlim entered { get; } = new();
 
         public int calls;
 
-        public byte[] Encode(Picture picture)
+        public byte[] Encode(Picture picture) => throw new NotSupportedException();
+
+        public void Encode(Picture picture, Stream output, CancellationToken stop)
         {
             Interlocked.Increment(ref calls);
+            output.Write([0x89, 0x50]);
             entered.Set();
-            gate.Wait();
-            return inner.Encode(picture);
+            stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+            stop.ThrowIfCancellationRequested();
         }
     }
 
