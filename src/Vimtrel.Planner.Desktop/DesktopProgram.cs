@@ -38,8 +38,15 @@ public static class DesktopProgram
             return _ => { };
         }
 
-        // A window's loader shows for real seconds, in which the main scene is prepared; a headless one's pass at once.
-        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory, PrepareMainScene = !options.Headless, Store = options.Store });
+        // A window's loader shows for real seconds, in which the main scene is prepared; a headless one's
+        // pass at once, and a headless run draws thumbnails only if it comes to show or check them.
+        return world => PlannerApplication.Install(world, new PlannerOptions
+        {
+            StoragePath = options.DataDirectory,
+            PrepareMainScene = !options.Headless,
+            ThumbnailsAtStart = !options.Headless,
+            Store = options.Store,
+        });
     }
 
     /// <summary>
@@ -136,7 +143,7 @@ public static class DesktopProgram
             buildScenes?.Invoke(world);
             var markerPrint = TrackingSetup.Start(folder, options);
             var bench = options.BenchFrames is { } frames ? new FrameBench(frames) : null;
-            var loop = new FrameLoop(host, world, inputs.script, error, meter) { ownScript = options.ReportProject is not null, bench = bench };
+            var loop = new FrameLoop(host, world, inputs.script, error, meter) { ownScript = options.WritesFile, bench = bench };
             try
             {
                 return loop.Run(markerPrint);

@@ -19,7 +19,9 @@ internal static class PlannerScriptCommands
         CatalogScriptCommands.Register(registry);
         TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
+        Export.ExportCommands.Register(registry);
         PhotoScriptCommands.Register(registry);
+        Hall.HallScriptCommands.Register(registry, () => Contexts.sharedInstance);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)
