@@ -60,7 +60,7 @@ public sealed class ThumbnailTests
         Assert.False(generator.productCamera!.sceneObject.activeSelf);
 
         generator.WaitForFiles();
-        Assert.Equal(15, Directory.GetFiles(run.DataFolder, "Thumbnail-*.png").Length);
+        Assert.Equal(BuiltInModels.All.Length, Directory.GetFiles(run.DataFolder, "Thumbnail-*.png").Length);
         Assert.All(PlannerRun.controller.placeModelsTemplates, entry => Assert.Equal(ProductImageGenerator.SpriteSide, Assert.IsType<Picture>(entry.sprite!.source).width));
     }
 
