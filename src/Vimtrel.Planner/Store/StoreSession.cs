@@ -27,6 +27,7 @@ internal sealed class StoreSession : IDisposable
     private readonly Dictionary<string, Editing> editing = new(StringComparer.Ordinal);
     private StoreListener? listener;
     private DateTime nextRetryUtc;
+    private bool journalRead;
 
     private StoreSession(ServerStore store)
     {
@@ -43,6 +44,9 @@ internal sealed class StoreSession : IDisposable
     public bool offline { get; private set; }
 
     public int pendingCount => pending.Count;
+
+    /// <summary>The revision of the project this run last read or saved; 0 for one it does not know.</summary>
+    public long RevisionOf(string guid) => known.TryGetValue(guid, out var held) ? held.revision : 0;
 
     /// <summary>The conflict the dialog shows, if any.</summary>
     public Conflict? conflict => conflicts.Count > 0 ? conflicts.Peek() : null;
@@ -63,7 +67,6 @@ internal sealed class StoreSession : IDisposable
         var session = new StoreSession(store);
         world.GetModule<Holder>().session = session;
         ProjectData.current = new ServerProjectData(session);
-        session.ReadJournal();
         session.listener = new StoreListener(store, session.notices);
         Log.Message("Projects are on the store " + store.address.Masked + (store.readOnly ? " (read-only for " + store.user + ")" : ""));
         return session;
@@ -74,6 +77,7 @@ internal sealed class StoreSession : IDisposable
     /// <summary>Every project of the server, with this run's unsent saves over them; throws a storage error when it cannot be reached.</summary>
     public ProjectListJson Load()
     {
+        ReadJournalOnce();
         List<(string Guid, long Revision)> rows;
         try
         {
@@ -144,6 +148,7 @@ internal sealed class StoreSession : IDisposable
     public void Save(ProjectListJson list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        ReadJournalOnce();
         var queued = false;
         foreach (var project in list.projects ?? [])
         {
@@ -467,6 +472,16 @@ internal sealed class StoreSession : IDisposable
         {
             // Memory still holds them; the next save writes the journal again.
             Log.Warning("The store's journal could not be written: " + StorageErrors.Describe(e));
+        }
+    }
+
+    // Read at the first load or save rather than at start: the data folder is the run's by then.
+    private void ReadJournalOnce()
+    {
+        if (!journalRead)
+        {
+            journalRead = true;
+            ReadJournal();
         }
     }
 
