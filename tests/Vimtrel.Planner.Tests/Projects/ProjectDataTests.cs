@@ -51,7 +51,17 @@ public abstract class ProjectDataStoreContract
 
     private static readonly byte[] Photo = [0xFF, 0xD8, 0x00, 0x01, 0xFE, 0x0A, 0x0D, 0xFF, 0xD9];
 
-    protected static string NewGuid() => Guid.NewGuid().ToString("N");
+    /// <summary>The identifier of a project the store has (a store on a server keeps blobs only in a project's row).</summary>
+    protected string NewGuid()
+    {
+        var guid = Guid.NewGuid().ToString("N");
+        Prepare(guid);
+        return guid;
+    }
+
+    private protected virtual void Prepare(string guid)
+    {
+    }
 
     [Fact]
     public void Blobs_come_back_byte_for_byte_and_a_write_replaces_the_old_bytes()

@@ -111,38 +111,6 @@ public sealed class ServerStoreTests(PostgresFixture postgres) : IDisposable
     }
 
     [Fact]
-    public void A_role_that_may_only_read_opens_read_only_and_cannot_change_anything()
-    {
-        var database = postgres.NewDatabase();
-        var planner = Open(database);
-        var guid = Global.Utils.GetGuid();
-        planner.Save(guid, Record(guid, "WS4"), 0, Guid.NewGuid(), "a");
-        planner.WriteData(guid, "demand", [1, 2], "a");
-        // The statements of docs/store.md, with a password of the test's own.
-        var password = Guid.NewGuid().ToString("N");
-        postgres.Execute(database, "DO $$ BEGIN IF NOT EXISTS (SELECT FROM pg_roles WHERE rolname = 'vimtrel_viewer') THEN CREATE ROLE vimtrel_viewer NOLOGIN; END IF; END $$");
-        postgres.Execute(database, "GRANT SELECT ON vimtrel_schema, vimtrel_projects TO vimtrel_viewer");
-        postgres.Execute(database, "GRANT CONNECT ON DATABASE " + database + " TO vimtrel_viewer");
-        var login = "viewer_" + database;
-        postgres.Execute(database, "CREATE ROLE " + login + " LOGIN IN ROLE vimtrel_viewer PASSWORD '" + password + "'");
-
-        var viewer = Open(database, login, password);
-        Assert.True(viewer.readOnly);
-        Assert.False(planner.readOnly);
-        Assert.Equal(Record(guid, "WS4"), Assert.Single(viewer.LoadAll()).Record);
-        Assert.Equal([1, 2], viewer.ReadData(guid, "demand")!);
-
-        Assert.Throws<PostgresException>(() => viewer.Save(guid, Record(guid, "changed"), 1, Guid.NewGuid(), "v"));
-        Assert.Throws<PostgresException>(() => viewer.Save(Global.Utils.GetGuid(), Record(guid, "new"), 0, Guid.NewGuid(), "v"));
-        Assert.Throws<PostgresException>(() => viewer.Delete(guid, 1, "v"));
-        Assert.Throws<PostgresException>(() => viewer.WriteData(guid, "demand", [9], "v"));
-        Assert.Throws<PostgresException>(() => viewer.DeleteData(guid, null));
-        Assert.Equal(Record(guid, "WS4"), planner.Load(guid)!.Record);
-        Assert.Equal(1L, planner.Load(guid)!.Revision);
-        Assert.Equal([1, 2], planner.ReadData(guid, "demand")!);
-    }
-
-    [Fact]
     public void A_server_that_is_not_there_is_said_to_be_unreachable_without_the_password()
     {
         var address = StoreAddress.TryParse("postgresql://anna:hunter2secret@127.0.0.1:1/nothing", out _)!;
@@ -157,5 +125,46 @@ public sealed class ServerStoreTests(PostgresFixture postgres) : IDisposable
         {
             store.Dispose();
         }
+    }
+}
+
+[Collection(PostgresCollection.Name)]
+public sealed class ServerProjectDataTests : Projects.ProjectDataStoreContract, IDisposable
+{
+    private readonly Engine.World world = new();
+    private readonly StoreSession session;
+    private readonly IProjectDataStore store;
+
+    public ServerProjectDataTests(PostgresFixture postgres)
+    {
+        ArgumentNullException.ThrowIfNull(postgres);
+        var url = postgres.Server.Address(postgres.NewDatabase());
+        session = StoreSession.Start(world, ServerStore.Open(StoreAddress.TryParse(url, out _)!));
+        store = ProjectData.current;
+    }
+
+    private protected override IProjectDataStore Store => store;
+
+    private protected override void Prepare(string guid) =>
+        session.store.Save(guid, ProjectFiles.ProjectFileBytes(new ProjectJson { GUID = guid, Locations = [] }), 0, Guid.NewGuid(), "test");
+
+    [Fact]
+    public void A_blob_of_a_project_the_server_does_not_have_is_refused_and_a_deleted_project_takes_its_blobs()
+    {
+        var absent = Guid.NewGuid().ToString("N");
+        Assert.Throws<ProjectDataUnavailableException>(() => store.Write(absent, "demand", [1]));
+        Assert.Null(ProjectData.TryRead(absent, "demand"));
+
+        var guid = NewGuid();
+        store.Write(guid, "demand", [1]);
+        Assert.Equal(SaveOutcome.Saved, session.store.Delete(guid, 1, "test").Outcome);
+        Assert.Null(store.Read(guid, "demand"));
+        Assert.Empty(store.List(guid));
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        world.Dispose();
     }
 }

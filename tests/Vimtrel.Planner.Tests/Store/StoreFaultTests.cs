@@ -32,6 +32,7 @@ public sealed class StoreFaultTests : IDisposable
             Assert.DoesNotContain(SaveFailureTests.Shown(), n => n.Title == "Project updated");
             Assert.EndsWith(" · not reachable: 1 saves kept", Status(), StringComparison.Ordinal);
             Assert.True(File.Exists(Path.Combine(ProjectRun.Folder, StoreSession.JournalFile)));
+            AssertNoPassword(run);
             // The planner still sees what was typed.
             Assert.Equal("WS5", ProjectRun.Project("L12").aRProject.value!.WorkStation_Name);
 
@@ -48,6 +49,21 @@ public sealed class StoreFaultTests : IDisposable
             Assert.Contains("\"WorkStation_Name\":\"WS6\"", System.Text.Encoding.UTF8.GetString(row.Record), StringComparison.Ordinal);
             Assert.False(File.Exists(Path.Combine(ProjectRun.Folder, StoreSession.JournalFile)));
             Assert.Equal("Store: " + StoreAddress.TryParse(url, out _)!.Masked, Status());
+            AssertNoPassword(run);
+        }
+    }
+
+    /// <summary>The password is on no text of the screens, in no notice, no log line and no file of the data folder.</summary>
+    private void AssertNoPassword(ProjectRun run)
+    {
+        var password = server.Password;
+        Assert.DoesNotContain(Engine.SceneObject.FindObjectsOfType<Engine.Ui.Text>(true), t => (t.text ?? "").Contains(password, StringComparison.Ordinal));
+        Assert.DoesNotContain(Engine.SceneObject.FindObjectsOfType<Engine.Ui.InputField>(true), t => (t.text ?? "").Contains(password, StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Notifications, n => (n.Title + n.Description).Contains(password, StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Log, l => l.Message.Contains(password, StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(ProjectRun.Folder))
+        {
+            Assert.DoesNotContain(password, File.ReadAllText(file), StringComparison.Ordinal);
         }
     }
 
@@ -100,6 +116,6 @@ public sealed class StoreFaultTests : IDisposable
         Assert.False(ProjectRun.Find("StoreUnreachablePanel").activeSelf);
         run.CreateProject("L1", "P1", "W1");
         Assert.Equal(["L1"], ProjectRun.ListFile().projects!.Select(p => p.Line_ID));
-        Assert.DoesNotContain(run.Log, l => l.Message.Contains(server.Password, StringComparison.Ordinal));
+        AssertNoPassword(run);
     }
 }
