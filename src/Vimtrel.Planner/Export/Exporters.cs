@@ -14,6 +14,8 @@ internal static class Exporters
         Csv,
         new ReportPdfExporter(),
         new PlanPngExporter(),
+        new DxfExporter(),
+        new GlbExporter(),
     ];
 
     /// <summary>The exporter of the format named <paramref name="name"/> (letter case aside), or null.</summary>
