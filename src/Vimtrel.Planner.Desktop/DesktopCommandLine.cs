@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Desktop;
 

@@ -3,8 +3,9 @@ using System.Text;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Deletes a confirmed project: its two files, its list item and its entity, then the list file entry.</summary>
 public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>

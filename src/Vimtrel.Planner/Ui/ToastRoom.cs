@@ -2,7 +2,7 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>Where the toast column goes: its top-right corner, its width and how many toasts it shows.</summary>
 internal readonly record struct ToastPlacement(float right, float top, float width, int capacity, float height);

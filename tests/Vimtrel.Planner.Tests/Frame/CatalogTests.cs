@@ -1,6 +1,7 @@
 using System.Reflection;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Frame;
 

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Frame;
 
