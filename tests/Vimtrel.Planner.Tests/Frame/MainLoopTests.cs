@@ -200,7 +200,7 @@ public sealed class MainLoopTests : IDisposable
         Flatten(controller.coreUpdateSystems, flattened);
 
         var assembly = typeof(MainController).Assembly;
-        var existing = PipelineOrder.Where(name => assembly.GetType("Vimtrel.Planner." + name) is not null).ToArray();
+        var existing = PipelineOrder.Where(name => assembly.GetTypes().Any(t => t.Name == name)).ToArray();
         Assert.Equal(existing, flattened);
         Assert.Contains("ARUINotificationSystem", flattened);
 
