@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Desktop;
@@ -71,8 +72,20 @@ public static class DesktopCommandLine
         };
         var reportOut = new Option<string>("--out")
         {
-            Description = "The PDF file --report writes",
-            HelpName = "FILE.pdf",
+            Description = "The file --report or --export writes",
+            HelpName = "FILE",
+        };
+        var export = new Option<string[]>("--export")
+        {
+            Description = "Write the project with this GUID (or all) in FORMAT (" + Vimtrel.Planner.Export.ExportVerb.formatNames + ") to --out FILE, headless, then exit",
+            HelpName = "FORMAT GUID",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var exportLocation = new Option<string>("--location")
+        {
+            Description = "The location (its ID) --export draws, for a plan or a drawing of one location",
+            HelpName = "ID",
         };
 
         var fps = new Option<int>("--fps")
@@ -88,7 +101,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, fps, benchFrames,
+            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, export, exportLocation, fps, benchFrames,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -124,8 +137,37 @@ public static class DesktopCommandLine
             SitePath = NullIfEmpty(parsed.GetValue(site)),
             SitePreview = parsed.GetValue(sitePreview),
             ReportProject = NullIfEmpty(parsed.GetValue(report)),
-            ReportPath = NullIfEmpty(parsed.GetValue(reportOut)),
         };
+        var outPath = NullIfEmpty(parsed.GetValue(reportOut));
+        if (parsed.GetValue(export) is [var formatName, var exportProject])
+        {
+            if (!Vimtrel.Planner.Export.ExportVerb.IsFormat(formatName))
+            {
+                error.WriteLine($"--export expects a format of {Vimtrel.Planner.Export.ExportVerb.formatNames}, not '{formatName}'.");
+                return UsageHint(error);
+            }
+            if (options.ReportProject is not null || outPath is null || exportProject.Length == 0)
+            {
+                error.WriteLine("--export FORMAT GUID goes with --out FILE, and without --report.");
+                return UsageHint(error);
+            }
+            options = options with
+            {
+                ExportFormat = formatName,
+                ExportProject = exportProject,
+                ExportLocation = NullIfEmpty(parsed.GetValue(exportLocation)),
+                ExportPath = outPath,
+            };
+        }
+        else
+        {
+            if (parsed.GetResult(exportLocation) is not null)
+            {
+                error.WriteLine("--location goes with --export.");
+                return UsageHint(error);
+            }
+            options = options with { ReportPath = outPath };
+        }
         if (parsed.GetResult(size) is not null)
         {
             var (width, height) = parsed.GetValue(size);
@@ -176,16 +218,16 @@ public static class DesktopCommandLine
             error.WriteLine("--report PROJECT_GUID and --out FILE.pdf go together.");
             return UsageHint(error);
         }
-        if (options.ReportProject is not null)
+        if (options.WritesFile)
         {
             if (options.ScriptPath is not null || options.SitePreview)
             {
-                error.WriteLine("--report runs on its own, without --script or --site-preview.");
+                error.WriteLine((options.ReportProject is not null ? "--report" : "--export") + " runs on its own, without --script or --site-preview.");
                 return UsageHint(error);
             }
             options = options with { Headless = true };
         }
-        if (options.Headless && options.ScriptPath is null && options.ReportProject is null && options.BenchFrames is null)
+        if (options.Headless && options.ScriptPath is null && !options.WritesFile && options.BenchFrames is null)
         {
             error.WriteLine("--headless needs --script FILE or --bench-frames N: without a window nothing else would end the run.");
             return UsageHint(error);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vimtrel.Planner.Export;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -31,6 +32,21 @@ public sealed record DesktopOptions
     public string? ReportProject { get; init; }
 
     public string? ReportPath { get; init; }
+
+    /// <summary>The format --export writes (a name of the export table); null runs no export.</summary>
+    public string? ExportFormat { get; init; }
+
+    /// <summary>The project --export writes: its GUID, or "all" for the formats that take every project.</summary>
+    public string? ExportProject { get; init; }
+
+    /// <summary>The one location --export draws (its Location_ID), for the formats of a single location.</summary>
+    public string? ExportLocation { get; init; }
+
+    /// <summary>The file --export writes.</summary>
+    public string? ExportPath { get; init; }
+
+    /// <summary>Whether the run writes a file for the command line (--report or --export) and ends.</summary>
+    public bool WritesFile => ReportProject is not null || ExportFormat is not null;
 
     /// <summary>The window's frame cap: null is the display's refresh rate (60 when unknown), 0 none.</summary>
     public int? FramesPerSecond { get; init; }

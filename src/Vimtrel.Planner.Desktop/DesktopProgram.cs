@@ -139,7 +139,7 @@ public static class DesktopProgram
             buildScenes?.Invoke(world);
             var markerPrint = TrackingSetup.Start(folder, options);
             var bench = options.BenchFrames is { } frames ? new FrameBench(frames) : null;
-            var loop = new FrameLoop(host, world, inputs.script, error, meter) { ownScript = options.ReportProject is not null, bench = bench };
+            var loop = new FrameLoop(host, world, inputs.script, error, meter) { ownScript = options.WritesFile, bench = bench };
             try
             {
                 return loop.Run(markerPrint);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Export;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -21,7 +22,7 @@ internal sealed class StartInputs
     public string? failure { get; private init; }
 
     /// <summary>Whether the run is driven by a script (fixed frames), known before the script is read.</summary>
-    public static bool Scripted(DesktopOptions options) => options.ReportProject is not null || options.ScriptPath is not null;
+    public static bool Scripted(DesktopOptions options) => options.WritesFile || options.ScriptPath is not null;
 
     /// <summary>Starts reading on a worker; the culture of the run goes with it.</summary>
     public static Task<StartInputs> ReadInBackground(DesktopOptions options, DrawMeter meter) =>
@@ -41,6 +42,14 @@ internal sealed class StartInputs
             // The loader's pause, the list load, then the report.
             var own = Script.Parse(string.Create(CultureInfo.InvariantCulture,
                 $"wait 3.1\nframes 3\nreport project {project} {options.ReportPath}\n"), registry);
+            return new StartInputs { site = site, script = own };
+        }
+
+        if (options.ExportFormat is { } format)
+        {
+            // The values go into the command as they were parsed: no text of theirs is read as a script.
+            var own = Script.Parse("wait 3.1\nframes 3\n", registry)
+                .Then("export", Vimtrel.Planner.Export.ExportVerb.Command(format, options.ExportProject!, options.ExportLocation, options.ExportPath!));
             return new StartInputs { site = site, script = own };
         }
 

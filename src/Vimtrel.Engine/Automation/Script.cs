@@ -10,6 +10,19 @@ public sealed class Script
 
     public IReadOnlyList<ScriptCommand> commands { get; }
 
+    /// <summary>
+    /// This script with <paramref name="command"/> as its last line: a run the program builds from values it has
+    /// parsed (a command-line verb) never passes them through a script's text, where a line break would start a command.
+    /// </summary>
+    public Script Then(string name, ScriptCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(command);
+        command.line = commands.Count == 0 ? 1 : commands[^1].line + 1;
+        command.name = name;
+        return new Script([.. commands, command]);
+    }
+
     /// <summary>Parses every line up front so that a typo fails before the first frame runs.</summary>
     /// <exception cref="ScriptSyntaxException">for the first bad line, with its number.</exception>
     public static Script Parse(string text, ScriptCommandRegistry registry)

@@ -1,13 +1,13 @@
 using System.Collections;
-using System.Text;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
+using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Projects;
 
-/// <summary>Deletes a confirmed project: its two files, its list item and its entity, then the list file entry.</summary>
+/// <summary>Deletes a confirmed project: its two files and its data of our own, its list item and its entity, then the list file entry.</summary>
 public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
 {
     private readonly Contexts contexts;
@@ -43,6 +43,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         var name = ProjectNames.Label(entity.aRProject.value);
         ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
         ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
+        ProjectData.TryDeleteAll(guid);
         if (entity.hasView && entity.view.value is { } view)
         {
             Global.Utils.Unlink(view);
@@ -58,7 +59,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
 /// <summary>Hands a project's CSV file to the share sheet one frame later and reports the outcome.</summary>
 public sealed class ARProjectExportSystem : ReactiveSystem<CoreEntity>
 {
-    internal const string Subject = "Export to Vimtrel.csv";
+    internal const string Subject = Export.CsvExporter.Subject;
 
     private readonly Contexts contexts;
 
@@ -79,35 +80,13 @@ public sealed class ARProjectExportSystem : ReactiveSystem<CoreEntity>
         {
             var entity = entities[i];
             entity.isARExportProjectRequest = false;
-            contexts.core.CreateEntity().AddCoroutine(Share(entity.aRProject.value?.GUID ?? ""));
+            contexts.core.CreateEntity().AddCoroutine(Share(entity.aRProject.value ?? new ProjectJson()));
         }
     }
 
-    private static IEnumerator Share(string guid)
+    private static IEnumerator Share(ProjectJson project)
     {
         yield return null;
-        var path = ProjectStorage.PathOf(ProjectFiles.CsvFileName(guid));
-        if (!File.Exists(path))
-        {
-            ProjectFeedback.Notification("Share location", "File not exists error", 0f, 0f, 4f);
-            Log.Warning("File not exists error: " + path);
-            yield break;
-        }
-        var text = Encoding.UTF8.GetString(File.ReadAllBytes(path));
-        PlatformServices.current.shareSheet.Share(path, Subject, text, Subject, OnShareResult);
-    }
-
-    private static void OnShareResult(ShareResult result, string? target)
-    {
-        ProjectFeedback.Notification("Share location", "Share result: " + result, 0f, 0f, 4f);
-        // Where the copy went, beside the result: the planner looks for the file next.
-        if (result == ShareResult.Shared && target is not null && Path.IsPathFullyQualified(target))
-        {
-            ProjectFeedback.Notification("Copy saved", "Saved as " + target, 0f, 4f, 2f);
-        }
-        else if (result == ShareResult.Shared && target == "clipboard")
-        {
-            ProjectFeedback.Notification("Copy saved", "The project's CSV text is on the clipboard", 0f, 2f, 2f);
-        }
+        Export.ExportRun.Share(Export.Exporters.Csv, Export.ExportSubject.Of(project));
     }
 }

@@ -5,6 +5,7 @@ using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Ui;
@@ -19,9 +20,6 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 {
     public const string PanelName = "PlanPanel";
 
-    // Pixels of a saved plan; the panel draws at its own size on screen.
-    private const int SavedWidth = 1600;
-    private const int SavedHeight = 1100;
     private const float FiguresWidth = 300f;
 
     public Text? heading;
@@ -119,18 +117,8 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         {
             return;
         }
-        var saved = new Picture(SavedWidth, SavedHeight, PictureFormat.Rgb24);
-        Render(saved, figures);
-        var name = "Plan-" + ShareText.SafeFileName(location.Location_ID, "location") + ".png";
-        var path = ProjectStorage.PathOf(name);
-        ProjectStorage.Write(name, saved.EncodeToPng());
-        PlatformServices.current.shareSheet.Share(path, "Plan " + (location.Location_ID ?? ""), "", "", (result, target) =>
-        {
-            if (result == ShareResult.Shared)
-            {
-                Log.Message("Plan shared: " + target);
-            }
-        });
+        var project = Export.ExportRun.CurrentProject() ?? new ProjectJson();
+        Export.ExportRun.Share(Export.Exporters.Find("png")!, Export.ExportSubject.Of(project, location));
     }
 
     protected override void Submitted()
@@ -159,15 +147,15 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         }
         drawnSize = rect;
         picture = new Picture(Math.Max(1, (int)rect.X), Math.Max(1, (int)rect.Y));
-        Render(picture, figures);
+        Render(picture, figures, CultureInfo.CurrentCulture);
         plan.sprite = new Sprite("Plan", picture, picture.width, picture.height);
     }
 
-    private static void Render(Picture target, LocationFigures shown)
+    internal static void Render(Picture target, LocationFigures shown, CultureInfo culture)
     {
         var glyphs = World.current.GetModule<GlyphRasterizers>().current;
         var canvas = new PicturePlanCanvas(target, glyphs);
-        PlanPainter.Paint(shown, canvas, Vector2.Zero, new Vector2(target.width, target.height), CultureInfo.CurrentCulture);
+        PlanPainter.Paint(shown, canvas, Vector2.Zero, new Vector2(target.width, target.height), culture);
         target.Apply();
     }
 

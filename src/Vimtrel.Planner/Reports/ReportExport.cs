@@ -3,6 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Ui;
@@ -12,36 +13,18 @@ namespace Vimtrel.Planner.Reports;
 /// <summary>The project report from the running program: written into the data folder, handed to the share panel.</summary>
 internal static class ReportExport
 {
-    public const string NotificationTitle = "Export report";
+    public const string NotificationTitle = ReportPdfExporter.Title;
 
     /// <summary>"Export report" on the project screen: the open project's report, offered through the share panel.</summary>
     internal static void ExportCurrentProject()
     {
-        var project = CurrentProject();
+        var project = ExportRun.CurrentProject();
         if (project is null || string.IsNullOrEmpty(project.GUID))
         {
             ProjectFeedback.Notification(NotificationTitle, "Save the project first", 0f, 0f, 3f);
             return;
         }
-        var name = FileName(project);
-        string path;
-        try
-        {
-            path = WriteIntoDataFolder(project, name);
-        }
-        catch (IOException e)
-        {
-            Log.Error("Could not write " + name + ": " + e.Message);
-            ProjectFeedback.Notification(NotificationTitle, "Could not write " + name + ": " + e.Message, 0f, 0f, 4f);
-            return;
-        }
-        PlatformServices.current.shareSheet.Share(path, NotificationTitle + " " + ProjectReport.ProjectName(project), "", "", (result, target) =>
-        {
-            if (result == ShareResult.Shared && target is not null)
-            {
-                ProjectFeedback.Notification(NotificationTitle, "Report saved: " + target, 0f, 0f, 4f);
-            }
-        });
+        ExportRun.Share(Exporters.Find("pdf")!, ExportSubject.Of(project));
     }
 
     /// <summary>"Report-L12-Brackets-WS4.pdf": named after the project, safe for any file system.</summary>
@@ -51,9 +34,19 @@ internal static class ReportExport
     /// <summary>Writes the report through the crash-safe writer; returns the number of pages.</summary>
     internal static int Write(ProjectJson project, string path)
     {
+        var pages = 0;
+        Vimtrel.Engine.Storage.SafeFile.current.Write(path, stream => pages = Write(project, stream));
+        return pages;
+    }
+
+    /// <summary>The report's bytes into <paramref name="output"/>; returns the number of pages.</summary>
+    internal static int Write(ProjectJson project, Stream output)
+    {
+        // The report's writer seeks while it writes; the crash-safe writer's stream need not.
         using var buffer = new MemoryStream();
         var pages = ProjectReport.Write(project, buffer, SceneSources());
-        Vimtrel.Engine.Storage.SafeFile.WriteAllBytes(path, buffer.ToArray());
+        buffer.Position = 0;
+        buffer.CopyTo(output);
         return pages;
     }
 
@@ -74,7 +67,7 @@ internal static class ReportExport
             var file = arguments.Rest("FILE");
             return ScriptCommand.Now(context =>
             {
-                var project = guid is null ? CurrentProject() : ProjectWith(guid);
+                var project = guid is null ? ExportRun.CurrentProject() : ExportRun.ProjectWith(guid);
                 if (project is null)
                 {
                     context.Fail(guid is null
@@ -85,27 +78,4 @@ internal static class ReportExport
                 Log.Message("Report of " + ProjectReport.ProjectName(project) + " written to " + Path.GetFullPath(file) + " (" + pages.ToString(CultureInfo.InvariantCulture) + " pages)");
             });
         });
-
-    private static ProjectJson? CurrentProject() =>
-        Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } entity ? entity.aRProject.value : null;
-
-    private static ProjectJson? ProjectWith(string guid)
-    {
-        var projects = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARProject);
-        for (var i = 0; i < projects.Length; i++)
-        {
-            if (projects[i].aRProject.value is { } project && string.Equals(project.GUID, guid, StringComparison.OrdinalIgnoreCase))
-            {
-                return project;
-            }
-        }
-        return null;
-    }
-
-    private static string WriteIntoDataFolder(ProjectJson project, string name)
-    {
-        var path = ProjectStorage.PathOf(name);
-        Write(project, path);
-        return path;
-    }
 }

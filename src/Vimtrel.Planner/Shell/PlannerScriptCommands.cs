@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Input;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Photo;
@@ -26,6 +27,7 @@ internal static class PlannerScriptCommands
         CatalogScriptCommands.Register(registry);
         TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
+        Export.ExportCommands.Register(registry);
         PhotoScriptCommands.Register(registry);
     }
 

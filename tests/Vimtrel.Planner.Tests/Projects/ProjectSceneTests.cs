@@ -112,6 +112,9 @@ public sealed class ProjectListSceneTests
         var gone = run.CreateProject("L2", "P2", "W2").aRProject.value!.GUID!;
         ProjectRun.Handlers.GoToMainScreen();
         run.Frames();
+        ProjectData.current.Write(keep, "demand", [1]);
+        ProjectData.current.Write(gone, "demand", [2]);
+        ProjectData.current.Write(gone, "photo-a.jpg", [3]);
         var controller = ApplicationController.instance!;
         ProjectUIItem Item(string guid) => ProjectRun.ProjectItems().Single(i => i.GUID == guid);
 
@@ -133,6 +136,8 @@ public sealed class ProjectListSceneTests
         Assert.False(File.Exists(Path.Combine(ProjectRun.Folder, "project-" + gone + ".json")));
         Assert.False(File.Exists(Path.Combine(ProjectRun.Folder, "project-" + gone + ".csv")));
         Assert.True(File.Exists(Path.Combine(ProjectRun.Folder, "project-" + keep + ".csv")));
+        Assert.Empty(ProjectData.current.List(gone));
+        Assert.Equal([1], ProjectData.current.Read(keep, "demand")!);
     }
 
     [Fact]

@@ -25,23 +25,7 @@ public sealed class PlanSceneTests
     {
         var run = new ProjectRun();
         var project = run.CreateProject("L12", "Brackets", "WS4");
-        var catalog = ApplicationController.instance!.placeModelsTemplates;
-        project.aRProject.value!.Locations!.Add(new LocationJson
-        {
-            GUID = Global.Utils.GetGuid(),
-            Location_ID = "A-01",
-            Part_ID = "X",
-            Capacity = 12,
-            Fill = 5,
-            Empty = 3,
-            Position = (int)PlacementMode.FromFrontToBack,
-            Border = 5,
-            LeftRightMargin = 10,
-            TopBottomMargin = 10,
-            LocationWidth = 2.0m,
-            LocationHeight = 1.2m,
-            PlacedObject = catalog.Count > 0 ? catalog[0].name : null,
-        });
+        project.aRProject.value!.Locations!.Add(Export.ExportSeamTests.ExampleLocation());
         ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
         run.Frames();
         ProjectRun.Press("GoToMainScreen", ScreenMode.ProjectScreen);
