@@ -261,7 +261,7 @@ internal sealed class NeedsToolFactAttribute : FactAttribute
         {
             if (Find(tool) is null)
             {
-                Skip = tool + " is not installed (poppler-utils; bash .ci/run installs it)";
+                Skip = tool + " is not installed (poppler-utils; ./test.sh installs it)";
                 return;
             }
         }
