@@ -138,6 +138,10 @@ public sealed class ScriptRunnerTests
     [InlineData("key b", new[] { "pressB typed'b'", "releaseB" })]
     [InlineData("key é", new[] { "typed'é'", "" })]
     [InlineData("key F5\nkey ArrowLeft", new[] { "pressF5", "releaseF5", "pressLeft", "releaseLeft" })]
+    [InlineData("key Ctrl+Z", new[] { "pressLeftControl pressZ", "releaseLeftControl releaseZ" })]
+    [InlineData("key Ctrl+Shift+Z", new[] { "pressLeftShift pressLeftControl pressZ", "releaseLeftShift releaseLeftControl releaseZ" })]
+    [InlineData("key Shift+r", new[] { "pressLeftShift pressR typed'R'", "releaseLeftShift releaseR" })]
+    [InlineData("key Shift+Tab", new[] { "pressTab pressLeftShift", "releaseTab releaseLeftShift" })]
     public void Input_commands_feed_the_snapshot_one_event_a_frame(string text, string[] frames)
     {
         var (runner, seen) = Run(text);

@@ -107,10 +107,21 @@ public sealed class ShowLocationFlowTests : IDisposable
             frames 2
             expect-selected none
             expect-hidden PlaceObjectButton
-            drag-placed 4 -24
+            tap-placed 5
             frames 2
-            expect-turned 4 1.2 within 1.2
-            expect-turned 5 0
+            key Shift+R
+            frames 2
+            key R
+            frames 2
+            expect-turned 5 105 within 0.1
+            # A drag keeps the object it began on, far past its edges; the selection and its button go.
+            drag-placed 4 400
+            frames 2
+            expect-turned 4 -40 within 0.1
+            expect-turned 3 0
+            expect-turned 5 105 within 0.1
+            expect-selected none
+            expect-hidden PlaceObjectButton
             key Escape
             frames 3
             expect-screen ProjectScreen

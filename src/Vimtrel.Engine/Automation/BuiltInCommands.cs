@@ -16,7 +16,7 @@ internal static class BuiltInCommands
         registry.Register("tap", "tap NAME [within TEXT]", "press and release the visible element NAME (in the list item showing TEXT, scrolled into view when it is not)", Tap);
         registry.Register("tap-text", "tap-text TEXT", "press and release the topmost visible label showing TEXT (a list row showing it is scrolled into view first)", TapText);
         registry.Register("type", "type NAME TEXT", "replace the text of the input NAME by typing TEXT", TypeText);
-        registry.Register("key", "key KEY", "press and release a key (Enter, Escape, Tab, F1, A, …)", Key);
+        registry.Register("key", "key KEY", "press and release a key (Enter, Escape, Tab, F1, A, …), with Ctrl+, Shift+ or Alt+ before it held meanwhile (Ctrl+Z, Shift+R)", Key);
         registry.Register("pointer", "pointer down|move|up X Y [BUTTON]", "move the pointer to pixel X Y (from the top left), pressing or releasing BUTTON", Pointer);
         registry.Register("wheel", "wheel DY", "turn the mouse wheel by DY notches (positive scrolls up)", Wheel);
         registry.Register("touch", "touch FINGER began|moved|stationary|ended|canceled X Y",
@@ -78,25 +78,36 @@ internal static class BuiltInCommands
     private static ScriptCommand Key(ScriptArguments arguments)
     {
         var word = arguments.Word("KEY");
-        if (!ScriptKey.TryParse(word, out var key))
+        if (!ScriptChord.TryParse(word, out var chord))
         {
-            throw arguments.Error($"unknown key '{word}'; use {string.Join(", ", ScriptKey.namedKeys)} or one character");
+            throw arguments.Error($"unknown key '{word}'; use {string.Join(", ", ScriptKey.namedKeys)} or one character, after {string.Join("+, ", ScriptChord.modifierNames)}+ if held");
         }
 
+        var modifiers = chord.modifiers;
         return ScriptCommand.Steps((context, calls) =>
         {
             switch (calls)
             {
                 case 0:
-                    context.input.PressKey(key.key);
-                    if (key.isCharacter)
+                    for (var i = 0; i < modifiers.Count; i++)
                     {
-                        context.input.TypeCharacter(key.character);
+                        context.input.PressKey(modifiers[i]);
+                    }
+
+                    context.input.PressKey(chord.key.key);
+                    if (chord.typed != '\0')
+                    {
+                        context.input.TypeCharacter(chord.typed);
                     }
 
                     return false;
                 case 1:
-                    context.input.ReleaseKey(key.key);
+                    context.input.ReleaseKey(chord.key.key);
+                    for (var i = modifiers.Count - 1; i >= 0; i--)
+                    {
+                        context.input.ReleaseKey(modifiers[i]);
+                    }
+
                     return false;
                 default:
                     return true;

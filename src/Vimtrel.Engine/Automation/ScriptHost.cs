@@ -85,3 +85,91 @@ public readonly record struct ScriptKey(string name, char character)
 
     public override string ToString() => isCharacter ? character.ToString() : name;
 }
+
+/// <summary>A key with the modifiers held while it is pressed, as a script writes it: "Ctrl+Shift+Z", "Shift+R", "Tab".</summary>
+public readonly record struct ScriptChord(ScriptKey key, bool control, bool shift, bool alt)
+{
+    public static readonly IReadOnlyList<string> modifierNames = ["Ctrl", "Shift", "Alt"];
+
+    /// <summary>The modifier keys, in the order they go down (and come up in reverse).</summary>
+    public IReadOnlyList<Key> modifiers
+    {
+        get
+        {
+            var keys = new List<Key>(3);
+            if (control)
+            {
+                keys.Add(Key.LeftControl);
+            }
+
+            if (shift)
+            {
+                keys.Add(Key.LeftShift);
+            }
+
+            if (alt)
+            {
+                keys.Add(Key.LeftAlt);
+            }
+
+            return keys;
+        }
+    }
+
+    /// <summary>
+    /// What the key types while the chord is held: nothing under Ctrl or Alt (they are commands), a capital
+    /// under Shift; '\0' for none.
+    /// </summary>
+    public char typed
+    {
+        get
+        {
+            if (!key.isCharacter || control || alt)
+            {
+                return '\0';
+            }
+
+            return shift ? char.ToUpperInvariant(key.character) : key.character;
+        }
+    }
+
+    /// <summary>Reads modifiers joined by '+' before a key (ignoring case; "Control" is "Ctrl"); a lone "+" is the character.</summary>
+    public static bool TryParse(string text, out ScriptChord chord)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        chord = default;
+        // "Ctrl++" holds Ctrl over the '+' key itself.
+        var plusKey = text.Length > 2 && text.EndsWith("++", StringComparison.Ordinal);
+        var parts = text.Length == 1 ? [text] : (plusKey ? text[..^2] : text).Split('+');
+        var modifierCount = plusKey ? parts.Length : parts.Length - 1;
+        bool control = false, shift = false, alt = false;
+        for (var i = 0; i < modifierCount; i++)
+        {
+            var part = parts[i];
+            if (part.Equals("Ctrl", StringComparison.OrdinalIgnoreCase) || part.Equals("Control", StringComparison.OrdinalIgnoreCase))
+            {
+                control = true;
+            }
+            else if (part.Equals("Shift", StringComparison.OrdinalIgnoreCase))
+            {
+                shift = true;
+            }
+            else if (part.Equals("Alt", StringComparison.OrdinalIgnoreCase))
+            {
+                alt = true;
+            }
+            else
+            {
+                return false;
+            }
+        }
+
+        if (!ScriptKey.TryParse(plusKey ? "+" : parts[^1], out var key))
+        {
+            return false;
+        }
+
+        chord = new ScriptChord(key, control, shift, alt);
+        return true;
+    }
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Shell;
@@ -55,17 +56,29 @@ public sealed class ARUIReselectObjectSystem : ReactiveSystem<InputEntity>
 }
 
 /// <summary>
-/// In the place-objects screen, a sideways drag over a placed object turns it about the vertical
-/// through its pivot, 0.1 degree per pixel, left positive; every drag frame over an object clears the
-/// selection.
+/// In the place-objects screen, a sideways drag that began on a placed object turns that object about
+/// the vertical through its pivot for the whole drag, wherever the pointer goes: 0.1 degree per pixel,
+/// left positive, in 15 degree steps while Shift is held. A drag on an object clears the selection.
 /// </summary>
 public sealed class ARUIRotateObjectSystem : ReactiveSystem<InputEntity>
 {
     /// <summary>Degrees per pixel of sideways drag.</summary>
     public const float DegreesPerPixel = 0.1f;
 
+    /// <summary>The step a drag with Shift held turns in, and Shift+R turns by.</summary>
+    public const float SnapDegrees = 15f;
+
     private readonly Contexts contexts;
     private readonly ObjectGestures gestures;
+
+    // The drag under way: which press it belongs to, the object it turns (none when it began elsewhere),
+    // the free turn so far and the part of it already applied (they differ while snapping).
+    private bool dragging;
+    private float pressTime;
+    private Vector2 pressAt;
+    private CoreEntity? turning;
+    private float freeTurn;
+    private float appliedTurn;
 
     public ARUIRotateObjectSystem(Contexts contexts)
         : base(contexts?.input ?? throw new ArgumentNullException(nameof(contexts)))
@@ -76,6 +89,12 @@ public sealed class ARUIRotateObjectSystem : ReactiveSystem<InputEntity>
 
     public Button? PlaceObjectButton => gestures.PlaceObjectButton;
 
+    /// <summary>The object the drag under way turns; none between drags.</summary>
+    public CoreEntity? Turning => dragging ? turning : null;
+
+    /// <summary>Raised when a drag that turned an object ends: the object and the degrees it turned in all.</summary>
+    public event Action<CoreEntity, float>? Turned;
+
     /// <summary>The turn in degrees for one frame's drag: left positive, right negative, up and down none.</summary>
     public static float TurnOf(Direction direction, float dragDistance) => direction switch
     {
@@ -84,34 +103,88 @@ public sealed class ARUIRotateObjectSystem : ReactiveSystem<InputEntity>
         _ => 0f,
     };
 
+    /// <summary>A turn rounded to the nearest whole step of <see cref="SnapDegrees"/>.</summary>
+    public static float Snap(float degrees) => MathF.Round(degrees / SnapDegrees, MidpointRounding.AwayFromZero) * SnapDegrees;
+
     protected override ICollector<InputEntity> GetTrigger(IContext<InputEntity> context) =>
         context.CreateCollector(InputMatcher.TouchDrag.AddedOrRemoved());
 
-    protected override bool Filter(InputEntity entity) => ObjectGestures.InPlaceObjectsScreen(contexts.core);
+    protected override bool Filter(InputEntity entity) => true;
 
     protected override void Execute(List<InputEntity> entities)
     {
         for (var n = 0; n < entities.Count; n++)
         {
             var entity = entities[n];
-            if (!entity.isEnabled || !entity.hasTouchDrag || !entity.hasTouchDragDirection || !entity.hasTouchPosition || gestures.PressBeganOverUi)
+            if (!entity.isEnabled || !entity.hasTouchType || entity.touchType.index != 0)
             {
                 continue;
             }
 
-            if (!gestures.TryHit(entity.touchPosition.value, out var linked))
+            if (!entity.hasTouchDrag || !ObjectGestures.InPlaceObjectsScreen(contexts.core))
+            {
+                EndDrag();
+                continue;
+            }
+
+            if (!entity.hasTouchDragDirection || !entity.hasTouchDownPrevious)
             {
                 continue;
             }
 
-            gestures.DeselectAll();
-            if (linked is { isEnabled: true, isARSelectable: true, hasView: true } && linked.view.value is { } view)
+            var press = entity.touchDownPrevious;
+            if (!dragging || press.touchTimestamp != pressTime || press.position != pressAt)
             {
-                var drag = entity.touchDragDirection;
-                // About the world's vertical, not the model's forward axis: upright models would tip over.
-                view.transform.Rotate(Vector3.UnitY, TurnOf(drag.DragDirection, drag.DragDistance), Space.World);
+                EndDrag();
+                BeginDrag(press.position, press.touchTimestamp);
+            }
+
+            if (turning is not { isEnabled: true, hasView: true } || turning.view.value is not { isDestroyed: false } view)
+            {
+                continue;
+            }
+
+            var drag = entity.touchDragDirection;
+            freeTurn += TurnOf(drag.DragDirection, drag.DragDistance);
+            var wanted = InputSnapshot.current.shift ? Snap(freeTurn) : freeTurn;
+            if (wanted != appliedTurn)
+            {
+                ObjectGestures.Turn(view, wanted - appliedTurn);
+                appliedTurn = wanted;
             }
         }
+    }
+
+    /// <summary>The object under the press, not under the pointer now: the drag keeps it.</summary>
+    private void BeginDrag(Vector2 at, float time)
+    {
+        dragging = true;
+        pressAt = at;
+        pressTime = time;
+        freeTurn = 0f;
+        appliedTurn = 0f;
+        turning = null;
+        if (gestures.PressBeganOverUi || !gestures.TryHit(at, out var linked))
+        {
+            return;
+        }
+
+        gestures.DeselectAll();
+        if (linked is { isEnabled: true, isARSelectable: true, hasView: true })
+        {
+            turning = linked;
+        }
+    }
+
+    private void EndDrag()
+    {
+        if (dragging && turning is { isEnabled: true } turned && appliedTurn != 0f)
+        {
+            Turned?.Invoke(turned, appliedTurn);
+        }
+
+        dragging = false;
+        turning = null;
     }
 }
 
@@ -173,6 +246,9 @@ internal sealed class ObjectGestures
 
         return false;
     }
+
+    /// <summary>About the world's vertical, not the model's forward axis: upright models would tip over.</summary>
+    public static void Turn(SceneObject view, float degrees) => view.transform.Rotate(Vector3.UnitY, degrees, Space.World);
 
     public void DeselectAll()
     {

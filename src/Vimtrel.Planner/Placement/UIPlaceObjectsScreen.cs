@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
@@ -100,15 +101,15 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         var free = core.hasARPlacementMode && core.aRPlacementMode.value == PlacementMode.Free;
 
         FollowSelection();
-        // In free mode the picked object rides on the screen centre from the start; the planner needs the
-        // button to set it down without first tapping it.
-        if (free && tintedView is { activeInHierarchy: true } && placeObjectButton is { } button && !button.sceneObject.activeSelf)
+        TurnByKey();
+        // The button that puts it down shows exactly while an object is picked up (in free mode from the
+        // start, the picked one riding on the screen centre); a drag or a tap elsewhere takes it away.
+        var picked = tintedView is { activeInHierarchy: true };
+        if (placeObjectButton is { } button && button.sceneObject.activeSelf != picked)
         {
-            button.sceneObject.SetActive(true);
+            button.sceneObject.SetActive(picked);
         }
         var count = CountShown();
-        // Picked up by a tap: the button that puts it down shows.
-        var picked = selected is { count: > 0 } && placeObjectButton is { sceneObject.activeSelf: true };
         var state = !core.hasARFloorTrackableCorner && count == 0 ? 0 : free ? 1 : picked ? 3 : 2;
         if (count == shownPlaced && state == shownState || status is null)
         {
@@ -120,9 +121,21 @@ public sealed class UIPlaceObjectsScreen : Behaviour
         {
             0 => "Find the orientation marker: the objects appear at it.",
             1 => Objects(count) + " on the marker. The selected one follows the centre; tap another to pick it up.",
-            3 => Objects(count) + " placed, one selected: drag sideways over it to turn it; Put down here lets it go.",
-            _ => Objects(count) + " placed. Tap one to select it, drag sideways over it to turn it.",
+            3 => Objects(count) + " placed, one selected: R turns it 90°, Shift+R 15°; Put down here lets it go.",
+            _ => Objects(count) + " placed. Tap one to select it; drag sideways from one to turn it (hold Shift for 15° steps).",
         };
+    }
+
+    /// <summary>R turns the selected object a quarter turn, Shift+R one step of 15 degrees, left positive like a drag.</summary>
+    private void TurnByKey()
+    {
+        var input = InputSnapshot.current;
+        if (!input.GetKeyDown(Key.R) || input.control || input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)
+            || EventSystem.current.focused is not null || tintedView is not { activeInHierarchy: true } view)
+        {
+            return;
+        }
+        ObjectGestures.Turn(view, input.shift ? ARUIRotateObjectSystem.SnapDegrees : 90f);
     }
 
     protected override void OnDisable()

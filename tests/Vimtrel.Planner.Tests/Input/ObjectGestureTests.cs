@@ -90,6 +90,82 @@ public sealed class ObjectGestureTests : IDisposable
         Assert.Equal(new Vector3(20f, 0f, 0f), box.transform.position);
     }
 
+    public static TheoryData<float, bool, float> Drags => new()
+    {
+        // 0.1 degree a pixel, left positive, to the tenth of a degree without Shift.
+        { -400f, false, 40f },
+        { 400f, false, -40f },
+        { -123f, false, 12.3f },
+        // With Shift held, the nearest whole 15 degree step.
+        { -400f, true, 45f },
+        { -70f, true, 0f },
+        { -80f, true, 15f },
+        { 230f, true, -30f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drags))]
+    public void A_drag_that_began_on_an_object_turns_that_object_wherever_the_pointer_goes(float dx, bool shift, float degrees)
+    {
+        // A neighbour right beside it, where the drag passes over.
+        var neighbour = AddBox(new Vector3(20f + (dx < 0 ? -0.45f : 0.45f), 0f, 0f));
+        if (shift)
+        {
+            Input.PressKey(Key.LeftShift);
+        }
+
+        Touches((0, TouchPhase.Began, onBox));
+        const int steps = 8;
+        for (var i = 1; i <= steps; i++)
+        {
+            Touches((0, TouchPhase.Moved, onBox + new Vector2(dx * i / steps, 0f)));
+        }
+        Touches((0, TouchPhase.Ended, onBox + new Vector2(dx, 0f)));
+        run.Frame();
+
+        Assert.Equal(Normalized(degrees), Yaw, 2);
+        Assert.Equal(0f, neighbour.transform.eulerAngles.Y, 3);
+        Assert.False(placed.isARSelected);
+        Assert.False(PlaceObjectButton.activeSelf);
+        Input.ReleaseKey(Key.LeftShift);
+    }
+
+    [Fact]
+    public void A_drag_that_began_beside_the_objects_turns_none_it_passes_over()
+    {
+        var beside = new Vector2(onBox.X + 200f, onBox.Y);
+        Touches((0, TouchPhase.Began, beside));
+        Touches((0, TouchPhase.Moved, beside - new Vector2(100f, 0f)));
+        Touches((0, TouchPhase.Moved, onBox));
+        Touches((0, TouchPhase.Moved, onBox - new Vector2(100f, 0f)));
+
+        Assert.Equal(0f, Yaw, 3);
+    }
+
+    [Fact]
+    public void R_turns_the_selected_object_a_quarter_and_Shift_R_one_step_and_nothing_is_turned_unselected()
+    {
+        var neighbour = AddBox(new Vector3(20.6f, 0f, 0f));
+        Touches((0, TouchPhase.Began, onBox));
+        Touches((0, TouchPhase.Ended, onBox));
+        run.Frame();
+        Assert.True(placed.isARSelected);
+
+        Chord(Key.R);
+        Assert.Equal(90f, Yaw, 2);
+        Chord(Key.LeftShift, Key.R);
+        Assert.Equal(105f, Yaw, 2);
+
+        // Put down: R has nothing to turn.
+        Assert.True(PlaceObjectButton.activeSelf);
+        PlannerRun.Tap(PlaceObjectButton);
+        run.Frame();
+        Assert.False(PlaceObjectButton.activeSelf);
+        Chord(Key.R);
+        Assert.Equal(105f, Yaw, 2);
+        Assert.Equal(0f, neighbour.transform.eulerAngles.Y, 3);
+    }
+
     [Fact]
     public void A_vertical_drag_over_an_object_clears_the_selection_without_turning_it()
     {
@@ -154,6 +230,38 @@ public sealed class ObjectGestureTests : IDisposable
 
         Assert.False(placed.isARSelected);
         Assert.Equal(0f, Yaw, 3);
+    }
+
+    /// <summary>The keys down together for a frame, then up for the next.</summary>
+    private void Chord(params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Input.PressKey(key);
+        }
+        run.Frame();
+        foreach (var key in keys)
+        {
+            Input.ReleaseKey(key);
+        }
+        run.Frame();
+    }
+
+    private static float Normalized(float degrees) => ((degrees % 360f) + 360f) % 360f;
+
+    private static SceneObject AddBox(Vector3 at)
+    {
+        var other = new SceneObject("Neighbour box") { layer = LayerMask.Default };
+        other.transform.position = at;
+        var collider = other.AddBehaviour<BoxCollider>();
+        collider.size = BoxSize;
+        collider.center = new Vector3(0f, BoxSize.Y / 2f, 0f);
+        var entity = PlannerRun.core.CreateEntity();
+        entity.isARPlaceObject = true;
+        entity.isARSelectable = true;
+        entity.AddView(other);
+        other.Link(entity);
+        return other;
     }
 
     /// <summary>Moves the box so the camera sees its centre at <paramref name="screenPoint"/>.</summary>
