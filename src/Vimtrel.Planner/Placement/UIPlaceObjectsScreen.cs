@@ -4,6 +4,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Input;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Shell;
