@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Hall;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Reports;

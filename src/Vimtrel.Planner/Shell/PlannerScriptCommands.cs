@@ -2,6 +2,7 @@ using System.Globalization;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Export;
+using Vimtrel.Planner.Hall;
 using Vimtrel.Planner.Input;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Photo;
