@@ -60,7 +60,7 @@ public sealed class CatalogTests : IDisposable
     public void Every_built_in_model_has_its_weights_loads_and_their_source(int index, string name, VimtrelType type, float width, float height, float depth)
     {
         _ = (width, height, depth);
-        var entry = Catalog.Build()[index];
+        var entry = BuiltInCatalog.Build()[index];
         var data = entry.data;
 
         Assert.Equal(name, entry.name);
@@ -93,7 +93,7 @@ public sealed class CatalogTests : IDisposable
         var chosen = new Color(0.9f, 0.1f, 0.2f);
         var size = new Vector3(1.1f, 1.3f, 1.7f);
 
-        var entry = Catalog.Entry(holder.transform, "own", "Own " + word, shape.Kind, size, shape, chosen);
+        var entry = BuiltInCatalog.Entry(holder.transform, "own", "Own " + word, shape.Kind, size, shape, chosen);
 
         var (min, max) = RenderedBounds(entry.template!);
         AssertClose(new Vector3(-size.X / 2f, 0f, -size.Z / 2f), min);
