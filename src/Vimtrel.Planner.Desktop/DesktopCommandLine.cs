@@ -4,6 +4,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Reports;
 

@@ -4,6 +4,7 @@ using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Store;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;

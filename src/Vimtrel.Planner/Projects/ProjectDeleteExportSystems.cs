@@ -4,6 +4,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Projects;
 

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Vimtrel.Engine;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Projects;
 

@@ -4,6 +4,7 @@ using Newtonsoft.Json;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Projects;
 

@@ -3,6 +3,7 @@ using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Shell;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Ui;
 
