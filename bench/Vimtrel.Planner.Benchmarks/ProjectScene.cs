@@ -15,14 +15,35 @@ internal sealed class ProjectScene : IDisposable
 
     private readonly World world;
 
-    private ProjectScene(string folder)
+    private ProjectScene(string folder, string? store)
     {
         world = new World();
-        PlannerApplication.Install(world, new PlannerOptions { FirstScene = MainScene.BuildIndex, StoragePath = folder });
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = MainScene.BuildIndex, StoragePath = folder, Store = store });
         Frames(3);
     }
 
-    internal static ProjectScene Start(string folder) => new(folder);
+    internal static ProjectScene Start(string folder, string? store = null) => new(folder, store);
+
+    /// <summary>One list load request and the frame that serves it; returns the project count.</summary>
+    internal int Reload()
+    {
+        Contexts.sharedInstance.core.CreateEntity().isARLoadProjectListRequest = true;
+        Frames(1);
+        return Contexts.sharedInstance.core.GetGroup(CoreMatcher.ARProject).count;
+    }
+
+    /// <summary>The second project gets <paramref name="workstation"/> and is saved: the save's frame and the reload's.</summary>
+    internal int SaveFirstProject(string workstation)
+    {
+        var projects = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARProject);
+        var project = projects.Length > 1 ? projects[1] : projects[0];
+        Global.Utils.ReleaseCurrentProject();
+        project.isARCurrentProject = true;
+        project.aRProject.value!.WorkStation_Name = workstation;
+        Contexts.sharedInstance.core.CreateEntity().isARSaveProjectRequest = true;
+        Frames(2);
+        return Contexts.sharedInstance.core.GetGroup(CoreMatcher.ARProject).count;
+    }
 
     internal void Frames(int count)
     {

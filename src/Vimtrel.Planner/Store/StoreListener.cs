@@ -24,6 +24,11 @@ internal sealed class StoreListener : IDisposable
         thread.Start();
     }
 
+    /// <summary>The channel is being listened to now: every notice from here on arrives.</summary>
+    public bool listening => Volatile.Read(ref connected);
+
+    private bool connected;
+
     /// <summary>True once after the connection came back from a loss.</summary>
     public bool reconnected => Interlocked.Exchange(ref lost, 0) == 2;
 
@@ -39,6 +44,7 @@ internal sealed class StoreListener : IDisposable
                 // A loss noted while away becomes a refresh now that notices flow again.
                 Interlocked.CompareExchange(ref lost, 2, 1);
                 connection.Notification += (_, e) => notices.Enqueue(e.Payload);
+                Volatile.Write(ref connected, true);
                 while (!token.IsCancellationRequested)
                 {
                     connection.Wait(TimeSpan.FromMilliseconds(250));
@@ -46,6 +52,7 @@ internal sealed class StoreListener : IDisposable
             }
             catch (Exception e) when (ServerStore.IsUnavailable(e) || e is StoreUnavailableException or NpgsqlException or ObjectDisposedException)
             {
+                Volatile.Write(ref connected, false);
                 Interlocked.CompareExchange(ref lost, 1, 0);
                 token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1));
             }

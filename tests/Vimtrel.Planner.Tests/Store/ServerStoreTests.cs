@@ -53,7 +53,8 @@ public sealed class ServerStoreTests(PostgresFixture postgres) : IDisposable
         return store;
     }
 
-    private static byte[] Record(string guid, string workstation) =>
+    /// <summary>The stored bytes of L12 · Brackets · <paramref name="workstation"/>.</summary>
+    internal static byte[] Record(string guid, string workstation) =>
         ProjectFiles.ProjectFileBytes(new ProjectJson { GUID = guid, Line_ID = "L12", PFEP_Name = "Brackets", WorkStation_Name = workstation, Locations = [] });
 
     [Fact]

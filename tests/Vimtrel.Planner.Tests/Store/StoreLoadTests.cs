@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Store;
 using Xunit.Abstractions;
 
@@ -61,7 +63,9 @@ public sealed class StoreLoadTests(PostgresFixture postgres, ITestOutputHelper o
         var refused = new int[2];
         var delays = new ConcurrentBag<double>();
         using var stop = new CancellationTokenSource();
-        var watcher = Task.Run(() => Watch(url, landed, delays, stop.Token));
+        using var ready = new ManualResetEventSlim();
+        var watcher = Task.Run(() => Watch(url, landed, delays, ready, stop.Token));
+        Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the third program did not start listening");
         var writers = Enumerable.Range(0, 2).Select(n => Task.Run(() => refused[n] = Edit(url, n, landed))).ToArray();
         await Task.WhenAll(writers);
         // The last notices are on their way; the watcher ends when it has seen every landed save.
@@ -119,11 +123,16 @@ public sealed class StoreLoadTests(PostgresFixture postgres, ITestOutputHelper o
     }
 
     /// <summary>The third program: on each notice of a save it refreshes its list; the delay is from the save's commit to the refreshed list.</summary>
-    private static void Watch(string url, ConcurrentBag<Landed> landed, ConcurrentBag<double> delays, CancellationToken stop)
+    private static void Watch(string url, ConcurrentBag<Landed> landed, ConcurrentBag<double> delays, ManualResetEventSlim ready, CancellationToken stop)
     {
         using var run = new Program(url);
         var notices = new ConcurrentQueue<string>();
         using var listener = new StoreListener(run.session.store, notices);
+        while (!listener.listening)
+        {
+            Thread.Sleep(1);
+        }
+        ready.Set();
         var pending = new List<(string Guid, long Revision, long Arrived)>();
         while (!stop.IsCancellationRequested)
         {

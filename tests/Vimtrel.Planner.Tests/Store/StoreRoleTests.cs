@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Npgsql;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Tests.Store;
@@ -62,8 +64,7 @@ public sealed partial class StoreRoleTests : IDisposable
         return store;
     }
 
-    private static byte[] Record(string guid, string workstation) =>
-        ProjectFiles.ProjectFileBytes(new ProjectJson { GUID = guid, Line_ID = "L12", PFEP_Name = "Brackets", WorkStation_Name = workstation, Locations = [] });
+    private static byte[] Record(string guid, string workstation) => ServerStoreTests.Record(guid, workstation);
 
     [Fact]
     public void The_documented_roles_let_planners_save_each_others_projects_and_a_viewer_change_nothing()
