@@ -54,6 +54,7 @@ public static class MainScene
         controller.walls = new SceneObject("walls");
         controller.projectsContainer = new SceneObject("projectsContainer");
         controller.placeModelsTemplates = Catalog.Build();
+        OwnCatalog.Load(controller.placeModelsTemplates);
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
 
