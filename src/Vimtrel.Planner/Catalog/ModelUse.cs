@@ -92,7 +92,12 @@ internal static class ModelUse
             var fileName = ProjectFiles.JsonFileName(guid);
             try
             {
-                ProjectStorage.Write(fileName, stream => ProjectFiles.WriteProjectFile(stream, project));
+                // As the project save does: on a store the row is the project's JSON.
+                if (Store.StoreSession.active is null)
+                {
+                    ProjectStorage.Write(fileName, stream => ProjectFiles.WriteProjectFile(stream, project));
+                }
+
                 fileName = ProjectFiles.CsvFileName(guid);
                 ProjectStorage.Write(fileName, stream => ProjectFiles.WriteCsvFile(stream, project, empty, culture));
             }

@@ -19,13 +19,13 @@ internal sealed class PlannerRun : IDisposable
     // A folder the test brought is the test's to delete: a second run may start on it, as after a restart.
     private readonly bool ownFolder;
 
-    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false, bool thumbnailsAtStart = true, string? folder = null)
+    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false, bool thumbnailsAtStart = true, string? store = null, string? folder = null)
     {
         ownFolder = folder is null;
         dataFolder = folder ?? Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
-        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails, ThumbnailsAtStart = thumbnailsAtStart });
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails, ThumbnailsAtStart = thumbnailsAtStart, Store = store });
     }
 
     public World world { get; }
