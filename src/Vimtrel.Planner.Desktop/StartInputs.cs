@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Export;
 
 namespace Vimtrel.Planner.Desktop;
 
@@ -54,7 +55,7 @@ internal sealed class StartInputs
 
         if (options.ImportCatalog is { } models)
         {
-            var own = Script.Parse("wait 3.1\nframes 3\n", registry).Then("catalog-import", CatalogVerb.Import(models));
+            var own = Script.Parse("wait 3.1\nframes 3\n", registry).Then("catalog-import", Vimtrel.Planner.Catalog.CatalogVerb.Import(models));
             return new StartInputs { site = site, script = own };
         }
 

@@ -1,9 +1,13 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 using System.Globalization;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Storage;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>The catalog's command line: <c>--import-catalog FILE</c> runs the script's <c>catalog-import</c>, built from the parsed path.</summary>
 public static class CatalogVerb

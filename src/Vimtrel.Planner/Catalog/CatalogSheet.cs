@@ -1,7 +1,11 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 using System.Globalization;
 using System.Text;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>
 /// The planner's own models as a sheet (container master data): a header of the window's field labels, then

@@ -1,7 +1,8 @@
+using Vimtrel.Planner.Model;
 using System.Globalization;
 using MiniExcelLibs;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>The catalog's sheet as an .xlsx workbook: its first sheet read as rows of texts, and the rows written as a sheet "Models".</summary>
 internal static class CatalogWorkbook

@@ -1,7 +1,11 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 using System.Globalization;
 using Vimtrel.Engine.Storage;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>Which locations name a model, by the name their <c>PlacedObject</c> holds (ordinal, as the show finds it).</summary>
 internal static class ModelUse

@@ -1,10 +1,14 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>What <c>catalog.json</c> holds: the planner's own models, in catalog order.</summary>
 public sealed class OwnCatalogJson
@@ -107,7 +111,7 @@ internal static class OwnCatalog
         var shape = ModelShapes.Find(record.Shape) ?? throw new ArgumentException("No shape " + record.Shape, nameof(record));
         var kind = ModelKinds.Find(record.Kind ?? string.Empty)?.Type ?? shape.Kind;
         var color = ModelColours.TryRead(record.Colour, out var c) ? c : shape.Main;
-        var entry = Catalog.Entry(Holder(), record.Id, record.Name!, kind, record.SizeBounds, shape, color);
+        var entry = BuiltInCatalog.Entry(Holder(), record.Id, record.Name!, kind, record.SizeBounds, shape, color);
         entry.data = record.Data;
         return entry;
     }

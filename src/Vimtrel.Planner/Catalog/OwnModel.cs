@@ -1,8 +1,12 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>A model of the planner's own as <c>catalog.json</c> keeps it: sizes in millimetres, weights in kilograms.</summary>
 public sealed class OwnModelRecord

@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
 using Vimtrel.Planner.Tests.Projects;
 
