@@ -239,9 +239,10 @@ internal sealed class ImportRules(CultureInfo culture, IProjectFeedback feedback
             }
             values++;
             var store = i < columns.Length ? columns[i] : null;
-            if (store is null ? !loose : !store(record, cell, typed ? CultureInfo.InvariantCulture : culture))
+            // A workbook's row fills both records from one header: a column of the other record, or of the
+            // project's location count, is no fault there.
+            if (store is null || store == RecordColumns<T>.Fails ? !loose : !store(record, cell, typed ? CultureInfo.InvariantCulture : culture))
             {
-                // A workbook's row fills both records from one header: a column of the other record is no fault there.
                 unread.Add(error, cell);
             }
         }
