@@ -4,6 +4,9 @@ using MiniExcelLibs;
 using MiniExcelLibs.Attributes;
 using Vimtrel.Planner.Export;
 
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Benchmarks;
 
 /// <summary>10,000 locations as the workbook export writes them; shared by the import and export benchmarks.</summary>

@@ -2,6 +2,10 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Ui;
+
 namespace Vimtrel.Planner.Export;
 
 /// <summary>

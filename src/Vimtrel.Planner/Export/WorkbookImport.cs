@@ -2,6 +2,9 @@ using System.Globalization;
 using MiniExcelLibs;
 using Vimtrel.Engine;
 
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Export;
 
 /// <summary>

@@ -1,5 +1,8 @@
 using System.IO.Compression;
 
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Export;
 
 /// <summary>

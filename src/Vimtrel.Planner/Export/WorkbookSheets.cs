@@ -1,6 +1,9 @@
 using System.Globalization;
 using MiniExcelLibs.Attributes;
 
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Export;
 
 /// <summary>One column of a workbook sheet: its header, how its cells are shown, and the cell of a row.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Vimtrel.Planner;
+using Vimtrel.Planner.Model;
+
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Reads a CSV text into a project record by column names, by the rules every import follows (<see cref="ImportRules"/>).</summary>
 internal static class CsvImport

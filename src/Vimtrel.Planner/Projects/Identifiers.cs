@@ -1,6 +1,8 @@
 using System.Reflection;
 
-namespace Vimtrel.Planner;
+using Vimtrel.Planner.Model;
+
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>The form of the identifiers the system gives (see Global.Utils.GetGuid).</summary>
 internal static class Identifiers

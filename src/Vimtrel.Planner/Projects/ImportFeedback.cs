@@ -1,4 +1,6 @@
-namespace Vimtrel.Planner;
+using Vimtrel.Planner.Model;
+
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Where the import and the forms report: notifications for the planner, log lines for the rest.</summary>
 internal interface IProjectFeedback

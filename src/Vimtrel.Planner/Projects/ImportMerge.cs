@@ -3,7 +3,10 @@ using System.Globalization;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 
-namespace Vimtrel.Planner;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// What every import does with the projects it read: a project whose line, PFEP name and workstation match a

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Vimtrel.Planner;
+using Vimtrel.Planner.Model;
+
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>The cells of an import, row by row: a CSV text or a workbook's sheet.</summary>
 internal interface IImportRows

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace Vimtrel.Planner;
+using Vimtrel.Planner.Model;
+
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// The fields an import column can name, each with how a cell is stored into it: texts as they are, numbers

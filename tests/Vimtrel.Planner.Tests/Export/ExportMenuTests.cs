@@ -1,6 +1,9 @@
 using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Tests.Projects;
 
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Tests.Export;
 
 /// <summary>"Export…" on the project screen, pressed through the pointer as a planner does.</summary>

@@ -7,6 +7,9 @@ using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Tests.Projects;
 using Vimtrel.Planner.Tests.Reports;
 
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Tests.Export;
 
 /// <summary>The workbook out and in: typed cells, the same records back in any culture, and the files a reader must refuse.</summary>
