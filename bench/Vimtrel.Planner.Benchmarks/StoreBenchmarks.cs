@@ -15,7 +15,8 @@ namespace Vimtrel.Planner.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [MaxColumn]
-public sealed class StoreBenchmarks : IDisposable
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "BenchmarkDotNet ends it through GlobalCleanup")]
+public class StoreBenchmarks
 {
     private const int Projects = 1000;
 
@@ -52,8 +53,6 @@ public sealed class StoreBenchmarks : IDisposable
         }
         scene.Frames(2);
     }
-
-    public void Dispose() => Cleanup();
 
     [GlobalCleanup]
     public void Cleanup()

@@ -47,11 +47,12 @@ public sealed class PostgresServer : IDisposable
 
     /// <summary>The superuser's connection, key=value form.</summary>
     public string AdminConnection(string database = "postgres") =>
-        $"Host=127.0.0.1;Port={Port};Username={Superuser};Password={Password};Database={database};Pooling=false;Timeout=5";
+        $"Host=127.0.0.1;Port={Port};Username={Superuser};Password={Password};Database={database};Pooling=false;Timeout=60;Command Timeout=120";
 
     /// <summary>A store address for <paramref name="database"/> as <paramref name="user"/>.</summary>
+    /// <remarks>A machine busy with the whole suite can take seconds to let a login in: the address waits up to a minute.</remarks>
     public string Address(string database, string user = Superuser, string? password = null) =>
-        $"postgresql://{user}:{Uri.EscapeDataString(password ?? Password)}@127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/{database}";
+        $"postgresql://{user}:{Uri.EscapeDataString(password ?? Password)}@127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/{database}?connect_timeout=60";
 
     /// <summary>Starts the server (again, after <see cref="Stop"/>) on its port, a fresh free one the first time.</summary>
     public void Start()

@@ -58,7 +58,15 @@ internal static class ProjectCopy
             return new StoreEnd(ServerStore.Open(address));
 #pragma warning restore CA2000
         }
-        return new FolderEnd(Path.GetFullPath(location));
+        return new FolderEnd(Path.GetFullPath(location), lockFolder: true);
+    }
+
+    /// <summary>The running program's own data folder (whose lock it holds) and its store: the menu's copy.</summary>
+    public static Outcome CopyFolderToStore(string folder, ServerStore store)
+    {
+        using var from = new FolderEnd(folder, lockFolder: false);
+        using var to = new StoreEnd(store, owns: false);
+        return Copy(from, to, null);
     }
 
     /// <summary>Copies every project of <paramref name="from"/> (or those of <paramref name="only"/>) to <paramref name="to"/>.</summary>
@@ -125,7 +133,7 @@ internal static class ProjectCopy
         }
     }
 
-    private sealed class StoreEnd(ServerStore store) : End
+    private sealed class StoreEnd(ServerStore store, bool owns = true) : End
     {
         private readonly string program = "copy-" + Guid.NewGuid().ToString("N")[..8];
 
@@ -175,35 +183,42 @@ internal static class ProjectCopy
             return revisions;
         }
 
-        public override void Dispose() => store.Dispose();
+        public override void Dispose()
+        {
+            if (owns)
+            {
+                store.Dispose();
+            }
+        }
     }
 
     /// <summary>A data folder: its list file, each project's JSON and CSV, and the files of our own beside them; locked while copied.</summary>
     private sealed class FolderEnd : End
     {
         private readonly string folder;
-        private readonly DataFolderLock folderLock;
+        private readonly DataFolderLock? folderLock;
 
-        public FolderEnd(string folder)
+        public FolderEnd(string folder, bool lockFolder)
         {
             this.folder = folder;
             Directory.CreateDirectory(folder);
-            folderLock = DataFolderLock.TryAcquire(folder) ??
-                throw new StoreRefusedException(PlannerApplication.ProductName + " is running on the data folder " + folder + ": close it first");
-            StorageFolder.overridePath = folder;
+            if (lockFolder)
+            {
+                folderLock = DataFolderLock.TryAcquire(folder) ??
+                    throw new StoreRefusedException(PlannerApplication.ProductName + " is running on the data folder " + folder + ": close it first");
+            }
         }
 
         public override string Name => folder;
 
-        private ProjectListJson List()
-        {
-            StorageFolder.overridePath = folder;
-            return ProjectListFile.Load() ?? new ProjectListJson();
-        }
+        // Read and written here, not through the list load and save, which a run on a store sends to the server.
+        private string ListPath => Path.Combine(folder, Global.Values.STREAMING_ASSETS_LOCAL_PROJECTS_LIST_FILE);
+
+        private ProjectListJson List() =>
+            File.Exists(ListPath) ? JsonConvertBytes.DeserializeObject<ProjectListJson>(File.ReadAllBytes(ListPath), Encoding.UTF8) ?? new ProjectListJson() : new ProjectListJson();
 
         public override List<Item> Read(IReadOnlyCollection<string>? only)
         {
-            StorageFolder.overridePath = folder;
             var data = new FolderProjectData(() => folder);
             var items = new List<Item>();
             foreach (var project in List().projects ?? [])
@@ -254,7 +269,6 @@ internal static class ProjectCopy
 
         public override List<long> Write(List<(Item Item, long Base)> items)
         {
-            StorageFolder.overridePath = folder;
             var list = List();
             list.projects ??= [];
             var data = new FolderProjectData(() => folder);
@@ -284,11 +298,11 @@ internal static class ProjectCopy
                     WriteOrigin(item.Guid, item.Revision, item.Bytes);
                 }
             }
-            ProjectListFile.Save(list, DateTime.UtcNow);
+            SafeFile.WriteAllBytes(ListPath, ProjectFiles.ListFileBytes(list));
             return [.. items.Select(i => i.Item.Revision)];
         }
 
-        public override void Dispose() => folderLock.Dispose();
+        public override void Dispose() => folderLock?.Dispose();
     }
 
     private static string Label(byte[] record)

@@ -25,6 +25,11 @@ internal static class StorePanels
         Theme.RectOf(status.sceneObject).Place(Vector2.Zero, new Vector2(theme.SpacingSmall, theme.SpacingSmall / 2f), new Vector2(760f, 20f));
         var controller = status.sceneObject.AddBehaviour<StoreStatus>();
         controller.label = status;
+        var copy = theme.Button(canvas, "StoreCopyLocalProjects", "Copy local projects to the store", ButtonStyle.Secondary);
+        Theme.RectOf(copy.sceneObject).Place(Vector2.Zero, new Vector2(theme.SpacingSmall, theme.SpacingSmall + 22f), new Vector2(260f, theme.ButtonHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(copy, [controller.CopyLocalProjects]);
+        copy.sceneObject.SetActive(false);
+        controller.copyButton = copy.sceneObject;
 
         var conflict = PlatformPanels.Dialog(canvas, theme, "ConflictPanel", ConflictTitle, 150f + (DifferenceLines * 24f) + theme.ButtonHeight, out var conflictScrim);
         conflictScrim.SetActive(false);
@@ -41,9 +46,9 @@ internal static class StorePanels
             controller.differences[i] = line;
         }
         PlatformPanels.DialogButton(theme, conflict, "ConflictReloadTheirs", "Reload theirs", ButtonStyle.Secondary, 1, controller.ReloadTheirs);
-        var copy = PlatformPanels.DialogButton(theme, conflict, "ConflictSaveMineAsCopy", "Save mine as a copy", ButtonStyle.Primary, 0, controller.SaveMineAsCopy);
+        var copyMine = PlatformPanels.DialogButton(theme, conflict, "ConflictSaveMineAsCopy", "Save mine as a copy", ButtonStyle.Primary, 0, controller.SaveMineAsCopy);
         // The longest caption of the dialogs: wider than the others.
-        var copyRect = Theme.RectOf(copy.sceneObject);
+        var copyRect = Theme.RectOf(copyMine.sceneObject);
         copyRect.Place(Vector2.UnitX, new Vector2(-theme.SpacingLarge, theme.Spacing), new Vector2(190f, theme.ButtonHeight));
         var reload = conflict.transform.Find("ConflictReloadTheirs")!.sceneObject;
         Theme.RectOf(reload).Place(Vector2.UnitX, new Vector2(-theme.SpacingLarge - 190f - theme.SpacingSmall, theme.Spacing), new Vector2(150f, theme.ButtonHeight));
@@ -72,6 +77,7 @@ internal sealed class StoreStatus : Behaviour
     public Text[] differences = [];
     public SceneObject? unreachablePanel;
     public Text? unreachableMessage;
+    public SceneObject? copyButton;
 
     private Conflict? shown;
     private string lastStatus = "";
@@ -99,8 +105,58 @@ internal sealed class StoreStatus : Behaviour
             Contexts.sharedInstance.core.CreateEntity().isARLoadLocationListRequest = true;
         }
         session?.Update(Contexts.sharedInstance);
+        if (session is not null)
+        {
+            Presence(session);
+        }
         ShowConflict(session?.conflict);
         SetStatus(session);
+        // The copy belongs on the main screen of a run that may write to its store.
+        var core = Contexts.sharedInstance.core;
+        var offerCopy = session is { offline: false, store.readOnly: false } && (!core.hasScreenMode || core.screenMode.value == ScreenMode.MainScreen);
+        if (copyButton is not null && copyButton.activeSelf != offerCopy)
+        {
+            copyButton.SetActive(offerCopy);
+        }
+    }
+
+    internal const string EditingSuffix = " is editing";
+
+    /// <summary>Tells the others which saved location this planner edits, and marks the rows of those the others edit.</summary>
+    private bool marks;
+
+    private void Presence(StoreSession session)
+    {
+        var core = Contexts.sharedInstance.core;
+        var mode = core.hasScreenMode ? core.screenMode.value : ScreenMode.MainScreen;
+        var project = core.aRCurrentProjectEntity is { hasARProject: true } p ? p.aRProject.value?.GUID : null;
+        var editingHere = mode is ScreenMode.BuildSquareFloorScreen or ScreenMode.LocationScreen or ScreenMode.SelectObjectScreen or ScreenMode.SelectPlaceModeScreen;
+        var location = editingHere && core.aRCurrentLocationEntity is { hasARLocation: true } l ? l.aRLocation.value?.GUID : null;
+        session.Present(location is null ? null : project, location);
+        // Rows are looked at only while someone else edits, or a mark is to be taken away.
+        if (mode != ScreenMode.ProjectScreen || (session.editingElsewhere.Count == 0 && !marks))
+        {
+            return;
+        }
+        marks = false;
+        foreach (var row in SceneObject.FindObjectsOfType<LocationUIItem>(false))
+        {
+            if (row is not { record: { } record, partID: { } part })
+            {
+                continue;
+            }
+            var user = session.EditingElsewhere(project, record.GUID);
+            var marked = (part.text ?? "").EndsWith(EditingSuffix, StringComparison.Ordinal);
+            marks |= user is not null;
+            if (user is not null && !marked)
+            {
+                part.text = (record.Part_ID ?? "") + " · " + user + EditingSuffix;
+            }
+            else if (user is null && marked)
+            {
+                part.text = record.Part_ID ?? "";
+            }
+        }
     }
 
     private void SetStatus(StoreSession? session)
@@ -157,6 +213,28 @@ internal sealed class StoreStatus : Behaviour
         StoreSession.active?.SaveMineAsCopy(Contexts.sharedInstance);
         shown = null;
         conflictPanel?.SetActive(false);
+    }
+
+    internal const string CopyTitle = "Copy projects";
+
+    /// <summary>The data folder's own projects go to the store, none over a newer revision there; the list then shows them.</summary>
+    internal void CopyLocalProjects()
+    {
+        if (StoreSession.active is not { } session)
+        {
+            return;
+        }
+        try
+        {
+            var outcome = ProjectCopy.CopyFolderToStore(Global.Utils.GetStoragePath(), session.store);
+            ProjectFeedback.Notification(CopyTitle, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{outcome.Copied} copied, {outcome.Unchanged} already the same, {outcome.Refused} not copied (newer on the store)"), 0f, 6f, 2f);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or StoreRefusedException or Newtonsoft.Json.JsonException || Engine.Storage.StorageErrors.IsStorageError(e))
+        {
+            ProjectFeedback.Notification(CopyTitle, "Not copied: " + e.Message, 0f, 6f, 2f);
+        }
+        Contexts.sharedInstance.core.CreateEntity().isARLoadProjectListRequest = true;
     }
 
     internal void TryAgain()

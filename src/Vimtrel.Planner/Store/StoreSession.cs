@@ -29,6 +29,9 @@ internal sealed class StoreSession : IDisposable
     private readonly Dictionary<string, Editing> editing = new(StringComparer.Ordinal);
     private StoreListener? listener;
     private DateTime nextRetryUtc;
+    private string? presentProject;
+    private string? presentLocation;
+    private DateTime nextPresenceUtc;
     private bool journalRead;
 
     private StoreSession(ServerStore store)
@@ -379,7 +382,7 @@ internal sealed class StoreSession : IDisposable
         switch (parts[0])
         {
             case "editing" when parts.Length == 5:
-                editing[parts[2]] = new Editing(guid, parts[4], parts[3]);
+                editing[parts[2]] = new Editing(guid, parts[4], parts[3], DateTime.UtcNow);
                 return false;
             case "saved" or "deleted":
                 break;
@@ -395,6 +398,45 @@ internal sealed class StoreSession : IDisposable
             return false;
         }
         return onMain;
+    }
+
+    /// <summary>
+    /// Keeps the other programs told which location the planner edits: at each change, and again every few
+    /// seconds so that a program started meanwhile learns it (a mark not renewed for <see cref="PresenceLifetime"/> lapses).
+    /// </summary>
+    public void Present(string? project, string? location)
+    {
+        var now = DateTime.UtcNow;
+        var same = string.Equals(project, presentProject, StringComparison.Ordinal) && string.Equals(location, presentLocation, StringComparison.Ordinal);
+        if (same && (location is null || now < nextPresenceUtc))
+        {
+            return;
+        }
+        presentProject = project;
+        presentLocation = location;
+        nextPresenceUtc = now + PresenceRenewal;
+        if (!store.readOnly)
+        {
+            Announce(project, location);
+        }
+    }
+
+    internal static readonly TimeSpan PresenceRenewal = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan PresenceLifetime = TimeSpan.FromSeconds(30);
+
+    /// <summary>Who else edits <paramref name="location"/> of <paramref name="project"/> now; null when nobody.</summary>
+    public string? EditingElsewhere(string? project, string? location)
+    {
+        if (location is null || !editing.TryGetValue(location, out var mark) || mark.project != project)
+        {
+            return null;
+        }
+        if (DateTime.UtcNow - mark.seenUtc > PresenceLifetime)
+        {
+            editing.Remove(location);
+            return null;
+        }
+        return mark.user;
     }
 
     /// <summary>Tells the other programs that the planner edits <paramref name="location"/> of <paramref name="project"/> (null: edits nothing now).</summary>
@@ -542,7 +584,7 @@ internal sealed class StoreSession : IDisposable
 
     private sealed record Pending(string guid, long baseRevision, Guid id, byte[] bytes, ProjectJson record, bool deleted);
 
-    internal sealed record Editing(string project, string user, string program);
+    internal sealed record Editing(string project, string user, string program, DateTime seenUtc);
 
     private sealed class Journal
     {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Store;
 using Vimtrel.Planner.Tests.Projects;
 
@@ -99,6 +101,61 @@ public sealed class StoreSceneTests(PostgresFixture postgres)
         Assert.False(Panel("ConflictPanel").Active);
         Assert.Equal(["WS5", "WS7"], Workstations(anna));
         Assert.Equal("WS7", ProjectRun.Input("WorkStation_Name").text);
+    }
+
+    [Fact]
+    public void A_location_one_planner_edits_is_marked_in_the_others_list_until_they_stop()
+    {
+        var url = postgres.Server.Address(postgres.NewDatabase());
+        using var anna = new ProjectRun(store: url);
+        using var ben = new ProjectRun(store: url);
+        anna.Frames(1);
+        var project = anna.CreateProject("L12", "Brackets", "WS4");
+        project.aRProject.value!.Locations!.Add(new LocationJson { GUID = Global.Utils.GetGuid(), Location_ID = "A-01", Part_ID = "P-778", Capacity = 12 });
+        ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
+        anna.Frames();
+        var guid = project.aRProject.value.GUID!;
+        Until(ben, () => ProjectRun.Projects().Any(p => p.aRProject.value!.GUID == guid && p.aRProject.value.Locations!.Count == 1), "the project with its location in the other program");
+        OpenProject(ben, guid);
+        Assert.Equal("P-778", Assert.Single(ProjectRun.LocationItems()).partID!.text);
+
+        anna.Frames(1);
+        ProjectRun.Handlers.GoToMainScreen();
+        anna.Frames();
+        OpenProject(anna, guid);
+        ProjectRun.Press(Assert.Single(ProjectRun.LocationItems()).editButton!.sceneObject);
+        anna.Frames();
+        Until(ben, () => ProjectRun.LocationItems().Single().partID!.text == "P-778 · " + PostgresServer.Superuser + StoreStatus.EditingSuffix, "the mark of the location edited elsewhere");
+
+        anna.Frames(1);
+        ProjectRun.Handlers.GoToMainScreen();
+        anna.Frames();
+        Until(ben, () => ProjectRun.LocationItems().Single().partID!.text == "P-778", "the mark to go");
+    }
+
+    [Fact]
+    public void The_copy_entry_brings_the_local_folders_projects_to_the_store_and_never_over_a_newer_revision()
+    {
+        var url = postgres.Server.Address(postgres.NewDatabase());
+        var guid = Global.Utils.GetGuid();
+        var local = new ProjectJson { GUID = guid, Line_ID = "L1", PFEP_Name = "P1", WorkStation_Name = "local", Locations = [] };
+        using var run = new ProjectRun(folder => File.WriteAllBytes(Path.Combine(folder, "ProjectsList.json"), ProjectFiles.ListFileBytes(new ProjectListJson { projects = [local] })), url);
+        run.Frames(1);
+        Assert.Empty(ProjectRun.Projects());
+
+        ProjectRun.Press("StoreCopyLocalProjects");
+        run.Frames();
+        Assert.True(run.Notified(StoreStatus.CopyTitle, "1 copied, 0 already the same, 0 not copied (newer on the store)"));
+        Assert.Equal(ProjectFiles.ProjectFileBytes(local), StoreSession.active!.store.Load(guid)!.Record);
+        Assert.Equal(["local"], ProjectRun.Projects().Select(p => p.aRProject.value!.WorkStation_Name));
+
+        // Changed on the store since: the folder's copy is older and stays out.
+        var changed = ServerStoreTests.Record(guid, "changed");
+        StoreSession.active.store.Save(guid, changed, 1, Guid.NewGuid(), "other");
+        ProjectRun.Press("StoreCopyLocalProjects");
+        run.Frames();
+        Assert.True(run.Notified(StoreStatus.CopyTitle, "0 copied, 0 already the same, 1 not copied (newer on the store)"));
+        Assert.Equal(changed, StoreSession.active.store.Load(guid)!.Record);
     }
 
     private static List<string> Workstations(ProjectRun run)
