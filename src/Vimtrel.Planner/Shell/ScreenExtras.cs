@@ -1,0 +1,51 @@
+using Vimtrel.Engine;
+using Vimtrel.Planner.Export;
+using Vimtrel.Planner.Hall;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Photo;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
+using Vimtrel.Planner.Store;
+using Vimtrel.Planner.Ui;
+
+namespace Vimtrel.Planner.Shell;
+
+/// <summary>The buttons and panels the features above a screen's own put on it: only the shell knows them all.</summary>
+internal static class ScreenExtras
+{
+    /// <summary>The photo's button on the placement screen.</summary>
+    internal static ScreenAction InPhoto => new(PhotoMeasurePanel.ShowLayoutButtonName, "In photo", PhotoMeasurePanel.ShowCurrentLayout);
+
+    /// <summary>What the main and the project screen show beside the projects' own.</summary>
+    internal static ProjectScreenExtras ForProjects() => new()
+    {
+        mainActions = [new(PhotoMeasurePanel.OpenButtonName, PhotoMeasurePanel.Title, PhotoMeasurePanel.ShowFromMain)],
+        mainPanels =
+        [
+            PhotoMeasurePanel.Build,
+            (canvas, theme) =>
+            {
+                PlatformPanels.Build(canvas, theme);
+                SharePanel.copyName = ProjectNames.CopyFileName;
+            },
+            StorePanels.Build,
+        ],
+        locationActions =
+        [
+            new("NewLocationFromPhotoButton", "From photo", PhotoMeasurePanel.ShowForNewLocation),
+            new("ExportReportButton", "Export report", ReportExport.ExportCurrentProject),
+            new("HallViewButton", "Hall", () => HallPanel.Find()?.ShowCurrentProject()),
+        ],
+        projectPanels =
+        [
+            (canvas, theme) => HallPanel.Build(canvas, theme, Contexts.sharedInstance),
+            (canvas, theme) => PlanPanel.Build(canvas, theme, SharePlan),
+            // On the canvas, which stays active whatever screen shows.
+            (canvas, _) => canvas.AddBehaviour<HallTracker>().contexts = Contexts.sharedInstance,
+        ],
+    };
+
+    /// <summary>"Save as PNG" on the plan: the shown location of the open project through the export seam.</summary>
+    private static void SharePlan(LocationJson location) =>
+        ExportRun.Share(Exporters.Find("png")!, ExportSubject.Of(ExportRun.CurrentProject() ?? new ProjectJson(), location));
+}
