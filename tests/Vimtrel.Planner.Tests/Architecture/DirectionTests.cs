@@ -39,6 +39,16 @@ public sealed class DirectionTests
         ("Projects -> Store in Projects/ProjectListFile.cs", "store session"),
         ("Projects -> Store in Projects/ProjectListSystems.cs", "store session"),
         ("Projects -> Store in Projects/ProjectRecovery.cs", "store session"),
+
+        // The planner's own catalog is edited above the projects (a changed model rewrites the projects
+        // that use it, its sheet reads cells as the CSV import does) while its sizes sit below them (the
+        // location rows, the plans and the report read them): until the editing moves into a feature of
+        // its own above the projects, these files reach up.
+        ("Catalog -> Projects in Catalog/ModelUse.cs", "rewrites the projects a model change touches"),
+        ("Catalog -> Store in Catalog/ModelUse.cs", "rewrites the projects a model change touches"),
+        ("Catalog -> Projects in Catalog/CatalogSheet.cs", "reads cells as the CSV import does"),
+        ("Catalog -> Projects in Catalog/OwnModel.cs", "reads numbers as the CSV import does"),
+        ("Catalog -> Placement in Catalog/OwnCatalog.cs", "rebuilds the selection window"),
     ];
 
     private static readonly Lazy<List<FolderUse>> Uses = new(() =>
