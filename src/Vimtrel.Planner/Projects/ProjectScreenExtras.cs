@@ -15,6 +15,9 @@ internal sealed class ProjectScreenExtras
     /// <summary>Panels over the canvas, built in order after the main screen.</summary>
     public Action<SceneObject, Theme>[] mainPanels = [];
 
+    /// <summary>The button at the project screen's top right, across from "Back to projects".</summary>
+    public ScreenAction? headerAction;
+
     /// <summary>Buttons beside "New location" on the project screen, in order.</summary>
     public ScreenAction[] locationActions = [];
 

@@ -26,6 +26,11 @@ public static class ProjectScreenLayout
 
         var back = ScreenParts.HandlerButton(theme, body, "GoToMainScreen", "Back to projects", ButtonStyle.Secondary, handlers.GoToMainScreen);
         Theme.RectOf(back.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(180f, theme.ButtonHeight));
+        if (extras.headerAction is { } header)
+        {
+            var button = ScreenParts.HandlerButton(theme, body, header.Name, header.Caption, ButtonStyle.Secondary, header.OnPress);
+            Theme.RectOf(button.sceneObject).Place(Vector2.One, Vector2.Zero, new Vector2(120f, theme.ButtonHeight));
+        }
 
         var form = theme.Column(body, "ProjectForm", theme.SpacingSmall);
         var formTop = FormTop(theme);

@@ -30,6 +30,7 @@ internal static class ScreenExtras
             },
             StorePanels.Build,
         ],
+        headerAction = new("ExportMenuButton", "Export…", ExportMenu.ShowForCurrentProject),
         locationActions =
         [
             new("NewLocationFromPhotoButton", "From photo", PhotoMeasurePanel.ShowForNewLocation),
@@ -40,6 +41,7 @@ internal static class ScreenExtras
         [
             (canvas, theme) => HallPanel.Build(canvas, theme, Contexts.sharedInstance),
             (canvas, theme) => PlanPanel.Build(canvas, theme, SharePlan),
+            ExportMenu.Build,
             // On the canvas, which stays active whatever screen shows.
             (canvas, _) => canvas.AddBehaviour<HallTracker>().contexts = Contexts.sharedInstance,
         ],
