@@ -1,4 +1,5 @@
 using Vimtrel.Engine;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Hall;
 using Vimtrel.Planner.Model;
@@ -19,10 +20,15 @@ internal static class ScreenExtras
     /// <summary>What the main and the project screen show beside the projects' own.</summary>
     internal static ProjectScreenExtras ForProjects() => new()
     {
-        mainActions = [new(PhotoMeasurePanel.OpenButtonName, PhotoMeasurePanel.Title, PhotoMeasurePanel.ShowFromMain)],
+        mainActions =
+        [
+            new(PhotoMeasurePanel.OpenButtonName, PhotoMeasurePanel.Title, PhotoMeasurePanel.ShowFromMain),
+            new(CatalogWindow.OpenButtonName, CatalogWindow.Title, CatalogWindow.Show),
+        ],
         mainPanels =
         [
             PhotoMeasurePanel.Build,
+            CatalogWindow.Build,
             (canvas, theme) =>
             {
                 PlatformPanels.Build(canvas, theme);
