@@ -37,12 +37,12 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 
     internal Picture? shownPicture => picture;
 
-    private Action<LocationJson>? save;
+    private Action<string, LocationJson>? save;
 
     internal static PlanPanel? Find() => SceneObject.FindObjectOfType<PlanPanel>(true);
 
-    /// <summary>The panel over <paramref name="canvas"/>; "Save as PNG" hands the shown location to <paramref name="save"/>.</summary>
-    internal static void Build(SceneObject canvas, Theme theme, Action<LocationJson> save)
+    /// <summary>The panel over <paramref name="canvas"/>; saving hands the format and the shown location to <paramref name="save"/>.</summary>
+    internal static void Build(SceneObject canvas, Theme theme, Action<string, LocationJson> save)
     {
         var scrim = theme.Panel(canvas, PanelName, theme.Scrim);
         Theme.RectOf(scrim).Stretch();
@@ -86,6 +86,9 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 
         PlatformPanels.DialogButton(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
         PlatformPanels.DialogButton(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
+        // The same location for CAD and for a 3D viewer.
+        PlatformPanels.DialogButton(theme, dialog, "PlanSaveDxf", "Save as DXF", ButtonStyle.Secondary, 2, () => panel.Save("dxf"));
+        PlatformPanels.DialogButton(theme, dialog, "PlanSaveGlb", "Save as glTF", ButtonStyle.Secondary, 3, () => panel.Save("glb"));
     }
 
     /// <summary>Opens the plan of <paramref name="shown"/>, one of the open project's locations.</summary>
@@ -113,13 +116,16 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
     }
 
     /// <summary>Writes the plan as PNG into the data folder and offers it through the share panel.</summary>
-    internal void SavePicture()
+    internal void SavePicture() => Save("png");
+
+    /// <summary>Writes the shown location in <paramref name="format"/> (a name of the export table) and offers it through the share panel.</summary>
+    internal void Save(string format)
     {
         if (!isOpen || location is null || figures is null)
         {
             return;
         }
-        save?.Invoke(location);
+        save?.Invoke(format, location);
     }
 
     protected override void Submitted()

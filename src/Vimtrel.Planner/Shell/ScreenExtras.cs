@@ -53,7 +53,7 @@ internal static class ScreenExtras
         ],
     };
 
-    /// <summary>"Save as PNG" on the plan: the shown location of the open project through the export seam.</summary>
-    private static void SharePlan(LocationJson location) =>
-        ExportRun.Share(Exporters.Find("png")!, ExportSubject.Of(ExportRun.CurrentProject() ?? new ProjectJson(), location));
+    /// <summary>Saving the plan: the shown location of the open project, in a format of the export table, through the export seam.</summary>
+    private static void SharePlan(string format, LocationJson location) =>
+        ExportRun.Share(Exporters.Find(format)!, ExportSubject.Of(ExportRun.CurrentProject() ?? new ProjectJson(), location));
 }
