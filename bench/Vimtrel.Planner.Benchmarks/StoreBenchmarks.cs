@@ -88,3 +88,75 @@ public class StoreBenchmarks
     [Benchmark]
     public int Save() => scene.SaveFirstProject("WS " + (++edit).ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
+
+/// <summary>
+/// The store's own part of an open and a save among 1,000 projects (20 locations each), without the scene's
+/// rebuild of the list: the refresh after another program saved one project, and one changed project sent
+/// (the list compared with what the server gave, one revision-checked transaction).
+/// </summary>
+[MemoryDiagnoser]
+[MaxColumn]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "BenchmarkDotNet ends it through GlobalCleanup")]
+public class StoreSessionBenchmarks
+{
+    private PostgresServer server = null!;
+    private ServerStore other = null!;
+    private World world = null!;
+    private StoreSession session = null!;
+    private string folder = null!;
+    private ProjectListJson list = null!;
+    private int edit;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Directory.CreateTempSubdirectory("vimtrel-bench-session-").FullName;
+        server = new PostgresServer();
+        var address = StoreAddress.TryParse(server.Address("postgres"), out _)!;
+        other = ServerStore.Open(address);
+        foreach (var project in ProjectListData.Create(1000, 20).projects!)
+        {
+            other.Save(project.GUID!, ProjectFiles.ProjectFileBytes(project), 0, Guid.NewGuid(), "seed");
+        }
+        world = new World();
+        StorageFolder.overridePath = folder;
+        session = StoreSession.Start(world, ServerStore.Open(address));
+        list = session.Load();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        session.Dispose();
+        world.Dispose();
+        other.Dispose();
+        server.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [IterationSetup(Target = nameof(Open))]
+    public void ChangedElsewhere()
+    {
+        var guid = list.projects![0].GUID!;
+        var row = other.Load(guid)!;
+        var project = JsonConvertBytes.DeserializeObject<ProjectJson>(row.Record, System.Text.Encoding.UTF8)!;
+        project.WorkStation_Name = "elsewhere " + (++edit).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        other.Save(guid, ProjectFiles.ProjectFileBytes(project), row.Revision, Guid.NewGuid(), "other");
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Open()
+    {
+        list = session.Load();
+        return list.projects!.Count;
+    }
+
+    [Benchmark]
+    public long Save()
+    {
+        var project = list.projects![1];
+        project.WorkStation_Name = "WS " + (++edit).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        session.Save(list);
+        return session.RevisionOf(project.GUID!);
+    }
+}

@@ -19,14 +19,15 @@ internal static class StorePanels
 
     internal static void Build(SceneObject canvas, Theme theme)
     {
-        var status = theme.Label(canvas, "StoreStatus", "", TextStyle.Small);
+        // Bottom right, over the 3D view: the side panel covers the left on every screen.
+        var status = theme.Label(canvas, "StoreStatus", "", TextStyle.Small, TextAnchor.LowerRight);
         status.wrap = false;
         status.supportRichText = false;
-        Theme.RectOf(status.sceneObject).Place(Vector2.Zero, new Vector2(theme.SpacingSmall, theme.SpacingSmall / 2f), new Vector2(760f, 20f));
+        Theme.RectOf(status.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.SpacingSmall, theme.SpacingSmall / 2f), new Vector2(760f, 20f));
         var controller = status.sceneObject.AddBehaviour<StoreStatus>();
         controller.label = status;
         var copy = theme.Button(canvas, "StoreCopyLocalProjects", "Copy local projects to the store", ButtonStyle.Secondary);
-        Theme.RectOf(copy.sceneObject).Place(Vector2.Zero, new Vector2(theme.SpacingSmall, theme.SpacingSmall + 22f), new Vector2(260f, theme.ButtonHeight));
+        Theme.RectOf(copy.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.SpacingSmall, theme.SpacingSmall + 22f), new Vector2(260f, theme.ButtonHeight));
         Global.Utils.AddAndAssignOnTouchDownEventListeners(copy, [controller.CopyLocalProjects]);
         copy.sceneObject.SetActive(false);
         controller.copyButton = copy.sceneObject;
