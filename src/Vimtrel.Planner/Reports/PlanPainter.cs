@@ -111,11 +111,14 @@ public static class PlanPainter
             }
         }
 
+        // The marker's centre is the location's corner, as the measurement, the 3D view and the photo take
+        // it: a crew laying the printed marker from this plan puts its middle on the corner.
         var marker = Math.Max(MarkerSide * scale, textSize * 0.8f);
-        canvas.Rectangle(corner - new Vector2(0f, marker), new Vector2(marker), MarkerInk);
-        canvas.Rectangle(corner - new Vector2(-marker * 0.3f, marker * 0.7f), new Vector2(marker * 0.4f), Paper);
-        var tip = corner + new Vector2(marker * 0.5f, -marker * 2.3f);
-        canvas.Line(corner + new Vector2(marker * 0.5f, -marker), tip + new Vector2(0f, marker * 0.45f), line * 1.5f, ArrowInk, dashed: false);
+        var half = marker * 0.5f;
+        canvas.Rectangle(corner - new Vector2(half), new Vector2(marker), MarkerInk);
+        canvas.Rectangle(corner - new Vector2(marker * 0.2f), new Vector2(marker * 0.4f), Paper);
+        var tip = corner + new Vector2(0f, -half - (marker * 1.3f));
+        canvas.Line(corner + new Vector2(0f, -half), tip + new Vector2(0f, marker * 0.45f), line * 1.5f, ArrowInk, dashed: false);
         canvas.Triangle(tip, tip + new Vector2(-marker * 0.35f, marker * 0.6f), tip + new Vector2(marker * 0.35f, marker * 0.6f), ArrowInk);
 
         // Width below the rectangle, depth to its left, each with end ticks.
@@ -134,7 +137,7 @@ public static class PlanPainter
     }
 
     /// <summary>A length as the planner reads it, in the current culture: "2,40 m" under de-DE.</summary>
-    public static string Metres(float value, CultureInfo culture) => value.ToString("0.00", culture) + " m";
+    public static string Metres(float value, CultureInfo culture) => SizeText.Metres(value, culture);
 
     private static void Outline(IPlanCanvas canvas, Vector2 topLeft, Vector2 size, float width, Color ink, bool dashed)
     {
