@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Frame;
 

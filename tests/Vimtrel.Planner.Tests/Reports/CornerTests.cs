@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Tests.Tracking;
 
 namespace Vimtrel.Planner.Tests.Reports;
