@@ -24,6 +24,21 @@ public static class SizeText
     public static string Area(decimal width, decimal depth, CultureInfo culture) => Area(new Vector2((float)width, (float)depth), culture);
 
     /// <summary>
+    /// "600 × 400 × 280 mm (L × W × H)": an object's length (its depth along), width (across) and height, in
+    /// millimetres, whole where whole and else to a tenth, in the order a catalog name gives them.
+    /// </summary>
+    public static string ObjectSize(Vector3 size, CultureInfo culture) => Millimetres(size, culture) + " (L × W × H)";
+
+    /// <summary>"600 × 400 × 280 mm", length, width and height.</summary>
+    public static string Millimetres(Vector3 size, CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(culture);
+        return Millimetre(size.Z, culture) + " × " + Millimetre(size.X, culture) + " × " + Millimetre(size.Y, culture) + " mm";
+    }
+
+    private static string Millimetre(float metres, CultureInfo culture) => (MathF.Round(metres * 10000f) / 10f).ToString("#,0.#", culture);
+
+    /// <summary>
     /// A day in the culture's short form ("05/01/2027" under en-GB, "1/5/2027" under en-US); under the
     /// invariant culture, whose own short form reads as a month first, ISO 8601 ("2027-01-05").
     /// </summary>

@@ -20,7 +20,8 @@ public sealed class CornerTests
     {
         Location_ID = "L-01",
         Capacity = 8,
-        Fill = 8,
+        // Empty ones only: no legend above the drawing to tell apart from them.
+        Empty = 8,
         Position = (int)PlacementMode.FromFrontToBack,
         LocationWidth = width,
         LocationHeight = depth,
@@ -52,7 +53,7 @@ public sealed class CornerTests
         Assert.Equal(corner.Y, marker.topLeft.Y + (marker.size.Y / 2f), 3);
 
         // Inside the outline lie the floor and the objects standing on it.
-        Color32[] inside = [Color32.FromColor(PlanPainter.Floor), Color32.FromColor(PlanPainter.ObjectFill), Color32.FromColor(PlanPainter.ObjectInk)];
+        Color32[] inside = [Color32.FromColor(PlanPainter.Floor), Color32.FromColor(PlanPainter.EmptyFill), Color32.FromColor(PlanPainter.ObjectInk)];
         var (floorMin, floorMax) = Bounds(picture, p => inside.Contains(p));
         var (markerMin, markerMax) = Bounds(picture, p => p is { r: 0, g: 0, b: 0 });
         // The picture draws the floor where the calls put it (inside its outline, at most 3 pixels wide)...
