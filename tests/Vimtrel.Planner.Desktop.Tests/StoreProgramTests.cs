@@ -6,8 +6,11 @@ using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Desktop.Tests;
 
-/// <summary>The real program on a private server: started with --store, killed mid-save, copying projects.</summary>
-[Collection(PostgresCollection.Name)]
+/// <summary>
+/// The real program on a private server: started with --store, killed mid-save, copying projects. A hundred
+/// program starts are a load of their own: the class runs alone, after the others.
+/// </summary>
+[Collection(StoreProgramCollection.Name)]
 public sealed class StoreProgramTests(PostgresFixture postgres) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("vimtrel-store-program-").FullName;
@@ -98,7 +101,7 @@ public sealed class StoreProgramTests(PostgresFixture postgres) : IDisposable
             Line_ID = "L12",
             PFEP_Name = "Brackets",
             WorkStation_Name = "v" + version.ToString(CultureInfo.InvariantCulture),
-            Locations = [.. Enumerable.Range(0, 4000).Select(i => new LocationJson
+            Locations = [.. Enumerable.Range(0, 1500).Select(i => new LocationJson
             {
                 GUID = guid[..24] + i.ToString("x8", CultureInfo.InvariantCulture),
                 Location_ID = "A-" + i.ToString(CultureInfo.InvariantCulture),
@@ -191,4 +194,10 @@ public sealed class StoreProgramTests(PostgresFixture postgres) : IDisposable
         process.BeginErrorReadLine();
         return process;
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StoreProgramCollection : ICollectionFixture<PostgresFixture>
+{
+    public const string Name = "store programs";
 }

@@ -27,7 +27,7 @@ internal static class StorePanels
         var controller = status.sceneObject.AddBehaviour<StoreStatus>();
         controller.label = status;
         var copy = theme.Button(canvas, "StoreCopyLocalProjects", "Copy local projects to the store", ButtonStyle.Secondary);
-        Theme.RectOf(copy.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.SpacingSmall, theme.SpacingSmall + 22f), new Vector2(260f, theme.ButtonHeight));
+        Theme.RectOf(copy.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.SpacingSmall, theme.SpacingSmall + 22f), new Vector2(320f, theme.ButtonHeight));
         Global.Utils.AddAndAssignOnTouchDownEventListeners(copy, [controller.CopyLocalProjects]);
         copy.sceneObject.SetActive(false);
         controller.copyButton = copy.sceneObject;
