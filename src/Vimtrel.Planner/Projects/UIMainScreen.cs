@@ -179,9 +179,13 @@ public sealed class UIMainScreen : Behaviour
                 ProjectFeedback.Notification("Import error", "Import error - file is larger than 10 MB", 0f, 0f, 2f);
                 return;
         }
-        if (Export.WorkbookImport.IsWorkbook(path))
+        if (WorkbookImport.IsWorkbook(path))
         {
-            Export.WorkbookImport.Import(Path.GetFileName(path), bytes);
+            var name = Path.GetFileName(path);
+            if (bytes.Length < ImportBusy.AnnouncedBytes || !ImportBusy.ImportLater(name, bytes.Length, () => WorkbookImport.Import(name, bytes)))
+            {
+                WorkbookImport.Import(name, bytes);
+            }
             return;
         }
         // The byte order mark stays in the text; the import itself looks past it.
