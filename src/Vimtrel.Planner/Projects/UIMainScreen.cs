@@ -3,7 +3,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Projects;
 
