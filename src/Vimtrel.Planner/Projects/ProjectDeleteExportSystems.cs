@@ -1,6 +1,7 @@
 using System.Collections;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Storage;
 
 namespace Vimtrel.Planner;
 
@@ -38,8 +39,21 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
             return;
         }
         var name = ProjectNames.Label(entity.aRProject.value);
-        ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
-        ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
+        var file = ProjectFiles.JsonFileName(guid);
+        try
+        {
+            ProjectStorage.DeleteIfExists(file);
+            file = ProjectFiles.CsvFileName(guid);
+            ProjectStorage.DeleteIfExists(file);
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e))
+        {
+            // The project stays listed and on screen: the list names it still, and a start writes back a file
+            // deleted before the refusal.
+            entity.isARDeleteProject = false;
+            DeleteFailure.Report(file, e);
+            return;
+        }
         ProjectData.TryDeleteAll(guid);
         if (entity.hasView && entity.view.value is { } view)
         {
