@@ -55,6 +55,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
             return;
         }
         ProjectData.TryDeleteAll(guid);
+        Store.StoreSession.active?.MarkDeleted(guid);
         if (entity.hasView && entity.view.value is { } view)
         {
             Global.Utils.Unlink(view);
