@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Export;
 
 namespace Vimtrel.Planner.Desktop;
@@ -40,7 +41,7 @@ internal sealed class StartInputs
         if (options.ReportProject is { } project)
         {
             // The loader's pause, the list load, then the report, from the values as they were parsed.
-            var own = Script.Parse("wait 3.1\nframes 3\n", registry).Then("report", Vimtrel.Planner.Reports.ReportVerb.Command(project, options.ReportPath!));
+            var own = Script.Parse("wait 3.1\nframes 3\n", registry).Then("report", Vimtrel.Planner.Export.ReportVerb.Command(project, options.ReportPath!));
             return new StartInputs { site = site, script = own };
         }
 
