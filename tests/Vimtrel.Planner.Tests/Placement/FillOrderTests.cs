@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Tests.Projects;
 
