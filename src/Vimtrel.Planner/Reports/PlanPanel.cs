@@ -27,6 +27,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
     public Text? figuresText;
     public Text? warningsText;
     public Theme theme = Theme.Default;
+    public SceneObject? addModelButton;
 
     private LocationJson? location;
     private LocationFigures? figures;
@@ -84,6 +85,17 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 
         PlatformPanels.DialogButton(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
         PlatformPanels.DialogButton(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
+        // A location from another plant names a model this catalog lacks: it is made here, under that name.
+        panel.addModelButton = PlatformPanels.DialogButton(theme, dialog, "PlanAddModel", "Add to catalog", ButtonStyle.Secondary, 2, panel.AddModel).sceneObject;
+        panel.addModelButton.SetActive(false);
+    }
+
+    /// <summary>Closes the plan and opens the Catalog window on a new model of the name the location stores.</summary>
+    internal void AddModel()
+    {
+        var name = location?.PlacedObject ?? string.Empty;
+        Close();
+        CatalogWindow.ShowNew(name);
     }
 
     /// <summary>Opens the plan of <paramref name="shown"/>, one of the open project's locations.</summary>
@@ -94,8 +106,16 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         var culture = CultureInfo.CurrentCulture;
         figures = LocationFigures.Of(shown, CatalogSizes.Of(shown.PlacedObject), culture);
         TextFit.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
-        ProjectUIItem.SetText(figuresText, FiguresText(shown, figures, culture));
-        ProjectUIItem.SetText(warningsText, string.Join("\n", figures.warnings));
+        var demand = Demand.LocationFit.Of(Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } open ? open.aRProject.value?.GUID : null, shown, culture);
+        var text = FiguresText(shown, figures, culture);
+        if (demand.Need is { } need)
+        {
+            text += "\nContainers needed: " + need.Working + (demand.Fit is { } fitting ? "\n" + fitting.Text(culture) : string.Empty);
+        }
+
+        ProjectUIItem.SetText(figuresText, text);
+        ProjectUIItem.SetText(warningsText, string.Join("\n", figures.warnings.Concat(demand.Warnings)));
+        addModelButton?.SetActive(figures.warnings.Contains(LocationFigures.UnknownObjectWarning));
         drawnSize = Vector2.Zero;
         transform.SetAsLastSibling();
         sceneObject.SetActive(true);

@@ -1,0 +1,27 @@
+using System.Globalization;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
+
+namespace Vimtrel.Planner.Demand;
+
+/// <summary>A location's demand against its room: the need with its working, the fit, and the load warnings.</summary>
+internal sealed record LocationFit(DemandNeed? Need, DemandFit? Fit, IReadOnlyList<string> Warnings)
+{
+    /// <summary>The fit of <paramref name="location"/> of project <paramref name="projectGuid"/>; no figure without a demand or a model in the catalog.</summary>
+    public static LocationFit Of(string? projectGuid, LocationJson location, CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        var demand = DemandFile.Of(projectGuid, location.GUID);
+        var need = DemandSizing.Need(demand, culture);
+        if (need is null || CatalogSizes.Entry(location.PlacedObject) is not { } entry)
+        {
+            return new LocationFit(need, null, []);
+        }
+
+        var figures = LocationFigures.Of(location, entry.sizeBounds, culture);
+        var gross = DemandSizing.GrossKg(entry.data, demand);
+        var fit = DemandSizing.Fit(need, figures.perLayer, DemandSizing.LayersAllowed(entry.data, gross));
+        return new LocationFit(need, fit, DemandSizing.LoadWarnings(entry.data, demand, figures.layers, culture));
+    }
+}
