@@ -5,9 +5,7 @@ using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
-using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Reports;
@@ -40,9 +38,12 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 
     internal Picture? shownPicture => picture;
 
+    private Action<string, LocationJson>? save;
+
     internal static PlanPanel? Find() => SceneObject.FindObjectOfType<PlanPanel>(true);
 
-    internal static void Build(SceneObject canvas, Theme theme)
+    /// <summary>The panel over <paramref name="canvas"/>; saving hands the format and the shown location to <paramref name="save"/>.</summary>
+    internal static void Build(SceneObject canvas, Theme theme, Action<string, LocationJson> save)
     {
         var scrim = theme.Panel(canvas, PanelName, theme.Scrim);
         Theme.RectOf(scrim).Stretch();
@@ -57,6 +58,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         fit.largest = new Vector2(1240f, 820f);
         var panel = scrim.AddBehaviour<PlanPanel>();
         panel.theme = theme;
+        panel.save = save;
         panel.heading = theme.Label(dialog, "PlanHeading", "Plan", TextStyle.Heading);
         panel.heading.supportRichText = false;
         var headingRect = Theme.RectOf(panel.heading.sceneObject);
@@ -85,8 +87,11 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 
         PlatformPanels.DialogButton(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
         PlatformPanels.DialogButton(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
+        // The same location for CAD and for a 3D viewer.
+        PlatformPanels.DialogButton(theme, dialog, "PlanSaveDxf", "Save as DXF", ButtonStyle.Secondary, 2, () => panel.Save("dxf"));
+        PlatformPanels.DialogButton(theme, dialog, "PlanSaveGlb", "Save as glTF", ButtonStyle.Secondary, 3, () => panel.Save("glb"));
         // A location from another plant names a model this catalog lacks: it is made here, under that name.
-        panel.addModelButton = PlatformPanels.DialogButton(theme, dialog, "PlanAddModel", "Add to catalog", ButtonStyle.Secondary, 2, panel.AddModel).sceneObject;
+        panel.addModelButton = PlatformPanels.DialogButton(theme, dialog, "PlanAddModel", "Add to catalog", ButtonStyle.Secondary, 4, panel.AddModel).sceneObject;
         panel.addModelButton.SetActive(false);
     }
 
@@ -113,8 +118,8 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
             text += "\nContainers needed: " + need.Working + (demand.Fit is { } fitting ? "\n" + fitting.Text(culture) : string.Empty);
         }
 
-        ProjectUIItem.SetText(figuresText, text);
-        ProjectUIItem.SetText(warningsText, string.Join("\n", figures.warnings.Concat(demand.Warnings)));
+        Theme.SetText(figuresText, text);
+        Theme.SetText(warningsText, string.Join("\n", figures.warnings.Concat(demand.Warnings)));
         addModelButton?.SetActive(figures.warnings.Contains(LocationFigures.UnknownObjectWarning));
         drawnSize = Vector2.Zero;
         transform.SetAsLastSibling();
@@ -131,14 +136,16 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
     }
 
     /// <summary>Writes the plan as PNG into the data folder and offers it through the share panel.</summary>
-    internal void SavePicture()
+    internal void SavePicture() => Save("png");
+
+    /// <summary>Writes the shown location in <paramref name="format"/> (a name of the export table) and offers it through the share panel.</summary>
+    internal void Save(string format)
     {
         if (!isOpen || location is null || figures is null)
         {
             return;
         }
-        var project = Export.ExportRun.CurrentProject() ?? new ProjectJson();
-        Export.ExportRun.Share(Export.Exporters.Find("png")!, Export.ExportSubject.Of(project, location));
+        save?.Invoke(format, location);
     }
 
     protected override void Submitted()

@@ -1,8 +1,6 @@
 using Vimtrel.Planner.Export;
-using Vimtrel.Planner.Tests.Projects;
-
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Export;
 
@@ -38,6 +36,24 @@ public sealed class ExportMenuTests
         Assert.Equal(shared + 1, run.ShareSheet.requests.Count);
         var file = run.ShareSheet.requests[^1].filePath!;
         Assert.Equal("." + format, Path.GetExtension(file));
+        Assert.True(new FileInfo(file).Length > 0);
+    }
+
+    [Theory]
+    [InlineData("PlanSavePng", ".png")]
+    [InlineData("PlanSaveDxf", ".dxf")]
+    [InlineData("PlanSaveGlb", ".glb")]
+    public void The_plan_of_a_location_is_saved_in_each_of_its_formats(string button, string extension)
+    {
+        using var run = OpenProject();
+        ProjectRun.Press("planButton");
+        run.Frames(2);
+
+        ProjectRun.Press(button);
+        run.Frames(2);
+
+        var file = run.ShareSheet.requests[^1].filePath!;
+        Assert.EndsWith("A-01" + extension, Path.GetFileName(file), StringComparison.Ordinal);
         Assert.True(new FileInfo(file).Length > 0);
     }
 
