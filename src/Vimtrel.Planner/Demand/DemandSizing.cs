@@ -6,10 +6,10 @@ namespace Vimtrel.Planner.Demand;
 /// <summary>How many containers a location's demand needs, with the working a planner checks it by.</summary>
 /// <param name="Needed">Containers needed.</param>
 /// <param name="Working">"100 × 5 × 1.2 ÷ 50 = 12".</param>
-internal sealed record DemandNeed(int Needed, string Working);
+public sealed record DemandNeed(int Needed, string Working);
 
 /// <summary>The need against the room: how many fit in the location as laid out, and what is left or short.</summary>
-internal sealed record DemandFit(int Needed, int Fit, int PerLayer, int Layers)
+public sealed record DemandFit(int Needed, int Fit, int PerLayer, int Layers)
 {
     public bool Fits => Fit >= Needed;
 

@@ -111,7 +111,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         var culture = CultureInfo.CurrentCulture;
         figures = LocationFigures.Of(shown, CatalogSizes.Of(shown.PlacedObject), culture);
         TextFit.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
-        var demand = Demand.LocationFit.Of(Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } open ? open.aRProject.value?.GUID : null, shown, culture);
+        var demand = LocationFit.Of(Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } open ? open.aRProject.value?.GUID : null, shown, culture);
         var text = FiguresText(shown, figures, culture);
         if (demand.Need is { } need)
         {

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Demand;
 using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner.Demand;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>Script commands that set a location's demand and check the containers it needs and the room it has.</summary>
 internal static class DemandScriptCommands
