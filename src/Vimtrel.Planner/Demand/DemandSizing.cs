@@ -1,27 +1,8 @@
 using System.Globalization;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Demand;
-
-/// <summary>How many containers a location's demand needs, with the working a planner checks it by.</summary>
-/// <param name="Needed">Containers needed.</param>
-/// <param name="Working">"100 × 5 × 1.2 ÷ 50 = 12".</param>
-public sealed record DemandNeed(int Needed, string Working);
-
-/// <summary>The need against the room: how many fit in the location as laid out, and what is left or short.</summary>
-public sealed record DemandFit(int Needed, int Fit, int PerLayer, int Layers)
-{
-    public bool Fits => Fit >= Needed;
-
-    public int Spare => Math.Max(0, Fit - Needed);
-
-    public int Short => Math.Max(0, Needed - Fit);
-
-    /// <summary>"Fits: 12 needed, 16 fit (4 spare)" or "Short by 3: 12 needed, 9 fit".</summary>
-    public string Text(CultureInfo culture) => Fits
-        ? "Fits: " + Needed.ToString(culture) + " needed, " + Fit.ToString(culture) + " fit (" + Spare.ToString(culture) + " spare)"
-        : "Short by " + Short.ToString(culture) + ": " + Needed.ToString(culture) + " needed, " + Fit.ToString(culture) + " fit";
-}
 
 /// <summary>
 /// The kanban sizing of a location: N = ⌈D × R × (1 + S) ÷ C⌉ containers, against the per layer × layers

@@ -54,7 +54,7 @@ internal static class ReportExport
     internal static ReportSources SceneSources(string? projectGuid = null) => new ReportSources
     {
         culture = CultureInfo.CurrentCulture,
-        fit = location => LocationFit.Of(projectGuid, location, CultureInfo.CurrentCulture),
+        fit = location => FitSource.current.of(projectGuid, location, CultureInfo.CurrentCulture),
         now = DateTime.Now,
         objectSize = CatalogSizes.Of,
         picture = (location, figures) => LocationPicture.Render(location, figures, CatalogSizes.Entry(location.PlacedObject)),

@@ -111,11 +111,13 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         var culture = CultureInfo.CurrentCulture;
         figures = LocationFigures.Of(shown, CatalogSizes.Of(shown.PlacedObject), culture);
         TextFit.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
-        var demand = LocationFit.Of(Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } open ? open.aRProject.value?.GUID : null, shown, culture);
+        var demand = FitSource.current.of(Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } open ? open.aRProject.value?.GUID : null, shown, culture)
+            ?? new LocationFit(null, null, 0f, []);
         var text = FiguresText(shown, figures, culture);
         if (demand.Need is { } need)
         {
-            text += "\nContainers needed: " + need.Working + (demand.Fit is { } fitting ? "\n" + fitting.Text(culture) : string.Empty);
+            text += "\nContainers needed: " + need.Working + (demand.Fit is { } fitting ? "\n" + fitting.Text(culture) : string.Empty)
+                + (demand.AlternativesText(culture) is { } other ? "\n" + other : string.Empty);
         }
 
         Theme.SetText(figuresText, text);

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using Vimtrel.Planner.Demand;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Tests.Placement;
 
@@ -77,4 +79,34 @@ public sealed class DemandSizingTests
     [MemberData(nameof(Loads))]
     public void Each_load_above_what_the_model_bears_is_a_warning_with_its_figures(LocationDemand demand, int layersUsed, string[] warnings) =>
         Assert.Equal(warnings, DemandSizing.LoadWarnings(Carrier, demand, layersUsed, Invariant));
+
+    private static WarehouseObject Box(string name, float width, float height, float depth, int stacking) => new()
+    {
+        name = name,
+        sizeBounds = new Vector3(width, height, depth),
+        data = new ModelData(1f, 100f, stacking, 0f, 0, 0f, ""),
+    };
+
+    [Fact]
+    public void A_short_location_lists_the_containers_that_would_hold_its_need_fewest_first()
+    {
+        var small = Box("Small", 0.2f, 0.2f, 0.2f, 1);
+        WarehouseObject[] catalog =
+        [
+            small,
+            // Four times the volume on four times the floor: 10 needed, 4 fit.
+            Box("Big", 0.4f, 0.2f, 0.4f, 1),
+            // Four times the volume on the same floor: 10 needed, 16 fit.
+            Box("Tall", 0.2f, 0.8f, 0.2f, 1),
+            // Eight times the volume, three high: 5 needed, 12 fit.
+            Box("Cube", 0.4f, 0.4f, 0.4f, 3),
+            Box("Too long", 0.2f, 0.2f, 1.0f, 5),
+            new WarehouseObject { name = "Rack", sizeBounds = new Vector3(0.2f, 2f, 0.2f), vimtrelType = VimtrelType.Equipment, data = new ModelData(1f, 500f, 1, 0f, 1, 500f, "") },
+        ];
+        var location = new LocationJson { Location_ID = "A1", Capacity = 16, Fill = 8, Empty = 8, Position = 2, LocationWidth = 0.8m, LocationHeight = 0.8m };
+
+        var found = LocationFits.Alternatives(location, Demand(400m, 1m, 10m, 0m, 0.1m), small, catalog, Invariant);
+
+        Assert.Equal(["Cube 5 12", "Tall 10 16"], found.Select(a => a.Name + " " + a.Needed + " " + a.Fit));
+    }
 }

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Vimtrel.Engine.Automation;
-using Vimtrel.Planner.Demand;
 using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner.Reports;
+namespace Vimtrel.Planner.Demand;
 
 /// <summary>Script commands that set a location's demand and check the containers it needs and the room it has.</summary>
 internal static class DemandScriptCommands
@@ -45,7 +44,7 @@ internal static class DemandScriptCommands
         return ScriptCommand.Now(context =>
         {
             var (project, location) = Find(context, id);
-            var figures = LocationFit.Of(project.GUID, location, CultureInfo.InvariantCulture);
+            var figures = LocationFits.Of(project.GUID, location, CultureInfo.InvariantCulture);
             if (figures.Need is null || figures.Fit is null)
             {
                 context.Fail("expect-demand: " + id + " has " + (figures.Need is null ? "no demand" : "no model in the catalog"));
