@@ -38,8 +38,14 @@ public static class DesktopProgram
             return _ => { };
         }
 
-        // A window's loader shows for real seconds, in which the main scene is prepared; a headless one's pass at once.
-        return world => PlannerApplication.Install(world, new PlannerOptions { StoragePath = options.DataDirectory, PrepareMainScene = !options.Headless });
+        // A window's loader shows for real seconds, in which the main scene is prepared; a headless one's
+        // pass at once, and a headless run draws thumbnails only if it comes to show or check them.
+        return world => PlannerApplication.Install(world, new PlannerOptions
+        {
+            StoragePath = options.DataDirectory,
+            PrepareMainScene = !options.Headless,
+            ThumbnailsAtStart = !options.Headless,
+        });
     }
 
     /// <summary>

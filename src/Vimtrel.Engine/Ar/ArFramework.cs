@@ -98,6 +98,10 @@ public sealed class ArFramework : IFrameHook
         {
             var input = InputSnapshot.current;
             sim.device.Move(DeviceControls.Read(input, deltaTime, input.middleButton ? input.pointerDelta : Vector2.Zero), deltaTime);
+            if (input.GetKeyDown(DeviceControls.LayMarkerKey) && !sim.LayMarkerInView())
+            {
+                Log.Message("The view does not meet the floor: look down at the floor to lay the marker there");
+            }
         }
 
         for (var i = 0; i < poses.Count; i++)

@@ -60,6 +60,24 @@ public sealed partial class ArSimulation
         return true;
     }
 
+    /// <summary>
+    /// Lays the marker where the centre of the device's view meets the floor, its arrow along the view, as a
+    /// planner carries the printed marker to the next corner; false (nothing moves) when the view misses the floor.
+    /// </summary>
+    public bool LayMarkerInView()
+    {
+        var from = device.position;
+        var along = device.forward;
+        if (along.Y > -1e-3f)
+        {
+            return false;
+        }
+
+        var t = (site.marker.y - from.Y) / along.Y;
+        var at = from + (along * t);
+        return MoveMarker(at.X, at.Z, device.yaw);
+    }
+
     private void Rebuild()
     {
         geometry.Rebuild(site);

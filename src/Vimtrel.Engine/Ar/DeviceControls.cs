@@ -15,6 +15,9 @@ public static class DeviceControls
     /// <summary>Turn per pixel of a middle-button drag, degrees.</summary>
     public const float DragLookPerPixel = 0.2f;
 
+    /// <summary>Lays the printed marker where the view's centre meets the floor.</summary>
+    public const Key LayMarkerKey = Key.M;
+
     /// <summary>The controls as the on-screen help lists them, one line each.</summary>
     public static readonly string[] HelpLines =
     [
@@ -25,6 +28,7 @@ public static class DeviceControls
         "Middle mouse button + drag: look around",
         "Left / right mouse button: touch the screen",
         "Double-click the floor: aim the centre there",
+        "M: lay the marker on the floor at the centre of the view, arrow along the view",
         "F1: show / hide this help",
     ];
 

@@ -15,7 +15,7 @@ public sealed class DeviceHelp : Behaviour
     public const string Title = "Device controls";
 
     private const float LineHeight = 24f;
-    private const float PanelWidth = 420f;
+    private const float PanelWidth = 640f;
 
     private SceneObject? panel;
 

@@ -78,18 +78,30 @@ public static class MarkerPattern
             throw new ArgumentException("The buffer is too small for the picture.", nameof(rgba));
         }
 
-        var step = 1f / pixels;
         for (var y = 0; y < pixels; y++)
         {
-            var v = (y + 0.5f) * step;
-            var row = rgba.Slice(y * pixels * 4, pixels * 4);
-            for (var x = 0; x < pixels; x++)
+            RenderRow(pixels, y, rgba.Slice(y * pixels * 4, pixels * 4), 4);
+        }
+    }
+
+    /// <summary>
+    /// Renders row <paramref name="row"/> of the sheet (from the forward edge down), <paramref name="channels"/>
+    /// bytes a pixel (3: RGB, 4: RGBA).
+    /// </summary>
+    public static void RenderRow(int pixels, int row, Span<byte> into, int channels)
+    {
+        var step = 1f / pixels;
+        var v = (row + 0.5f) * step;
+        for (var x = 0; x < pixels; x++)
+        {
+            var shade = IsBlack((x + 0.5f) * step, v) ? (byte)16 : (byte)250;
+            var at = x * channels;
+            into[at] = shade;
+            into[at + 1] = shade;
+            into[at + 2] = shade;
+            if (channels == 4)
             {
-                var shade = IsBlack((x + 0.5f) * step, v) ? (byte)16 : (byte)250;
-                row[x * 4] = shade;
-                row[x * 4 + 1] = shade;
-                row[x * 4 + 2] = shade;
-                row[x * 4 + 3] = 255;
+                into[at + 3] = 255;
             }
         }
     }

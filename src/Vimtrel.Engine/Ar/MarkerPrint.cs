@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Storage;
 
@@ -30,51 +29,22 @@ public static class MarkerPrint
             return path;
         }
 
-        SafeFile.WriteAllBytes(path, Encode(sizeMetres));
+        SafeFile.current.Write(path, stream => Write(stream, sizeMetres));
         return path;
     }
 
     /// <summary>The PNG bytes of the marker with its physical resolution recorded.</summary>
     public static byte[] Encode(float sizeMetres = SiteMarker.DefaultSize)
     {
+        using var bytes = new MemoryStream();
+        Write(bytes, sizeMetres);
+        return bytes.ToArray();
+    }
+
+    // Row by row: the sheet at 300 dpi is 3,307 pixels square, 33 MB as a picture.
+    private static void Write(Stream output, float sizeMetres)
+    {
         var pixels = MarkerPattern.PrintPixels(sizeMetres);
-        var png = new PngEncoder().Encode(SiteTextures.Marker(pixels));
-        return WithResolution(png, MarkerPattern.PrintDpi);
-    }
-
-    /// <summary>Inserts a pHYs chunk (pixels per metre) right after the header chunk.</summary>
-    internal static byte[] WithResolution(byte[] png, int dpi)
-    {
-        // Signature (8) + IHDR length, type, 13 data bytes and CRC (25).
-        const int AfterHeader = 8 + 25;
-        var perMetre = (uint)Math.Round(dpi / 0.0254);
-        var chunk = new byte[4 + 4 + 9 + 4];
-        BinaryPrimitives.WriteInt32BigEndian(chunk, 9);
-        "pHYs"u8.CopyTo(chunk.AsSpan(4));
-        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8), perMetre);
-        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(12), perMetre);
-        chunk[16] = 1;
-        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(17), Crc(chunk.AsSpan(4, 13)));
-        var result = new byte[png.Length + chunk.Length];
-        png.AsSpan(0, AfterHeader).CopyTo(result);
-        chunk.CopyTo(result.AsSpan(AfterHeader));
-        png.AsSpan(AfterHeader).CopyTo(result.AsSpan(AfterHeader + chunk.Length));
-        return result;
-    }
-
-    // The PNG chunk CRC, bit by bit: it runs once per file, over 13 bytes.
-    internal static uint Crc(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        return crc ^ 0xFFFFFFFFu;
+        PngEncoder.WriteRgb(output, pixels, pixels, (row, rgb) => MarkerPattern.RenderRow(pixels, row, rgb, 3), MarkerPattern.PrintDpi);
     }
 }

@@ -122,6 +122,9 @@ public sealed class RenderTexture
 public interface IPngEncoder
 {
     byte[] Encode(Picture picture);
+
+    /// <summary>Encodes into <paramref name="output"/>; an encoder that can stop part way does so once <paramref name="stop"/> is cancelled.</summary>
+    void Encode(Picture picture, Stream output, CancellationToken stop) => output.Write(Encode(picture));
 }
 
 /// <summary>Renders a camera's view into a render texture; the backend implements it.</summary>

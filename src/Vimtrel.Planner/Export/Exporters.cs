@@ -14,6 +14,7 @@ internal static class Exporters
         Csv,
         new ReportPdfExporter(),
         new PlanPngExporter(),
+        new DxfExporter(),
     ];
 
     /// <summary>The exporter of the format named <paramref name="name"/> (letter case aside), or null.</summary>

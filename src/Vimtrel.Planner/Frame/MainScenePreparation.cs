@@ -98,6 +98,8 @@ internal sealed class MainScenePreparation
                 FirstScene = MainScene.BuildIndex,
                 StoragePath = folder,
             });
+            // The same path with small squares: a copy's pictures need not cost what the run's do.
+            world.GetModule<ThumbnailSettings>().fileSide = 2 * ProductImageGenerator.SpriteSide;
             for (var i = 0; i < WarmFrames && !stopped; i++)
             {
                 world.Step(1f / 60f);

@@ -21,6 +21,7 @@ internal static class PlannerScriptCommands
         ReportExport.RegisterScriptCommands(registry);
         Export.ExportCommands.Register(registry);
         PhotoScriptCommands.Register(registry);
+        Hall.HallScriptCommands.Register(registry, () => Contexts.sharedInstance);
     }
 
     private static ScriptCommand ExpectScreen(ScriptArguments arguments)

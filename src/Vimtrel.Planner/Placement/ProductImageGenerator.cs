@@ -27,40 +27,48 @@ public sealed class ProductImageGenerator : Behaviour
     public float yMove;
     public float zMove;
 
-    private readonly List<(string Path, Picture Picture)> pending = [];
-
-    // Set when the run ends with files still unwritten: the writer stops before its next file.
-    private volatile bool stopWriting;
+    private ThumbnailFiles? files;
+    private RenderTexture? target;
+    private int fileSide;
 
     // Index of the next entry to render; -1 when none is waiting.
     private int next = -1;
     private int renderedFrames;
 
+    // A window renders one a frame from the start; a headless run only when something asks for them.
+    private bool eachFrame;
+
     /// <summary>Time the frames spent rendering the thumbnails, added up; the file writes run beside them.</summary>
     public TimeSpan lastRunTime { get; private set; }
 
     /// <summary>Completes when every thumbnail file of the last start is written (faults with the first failure).</summary>
-    public Task thumbnailsWritten { get; private set; } = Task.CompletedTask;
+    public Task thumbnailsWritten => files?.written ?? Task.CompletedTask;
 
     public static string ThumbnailPath(int index) =>
         Global.Utils.GetStoragePath() + "/Thumbnail-" + index.ToString(CultureInfo.InvariantCulture) + ".png";
 
     protected override void Start()
     {
-        if (productCamera is null || ApplicationController.instance is null || !World.current.GetModule<ThumbnailSettings>().enabled)
+        var settings = World.current.GetModule<ThumbnailSettings>();
+        if (productCamera is null || ApplicationController.instance is null || !settings.enabled)
         {
             return;
         }
 
         next = 0;
-        productCamera.sceneObject.SetActive(true);
-        RenderNext();
+        eachFrame = settings.atStart;
+        fileSide = settings.fileSide;
+        if (eachFrame)
+        {
+            RenderNext();
+        }
     }
 
-    // One entry a frame: the main screen shows at once instead of after every render.
+    // One entry a frame: the main screen shows at once instead of after every render. A frame whose
+    // pictures are all still being written waits for the next.
     protected override void Update()
     {
-        if (next >= 0)
+        if (next >= 0 && eachFrame && (files is null || files.canTake))
         {
             RenderNext();
         }
@@ -86,6 +94,12 @@ public sealed class ProductImageGenerator : Behaviour
         }
 
         var clock = Stopwatch.StartNew();
+        if (files is null)
+        {
+            files = new ThumbnailFiles(World.current.pngEncoder, SafeFile.current, fileSide);
+            productCamera.sceneObject.SetActive(true);
+        }
+
         var i = next++;
         var entry = catalog[i];
         if (entry.template is not null)
@@ -103,9 +117,13 @@ public sealed class ProductImageGenerator : Behaviour
             cameraTransform.LookAt(position + new Vector3(0f, 0.15f, 0f) + entry.translation);
             productCamera.fieldOfView = fieldOfView;
 
-            var picture = CaptureSquare(1024, 1024);
-            pending.Add((ThumbnailPath(i), picture));
+            // One target for every entry and a couple of pictures passed round with the writer: the
+            // square is never kept once its file is written.
+            target ??= new RenderTexture(fileSide, fileSide, 24);
+            var picture = files.Take();
+            Capture(productCamera, target, picture);
             entry.sprite = new Sprite("Thumbnail-" + i.ToString(CultureInfo.InvariantCulture), Downsample(picture, SpriteSide), SpriteSide, SpriteSide);
+            files.Write(ThumbnailPath(i), picture);
             SceneObject.DestroyImmediate(instance);
         }
 
@@ -121,32 +139,30 @@ public sealed class ProductImageGenerator : Behaviour
     {
         next = -1;
         productCamera?.sceneObject.SetActive(false);
-        WriteInBackground();
+        target?.Release();
+        target = null;
+        files?.Complete();
         Log.Message("Thumbnails rendered: " + count.ToString(CultureInfo.InvariantCulture) + " in " + lastRunTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)
             + " ms over " + renderedFrames.ToString(CultureInfo.InvariantCulture) + " frames");
     }
 
+    // Nothing waits for the files at exit: the one being written is dropped between two rows, the rest
+    // are never begun, and all are made again at the next start. Only that short stop is waited for, so
+    // that nothing writes into the data folder once the run is over.
     protected override void OnDestroy()
     {
-        WaitForFiles();
-        if (!thumbnailsWritten.IsCompleted)
+        target?.Release();
+        if (files is not null)
         {
-            // Nothing may go on writing into the data folder once the run is over: the file being
-            // written is finished, the rest are made again at the next start.
-            stopWriting = true;
-            WaitQuietly(thumbnailsWritten, TimeSpan.FromSeconds(10));
-        }
-    }
-
-    private static void WaitQuietly(Task task, TimeSpan limit)
-    {
-        try
-        {
-            task.Wait(limit);
-        }
-        catch (AggregateException)
-        {
-            // Logged by WaitForFiles.
+            files.Stop();
+            try
+            {
+                files.written.Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException)
+            {
+                // A failed write; the next start makes the file again.
+            }
         }
     }
 
@@ -167,49 +183,17 @@ public sealed class ProductImageGenerator : Behaviour
         }
     }
 
-    // Encoding and writing take longer than rendering; the first frames need not wait for the disk.
-    private void WriteInBackground()
+    private static void Capture(Camera camera, RenderTexture target, Picture picture)
     {
-        var encoder = World.current.pngEncoder;
-        var writer = SafeFile.current;
-        var files = pending.ToArray();
-        pending.Clear();
-        // A thread of its own: on a busy thread pool a queued task could wait longer than the run lasts.
-        thumbnailsWritten = Task.Factory.StartNew(
-            () =>
-            {
-                foreach (var (path, picture) in files)
-                {
-                    if (stopWriting)
-                    {
-                        return;
-                    }
-
-                    writer.Write(path, encoder.Encode(picture));
-                }
-            },
-            CancellationToken.None,
-            TaskCreationOptions.LongRunning,
-            TaskScheduler.Default);
-    }
-
-    /// <summary>Renders the camera into a width × height target and returns its centred width × width square as an RGB picture.</summary>
-    public Picture CaptureSquare(int width, int height)
-    {
-        var camera = productCamera ?? throw new InvalidOperationException("ProductImageGenerator.productCamera is not assigned.");
-        var target = new RenderTexture(width, height, 24);
         camera.targetTexture = target;
         try
         {
             camera.Render();
-            var picture = new Picture(width, width, PictureFormat.Rgb24);
-            picture.ReadPixels(target, 0, (height - width) / 2, width, width);
+            picture.ReadPixels(target, 0, (target.height - picture.width) / 2, picture.width, picture.width);
             picture.Apply();
-            return picture;
         }
         finally
         {
-            target.Release();
             camera.targetTexture = null;
         }
     }
@@ -251,10 +235,14 @@ public sealed class ProductImageGenerator : Behaviour
     }
 }
 
-/// <summary>Whether this run renders the thumbnails at start.</summary>
+/// <summary>Whether this run makes the thumbnails, and whether from the start or only once something asks for them.</summary>
 internal sealed class ThumbnailSettings
 {
     public bool enabled = true;
+    public bool atStart = true;
+
+    /// <summary>Side of the square drawn and written; the cards' pictures are box-filtered down from it.</summary>
+    public int fileSide = 1024;
 }
 
 /// <summary>Sets the thumbnail generator up on the scene-reference holder's object.</summary>

@@ -97,6 +97,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
         }
 
         request.isARSaveProjectRequest = false;
+        ProjectFileEvents.Current.Written(record);
         controller?.canvasUILocationsContainer?.SetActive(true);
         contexts.core.CreateEntity().isARSaveProjectListRequest = true;
     }

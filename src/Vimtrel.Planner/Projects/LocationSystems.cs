@@ -352,6 +352,7 @@ internal static class LocationHandlers
 
         if (controller.selectedObjectImage is { } image)
         {
+            SceneObject.FindObjectOfType<ProductImageGenerator>(true)?.FinishRendering();
             image.sprite = entry.sprite;
         }
         controller.selectedObjectBounds = entry.sizeBounds;

@@ -16,8 +16,14 @@ public sealed class PlannerOptions
     /// <summary>The data folder (the program's --data-dir); none keeps the per-user default.</summary>
     public string? StoragePath { get; init; }
 
-    /// <summary>Whether the main scene renders the catalog thumbnails when it starts; tests that do not look at them turn it off.</summary>
+    /// <summary>Whether the run makes the catalog thumbnails; tests that do not look at them turn it off.</summary>
     public bool Thumbnails { get; init; } = true;
+
+    /// <summary>
+    /// Whether they are rendered one a frame from the start, so that the catalog opens at once (a window),
+    /// or only when the catalog, a picked object or a script first asks for them (a headless run).
+    /// </summary>
+    public bool ThumbnailsAtStart { get; init; } = true;
 
     /// <summary>
     /// Whether the loader prepares the main scene on a worker while it shows (the program's window does;
@@ -47,7 +53,9 @@ public static class PlannerApplication
         var theme = options.Theme;
         Contexts.sharedInstance = new Contexts();
         StorageFolder.overridePath = options.StoragePath;
-        world.GetModule<ThumbnailSettings>().enabled = options.Thumbnails;
+        var thumbnails = world.GetModule<ThumbnailSettings>();
+        thumbnails.enabled = options.Thumbnails;
+        thumbnails.atStart = options.ThumbnailsAtStart;
         world.GetModule<StartWatch>().installed = true;
         UiFrame.Install(world);
         var prepare = options.PrepareMainScene;

@@ -60,7 +60,9 @@ public static class ProjectScreenLayout
             ReportExport.ExportCurrentProject);
         var fromPhoto = ProjectScreens.HandlerButton(theme, actions, "NewLocationFromPhotoButton", "From photo", ButtonStyle.Secondary,
             PhotoMeasurePanel.ShowForNewLocation);
-        ProjectScreens.Row(theme, width, 0f, newLocation, fromPhoto, report);
+        var hall = ProjectScreens.HandlerButton(theme, actions, "HallViewButton", "Hall", ButtonStyle.Secondary,
+            () => Hall.HallPanel.Find()?.ShowCurrentProject());
+        ProjectScreens.Row(theme, width, 0f, newLocation, fromPhoto, report, hall);
         controller.canvasUILocationsContainer = locations;
         // A new project shows no list, and needs no room for one.
         if (body.transform.parent?.sceneObject.GetBehaviour<SidePanelBody>() is { } fit)
@@ -69,7 +71,10 @@ public static class ProjectScreenLayout
         }
         controller.canvasUILocationItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
 
+        Hall.HallPanel.Build(screenRoot.transform.parent!.sceneObject, theme, Contexts.sharedInstance);
         PlanPanel.Build(screenRoot.transform.parent!.sceneObject, theme);
+        // On the canvas, which stays active whatever screen shows.
+        screenRoot.transform.parent!.sceneObject.AddBehaviour<Hall.HallTracker>().contexts = Contexts.sharedInstance;
 
         var keys = screenRoot.AddBehaviour<ScreenKeys>();
         keys.onSubmit = () => validate.ValidateProjectAndCommit(confirm);

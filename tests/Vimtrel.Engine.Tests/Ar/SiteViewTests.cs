@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
+using System.Text;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
@@ -115,15 +117,60 @@ public sealed class SiteViewTests
     }
 
     [Fact]
-    public void The_inserted_chunk_keeps_a_valid_checksum()
+    public void The_printable_marker_streams_as_valid_chunks_whose_rows_are_the_pattern()
     {
-        // The header chunk's CRC from the engine's encoder checks our CRC routine on known data.
-        var png = MarkerPrint.Encode(0.01f);
-        var withChunk = MarkerPrint.WithResolution(png, 300);
-        Assert.Equal(png.Length + 21, withChunk.Length);
-        Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(29)), MarkerPrint.Crc(png.AsSpan(12, 17)));
-        Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(withChunk.AsSpan(50)), MarkerPrint.Crc(withChunk.AsSpan(37, 13)));
-        Assert.Equal(png.AsSpan(33).ToArray(), withChunk.AsSpan(54).ToArray());
+        var png = MarkerPrint.Encode();
+        var pixels = MarkerPattern.PrintPixels(SiteMarker.DefaultSize);
+        var data = new MemoryStream();
+        var types = new List<string>();
+        for (var at = 8; at < png.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var type = Encoding.ASCII.GetString(png, at + 4, 4);
+            types.Add(type);
+            var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(crc, Crc(png.AsSpan(at + 4, 4 + length)));
+            if (type == "IDAT")
+            {
+                data.Write(png, at + 8, length);
+            }
+
+            at += 12 + length;
+        }
+
+        // Cut into chunks as it was compressed: never the whole picture at once.
+        Assert.Equal(["IHDR", "pHYs"], types.Take(2));
+        Assert.True(types.Count(t => t == "IDAT") > 1);
+        Assert.Equal("IEND", types[^1]);
+
+        data.Position = 0;
+        using var inflated = new ZLibStream(data, CompressionMode.Decompress);
+        var row = new byte[1 + (pixels * 3)];
+        var expected = new byte[pixels * 3];
+        for (var y = 0; y < pixels; y++)
+        {
+            inflated.ReadExactly(row);
+            MarkerPattern.RenderRow(pixels, y, expected, 3);
+            Assert.Equal(0, row[0]);
+            Assert.True(row.AsSpan(1).SequenceEqual(expected), "row " + y);
+        }
+
+        Assert.Equal(0, inflated.Read(row));
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return crc ^ 0xFFFFFFFFu;
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public sealed class ExportSeamTests
         { "csv", "Line_ID;PFEP_Name;", false },
         { "pdf", "%PDF", false },
         { "png", "\u0089PNG", true },
+        { "dxf", "  0\r\nSECTION\r\n  2\r\nHEADER", false },
+        { "dxf", "  0\r\nSECTION\r\n  2\r\nHEADER", true },
     };
 
     [Fact]

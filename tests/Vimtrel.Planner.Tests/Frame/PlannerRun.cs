@@ -16,12 +16,12 @@ internal sealed class PlannerRun : IDisposable
 
     private readonly string dataFolder;
 
-    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false)
+    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false, bool thumbnailsAtStart = true)
     {
         dataFolder = Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
-        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails });
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails, ThumbnailsAtStart = thumbnailsAtStart });
     }
 
     public World world { get; }

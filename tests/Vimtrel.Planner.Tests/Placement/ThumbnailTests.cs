@@ -49,6 +49,58 @@ public sealed class ThumbnailTests
         Assert.Empty(Directory.GetFiles(run.DataFolder, "Thumbnail-*"));
     }
 
+    [Fact]
+    public void A_run_that_renders_only_on_demand_renders_none_until_asked_then_all()
+    {
+        using var run = new PlannerRun(thumbnails: true, thumbnailsAtStart: false);
+        run.Frames(10);
+        var generator = SceneObject.FindObjectOfType<ProductImageGenerator>(true)!;
+        Assert.Empty(Directory.GetFiles(run.DataFolder, "Thumbnail-*"));
+        Assert.All(PlannerRun.controller.placeModelsTemplates, entry => Assert.Null(entry.sprite));
+        Assert.False(generator.productCamera!.sceneObject.activeSelf);
+
+        generator.WaitForFiles();
+        Assert.Equal(15, Directory.GetFiles(run.DataFolder, "Thumbnail-*.png").Length);
+        Assert.All(PlannerRun.controller.placeModelsTemplates, entry => Assert.Equal(ProductImageGenerator.SpriteSide, Assert.IsType<Picture>(entry.sprite!.source).width));
+    }
+
+    [Fact]
+    public void The_end_of_a_run_drops_the_file_being_written_and_begins_no_other()
+    {
+        var encoder = new EndlessEncoder();
+        using var run = new PlannerRun(thumbnails: true);
+        run.world.pngEncoder = encoder;
+        run.Frame();
+        Assert.True(encoder.entered.Wait(TimeSpan.FromSeconds(30)));
+        var generator = SceneObject.FindObjectOfType<ProductImageGenerator>(true)!;
+
+        run.world.Dispose();
+
+        // The writer has ended with the run and left nothing behind, not even a temporary file.
+        Assert.True(generator.thumbnailsWritten.IsCompleted);
+        Assert.Empty(Directory.GetFiles(run.DataFolder, "*Thumbnail-*"));
+        Assert.Equal(1, encoder.calls);
+    }
+
+    /// <summary>Writes a first row, then goes on until it is told to stop, as a large picture would.</summary>
+    private sealed class EndlessEncoder : IPngEncoder
+    {
+        public ManualResetEventSlim entered { get; } = new();
+
+        public int calls;
+
+        public byte[] Encode(Picture picture) => throw new NotSupportedException();
+
+        public void Encode(Picture picture, Stream output, CancellationToken stop)
+        {
+            Interlocked.Increment(ref calls);
+            output.Write([0x89, 0x50]);
+            entered.Set();
+            stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+            stop.ThrowIfCancellationRequested();
+        }
+    }
+
     // Not blank: a good share of the square differs from the background, and the model stays inside it.
     private static void AssertShowsAModel(Picture picture, string name)
     {
