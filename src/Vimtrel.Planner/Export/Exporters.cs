@@ -15,6 +15,7 @@ internal static class Exporters
         new ReportPdfExporter(),
         new PlanPngExporter(),
         new DxfExporter(),
+        new GlbExporter(),
     ];
 
     /// <summary>The exporter of the format named <paramref name="name"/> (letter case aside), or null.</summary>
