@@ -2,7 +2,9 @@ using System.Numerics;
 using OpenCvSharp;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
+using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Tests.Projects;
+using Vimtrel.Planner.Ui;
 using Vimtrel.Vision;
 using Vimtrel.Vision.Tests;
 
