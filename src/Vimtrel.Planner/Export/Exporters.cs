@@ -16,6 +16,7 @@ internal static class Exporters
         new PlanPngExporter(),
         new DxfExporter(),
         new GlbExporter(),
+        new WorkbookExporter(),
     ];
 
     /// <summary>The exporter of the format named <paramref name="name"/> (letter case aside), or null.</summary>
