@@ -137,4 +137,24 @@ public sealed class PhotoClickTests : IDisposable
 
         Assert.True(measuredCount > 0, $"{heading}°: no border click measured");
     }
+
+    [Fact]
+    public void A_photo_whose_two_poses_read_the_corner_apart_says_so_and_shows_no_figure()
+    {
+        // Nearly straight down from 4 m with a 28 mm lens, the marker near the picture's edge: both poses fit its corners.
+        var render = new PhoneRender(1280, 800, 28, 4.0, 9.7, 131.8, 0.9, 0.45, PhoneEffects.Phone(new Random(150472)), 150472);
+        var far = render.FarCorner(new Random(150472))!.Value;
+        Assert.True(render.TryProject(far.x, far.y, out var u, out var v));
+        var path = Path.Combine(folder, "two-readings.jpg");
+        File.WriteAllBytes(path, render.Render());
+
+        OpenPhoto(run, path);
+        Assert.Equal(Engine.Ar.FloorPhotoPose.Camera, Panel.Photo!.pose);
+        ClickScreen(run, ScreenPoint(new Vector2((float)u, (float)v)));
+
+        var info = ProjectRun.Find(PhotoMeasurePanel.InfoTextName).GetBehaviour<Engine.Ui.Text>()!.text;
+        Assert.Matches(@"^The photo gives two readings \(\d+\.\d\d m or \d+\.\d\d m\): take it from further to the side$", info);
+        Assert.Null(Panel.MeasuredSize);
+        Assert.Equal(PhotoMeasurePanel.ClickText, ProjectRun.Find(PhotoMeasurePanel.SizeTextName).GetBehaviour<Engine.Ui.Text>()!.text);
+    }
 }
