@@ -4,7 +4,6 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Placement;
 
@@ -15,11 +14,8 @@ namespace Vimtrel.Planner.Placement;
 /// </summary>
 public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
 {
-    /// <summary>
-    /// The most objects laid out at once: fifty times what the settings screen allows (100 filled, 100 empty);
-    /// a count beyond it comes from a hand-edited file and would exhaust the memory.
-    /// </summary>
-    public const int MostShown = 10_000;
+    /// <summary>The most objects laid out at once (<see cref="PlacementCapacity.MostShown"/>).</summary>
+    public const int MostShown = PlacementCapacity.MostShown;
 
     private readonly Contexts contexts;
     private readonly IGroup<CoreEntity> selectedObjects;
@@ -101,12 +97,20 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         var origin = frame.position;
         var rotation = frame.rotation;
         var euler = frame.eulerAngles;
+        // Containers show which are filled (the first ones in fill order); equipment is never filled.
+        var fillLook = entry is null || entry.vimtrelType == VimtrelType.Container;
+        var filledCount = core.hasARPlacementAmountFilled ? core.aRPlacementAmountFilled.value : 0;
         for (var i = 0; i < offsets.Count; i++)
         {
             if (i == 0)
             {
                 selectedView.transform.position = origin + offsets[0];
                 selectedView.transform.eulerAngles = euler;
+                if (fillLook)
+                {
+                    FillLook.Apply(selectedView, filledCount > 0, controller.selectedObjectBounds);
+                }
+
                 continue;
             }
             var copy = SceneObject.Instantiate(entry!.template!, origin, rotation, frame);
@@ -120,6 +124,10 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
             placed.isARSelectable = true;
             placed.AddView(copy);
             copy.Link(placed);
+            if (fillLook)
+            {
+                FillLook.Apply(copy, i < filledCount, controller.selectedObjectBounds);
+            }
         }
     }
 

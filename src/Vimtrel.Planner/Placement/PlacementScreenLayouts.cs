@@ -5,7 +5,6 @@ using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Placement;
@@ -21,10 +20,10 @@ public static class SelectObjectScreenLayout
         ArgumentNullException.ThrowIfNull(controller);
         var handlers = ProjectScreens.Handlers(controller);
         var bar = theme.TopBar(screenRoot, "Select object", out _);
-        var back = ProjectScreens.HandlerButton(theme, bar, "GoToLocationScreen", "Back", ButtonStyle.Secondary, handlers.GoToLocationScreen);
+        var back = ScreenParts.HandlerButton(theme, bar, "GoToLocationScreen", "Back", ButtonStyle.Secondary, handlers.GoToLocationScreen);
         theme.DockRight(back);
         // The planner's own models are made where they are missed: beside the cards.
-        theme.DockRight(ProjectScreens.HandlerButton(theme, bar, CatalogWindow.OpenButtonName, "Edit catalog", ButtonStyle.Secondary, CatalogWindow.Show), slot: 1, width: 160f);
+        theme.DockRight(ScreenParts.HandlerButton(theme, bar, CatalogWindow.OpenButtonName, "Edit catalog", ButtonStyle.Secondary, CatalogWindow.Show), slot: 1, width: 160f);
 
         var window = theme.Panel(screenRoot, "CatalogWindow", theme.Surface);
         Theme.RectOf(window).Stretch(0f, 0f, 0f, theme.HeaderHeight);
@@ -66,7 +65,7 @@ public static class SelectObjectScreenLayout
         ScrollBar.Add(theme, view, scroll, primary: true);
 
         controller.placeModelUIContentContainer = content;
-        controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
+        controller.placeModelUIItem = Card(theme, ScreenParts.Templates(screenRoot));
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = handlers.GoToLocationScreen;
         screenRoot.AddBehaviour<CoversDeviceView>();
         var keys = screenRoot.AddBehaviour<CatalogKeys>();
@@ -75,7 +74,7 @@ public static class SelectObjectScreenLayout
         keys.scroll = scroll;
         keys.viewport = Theme.RectOf(view);
         keys.builder = screenRoot.GetBehaviour<UIPlaceObjectsWindowBuilder>();
-        keys.ring = FocusRing(theme, ProjectScreens.Templates(screenRoot));
+        keys.ring = FocusRing(theme, ScreenParts.Templates(screenRoot));
     }
 
     /// <summary>A frame drawn just outside the card the keys are on.</summary>
@@ -347,9 +346,9 @@ internal sealed class CatalogGutter : Behaviour
         }
 
         laidOutFor = width;
-        var fewest = Columns(width, MainScene.ToastMinimumWidth);
-        var toast = MainScene.ToastMinimumWidth;
-        while (toast + Step <= MainScene.ToastFullWidth && Columns(width, toast + Step) == fewest)
+        var fewest = Columns(width, ToastRoom.MinimumWidth);
+        var toast = ToastRoom.MinimumWidth;
+        while (toast + Step <= ToastRoom.FullWidth && Columns(width, toast + Step) == fewest)
         {
             toast += Step;
         }
@@ -412,7 +411,7 @@ public static class SelectPlaceModeScreenLayout
         var window = screenRoot.transform.parent!.sceneObject.GetBehaviourInChildren<UIPlaceObjectsWindowBuilder>(true);
         // The fill orders, which lay the objects out, stay at the foot of the panel; the rest scrolls above them.
         const float footerHeight = FillOrderHeadingHeight + FillOrderHeight + (2f * 8f);
-        var content = ProjectScreens.ScrollList(theme, body, "PlacementSettingsScroll", "PlacementSettings", 0f, footerHeight, primary: true);
+        var content = ScreenParts.ScrollList(theme, body, "PlacementSettingsScroll", "PlacementSettings", 0f, footerHeight, primary: true);
         content.GetBehaviour<VerticalLayoutGroup>()!.spacing = theme.SpacingSmall;
 
         var back = theme.Button(content, "BackToObjectSelectionScreen", "Back to catalog", ButtonStyle.Secondary);
@@ -444,6 +443,7 @@ public static class SelectPlaceModeScreenLayout
         screen.emptyInputField = Stepper(theme, emptyRow, "Empty", "emptyInputField", "DecreaseAmountEmpty", "IncreaseAmountEmpty", screen.DecreaseAmountEmpty, screen.IncreaseAmountEmpty);
         controller.filledPanelObject = filledRow;
         controller.emptyPanelObject = emptyRow;
+        BuildSplit(theme, content, screen, screenRoot, emptyRow);
         screen.gapInputFieldX = Stepper(theme, content, "GapXRow", "Gap across (cm)", "gapInputFieldX", "DecreaseGapX", "IncreaseGapX", screen.DecreaseGapX, screen.IncreaseGapX);
         screen.gapInputFieldZ = Stepper(theme, content, "GapZRow", "Gap along (cm)", "gapInputFieldZ", "DecreaseGapZ", "IncreaseGapZ", screen.DecreaseGapZ, screen.IncreaseGapZ);
         screen.gapInputFieldExternal = Stepper(theme, content, "ExternalGapRow", "Edge gap (cm)", "gapInputFieldExternal", "DecreaseExternalGap", "IncreaseExternalGap", screen.DecreaseExternalGap, screen.IncreaseExternalGap);
@@ -490,6 +490,34 @@ public static class SelectPlaceModeScreenLayout
         FillOrderButton(theme, orders, 2, width, "SetPlacementModeFromFrontToBack", "Rows", PlacementMode.FromFrontToBack, screen.SetPlacementModeFromFrontToBack);
 
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen;
+    }
+
+    /// <summary>The live line of the counts and the two buttons that give the rest of the amount to one of them.</summary>
+    private static void BuildSplit(Theme theme, SceneObject content, SelectPlacementModeScreen screen, SceneObject screenRoot, SceneObject emptyRow)
+    {
+        var lineRow = Theme.Element("FillSplitRow", content);
+        Theme.RectOf(lineRow).sizeDelta = new Vector2(0f, 22f);
+        var text = theme.Label(lineRow, "FillSplitText", string.Empty, TextStyle.Small);
+        Theme.RectOf(text.sceneObject).Stretch();
+        var restRow = Row(theme, content, "RestRow");
+        var half = (theme.SidePanelWidth - (2f * theme.Spacing) - theme.SpacingSmall) / 2f;
+        var restFilled = theme.Button(restRow, "RestFilled", "Rest filled", ButtonStyle.Secondary);
+        Theme.RectOf(restFilled.sceneObject).Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(half, theme.InputHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(restFilled, [screen.RestFilled]);
+        var restEmpty = theme.Button(restRow, "RestEmpty", "Rest empty", ButtonStyle.Secondary);
+        Theme.RectOf(restEmpty.sceneObject).Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(half, theme.InputHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(restEmpty, [screen.RestEmpty]);
+
+        var split = screenRoot.AddBehaviour<FillSplitLine>();
+        split.line = text;
+        split.fieldFrames = [screen.filledInputField!.sceneObject.GetBehaviour<Image>()!, screen.emptyInputField!.sceneObject.GetBehaviour<Image>()!];
+        split.okInk = theme.SecondaryText;
+        split.wrongInk = theme.Danger;
+        split.wrongFrame = theme.Danger;
+        // Equipment has no counts to split: the line and its buttons go with the empty row.
+        split.rows = [lineRow, restRow];
+        split.countsRow = emptyRow;
+        screen.splitLine = split;
     }
 
     private static SceneObject Row(Theme theme, SceneObject parent, string name)

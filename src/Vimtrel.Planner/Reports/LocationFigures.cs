@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
 
 namespace Vimtrel.Planner.Reports;
 
 /// <summary>One stack of the first layer: its centre in the location (x across, y along), and how many objects stand in it.</summary>
-public readonly record struct PlanStack(Vector2 centre, int layers);
+/// <summary>A spot of the first layer: its centre, how many stand on it and how many of those are filled.</summary>
+public readonly record struct PlanStack(Vector2 centre, int layers, int filledLayers = 0)
+{
+    /// <summary>Its bottom object is a filled one (objects are filled first, in fill order).</summary>
+    public bool filled => filledLayers > 0;
+}
 
 /// <summary>
 /// How a saved location is used, computed from its record with the placement layout and the arguments
@@ -138,13 +142,15 @@ public sealed class LocationFigures
             floorSpots = firstLayer;
             // The first layer's spots are the same whatever the count: laying out only those (and no more
             // than the room shows) keeps a hand-edited count of millions from filling the memory.
-            var drawn = Math.Min(firstLayer, ARPlaceObjectAutomaticSystem.MostShown);
+            var drawn = Math.Min(firstLayer, PlacementCapacity.MostShown);
             var offsets = Global.Utils.GetPlacementObjectPostions(
                 mode, bounds, drawn, arguments.LocationSize, arguments.BorderGap, arguments.SpacingMap, Vector3.UnitX, Vector3.UnitZ);
             for (var i = 0; i < drawn; i++)
             {
                 // Objects i, i + perLayer, i + 2 perLayer … stand on the same spot.
-                stacks.Add(new PlanStack(new Vector2(offsets[i].X, offsets[i].Z), ((asked - 1 - i) / perLayer) + 1));
+                var onSpot = ((asked - 1 - i) / perLayer) + 1;
+                var filledOnSpot = i < location.Fill ? Math.Min(onSpot, ((location.Fill - 1 - i) / perLayer) + 1) : 0;
+                stacks.Add(new PlanStack(new Vector2(offsets[i].X, offsets[i].Z), onSpot, filledOnSpot));
             }
         }
         else if (rows && asked > 0 && size.X > 0f && size.Y > 0f)
