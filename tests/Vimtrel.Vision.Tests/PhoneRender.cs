@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using OpenCvSharp.Aruco;
 
@@ -150,10 +152,12 @@ internal sealed class PhoneRender
         // Small pictures are drawn at twice the size and averaged down, as a sensor averages over its pixels.
         var over = width * height <= 2_500_000 ? 2 : 1;
         int w = width * over, h = height * over;
-        var floorX = new float[w * h];
-        var floorY = new float[w * h];
-        var patchX = new float[w * h];
-        var patchY = new float[w * h];
+        // Pooled: a sweep draws hundreds of pictures, and fresh large arrays pile up faster than the collector frees them.
+        var pool = ArrayPool<float>.Shared;
+        var floorX = pool.Rent(w * h);
+        var floorY = pool.Rent(w * h);
+        var patchX = pool.Rent(w * h);
+        var patchY = pool.Rent(w * h);
         const double PatchScale = 1 / 0.00025;
         Parallel.For(0, h, row =>
         {
@@ -173,10 +177,15 @@ internal sealed class PhoneRender
 
         using var mapX = Map(floorX, w, h);
         using var mapY = Map(floorY, w, h);
-        using var large = new Mat();
-        Cv2.Remap(Texture(seed % 3), large, mapX, mapY, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(95, 100, 104));
         using var markerX = Map(patchX, w, h);
         using var markerY = Map(patchY, w, h);
+        foreach (var array in new[] { floorX, floorY, patchX, patchY })
+        {
+            pool.Return(array);
+        }
+
+        using var large = new Mat();
+        Cv2.Remap(Texture(seed % 3), large, mapX, mapY, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(95, 100, 104));
         var (patch, patchScale) = PatchFor(over);
         using (patch)
         {
@@ -264,7 +273,7 @@ internal sealed class PhoneRender
         TryProject(0, 0, out var mu, out var mv);
         var offset = (random.NextDouble() - 0.5) * 0.05 * Math.Sqrt(focalPixels * focalPixels);
         var edge = Math.Max(2, 0.004 * width);
-        var gain = new float[width * height];
+        var gain = ArrayPool<float>.Shared.Rent(width * height);
         var light = effects.light;
         var shadow = effects.shadow;
         var diagonal = Math.Sqrt(((double)width * width) + ((double)height * height)) / 2;
@@ -286,6 +295,7 @@ internal sealed class PhoneRender
         });
 
         using var gainMat = Map(gain, width, height);
+        ArrayPool<float>.Shared.Return(gain);
         using var gain3 = new Mat();
         Cv2.Merge([gainMat, gainMat, gainMat], gain3);
         using var wide = new Mat();
@@ -313,10 +323,11 @@ internal sealed class PhoneRender
         return Map(values, cols, rows);
     }
 
+    // The first width × height values (a pooled array may be longer) as a one-channel float picture.
     private static Mat Map(float[] values, int width, int height)
     {
         var map = new Mat(height, width, MatType.CV_32FC1);
-        map.SetArray(values);
+        Marshal.Copy(values, 0, map.Data, width * height);
         return map;
     }
 

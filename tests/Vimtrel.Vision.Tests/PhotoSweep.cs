@@ -57,7 +57,7 @@ internal static class PhotoSweep
     public static List<SweepRow> Run(IReadOnlyList<SweepCase> cases)
     {
         var rows = new SweepRow[cases.Count];
-        Parallel.For(0, cases.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, i => rows[i] = RunOne(cases[i]));
+        Parallel.For(0, cases.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 3) }, i => rows[i] = RunOne(cases[i]));
         return [.. rows];
     }
 
