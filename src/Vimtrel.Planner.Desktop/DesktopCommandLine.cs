@@ -166,6 +166,15 @@ public static class DesktopCommandLine
             CopyProjects = parsed.GetValue(copyProjects) is [var from, var to] ? (from, to) : null,
             CopyOnly = parsed.GetValue(copyOnly) is { Length: > 0 } only ? only : null,
         };
+        if (options.ReportProject is { } reportGuid)
+        {
+            if (!IsGuid(reportGuid))
+            {
+                error.WriteLine($"--report expects a project GUID, 32 hexadecimal digits, not '{Vimtrel.Engine.Printable.Escape(reportGuid)}'.");
+                return UsageHint(error);
+            }
+            options = options with { ReportProject = reportGuid.ToLowerInvariant() };
+        }
         var outPath = NullIfEmpty(parsed.GetValue(reportOut));
         if (parsed.GetValue(export) is [var formatName, var exportProject])
         {
@@ -258,7 +267,8 @@ public static class DesktopCommandLine
                 error.WriteLine((options.ReportProject is not null ? "--report" : options.ImportCatalog is not null ? "--import-catalog" : "--export") + " runs on its own, without --script or --site-preview.");
                 return UsageHint(error);
             }
-            options = options with { Headless = true };
+            // A plan picture draws its texts with the window's fonts, which a headless run has none of.
+            options = options with { Headless = options.Headless || !string.Equals(options.ExportFormat, "png", StringComparison.OrdinalIgnoreCase) };
         }
         if (options.Headless && options.ScriptPath is null && !options.WritesFile && options.BenchFrames is null)
         {
@@ -340,6 +350,9 @@ public static class DesktopCommandLine
         error.WriteLine("Try '--help' for the options.");
         return ExitCodes.Usage;
     }
+
+    /// <summary>A project's identifier as the list holds it, in either case.</summary>
+    private static bool IsGuid(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
 
     private static string? NullIfEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 
