@@ -141,7 +141,7 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         {
             return;
         }
-        location.Position = (int)mode;
+        location.Position = FillOrders.Of(mode)?.Stored ?? (int)mode;
         if (core.hasARPlacementExternalGap)
         {
             location.Border = (decimal)core.aRPlacementExternalGap.value.X;

@@ -366,12 +366,7 @@ internal static class LocationHandlers
 
         // Shown, not saved: the layout step writes its settings into the current record, which is a copy.
         MakeCurrent(core, Copy(location), reuse: true);
-        core.ReplaceARPlacementMode(location.Position switch
-        {
-            1 => PlacementMode.Free,
-            3 => PlacementMode.FromFrontToBack,
-            _ => PlacementMode.FromLeftToRight,
-        });
+        core.ReplaceARPlacementMode(FillOrders.FromStored(location.Position));
         var size = new Vector2((float)location.LocationWidth, (float)location.LocationHeight);
         core.ReplaceARCurrentFloorSize(size);
         if (FirstRectangleUnder(controller.canvasFloor) is { } rectangle)

@@ -251,13 +251,7 @@ public static class ProjectReport
     // A gap read back from the list file carries the ".0" the file gives whole numbers; 5 and 5.0 cm read alike.
     private static string Centimetres(decimal value, CultureInfo culture) => value.ToString("0.##", culture);
 
-    public static string ModeName(PlacementMode mode) => mode switch
-    {
-        PlacementMode.Free => "Free",
-        PlacementMode.FromLeftToRight => "Columns, left to right",
-        PlacementMode.FromFrontToBack => "Rows, front to back",
-        _ => "Not laid out",
-    };
+    public static string ModeName(PlacementMode mode) => FillOrders.Of(mode)?.Caption ?? "Not laid out";
 
     private static void Footer(XGraphics g, PdfPlanCanvas canvas, PdfPage page, int number, CultureInfo culture)
     {
