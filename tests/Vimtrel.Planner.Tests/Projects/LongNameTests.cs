@@ -1,7 +1,7 @@
 using System.Text;
+using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Ui;
 
