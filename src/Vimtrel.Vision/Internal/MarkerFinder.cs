@@ -18,12 +18,22 @@ internal static class MarkerFinder
     /// <summary>Every id-0 marker found, and the detector's rejected candidate squares (for the hints when none is).</summary>
     public static (List<Found> found, Point2f[][] rejected) Find(Mat grey)
     {
+        // The plain settings first; only a photo where they find none is searched again for squares down to 12 px a
+        // side (so a marker under 20 px is found and refused with its own message), which costs twice the time.
+        var (found, rejected) = Detect(grey, null);
+        var small = Math.Min(0.03, 48.0 / Math.Max(grey.Width, grey.Height));
+        return found.Count == 0 && small < 0.03 ? Detect(grey, small) : (found, rejected);
+    }
+
+    private static (List<Found> found, Point2f[][] rejected) Detect(Mat grey, double? minPerimeterRate)
+    {
         using var dictionary = CvAruco.GetPredefinedDictionary(PredefinedDictionaryType.Dict4X4_50);
-        var parameters = new DetectorParameters
+        var parameters = new DetectorParameters();
+        if (minPerimeterRate is { } rate)
         {
-            // Small enough that a marker under 20 px is still found and then refused with its own message.
-            MinMarkerPerimeterRate = Math.Min(0.03, 48.0 / Math.Max(grey.Width, grey.Height)),
-        };
+            parameters.MinMarkerPerimeterRate = rate;
+        }
+
         using var detector = new ArucoDetector(dictionary, parameters, new RefineParameters());
         detector.DetectMarkers(grey, out var corners, out var ids, out var rejected);
         var found = new List<Found>();
