@@ -25,6 +25,46 @@ internal static class MarkerFinder
         return found.Count == 0 && small < 0.03 ? Detect(grey, small) : (found, rejected);
     }
 
+    // The marker found again in a window around it with edge lines fitted along its whole square (the detector's
+    // AprilTag refinement): as accurate as running that over the whole photo, at the cost of the window alone.
+    private static (double x, double y)[]? EdgeLines(Mat grey, Point2f[] rough)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in rough)
+        {
+            minX = Math.Min(minX, p.X);
+            minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X);
+            maxY = Math.Max(maxY, p.Y);
+        }
+
+        var margin = Math.Max(16, (int)(0.5 * Math.Max(maxX - minX, maxY - minY)));
+        var x0 = Math.Max(0, (int)minX - margin);
+        var y0 = Math.Max(0, (int)minY - margin);
+        var x1 = Math.Min(grey.Width, (int)maxX + margin + 1);
+        var y1 = Math.Min(grey.Height, (int)maxY + margin + 1);
+        using var window = new Mat(grey, new Rect(x0, y0, x1 - x0, y1 - y0));
+        using var dictionary = CvAruco.GetPredefinedDictionary(PredefinedDictionaryType.Dict4X4_50);
+        var parameters = new DetectorParameters { CornerRefinementMethod = CornerRefineMethod.AprilTag, MinMarkerPerimeterRate = 0.1 };
+        using var detector = new ArucoDetector(dictionary, parameters, new RefineParameters());
+        detector.DetectMarkers(window, out var corners, out var ids, out _);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (ids[i] == MarkerId && Math.Abs(corners[i][0].X + x0 - rough[0].X) < margin / 2f && Math.Abs(corners[i][0].Y + y0 - rough[0].Y) < margin / 2f)
+            {
+                var sharp = new (double x, double y)[4];
+                for (var k = 0; k < 4; k++)
+                {
+                    sharp[k] = (corners[i][k].X + x0, corners[i][k].Y + y0);
+                }
+
+                return sharp;
+            }
+        }
+
+        return null;
+    }
+
     private static (List<Found> found, Point2f[][] rejected) Detect(Mat grey, double? minPerimeterRate)
     {
         using var dictionary = CvAruco.GetPredefinedDictionary(PredefinedDictionaryType.Dict4X4_50);
@@ -42,7 +82,7 @@ internal static class MarkerFinder
             if (ids[i] == MarkerId)
             {
                 var (refined, blur) = EdgeCorners.Refine(grey, corners[i]);
-                found.Add(new Found(refined, blur));
+                found.Add(new Found(EdgeLines(grey, corners[i]) ?? refined, blur));
             }
         }
 
