@@ -25,4 +25,10 @@ if (args.Length > 0 && args[0] == "import-shapes")
     return;
 }
 
+if (args.Length > 1 && args[0] == "photo-memory")
+{
+    PhotoMemoryProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

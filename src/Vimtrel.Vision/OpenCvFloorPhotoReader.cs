@@ -86,16 +86,38 @@ public sealed class OpenCvFloorPhotoReader : IFloorPhotoReader
             return FloorPhotoResult.Failed(string.Format(CultureInfo.InvariantCulture, "The photo is too large ({0:0} megapixels); photos up to 50 megapixels are read.", megapixels));
         }
 
-        using var decoded = Cv2.ImDecode(file, ImreadModes.Color | ImreadModes.IgnoreOrientation);
-        if (decoded.Empty())
+        // The full-size colour picture lives only until its grey copy and the picture for showing are made.
+        Mat? grey = null;
+        Mat? small = null;
+        try
         {
-            return FloorPhotoResult.Failed("The photo cannot be read: the picture data is damaged.");
-        }
+            double shrink;
+            using (var decoded = Cv2.ImDecode(file, ImreadModes.Color | ImreadModes.IgnoreOrientation))
+            {
+                if (decoded.Empty())
+                {
+                    return FloorPhotoResult.Failed("The photo cannot be read: the picture data is damaged.");
+                }
 
-        using var upright = Upright(decoded, header.orientation);
-        using var grey = new Mat();
-        Cv2.CvtColor(upright, grey, ColorConversionCodes.BGR2GRAY);
-        var found = MarkerFinder.Find(grey);
+                grey = new Mat();
+                Cv2.CvtColor(decoded, grey, ColorConversionCodes.BGR2GRAY);
+                small = Shrink(decoded, out shrink);
+            }
+
+            Upright(ref grey, header.orientation);
+            Upright(ref small, header.orientation);
+            return Find(grey, small, shrink, header, focalLength35mm);
+        }
+        finally
+        {
+            grey?.Dispose();
+            small?.Dispose();
+        }
+    }
+
+    private static FloorPhotoResult Find(Mat grey, Mat small, double shrink, PhotoHeader header, float focalLength35mm)
+    {
+        var (found, _) = MarkerFinder.Find(grey);
         if (found.Count == 0)
         {
             return FloorPhotoResult.Failed("No marker found in the photo.");
@@ -106,11 +128,7 @@ public sealed class OpenCvFloorPhotoReader : IFloorPhotoReader
             return FloorPhotoResult.Failed("Two markers are in the photo: keep only one in view.");
         }
 
-        var corners = new (double x, double y)[4];
-        for (var i = 0; i < 4; i++)
-        {
-            corners[i] = (found[0][i].X, found[0][i].Y);
-        }
+        var corners = found[0].corners;
 
         double shortest = double.MaxValue, longest = 0;
         for (var i = 0; i < 4; i++)
@@ -133,16 +151,23 @@ public sealed class OpenCvFloorPhotoReader : IFloorPhotoReader
         }
 
         var focal = focalLength35mm > 0 ? focalLength35mm : header.focalLength35mm;
-        var (picture, scale) = ToPicture(upright);
-        var photo = MarkerPhoto.Create(picture, scale, upright.Width, upright.Height, corners, MarkerEdge, focal);
+        var picture = ToPicture(small);
+        var photo = MarkerPhoto.Create(picture, (float)shrink, grey.Width, grey.Height, corners, MarkerEdge, focal, found[0].blur);
         return photo is null
             ? FloorPhotoResult.Failed("The marker's outline cannot be read.")
             : new FloorPhotoResult(photo, string.Empty);
     }
 
-    // EXIF orientations 2 to 8: mirrored, turned half, turned a quarter either way and the mirrored quarters.
-    private static Mat Upright(Mat source, int orientation)
+    // EXIF orientations 2 to 8: mirrored, turned half, turned a quarter either way and the mirrored quarters; the
+    // stored picture is replaced by the turned one (an upright one stays as it is, with no copy).
+    private static void Upright(ref Mat picture, int orientation)
     {
+        if (orientation is < 2 or > 8)
+        {
+            return;
+        }
+
+        var source = picture;
         var result = new Mat();
         switch (orientation)
         {
@@ -172,28 +197,33 @@ public sealed class OpenCvFloorPhotoReader : IFloorPhotoReader
             case 8:
                 Cv2.Rotate(source, result, RotateFlags.Rotate90Counterclockwise);
                 break;
-            default:
-                source.CopyTo(result);
-                break;
         }
 
-        return result;
+        source.Dispose();
+        picture = result;
     }
 
-    private static (Picture picture, float scale) ToPicture(Mat upright)
+    // The picture for showing: the long side at most PictureSide, made from the stored (not yet upright) photo.
+    private static Mat Shrink(Mat stored, out double shrink)
     {
-        var scale = Math.Max(1.0, Math.Max(upright.Width, upright.Height) / (double)PictureSide);
-        using var small = new Mat();
-        if (scale > 1)
+        shrink = Math.Max(1.0, Math.Max(stored.Width, stored.Height) / (double)PictureSide);
+        var small = new Mat();
+        if (shrink > 1)
         {
-            var size = new OpenCvSharp.Size((int)Math.Round(upright.Width / scale), (int)Math.Round(upright.Height / scale));
-            Cv2.Resize(upright, small, size, 0, 0, InterpolationFlags.Area);
+            var size = new OpenCvSharp.Size((int)Math.Round(stored.Width / shrink), (int)Math.Round(stored.Height / shrink));
+            Cv2.Resize(stored, small, size, 0, 0, InterpolationFlags.Area);
+            shrink = stored.Width / (double)size.Width;
         }
         else
         {
-            upright.CopyTo(small);
+            stored.CopyTo(small);
         }
 
+        return small;
+    }
+
+    private static Picture ToPicture(Mat small)
+    {
         using var rgba = new Mat();
         Cv2.CvtColor(small, rgba, ColorConversionCodes.BGR2RGBA);
         var picture = new Picture(rgba.Width, rgba.Height);
@@ -209,6 +239,6 @@ public sealed class OpenCvFloorPhotoReader : IFloorPhotoReader
         }
 
         picture.Apply();
-        return (picture, (float)(upright.Width / (double)rgba.Width));
+        return picture;
     }
 }

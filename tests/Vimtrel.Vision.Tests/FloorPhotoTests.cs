@@ -188,7 +188,7 @@ public sealed class FloorPhotoTests
         }
 
         var focalPixels = SyntheticPhoto.FocalPixels;
-        Assert.Null(MarkerFinder.Pose(corners, 0.20, focalPixels, SyntheticPhoto.Width, SyntheticPhoto.Height));
+        Assert.DoesNotContain(SquarePose.Solve(floor, corners, focalPixels, (SyntheticPhoto.Width - 1) / 2.0, (SyntheticPhoto.Height - 1) / 2.0), c => c.plausible);
         var photo = MarkerPhoto.Create(new Engine.Rendering.Picture(4, 4), 1, SyntheticPhoto.Width, SyntheticPhoto.Height, corners, 0.20, SyntheticPhoto.FocalLength35mm);
         Assert.Equal(FloorPhotoPose.Homography, photo!.pose);
     }

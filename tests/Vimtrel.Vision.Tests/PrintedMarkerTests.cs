@@ -20,17 +20,17 @@ public sealed class PrintedMarkerTests
             }
         }
 
-        var found = MarkerFinder.Find(grey);
+        var (found, _) = MarkerFinder.Find(grey);
 
-        var corners = Assert.Single(found);
+        var corners = Assert.Single(found).corners;
 
         // The square is 5/7 of the sheet, centred: forward-left, forward-right, back-right, back-left.
         const float Start = 40 + Sheet / 7f, End = 40 + Sheet * 6 / 7f;
         (float x, float y)[] expected = [(Start, Start), (End, Start), (End, End), (Start, End)];
         for (var i = 0; i < 4; i++)
         {
-            Assert.InRange(corners[i].X, expected[i].x - 1.5f, expected[i].x + 1.5f);
-            Assert.InRange(corners[i].Y, expected[i].y - 1.5f, expected[i].y + 1.5f);
+            Assert.InRange(corners[i].x, expected[i].x - 1.5f, expected[i].x + 1.5f);
+            Assert.InRange(corners[i].y, expected[i].y - 1.5f, expected[i].y + 1.5f);
         }
     }
 }

@@ -4,10 +4,8 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Ui;
-using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Measure;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Ui;
@@ -65,9 +63,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     private Rect fittedFor;
     private float shownScale;
     private bool labelsPlaced;
-    private Task<FloorPhotoResult>? opening;
-    private string? openingPath;
-    private float busyStarted;
+    private readonly PhotoOpening opening = new();
 
     internal static PhotoMeasurePanel? Find() => SceneObject.FindObjectOfType<PhotoMeasurePanel>(true);
 
@@ -107,19 +103,14 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     /// <summary>The project screen's way in: a new location of the project, measured from a photo.</summary>
     internal static void ShowForNewLocation()
     {
-        if (ApplicationController.instance is { } controller)
-        {
-            ProjectScreens.Handlers(controller).GoToNewLocation();
-        }
-
+        PhotoPlacementReads.GoToNewLocation();
         Find()?.Measuring()?.Show();
     }
 
     /// <summary>The placement screen's way in: the current location's layout drawn into the photo (opened again if need be).</summary>
     internal static void ShowCurrentLayout()
     {
-        var current = Contexts.sharedInstance.core.aRCurrentLocationEntity;
-        if (current is { hasARLocation: true } && current.aRLocation.value is { } location && Find() is { } panel)
+        if (PhotoPlacementReads.CurrentLocation() is { } location && Find() is { } panel)
         {
             panel.ShowLayout(location, pick: true);
         }
@@ -171,11 +162,11 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     /// <summary>Hides the panel; a photo still being opened is dropped.</summary>
     internal void Close()
     {
-        if (opening is not null)
+        if (opening.isBusy)
         {
-            opening = null;
+            opening.Drop();
             SetBusy(false);
-            SetInfo(photo is null ? StartText : PoseText(photo));
+            SetInfo(photo is null ? StartText : PhotoMeasureTexts.PoseText(photo));
         }
 
         sceneObject.SetActive(false);
@@ -185,7 +176,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     internal void Pick()
     {
         var picker = PlatformServices.current.filePicker;
-        if (picker.isBusy || opening is not null)
+        if (picker.isBusy || opening.isBusy)
         {
             return;
         }
@@ -206,38 +197,29 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
     /// </summary>
     internal void Open(string path)
     {
-        if (opening is not null)
+        if (!opening.Start(PlatformServices.current.floorPhotoReader, path, FocalLength()))
         {
             return;
         }
 
-        var reader = PlatformServices.current.floorPhotoReader;
-        var focal = FocalLength();
-        openingPath = path;
         lastOpenFailed = false;
-        opening = Task.Run(() => reader.Open(path, focal));
-        busyStarted = Time.unscaledTime;
         SetBusy(true);
     }
 
     /// <summary>Whether a photo is being opened.</summary>
-    internal bool isBusy => opening is not null;
+    internal bool isBusy => opening.isBusy;
 
     /// <summary>Whether the photo opened last could not be measured.</summary>
     internal bool lastOpenFailed { get; private set; }
 
     private void FinishOpening()
     {
-        if (opening is not { IsCompleted: true } done)
+        if (!opening.TryFinish(out var result))
         {
             return;
         }
 
-        opening = null;
         SetBusy(false);
-        var result = done.IsCompletedSuccessfully
-            ? done.Result
-            : FloorPhotoResult.Failed("The photo cannot be opened: " + (done.Exception?.GetBaseException().Message ?? "the reading stopped."));
         if (!result.ok)
         {
             lastOpenFailed = true;
@@ -246,7 +228,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
             return;
         }
 
-        photoPath = openingPath;
+        photoPath = opening.path;
         Show(result.photo!);
     }
 
@@ -280,7 +262,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
 
         var travel = busyTrack.rect.width - busyBlock.sizeDelta.X;
-        var phase = ((Time.unscaledTime - busyStarted) / 1.2f) % 2f;
+        var phase = ((Time.unscaledTime - opening.started) / 1.2f) % 2f;
         var at = travel * (phase < 1f ? phase : 2f - phase);
         if (busyBlock.anchoredPosition.X != at)
         {
@@ -330,14 +312,12 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
             sizeText.text = SizeText(measured, measure.uncertainty, CultureInfo.CurrentCulture);
         }
 
-        SetInfo(PoseText(photo));
+        SetInfo(PhotoMeasureTexts.PoseText(photo));
         return true;
     }
 
     /// <summary>"Size: 2.4m x 1.6m ± 3 cm": the live measurement's text with the uncertainty in whole centimetres, rounded up.</summary>
-    internal static string SizeText(Vector2 size, float uncertainty, CultureInfo culture) =>
-        ARSquareFloorPlaceHelperSystem.SizeText(size.X, size.Y, culture) + " ± "
-        + Math.Max(1, (int)MathF.Ceiling((uncertainty * 100f) - 1e-3f)).ToString(culture) + " cm";
+    internal static string SizeText(Vector2 size, float uncertainty, CultureInfo culture) => PhotoMeasureTexts.SizeText(size, uncertainty, culture);
 
     /// <summary>Hands the size to the location form through the live measurement's confirm.</summary>
     internal void Confirm()
@@ -380,7 +360,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
 
     protected override void Update()
     {
-        if (opening is not null)
+        if (opening.isBusy)
         {
             AnimateBusy();
             FinishOpening();
@@ -470,7 +450,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
 
         Redraw();
-        SetInfo(PoseText(opened));
+        SetInfo(PhotoMeasureTexts.PoseText(opened));
     }
 
     private void Redraw()
@@ -495,42 +475,11 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         labelsPlaced = false;
     }
 
-    /// <summary>
-    /// The location as the placement screen lays it out now: its size, mode, gaps and amount from the screen's
-    /// settings where set (the record gets them only once the objects are placed at the marker), else the record's.
-    /// </summary>
-    internal static (LocationJson location, Vector3? objectSize) PlacementNow(LocationJson record)
-    {
-        ArgumentNullException.ThrowIfNull(record);
-        var core = Contexts.sharedInstance.core;
-        var now = new LocationJson
-        {
-            PlacedObject = record.PlacedObject,
-            Capacity = record.Capacity,
-            Fill = record.Fill,
-            Empty = record.Empty,
-            Position = core.hasARPlacementMode ? (int)core.aRPlacementMode.value : record.Position,
-            Border = core.hasARPlacementExternalGap ? (decimal)core.aRPlacementExternalGap.value.X : record.Border,
-            LeftRightMargin = core.hasARPlacementGap ? (decimal)core.aRPlacementGap.value.X : record.LeftRightMargin,
-            TopBottomMargin = core.hasARPlacementGap ? (decimal)core.aRPlacementGap.value.Y : record.TopBottomMargin,
-            LocationWidth = core.hasARCurrentFloorSize ? (decimal)core.aRCurrentFloorSize.value.X : record.LocationWidth,
-            LocationHeight = core.hasARCurrentFloorSize ? (decimal)core.aRCurrentFloorSize.value.Y : record.LocationHeight,
-        };
-        if (core.hasARPlacementAmount)
-        {
-            now.Fill = core.aRPlacementAmount.value;
-            now.Empty = 0;
-        }
-
-        var bounds = ApplicationController.instance?.selectedObjectBounds ?? Vector3.Zero;
-        return (now, bounds.X > 0 && bounds.Z > 0 ? bounds : CatalogSizes.Of(record.PlacedObject));
-    }
-
     // The location's rectangle and the footprints of its first layer, as the placement screen lays them out.
     private void DrawLayout(LocationJson location, PhotoOverlay drawing, IFloorPhoto shown)
     {
         var culture = CultureInfo.CurrentCulture;
-        var (shownLocation, objectSize) = PlacementNow(location);
+        var (shownLocation, objectSize) = PhotoPlacementReads.PlacementNow(location);
         var figures = LocationFigures.Of(shownLocation, objectSize, culture);
         drawing.Rectangle(figures.size);
         var half = figures.footprint * 0.5f;
@@ -566,23 +515,7 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
 
     private float FocalLength() => TryFocalLength(out var focal) ? focal : 0f;
 
-    /// <summary>The typed focal length, with either decimal mark ("28.5" in German is 28.5 mm, not 285); false for no text or no length.</summary>
-    private bool TryFocalLength(out float focal)
-    {
-        focal = 0f;
-        var text = (focalInput?.text ?? "").Trim();
-        if (text.Length == 0 || !CsvNumbers.TryRead(text, CultureInfo.CurrentCulture, out var value) || value <= 0m || value >= 1000m)
-        {
-            return false;
-        }
-        focal = (float)value;
-        return true;
-    }
-
-    private static string PoseText(IFloorPhoto photo) =>
-        photo.pose == FloorPhotoPose.Camera
-            ? string.Format(CultureInfo.CurrentCulture, "Marker found; floor from the camera pose at {0:0.#} mm (35 mm terms).", photo.focalLength35mm)
-            : "Marker found; floor from the marker's corners. Enter the focal length for a closer figure.";
+    private bool TryFocalLength(out float focal) => PhotoMeasureTexts.TryFocalLength(focalInput?.text, out focal);
 
     private void SetInfo(string text)
     {
@@ -592,132 +525,6 @@ internal sealed class PhotoMeasurePanel : EnterEscapeBehaviour
         }
     }
 
-    /// <summary>The card over the photo area while a photo is read: what is happening and a bar that moves.</summary>
-    private static void BuildBusy(PhotoMeasurePanel panel, SceneObject area, Theme theme)
-    {
-        const float width = 440f;
-        var card = theme.Panel(area, BusyName, theme.ToastFill);
-        Theme.RectOf(card).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 96f));
-        var label = theme.Label(card, "PhotoBusyText", BusyText, TextStyle.Body, TextAnchor.MiddleCenter);
-        label.color = theme.ToastText;
-        Theme.RectOf(label.sceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -theme.Spacing), new Vector2(width - (2f * theme.Spacing), 28f));
-        var track = theme.Panel(card, "PhotoBusyTrack", theme.ToastText.WithAlpha(0.2f));
-        Theme.RectOf(track).Place(new Vector2(0.5f, 0f), new Vector2(0f, theme.SpacingLarge), new Vector2(width - (4f * theme.Spacing), 8f));
-        var block = theme.Panel(track, "PhotoBusyBlock", theme.ToastRing);
-        Theme.RectOf(block).Place(Vector2.Zero, Vector2.Zero, new Vector2(72f, 8f));
-        panel.busy = card;
-        panel.busyTrack = Theme.RectOf(track);
-        panel.busyBlock = Theme.RectOf(block);
-        card.SetActive(false);
-    }
-
-    internal static void Build(SceneObject canvas, Theme theme)
-    {
-        var root = theme.Panel(canvas, PanelName, Theme.Hex(0x0F172A));
-        Theme.RectOf(root).Stretch();
-        root.AddBehaviour<ModalPanel>();
-        // It covers the device view, so the device controls' hint has nothing to say here.
-        root.AddBehaviour<CoversDeviceView>();
-        var panel = root.AddBehaviour<PhotoMeasurePanel>();
-        panel.theme = theme;
-
-        var bar = theme.TopBar(root, Title, out var titleLabel);
-        panel.title = titleLabel;
-        var close = theme.Button(bar, CloseButtonName, "Back", ButtonStyle.Secondary);
-        theme.DockRight(close);
-        Global.Utils.AddAndAssignOnTouchDownEventListeners(close, [panel.Close]);
-        var pick = theme.Button(bar, PickButtonName, "Open photo", ButtonStyle.Primary);
-        theme.DockRight(pick, 1, 160f);
-        Global.Utils.AddAndAssignOnTouchDownEventListeners(pick, [panel.Pick]);
-        panel.pickButton = pick;
-
-        // Focal length row under the bar.
-        var row = Theme.Element("PhotoOptions", root);
-        Theme.RectOf(row).Place(new Vector2(0f, 1f), new Vector2(theme.Spacing, -(theme.HeaderHeight + theme.SpacingSmall)), new Vector2(1200f, theme.InputHeight));
-        var caption = theme.Label(row, "FocalCaption", "Focal length (35 mm terms):", TextStyle.Body);
-        caption.color = theme.HeaderText;
-        Theme.RectOf(caption.sceneObject).Place(Vector2.Zero, Vector2.Zero, new Vector2(230f, theme.InputHeight));
-        panel.focalInput = theme.Input(row, FocalInputName, "from the photo", ContentType.Standard);
-        Theme.RectOf(panel.focalInput.sceneObject).Place(Vector2.Zero, new Vector2(234f, 0f), new Vector2(150f, theme.InputHeight));
-        var apply = theme.Button(row, FocalButtonName, "Apply", ButtonStyle.Secondary);
-        Theme.RectOf(apply.sceneObject).Place(Vector2.Zero, new Vector2(392f, 0f), new Vector2(90f, theme.InputHeight));
-        Global.Utils.AddAndAssignOnTouchDownEventListeners(apply, [panel.ApplyFocalLength]);
-        panel.infoText = theme.Label(row, InfoTextName, StartText, TextStyle.Small);
-        panel.infoText.color = theme.HeaderText;
-        // To the window's right edge, on two lines where it is narrow.
-        panel.infoText.wrap = true;
-        var infoRect = Theme.RectOf(panel.infoText.sceneObject);
-        infoRect.anchorMin = Vector2.Zero;
-        infoRect.anchorMax = new Vector2(0f, 1f);
-        infoRect.pivot = Vector2.Zero;
-        infoRect.anchoredPosition = new Vector2(494f, 0f);
-        infoRect.sizeDelta = new Vector2(700f, 0f);
-        root.AddBehaviour<InfoWidth>().Configure(infoRect, Theme.RectOf(root), 494f + (2f * theme.Spacing));
-
-        // The photo fills what is left between the options and the bottom band.
-        var bottom = theme.ButtonHeight + (2f * theme.Spacing);
-        var area = Theme.Element("PhotoArea", root);
-        Theme.RectOf(area).Stretch(theme.Spacing, bottom, theme.Spacing, theme.HeaderHeight + theme.InputHeight + (2f * theme.SpacingSmall));
-        // A stack whose place lies outside the photo keeps its count inside the photo's area too.
-        area.AddBehaviour<RectMask>();
-        panel.area = Theme.RectOf(area);
-        var view = Theme.Element(ViewName, area);
-        panel.view = view.AddBehaviour<Image>();
-        panel.view.color = Color.clear;
-        view.AddBehaviour<PhotoClickTarget>().panel = panel;
-
-        BuildBusy(panel, area, theme);
-
-        panel.sizeText = theme.Label(root, SizeTextName, string.Empty, TextStyle.Heading);
-        panel.sizeText.color = theme.HeaderText;
-        Theme.RectOf(panel.sizeText.sceneObject).Place(Vector2.Zero, new Vector2(theme.Spacing, theme.Spacing), new Vector2(760f, theme.ButtonHeight));
-        panel.confirmButton = theme.Button(root, ConfirmButtonName, MeasureScreenLayout.ConfirmCaption, ButtonStyle.Primary);
-        Theme.RectOf(panel.confirmButton.sceneObject).Place(Vector2.UnitX, new Vector2(-theme.Spacing, theme.Spacing), new Vector2(200f, theme.ButtonHeight));
-        Global.Utils.AddAndAssignOnTouchDownEventListeners(panel.confirmButton, [panel.Confirm]);
-        root.SetActive(false);
-    }
-}
-
-/// <summary>Keeps the photo panel's info line inside the window: as wide as the room right of the options.</summary>
-internal sealed class InfoWidth : Behaviour
-{
-    private RectTransform? info;
-    private RectTransform? window;
-    private float reserved;
-
-    public void Configure(RectTransform line, RectTransform panel, float taken)
-    {
-        info = line;
-        window = panel;
-        reserved = taken;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (info is null || window is null)
-        {
-            return;
-        }
-
-        var width = MathF.Max(120f, MathF.Min(700f, window.rect.width - reserved));
-        if (MathF.Abs(info.sizeDelta.X - width) > 0.5f)
-        {
-            info.sizeDelta = new Vector2(width, info.sizeDelta.Y);
-        }
-    }
-}
-
-/// <summary>Turns a press on the shown photo into a measurement at that point.</summary>
-internal sealed class PhotoClickTarget : Behaviour, IPointerDownHandler
-{
-    public PhotoMeasurePanel? panel;
-
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (panel is not null && panel.TryPhotoPoint(eventData.position, out var point))
-        {
-            panel.ClickAt(point);
-        }
-    }
+    /// <summary>Builds the panel, hidden, over <paramref name="canvas"/>.</summary>
+    internal static void Build(SceneObject canvas, Theme theme) => PhotoPanelView.Build(canvas, theme);
 }

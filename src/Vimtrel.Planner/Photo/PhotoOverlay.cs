@@ -83,17 +83,19 @@ internal sealed class PhotoOverlay
         var scale = photo.pictureScale;
         var pa = new Vector2(a.X / scale, picture.height - 1 - (a.Y / scale));
         var pb = new Vector2(b.X / scale, picture.height - 1 - (b.Y / scale));
-        if (!Clip(ref pa, ref pb, picture.width, picture.height))
+        if (!float.IsFinite(pa.X + pa.Y + pb.X + pb.Y) || !Clip(ref pa, ref pb, picture.width, picture.height))
         {
             return;
         }
 
         var pixels = picture.pixelData;
-        var radius = Math.Max(0, (int)MathF.Round(width * 0.5f));
+        // A window shrunk to nothing asks for a huge brush; a line of a few dozen pixels is the widest worth drawing.
+        var radius = Math.Clamp((int)MathF.Round(width * 0.5f), 0, 24);
         var length = Vector2.Distance(pa, pb);
         var steps = Math.Max(1, (int)MathF.Ceiling(length * 1.5f));
-        var lastX = int.MinValue;
-        var lastY = int.MinValue;
+        // No stamp yet: far enough that no pixel counts as covered, near enough that the differences cannot overflow.
+        var lastX = -(radius + 1) - picture.width;
+        var lastY = -(radius + 1) - picture.height;
         for (var s = 0; s <= steps; s++)
         {
             var p = Vector2.Lerp(pa, pb, s / (float)steps);

@@ -3,116 +3,89 @@ using OpenCvSharp.Aruco;
 
 namespace Vimtrel.Vision.Internal;
 
-/// <summary>Finds the printed marker (ArUco 4×4_50, id 0) in a grey picture, corners refined to sub-pixels from its edges.</summary>
+/// <summary>
+/// Finds the printed marker (ArUco 4×4_50, id 0) in a grey picture with the detector's plain settings, then sharpens
+/// its corners from its edges in a small window at full resolution (<see cref="EdgeCorners"/>): as accurate as
+/// fitting edge lines over the whole picture, at the plain detector's speed.
+/// </summary>
 internal static class MarkerFinder
 {
     public const int MarkerId = 0;
 
-    /// <summary>The corners (forward-left, forward-right, back-right, back-left) of every id-0 marker found.</summary>
-    public static List<Point2f[]> Find(Mat grey)
+    /// <summary>A marker found: its corners (forward-left, forward-right, back-right, back-left) and the blur at it.</summary>
+    internal readonly record struct Found((double x, double y)[] corners, double blur);
+
+    /// <summary>Every id-0 marker found, and the detector's rejected candidate squares (for the hints when none is).</summary>
+    public static (List<Found> found, Point2f[][] rejected) Find(Mat grey)
+    {
+        // The plain settings first; only a photo where they find none is searched again for squares down to 12 px a
+        // side (so a marker under 20 px is found and refused with its own message), which costs twice the time.
+        var (found, rejected) = Detect(grey, null);
+        var small = Math.Min(0.03, 48.0 / Math.Max(grey.Width, grey.Height));
+        return found.Count == 0 && small < 0.03 ? Detect(grey, small) : (found, rejected);
+    }
+
+    // The marker found again in a window around it with edge lines fitted along its whole square (the detector's
+    // AprilTag refinement): as accurate as running that over the whole photo, at the cost of the window alone.
+    private static (double x, double y)[]? EdgeLines(Mat grey, Point2f[] rough)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in rough)
+        {
+            minX = Math.Min(minX, p.X);
+            minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X);
+            maxY = Math.Max(maxY, p.Y);
+        }
+
+        var margin = Math.Max(16, (int)(0.5 * Math.Max(maxX - minX, maxY - minY)));
+        var x0 = Math.Max(0, (int)minX - margin);
+        var y0 = Math.Max(0, (int)minY - margin);
+        var x1 = Math.Min(grey.Width, (int)maxX + margin + 1);
+        var y1 = Math.Min(grey.Height, (int)maxY + margin + 1);
+        using var window = new Mat(grey, new Rect(x0, y0, x1 - x0, y1 - y0));
+        using var dictionary = CvAruco.GetPredefinedDictionary(PredefinedDictionaryType.Dict4X4_50);
+        var parameters = new DetectorParameters { CornerRefinementMethod = CornerRefineMethod.AprilTag, MinMarkerPerimeterRate = 0.1 };
+        using var detector = new ArucoDetector(dictionary, parameters, new RefineParameters());
+        detector.DetectMarkers(window, out var corners, out var ids, out _);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (ids[i] == MarkerId && Math.Abs(corners[i][0].X + x0 - rough[0].X) < margin / 2f && Math.Abs(corners[i][0].Y + y0 - rough[0].Y) < margin / 2f)
+            {
+                var sharp = new (double x, double y)[4];
+                for (var k = 0; k < 4; k++)
+                {
+                    sharp[k] = (corners[i][k].X + x0, corners[i][k].Y + y0);
+                }
+
+                return sharp;
+            }
+        }
+
+        return null;
+    }
+
+    private static (List<Found> found, Point2f[][] rejected) Detect(Mat grey, double? minPerimeterRate)
     {
         using var dictionary = CvAruco.GetPredefinedDictionary(PredefinedDictionaryType.Dict4X4_50);
-        var parameters = new DetectorParameters
+        var parameters = new DetectorParameters();
+        if (minPerimeterRate is { } rate)
         {
-            // Edge lines fitted along the whole square: on rendered hall photos this halves the far-corner error
-            // that corner-window (sub-pixel) refinement leaves, and keeps the homography within 6 cm at 2.5 m.
-            CornerRefinementMethod = CornerRefineMethod.AprilTag,
-            // Small enough that a marker under 20 px is still found and then refused with its own message.
-            MinMarkerPerimeterRate = Math.Min(0.03, 48.0 / Math.Max(grey.Width, grey.Height)),
-        };
+            parameters.MinMarkerPerimeterRate = rate;
+        }
+
         using var detector = new ArucoDetector(dictionary, parameters, new RefineParameters());
-        detector.DetectMarkers(grey, out var corners, out var ids, out _);
-        var found = new List<Point2f[]>();
+        detector.DetectMarkers(grey, out var corners, out var ids, out var rejected);
+        var found = new List<Found>();
         for (var i = 0; i < ids.Length; i++)
         {
             if (ids[i] == MarkerId)
             {
-                found.Add(corners[i]);
+                var (refined, blur) = EdgeCorners.Refine(grey, corners[i]);
+                found.Add(new Found(EdgeLines(grey, corners[i]) ?? refined, blur));
             }
         }
 
-        return found;
-    }
-
-    /// <summary>
-    /// The marker's pose for a pinhole camera of focal <paramref name="focalPixels"/> centred in the photo, as the
-    /// floor-to-photo matrix K·[r1 r2 t]; null when the pose puts the camera below the floor.
-    /// </summary>
-    public static double[]? Pose(ReadOnlySpan<(double x, double y)> photoCorners, double edge, double focalPixels, int width, int height)
-    {
-        var floor = PlaneMap.MarkerCorners(edge);
-        var objectPoints = new Point3f[4];
-        var imagePoints = new Point2f[4];
-        for (var i = 0; i < 4; i++)
-        {
-            objectPoints[i] = new Point3f((float)floor[i].x, (float)floor[i].y, 0);
-            imagePoints[i] = new Point2f((float)photoCorners[i].x, (float)photoCorners[i].y);
-        }
-
-        var cx = (width - 1) / 2.0;
-        var cy = (height - 1) / 2.0;
-        var cameraMatrix = new double[,] { { focalPixels, 0, cx }, { 0, focalPixels, cy }, { 0, 0, 1 } };
-        var rvec = new double[3];
-        var tvec = new double[3];
-        try
-        {
-            Cv2.SolvePnP(objectPoints, imagePoints, cameraMatrix, new double[5], ref rvec, ref tvec, false, SolvePnPMethod.IPPE_SQUARE);
-        }
-        catch (OpenCVException)
-        {
-            return null;
-        }
-
-        var r = Rodrigues(rvec);
-        var t = tvec;
-
-        // The camera's height above the marker plane: the third row of -Rᵀt.
-        var height3 = -(r[2] * t[0] + r[5] * t[1] + r[8] * t[2]);
-        if (!(height3 > 0) || !(t[2] > 0))
-        {
-            return null;
-        }
-
-        // K·[r1 r2 t]: columns of the rotation for floor x and y, then the translation.
-        var m = new double[9];
-        for (var row = 0; row < 3; row++)
-        {
-            var a = r[row * 3];
-            var b = r[row * 3 + 1];
-            var c = t[row];
-            m[row * 3] = a;
-            m[row * 3 + 1] = b;
-            m[row * 3 + 2] = c;
-        }
-
-        for (var col = 0; col < 3; col++)
-        {
-            var x = m[col];
-            var y = m[3 + col];
-            var z = m[6 + col];
-            m[col] = focalPixels * x + cx * z;
-            m[3 + col] = focalPixels * y + cy * z;
-        }
-
-        return m;
-    }
-
-    // The rotation matrix (row-major) of a rotation vector: axis times angle.
-    private static double[] Rodrigues(double[] v)
-    {
-        var angle = Math.Sqrt(v[0] * v[0] + v[1] * v[1] + v[2] * v[2]);
-        if (angle < 1e-12)
-        {
-            return [1, 0, 0, 0, 1, 0, 0, 0, 1];
-        }
-
-        double x = v[0] / angle, y = v[1] / angle, z = v[2] / angle;
-        double c = Math.Cos(angle), s = Math.Sin(angle), k = 1 - c;
-        return
-        [
-            c + x * x * k, x * y * k - z * s, x * z * k + y * s,
-            y * x * k + z * s, c + y * y * k, y * z * k - x * s,
-            z * x * k - y * s, z * y * k + x * s, c + z * z * k,
-        ];
+        return (found, rejected);
     }
 }

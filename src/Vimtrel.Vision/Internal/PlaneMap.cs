@@ -72,6 +72,9 @@ internal readonly struct PlaneMap
         return h is not null && TryCreate([h[0], h[1], h[2], h[3], h[4], h[5], h[6], h[7], 1], out map);
     }
 
+    /// <summary>The matrix, row-major, depth positive in front.</summary>
+    public ReadOnlySpan<double> matrix => m;
+
     /// <summary>The camera's depth of a floor point, up to the map's scale: positive in front.</summary>
     public double Depth(double x, double y) => m[6] * x + m[7] * y + m[8];
 
