@@ -15,6 +15,8 @@ internal static class Exporters
         new ReportPdfExporter(),
         new PlanPngExporter(),
         new DxfExporter(),
+        new Hall.HallPngExporter(),
+        new Hall.HallDxfExporter(),
     ];
 
     /// <summary>The exporter of the format named <paramref name="name"/> (letter case aside), or null.</summary>

@@ -157,7 +157,8 @@ internal sealed class HallPanel : EnterEscapeBehaviour
 
         PlatformPanels.DialogButton(theme, dialog, "HallClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
         PlatformPanels.DialogButton(theme, dialog, "HallSavePng", "Save as PNG", ButtonStyle.Primary, 1, () => panel.SavePicture());
-        PlatformPanels.DialogButton(theme, dialog, "HallFit", "Whole hall", ButtonStyle.Secondary, 2, panel.FitView);
+        PlatformPanels.DialogButton(theme, dialog, "HallSaveDxf", "Save as DXF", ButtonStyle.Secondary, 2, panel.SaveDxf);
+        PlatformPanels.DialogButton(theme, dialog, "HallFit", "Whole hall", ButtonStyle.Secondary, 3, panel.FitView);
     }
 
     private static InputField PoseInput(Theme theme, SceneObject side, string name, string placeholder, int slot, float width, float top)
@@ -415,6 +416,15 @@ internal sealed class HallPanel : EnterEscapeBehaviour
             }
         });
         return target;
+    }
+
+    /// <summary>Writes the hall view for CAD into the data folder and offers it through the share panel.</summary>
+    internal void SaveDxf()
+    {
+        if (project is not null && Export.Exporters.Find("hall-dxf") is { } exporter)
+        {
+            Export.ExportRun.Share(exporter, Export.ExportSubject.Of(project));
+        }
     }
 
     protected override void Submitted()
