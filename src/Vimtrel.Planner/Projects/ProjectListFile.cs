@@ -23,15 +23,17 @@ internal static class ProjectListFile
 
     internal static string Name => Global.Values.STREAMING_ASSETS_LOCAL_PROJECTS_LIST_FILE;
 
-    /// <summary>The stored list, or null when there is no file yet. Reader errors propagate.</summary>
-    internal static ProjectListJson? Load() => Load(out _);
+    /// <summary>The stored list, or null when there is no file yet.</summary>
+    internal static ProjectListJson? Load() => Load(out _, new ListMends());
 
     /// <summary>
     /// As <see cref="Load()"/>; <paramref name="identifiersFixed"/> tells that an entry's identifier was not one
-    /// the program gives (a hand-edited list) and was replaced, so the list should be written back.
+    /// the program gives (a hand-edited list) and was replaced, so the list should be written back;
+    /// <paramref name="mends"/> gets what had to be mended or left out to read the rest.
     /// </summary>
-    internal static ProjectListJson? Load(out bool identifiersFixed)
+    internal static ProjectListJson? Load(out bool identifiersFixed, ListMends mends)
     {
+        ArgumentNullException.ThrowIfNull(mends);
         identifiersFixed = false;
         if (!ProjectStorage.Exists(Name))
         {
@@ -48,24 +50,42 @@ internal static class ProjectListFile
         }
         var bytes = ProjectStorage.Read(Name);
         ProjectStoreState.Current.listReads++;
-        try
+        ProjectListJson? list;
+        if (Blank(bytes))
         {
-            // A file in the writer's own form is read directly; any other goes to the JSON library.
-            var list = ListFileReader.TryRead(bytes) ?? JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
-            unreadable = false;
-            identifiersFixed = list is not null && FixIdentifiers(list);
-            return list;
+            Log.Warning("ProjectsList.json is empty");
+            mends.Empty = true;
+            list = new ProjectListJson();
         }
-        catch (Exception)
+        else
         {
-            // An empty list would read as a planner without projects.
-            if (!unreadable)
+            try
             {
-                ProjectFeedback.Notification("Project list", UnreadableNotice, 0f, 4f, 2f);
+                // A file in the writer's own form is read directly; any other goes to the JSON library.
+                list = ListFileReader.TryRead(bytes) ?? JsonConvertBytes.DeserializeObject<ProjectListJson>(bytes, Encoding.UTF8);
             }
-            unreadable = true;
-            throw;
+            catch (Exception e) when (ListFileMender.Unfit(e))
+            {
+                // One bad value must not hide every project: what can be read is, record by record.
+                Log.Warning("ProjectsList.json cannot be read whole, so it is read record by record: " + e.Message);
+                list = ListFileMender.Read(bytes, File.GetLastWriteTime(ProjectStorage.PathOf(Name)), mends, static guid => ProjectStorage.Exists(ProjectFiles.JsonFileName(guid)));
+            }
+            LocationBounds.Refuse(list, mends);
         }
+        // The file as it was is kept aside before the next save replaces it.
+        unreadable = mends.Any && !mends.Empty;
+        identifiersFixed = list is not null && FixIdentifiers(list);
+        return list;
+    }
+
+    private static bool Blank(byte[] bytes)
+    {
+        var text = bytes.AsSpan();
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            text = text[3..];
+        }
+        return text.Trim(" \t\r\n"u8).IsEmpty;
     }
 
     /// <summary>

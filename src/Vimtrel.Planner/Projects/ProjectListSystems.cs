@@ -133,13 +133,15 @@ public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
 
         if (list is null)
         {
-            // Only the first read of a run looks for an interrupted save; an unreadable list skips it.
+            // The first read of a run looks for an interrupted save; a damaged list, for the projects it lost.
             var first = !state.recoveryChecked;
             state.recoveryChecked = true;
-            list = ProjectListFile.Load(out var identifiersFixed);
-            if (first && list is not null)
+            var mends = new ListMends();
+            list = ProjectListFile.Load(out var identifiersFixed, mends);
+            list ??= mends.Any ? new ProjectListJson() : null;
+            if ((first || mends.Any) && list is not null)
             {
-                ProjectRecovery.Recover(list, identifiersFixed);
+                ProjectRecovery.Recover(list, identifiersFixed, mends);
             }
         }
         if (list?.projects is not { } records)

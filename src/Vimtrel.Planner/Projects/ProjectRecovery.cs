@@ -19,9 +19,14 @@ internal static class ProjectRecovery
     internal static string Message(int count) =>
         count == 1 ? "Recovered 1 project from an interrupted save" : "Recovered " + count.ToString(CultureInfo.InvariantCulture) + " projects from an interrupted save";
 
-    /// <summary>Brings <paramref name="list"/> (as just read) and the folder back in step; writes the list when it changed.</summary>
-    internal static void Recover(ProjectListJson list, bool listChanged)
+    /// <summary>
+    /// Brings <paramref name="list"/> (as just read) and the folder back in step; writes the list when it
+    /// changed. What the read mended (<paramref name="mends"/>) and the projects taken from their files are
+    /// told in one notice.
+    /// </summary>
+    internal static void Recover(ProjectListJson list, bool listChanged, ListMends mends)
     {
+        ArgumentNullException.ThrowIfNull(mends);
         list.projects ??= [];
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var project in list.projects)
@@ -64,7 +69,21 @@ internal static class ProjectRecovery
         {
             Log.Message("Project files written again from the list: " + rewritten.ToString(CultureInfo.InvariantCulture));
         }
-        if (found.Count > 0)
+        if (mends.Describe(found.Count) is { } mended)
+        {
+            var nothingShown = mends.Unreadable && found.Count == 0;
+            ProjectFeedback.Notification(Title, nothingShown ? ProjectListFile.UnreadableNotice : mended, 0f, 6f, 2f);
+            var line = "Project list: " + mended + (mends.Values.Count > 3 ? " (" + string.Join(", ", mends.Values) + ")" : "");
+            if (mends.Unreadable)
+            {
+                Log.Error(line);
+            }
+            else
+            {
+                Log.Warning(line);
+            }
+        }
+        else if (found.Count > 0)
         {
             ProjectFeedback.Notification(Title, Message(found.Count), 0f, 4f, 2f);
         }

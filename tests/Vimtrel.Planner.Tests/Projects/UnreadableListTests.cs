@@ -9,7 +9,7 @@ public sealed class UnreadableListTests
     [Fact]
     public void The_start_says_the_list_cannot_be_read_instead_of_no_projects_yet()
     {
-        using var run = new ProjectRun(folder => File.WriteAllBytes(Path.Combine(folder, "ProjectsList.json"), Encoding.UTF8.GetBytes("{ \"projects\": [ { \"Created\": \"garbage\" } ] }")));
+        using var run = new ProjectRun(folder => File.WriteAllBytes(Path.Combine(folder, "ProjectsList.json"), Encoding.UTF8.GetBytes("this is no list of projects")));
         run.Frames(3);
 
         var hint = ProjectRun.Find("ProjectListHint", ScreenMode.MainScreen).GetBehaviour<Text>()!;

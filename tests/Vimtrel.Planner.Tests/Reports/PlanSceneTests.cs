@@ -8,7 +8,7 @@ namespace Vimtrel.Planner.Tests.Reports;
 /// <summary>The plan and the report from the project screen, pressed with the pointer where the layout put them.</summary>
 public sealed class PlanSceneTests
 {
-    private static void Escape(ProjectRun run)
+    internal static void Escape(ProjectRun run)
     {
         InputSnapshot.current.PressKey(Key.Escape);
         run.Frames(1);
