@@ -94,6 +94,7 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         fit.window = Theme.RectOf(scrim);
         fit.margin = theme.SpacingLarge;
         fit.largest = new Vector2(1400f, 900f);
+        ReportPages.Current.Add(HallReport.Page);
         var panel = scrim.AddBehaviour<HallPanel>();
         panel.theme = theme;
         panel.contexts = contexts;

@@ -45,3 +45,34 @@ public sealed class HallDxfTests
         }
     }
 }
+
+/// <summary>The report's page of the hall, as pdftotext reads it.</summary>
+public sealed class HallReportTests
+{
+    [Vimtrel.Planner.Tests.Reports.NeedsToolFact("pdftotext")]
+    public void The_report_has_a_page_of_the_hall_with_its_warnings()
+    {
+        using var culture = new CultureScope("");
+        using var run = HallPanelTests.OpenHall();
+        var project = ProjectRun.Projects().Single().aRProject.value!;
+        var folder = Directory.CreateTempSubdirectory("vimtrel-hall-pdf-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "report.pdf");
+            using (var file = File.Create(path))
+            {
+                ProjectReport.Write(project, file, ReportExport.SceneSources());
+            }
+
+            Assert.Equal(0, OutsideReaders.Run("pdftotext", ["-layout", path, "-"], out var text, out var error));
+            Assert.Contains("Hall · Warehouse hall", text, StringComparison.Ordinal);
+            Assert.Contains("1 clearance warning (narrowest aisle 1.20 m)", text, StringComparison.Ordinal);
+            Assert.Contains("A-01 and A-02: a gap of 0.90 m", text, StringComparison.Ordinal);
+            Assert.Contains("A-03 is " + HallPanel.NotPlacedText, text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
