@@ -64,14 +64,7 @@ internal sealed class DxfExporter : IExporter
         ArgumentNullException.ThrowIfNull(subject);
         ArgumentNullException.ThrowIfNull(output);
         var drawing = new Drawing();
-        var x = 0f;
-        foreach (var location in subject.locations)
-        {
-            var figures = LocationFigures.Of(location, CatalogSizes.Of(location.PlacedObject), subject.culture);
-            var width = Draw(drawing, location, figures, new Vector2(x, 0f), subject.culture);
-            // Side by side, a gap of a quarter of the wider one apart (at least a metre), so no texts touch.
-            x += width + MathF.Max(1000f, width * 0.25f);
-        }
+        subject.SideBySide(1000f, (location, figures, x) => Draw(drawing, location, figures, new Vector2(x, 0f), subject.culture));
         drawing.Write(output);
     }
 

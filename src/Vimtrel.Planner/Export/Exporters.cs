@@ -15,6 +15,7 @@ internal static class Exporters
         new ReportPdfExporter(),
         new PlanPngExporter(),
         new DxfExporter(),
+        new GlbExporter(),
         new Hall.HallPngExporter(),
         new Hall.HallDxfExporter(),
     ];

@@ -67,6 +67,22 @@ internal sealed class ExportSubject
         }
     }
 
+    /// <summary>
+    /// Lays the locations out side by side along x: <paramref name="place"/> draws a location with its figures at
+    /// the x it is given, in units of which <paramref name="metre"/> make a metre, and returns the width it took; the
+    /// next one follows a quarter of that width on (a metre at least), so no texts touch.
+    /// </summary>
+    public void SideBySide(float metre, Func<LocationJson, LocationFigures, float, float> place)
+    {
+        ArgumentNullException.ThrowIfNull(place);
+        var x = 0f;
+        foreach (var location in locations)
+        {
+            var width = place(location, LocationFigures.Of(location, CatalogSizes.Of(location.PlacedObject), culture), x);
+            x += width + MathF.Max(metre, width * 0.25f);
+        }
+    }
+
     /// <summary>"L12-Brackets-WS4", or "L12-Brackets-WS4-A-01" for one location: safe in any file system.</summary>
     public string FileStem()
     {

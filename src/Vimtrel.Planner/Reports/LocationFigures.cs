@@ -19,7 +19,7 @@ public sealed class LocationFigures
     public const string UnknownObjectWarning = "Object not in the catalog";
 
     // Clearance the layout keeps between stacked layers, in metres.
-    private const float LayerClearance = 0.01f;
+    internal const float LayerClearance = 0.01f;
 
     private LocationFigures()
     {

@@ -39,7 +39,7 @@ public sealed class DxfTests
 
     private static LocationJson Second()
     {
-        var location = ExportSeamTests.ExampleLocation("B-02 Größe");
+        var location = ExportSeamTests.StackedLocation("B-02 Größe");
         location.LocationWidth = 3.00m;
         location.LocationHeight = 2.50m;
         location.Fill = 14;

@@ -16,6 +16,8 @@ public sealed class ExportSeamTests
         { "png", "\u0089PNG", true },
         { "dxf", "  0\r\nSECTION\r\n  2\r\nHEADER", false },
         { "dxf", "  0\r\nSECTION\r\n  2\r\nHEADER", true },
+        { "glb", "glTF", false },
+        { "glb", "glTF", true },
     };
 
     [Fact]
@@ -51,11 +53,22 @@ public sealed class ExportSeamTests
         };
     }
 
+    /// <summary>A small carrier that fits the example 10 to a layer.</summary>
+    internal const string Carrier = "Small load carrier 400 x 300 x 147";
+
+    /// <summary>The example location with 12 filled and 6 empty small carriers: ten in the first layer, eight stacked on them.</summary>
+    internal static LocationJson StackedLocation(string id = "A-01")
+    {
+        var location = ExampleLocation(id);
+        (location.PlacedObject, location.Fill, location.Empty, location.Capacity) = (Carrier, 12, 6, 20);
+        return location;
+    }
+
     internal static ProjectRun RunWithProject(out ProjectJson project)
     {
         var run = new ProjectRun();
         project = run.CreateProject("L12", "Brackets", "WS4").aRProject.value!;
-        project.Locations!.Add(ExampleLocation());
+        project.Locations!.Add(StackedLocation());
         ProjectRun.Core.CreateEntity().isARSaveProjectRequest = true;
         run.Frames();
         return run;
