@@ -40,7 +40,7 @@ public sealed class CatalogFlowTests : IDisposable
         string Shot(string name) => shots.Length == 0 ? "" : $"screenshot {Path.Combine(shots, name)}\n";
         return $"""
             wait 3.5
-            expect-thumbnails 15
+            expect-thumbnails 20
             {RoadToCatalog}
             expect-screen SelectObjectScreen
             {Shot("catalog.png")}pointer move 400 400

@@ -5,8 +5,8 @@ using Vimtrel.Engine.Rendering;
 namespace Vimtrel.Planner;
 
 /// <summary>
-/// The object catalog of the main scene, in catalog order: the containers, then the equipment, each at
-/// the standard size planners work with. Templates are box models whose pivot is the centre of their
+/// The object catalog of the main scene, in catalog order: the built-in models of <see cref="BuiltInModels"/>,
+/// each at the standard size planners work with. Templates are box models whose pivot is the centre of their
 /// footprint on the floor, one collider over the whole extent on the default layer (tap selection finds
 /// them, the floor rays do not), kept under an inactive holder so that only their copies show.
 /// </summary>
@@ -20,24 +20,17 @@ public static class Catalog
         var holder = new SceneObject(HolderName, parent);
         holder.SetActive(false);
         var t = holder.transform;
-        return
-        [
-            Entry(t, "euro-pallet", "Euro pallet", VimtrelType.Container, new Vector3(0.80f, 0.144f, 1.20f), m => CatalogModels.Pallet(m, 5)),
-            Entry(t, "industrial-pallet", "Industrial pallet", VimtrelType.Container, new Vector3(1.00f, 0.144f, 1.20f), m => CatalogModels.Pallet(m, 7)),
-            Entry(t, "half-pallet", "Half pallet", VimtrelType.Container, new Vector3(0.60f, 0.144f, 0.80f), m => CatalogModels.Pallet(m, 4)),
-            Entry(t, "mesh-box-pallet", "Mesh box pallet", VimtrelType.Container, new Vector3(0.835f, 0.97f, 1.24f), CatalogModels.MeshBox),
-            Entry(t, "klt-6428", "Small load carrier 600 x 400 x 280", VimtrelType.Container, new Vector3(0.40f, 0.28f, 0.60f), CatalogModels.Carrier),
-            Entry(t, "klt-6415", "Small load carrier 600 x 400 x 147", VimtrelType.Container, new Vector3(0.40f, 0.147f, 0.60f), CatalogModels.Carrier),
-            Entry(t, "klt-4315", "Small load carrier 400 x 300 x 147", VimtrelType.Container, new Vector3(0.30f, 0.147f, 0.40f), CatalogModels.Carrier),
-            Entry(t, "klt-3215", "Small load carrier 300 x 200 x 147", VimtrelType.Container, new Vector3(0.20f, 0.147f, 0.30f), CatalogModels.Carrier),
-            Entry(t, "plastic-pallet-box", "Plastic pallet box", VimtrelType.Container, new Vector3(0.80f, 0.76f, 1.20f), CatalogModels.PalletBox),
-            Entry(t, "pallet-rack-bay", "Pallet rack bay", VimtrelType.Equipment, new Vector3(2.70f, 3.00f, 1.10f), CatalogModels.PalletRack),
-            Entry(t, "flow-rack", "Flow rack for small carriers", VimtrelType.Equipment, new Vector3(1.30f, 1.80f, 1.00f), CatalogModels.FlowRack),
-            Entry(t, "workbench", "Workbench", VimtrelType.Equipment, new Vector3(1.50f, 0.90f, 0.75f), CatalogModels.Workbench),
-            Entry(t, "tugger-trolley", "Tugger trolley", VimtrelType.Equipment, new Vector3(0.90f, 0.55f, 1.30f), CatalogModels.TuggerTrolley),
-            Entry(t, "hand-pallet-truck", "Hand pallet truck", VimtrelType.Equipment, new Vector3(0.54f, 1.22f, 1.55f), CatalogModels.HandPalletTruck),
-            Entry(t, "waste-bin-240", "Waste bin 240 l", VimtrelType.Equipment, new Vector3(0.58f, 1.07f, 0.73f), CatalogModels.WasteBin),
-        ];
+        var entries = new List<WarehouseObject>(BuiltInModels.All.Length);
+        foreach (var model in BuiltInModels.All)
+        {
+            var shape = ModelShapes.Find(model.Shape) ?? throw new InvalidOperationException("No shape " + model.Shape);
+            var entry = Entry(t, model.Id, model.Name, model.Kind, model.Size, shape, shape.Main);
+            entry.data = model.Data;
+            entry.builtIn = true;
+            entries.Add(entry);
+        }
+
+        return entries;
     }
 
     /// <summary>
@@ -52,13 +45,14 @@ public static class Catalog
         return ((2f * a * c) + MathF.Sqrt((4f * a * a * c * c) - (12f * a * a * ((c * c) - (d * d))))) / (6f * a * a);
     }
 
-    private static WarehouseObject Entry(Transform holder, string id, string name, VimtrelType type, Vector3 size, Action<ModelBuilder> model)
+    /// <summary>A model of <paramref name="shape"/> at <paramref name="size"/>, its main parts in <paramref name="color"/>, under <paramref name="holder"/>.</summary>
+    internal static WarehouseObject Entry(Transform holder, string id, string name, VimtrelType type, Vector3 size, ModelShape shape, Color color)
     {
         var root = new SceneObject(name, holder);
         var collider = root.AddBehaviour<BoxCollider>();
         collider.center = new Vector3(0f, size.Y / 2f, 0f);
         collider.size = size;
-        model(new ModelBuilder(root.transform, size));
+        shape.Build(new ModelBuilder(root.transform, size, color));
 
         // The thumbnail camera aims at the model's middle from a distance that fits its bounding sphere.
         var lift = (size.Y / 2f) - 0.15f;
@@ -69,6 +63,8 @@ public static class Catalog
             name = name,
             sizeBounds = size,
             vimtrelType = type,
+            shape = shape.Word,
+            color = color,
             distanceMultiplier = ThumbnailDistance(size.Length() / 2f, lift),
             translation = new Vector3(0f, lift, 0f),
         };
@@ -76,9 +72,12 @@ public static class Catalog
 }
 
 /// <summary>Adds coloured boxes to a model, in metres from the footprint centre on the floor.</summary>
-internal readonly struct ModelBuilder(Transform root, Vector3 size)
+internal readonly struct ModelBuilder(Transform root, Vector3 size, Color main)
 {
     public Vector3 size { get; } = size;
+
+    /// <summary>The colour of the model's main parts.</summary>
+    public Color main { get; } = main;
 
     /// <summary>Half the width across.</summary>
     public float halfWidth => size.X / 2f;
@@ -103,7 +102,7 @@ internal readonly struct ModelBuilder(Transform root, Vector3 size)
         var part = new SceneObject(name, root);
         part.transform.localPosition = center;
         part.transform.localRotation = rotation;
-        return new ModelBuilder(part.transform, size);
+        return new ModelBuilder(part.transform, size, main);
     }
 
     public void Box(string name, Vector3 center, Vector3 boxSize, Color color, Quaternion? rotation = null)

@@ -5,20 +5,25 @@ namespace Vimtrel.Planner;
 
 /// <summary>
 /// The box models of the catalog, each filling exactly its size. Details face +x, +y and +z, the sides
-/// the thumbnail camera sees.
+/// the thumbnail camera sees. The main parts take the builder's colour, the rest keep their own.
 /// </summary>
 internal static class CatalogModels
 {
-    private static readonly Color Wood = new(0.82f, 0.66f, 0.45f);
+    internal static readonly Color Wood = new(0.82f, 0.66f, 0.45f);
     private static readonly Color WoodDark = new(0.64f, 0.49f, 0.31f);
-    private static readonly Color CarrierBlue = new(0.14f, 0.38f, 0.74f);
-    private static readonly Color CarrierInside = new(0.08f, 0.24f, 0.50f);
+    internal static readonly Color CarrierBlue = new(0.14f, 0.38f, 0.74f);
     private static readonly Color Galvanised = new(0.72f, 0.74f, 0.75f);
-    private static readonly Color Steel = new(0.42f, 0.45f, 0.47f);
-    private static readonly Color RackBlue = new(0.12f, 0.32f, 0.66f);
+    internal static readonly Color Steel = new(0.42f, 0.45f, 0.47f);
+    internal static readonly Color RackBlue = new(0.12f, 0.32f, 0.66f);
     private static readonly Color BeamOrange = new(0.95f, 0.47f, 0.10f);
     private static readonly Color Rubber = new(0.12f, 0.12f, 0.13f);
     private static readonly Color Label = new(0.94f, 0.94f, 0.90f);
+    internal static readonly Color BoxGrey = new(0.30f, 0.40f, 0.50f);
+    internal static readonly Color FrameGrey = new(0.78f, 0.79f, 0.81f);
+    internal static readonly Color BenchFrame = new(0.28f, 0.38f, 0.50f);
+    internal static readonly Color TrolleyYellow = new(0.96f, 0.76f, 0.10f);
+    internal static readonly Color TruckOrange = new(0.93f, 0.36f, 0.12f);
+    internal static readonly Color BinGreen = new(0.18f, 0.50f, 0.24f);
 
     /// <summary>A block pallet: three runners, nine blocks, three cross boards and a deck of <paramref name="deckBoards"/> boards.</summary>
     public static void Pallet(ModelBuilder m, int deckBoards)
@@ -27,15 +32,20 @@ internal static class CatalogModels
         var hd = m.halfDepth;
         var board = MathF.Min(0.145f, m.size.X * 0.18f);
         var block = MathF.Min(0.145f, m.size.Z * 0.18f);
+        // Heights of the 144 mm pallet, taller or lower with the model.
+        var k = m.size.Y / 0.144f;
+        var runner = 0.022f * k;
+        var blockTop = 0.100f * k;
+        var crossTop = 0.122f * k;
         float[] across = [-hw + (board / 2f), 0f, hw - (board / 2f)];
         float[] along = [-hd + (block / 2f), 0f, hd - (block / 2f)];
         for (var i = 0; i < 3; i++)
         {
-            m.Span("Runner", new Vector3(across[i] - (board / 2f), 0f, -hd), new Vector3(across[i] + (board / 2f), 0.022f, hd), WoodDark);
-            m.Span("Cross board", new Vector3(-hw, 0.100f, along[i] - (block / 2f)), new Vector3(hw, 0.122f, along[i] + (block / 2f)), WoodDark);
+            m.Span("Runner", new Vector3(across[i] - (board / 2f), 0f, -hd), new Vector3(across[i] + (board / 2f), runner, hd), WoodDark);
+            m.Span("Cross board", new Vector3(-hw, blockTop, along[i] - (block / 2f)), new Vector3(hw, crossTop, along[i] + (block / 2f)), WoodDark);
             for (var j = 0; j < 3; j++)
             {
-                m.Span("Block", new Vector3(across[i] - (board / 2f), 0.022f, along[j] - (block / 2f)), new Vector3(across[i] + (board / 2f), 0.100f, along[j] + (block / 2f)), Wood);
+                m.Span("Block", new Vector3(across[i] - (board / 2f), runner, along[j] - (block / 2f)), new Vector3(across[i] + (board / 2f), blockTop, along[j] + (block / 2f)), m.main);
             }
         }
 
@@ -44,7 +54,7 @@ internal static class CatalogModels
         for (var i = 0; i < deckBoards; i++)
         {
             var x = -hw + (deck / 2f) + (i * pitch);
-            m.Span("Deck board", new Vector3(x - (deck / 2f), 0.122f, -hd), new Vector3(x + (deck / 2f), 0.144f, hd), Wood);
+            m.Span("Deck board", new Vector3(x - (deck / 2f), crossTop, -hd), new Vector3(x + (deck / 2f), m.size.Y, hd), m.main);
         }
     }
 
@@ -59,12 +69,12 @@ internal static class CatalogModels
         var wall = MathF.Min(0.012f, m.size.X * 0.05f);
         var bw = hw - inset;
         var bd = hd - inset;
-        m.Span("Floor", new Vector3(-bw, 0f, -bd), new Vector3(bw, 0.012f, bd), CarrierInside);
-        m.Span("Wall left", new Vector3(-bw, 0f, -bd), new Vector3(-bw + wall, h - rim, bd), CarrierBlue);
-        m.Span("Wall right", new Vector3(bw - wall, 0f, -bd), new Vector3(bw, h - rim, bd), CarrierBlue);
-        m.Span("Wall back", new Vector3(-bw, 0f, -bd), new Vector3(bw, h - rim, -bd + wall), CarrierBlue);
-        m.Span("Wall front", new Vector3(-bw, 0f, bd - wall), new Vector3(bw, h - rim, bd), CarrierBlue);
-        Frame(m, "Rim", h - rim, h, 0.018f, CarrierBlue);
+        m.Span("Floor", new Vector3(-bw, 0f, -bd), new Vector3(bw, 0.012f, bd), Shade(m.main, 0.65f));
+        m.Span("Wall left", new Vector3(-bw, 0f, -bd), new Vector3(-bw + wall, h - rim, bd), m.main);
+        m.Span("Wall right", new Vector3(bw - wall, 0f, -bd), new Vector3(bw, h - rim, bd), m.main);
+        m.Span("Wall back", new Vector3(-bw, 0f, -bd), new Vector3(bw, h - rim, -bd + wall), m.main);
+        m.Span("Wall front", new Vector3(-bw, 0f, bd - wall), new Vector3(bw, h - rim, bd), m.main);
+        Frame(m, "Rim", h - rim, h, 0.018f, m.main);
 
         var grip = new Vector3(m.size.X * 0.4f, MathF.Min(0.03f, h * 0.2f), 0.008f);
         m.Box("Grip front", new Vector3(0f, h - rim - (grip.Y * 1.2f), hd - 0.004f), grip, Rubber);
@@ -88,20 +98,20 @@ internal static class CatalogModels
         {
             foreach (var z in footZ)
             {
-                m.Box("Foot", new Vector3(x, foot / 2f, z), new Vector3(0.10f, foot, 0.10f), Steel);
+                m.Box("Foot", new Vector3(x, foot / 2f, z), new Vector3(0.10f, foot, 0.10f), m.main);
             }
         }
 
-        m.Span("Base", new Vector3(-hw, foot, -hd), new Vector3(hw, baseTop, hd), Steel);
+        m.Span("Base", new Vector3(-hw, foot, -hd), new Vector3(hw, baseTop, hd), m.main);
         foreach (var x in footX)
         {
             foreach (var z in (float[])[-hd + 0.02f, hd - 0.02f])
             {
-                m.Box("Post", new Vector3(x + (x < 0f ? -0.03f : 0.03f), (baseTop + h) / 2f, z), new Vector3(post, h - baseTop, post), Steel);
+                m.Box("Post", new Vector3(x + (x < 0f ? -0.03f : 0.03f), (baseTop + h) / 2f, z), new Vector3(post, h - baseTop, post), m.main);
             }
         }
 
-        Frame(m, "Top frame", h - 0.03f, h, 0.03f, Steel);
+        Frame(m, "Top frame", h - 0.03f, h, 0.03f, m.main);
         var top = h - 0.03f;
         var sideX = hw - (post / 2f);
         var sideZ = hd - (post / 2f);
@@ -132,8 +142,8 @@ internal static class CatalogModels
         var hw = m.halfWidth;
         var hd = m.halfDepth;
         var h = m.size.Y;
-        var body = new Color(0.30f, 0.40f, 0.50f);
-        var dark = new Color(0.20f, 0.27f, 0.34f);
+        var body = m.main;
+        var dark = Shade(m.main, 0.68f);
         const float skid = 0.12f;
         const float wall = 0.035f;
         const float rib = 0.012f;
@@ -173,22 +183,23 @@ internal static class CatalogModels
         {
             foreach (var z in (float[])[-postZ, postZ])
             {
-                m.Box("Upright", new Vector3(x, h / 2f, z), new Vector3(postW, h, postD), RackBlue);
+                m.Box("Upright", new Vector3(x, h / 2f, z), new Vector3(postW, h, postD), m.main);
             }
 
-            float[] braces = [0.15f, 0.95f, 1.75f, 2.55f];
+            // The 3 m bay's bracing and its two beam levels at the thirds, scaled with the height.
+            float[] braces = [0.05f * h, 0.95f * h / 3f, 1.75f * h / 3f, 2.55f * h / 3f];
             for (var i = 0; i < braces.Length; i++)
             {
-                m.Box("Brace", new Vector3(x, braces[i], 0f), new Vector3(0.03f, 0.03f, (2f * postZ) - postD), RackBlue);
+                m.Box("Brace", new Vector3(x, braces[i], 0f), new Vector3(0.03f, 0.03f, (2f * postZ) - postD), m.main);
                 if (i + 1 < braces.Length)
                 {
                     var flip = i % 2 == 0 ? 1f : -1f;
-                    m.Bar("Diagonal", new Vector3(x, braces[i], -flip * (postZ - postD)), new Vector3(x, braces[i + 1], flip * (postZ - postD)), 0.025f, RackBlue);
+                    m.Bar("Diagonal", new Vector3(x, braces[i], -flip * (postZ - postD)), new Vector3(x, braces[i + 1], flip * (postZ - postD)), 0.025f, m.main);
                 }
             }
         }
 
-        foreach (var level in (float[])[1.0f, 2.0f])
+        foreach (var level in (float[])[h / 3f, 2f * h / 3f])
         {
             foreach (var z in (float[])[-postZ, postZ])
             {
@@ -205,7 +216,7 @@ internal static class CatalogModels
         var hw = m.halfWidth;
         var hd = m.halfDepth;
         var h = m.size.Y;
-        var frame = new Color(0.78f, 0.79f, 0.81f);
+        var frame = m.main;
         const float post = 0.05f;
         foreach (var x in (float[])[-hw + (post / 2f), hw - (post / 2f)])
         {
@@ -221,7 +232,7 @@ internal static class CatalogModels
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathF.PI / 180f);
         var inner = m.size.X - (2f * post);
         var length = m.size.Z - (2f * post);
-        foreach (var y in (float[])[0.30f, 0.80f, 1.30f])
+        foreach (var y in (float[])[0.30f * h / 1.8f, 0.80f * h / 1.8f, 1.30f * h / 1.8f])
         {
             var shelf = m.Group("Shelf", new Vector3(0f, y, 0f), tilt);
             shelf.Box("Rollers", Vector3.Zero, new Vector3(inner, 0.03f, length), Steel);
@@ -242,7 +253,7 @@ internal static class CatalogModels
         var hd = m.halfDepth;
         var h = m.size.Y;
         var top = new Color(0.86f, 0.71f, 0.50f);
-        var frame = new Color(0.28f, 0.38f, 0.50f);
+        var frame = m.main;
         var front = new Color(0.40f, 0.52f, 0.64f);
         m.Span("Top", new Vector3(-hw, h - 0.04f, -hd), new Vector3(hw, h, hd), top);
         foreach (var x in (float[])[-hw + 0.06f, hw - 0.06f])
@@ -270,7 +281,7 @@ internal static class CatalogModels
         var hw = m.halfWidth;
         var hd = m.halfDepth;
         var h = m.size.Y;
-        var frame = new Color(0.96f, 0.76f, 0.10f);
+        var frame = m.main;
         var deck = new Color(0.55f, 0.57f, 0.58f);
         const float wheel = 0.16f;
         const float body = 0.55f;
@@ -305,7 +316,7 @@ internal static class CatalogModels
         var hw = m.halfWidth;
         var hd = m.halfDepth;
         var h = m.size.Y;
-        var paint = new Color(0.93f, 0.36f, 0.12f);
+        var paint = m.main;
         const float fork = 0.16f;
         foreach (var x in (float[])[-hw + (fork / 2f), hw - (fork / 2f)])
         {
@@ -326,8 +337,8 @@ internal static class CatalogModels
         var hw = m.halfWidth;
         var hd = m.halfDepth;
         var h = m.size.Y;
-        var body = new Color(0.18f, 0.50f, 0.24f);
-        var lid = new Color(0.12f, 0.36f, 0.17f);
+        var body = m.main;
+        var lid = Shade(m.main, 0.7f);
         m.Span("Body low", new Vector3(-hw + 0.05f, 0.05f, -hd + 0.07f), new Vector3(hw - 0.05f, 0.50f, hd - 0.12f), body);
         m.Span("Body high", new Vector3(-hw + 0.02f, 0.50f, -hd + 0.03f), new Vector3(hw - 0.02f, h - 0.06f, hd - 0.08f), body);
         m.Span("Lid", new Vector3(-hw, h - 0.06f, -hd), new Vector3(hw, h, hd - 0.05f), lid);
@@ -340,6 +351,9 @@ internal static class CatalogModels
 
         m.Span("Foot", new Vector3(-0.15f, 0f, -hd + 0.10f), new Vector3(0.15f, 0.05f, -hd + 0.16f), lid);
     }
+
+    /// <summary>The colour of the parts in shadow or inside: <paramref name="color"/> darkened by <paramref name="factor"/>.</summary>
+    private static Color Shade(Color color, float factor) => new(color.r * factor, color.g * factor, color.b * factor, color.a);
 
     /// <summary>Four bars round the outer edge between <paramref name="bottom"/> and <paramref name="top"/>.</summary>
     private static void Frame(ModelBuilder m, string name, float bottom, float top, float width, Color color)

@@ -9,9 +9,25 @@ namespace Vimtrel.Planner;
 /// <summary>Script commands for the catalog's thumbnails.</summary>
 internal static class CatalogScriptCommands
 {
-    public static void Register(ScriptCommandRegistry registry) =>
+    public static void Register(ScriptCommandRegistry registry)
+    {
         registry.Register("expect-thumbnails", "expect-thumbnails N",
             "fail unless Thumbnail-0.png to Thumbnail-(N-1).png are in the data folder, 1024x1024 RGB, each showing its catalog object", ExpectThumbnails);
+        registry.Register("catalog-list", "catalog-list",
+            "print every catalog model, one a line: name; kind; L × W × H mm; tare; payload; stacking (and levels for equipment)", List);
+    }
+
+    private static ScriptCommand List(ScriptArguments arguments)
+    {
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            foreach (var entry in ApplicationController.instance?.placeModelsTemplates ?? [])
+            {
+                context.output.WriteLine(ModelText.Line(entry));
+            }
+        });
+    }
 
     private static ScriptCommand ExpectThumbnails(ScriptArguments arguments)
     {

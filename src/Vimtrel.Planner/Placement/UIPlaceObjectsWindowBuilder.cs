@@ -27,7 +27,7 @@ public sealed class UIPlaceObjectsWindowBuilder : Behaviour
         return string.Format(culture, "{0:F2}m", size.X) + " x " + string.Format(culture, "{0:F2}m", size.Y) + " x " + string.Format(culture, "{0:F2}m", size.Z);
     }
 
-    public static string KindText(VimtrelType type) => type == VimtrelType.Equipment ? "Equipment" : "Container";
+    public static string KindText(VimtrelType type) => ModelKinds.Of(type).Label;
 
     private void BuildItems()
     {

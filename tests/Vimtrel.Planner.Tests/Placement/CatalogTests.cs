@@ -27,6 +27,11 @@ public sealed class CatalogTests : IDisposable
         { 12, "Tugger trolley", VimtrelType.Equipment, 0.90f, 0.55f, 1.30f },
         { 13, "Hand pallet truck", VimtrelType.Equipment, 0.54f, 1.22f, 1.55f },
         { 14, "Waste bin 240 l", VimtrelType.Equipment, 0.58f, 1.07f, 0.73f },
+        { 15, "Small load carrier 600 x 400 x 213", VimtrelType.Container, 0.40f, 0.213f, 0.60f },
+        { 16, "Small load carrier 400 x 300 x 213", VimtrelType.Container, 0.30f, 0.213f, 0.40f },
+        { 17, "Small load carrier 400 x 300 x 280", VimtrelType.Container, 0.30f, 0.28f, 0.40f },
+        { 18, "Small load carrier 800 x 600 x 213", VimtrelType.Container, 0.60f, 0.213f, 0.80f },
+        { 19, "Small load carrier 800 x 600 x 280", VimtrelType.Container, 0.60f, 0.28f, 0.80f },
     };
 
     [Theory]
@@ -37,7 +42,7 @@ public sealed class CatalogTests : IDisposable
         var entry = catalog[index];
         var size = new Vector3(width, height, depth);
 
-        Assert.Equal(15, catalog.Count);
+        Assert.Equal(20, catalog.Count);
         Assert.Equal(name, entry.name);
         Assert.Equal(type, entry.vimtrelType);
         Assert.Equal(size, entry.sizeBounds);
@@ -46,6 +51,57 @@ public sealed class CatalogTests : IDisposable
         var (min, max) = RenderedBounds(entry.template!);
         AssertClose(new Vector3(-width / 2f, 0f, -depth / 2f), min);
         AssertClose(new Vector3(width / 2f, height, depth / 2f), max);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_built_in_model_has_its_weights_loads_and_their_source(int index, string name, VimtrelType type, float width, float height, float depth)
+    {
+        _ = (width, height, depth);
+        var entry = Catalog.Build()[index];
+        var data = entry.data;
+
+        Assert.Equal(name, entry.name);
+        Assert.True(entry.builtIn);
+        Assert.False(string.IsNullOrWhiteSpace(data.Source), name + " names no source");
+        Assert.InRange(data.TareKg, 0.1f, 1000f);
+        Assert.True(data.PayloadKg > data.TareKg, name + ": payload above tare");
+        Assert.True(data.Stacking > 0 || data.TopLoadKg > 0f, name + ": a stacking count or a top load");
+        Assert.Equal(ModelShapes.Find(entry.shape)!.Kind, type);
+        if (type == VimtrelType.Equipment)
+        {
+            // The payload is what its levels bear together.
+            Assert.InRange(data.Levels, 1, 10);
+            Assert.Equal(data.PayloadKg, data.Levels * data.LevelLoadKg);
+        }
+        else
+        {
+            Assert.Equal(0, data.Levels);
+        }
+    }
+
+    public static TheoryData<string> Shapes => [.. ModelShapes.All.Select(s => s.Word)];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_shape_fills_any_size_and_paints_its_main_parts_in_the_chosen_colour(string word)
+    {
+        var shape = ModelShapes.Find(word)!;
+        var holder = new SceneObject("holder");
+        var chosen = new Color(0.9f, 0.1f, 0.2f);
+        var size = new Vector3(1.1f, 1.3f, 1.7f);
+
+        var entry = Catalog.Entry(holder.transform, "own", "Own " + word, shape.Kind, size, shape, chosen);
+
+        var (min, max) = RenderedBounds(entry.template!);
+        AssertClose(new Vector3(-size.X / 2f, 0f, -size.Z / 2f), min);
+        AssertClose(new Vector3(size.X / 2f, size.Y, size.Z / 2f), max);
+        var renderers = new List<BoxRenderer>();
+        entry.template!.GetBehavioursInChildren(true, renderers);
+        Assert.Contains(renderers, r => r.color == chosen);
+        Assert.DoesNotContain(renderers, r => r.color == shape.Main);
+        Assert.Equal(word, entry.shape);
+        Assert.Same(ModelShapes.Find(ModelShapes.Find(word)!.Label), shape);
     }
 
     [Fact]

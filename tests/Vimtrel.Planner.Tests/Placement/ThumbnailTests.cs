@@ -19,7 +19,7 @@ public sealed class ThumbnailTests
         Assert.True(generator.thumbnailsWritten.IsCompletedSuccessfully);
 
         var catalog = PlannerRun.controller.placeModelsTemplates;
-        Assert.Equal(15, catalog.Count);
+        Assert.Equal(BuiltInModels.All.Length, catalog.Count);
         for (var i = 0; i < catalog.Count; i++)
         {
             var bytes = File.ReadAllBytes(Path.Combine(run.DataFolder, "Thumbnail-" + i + ".png"));
@@ -34,7 +34,7 @@ public sealed class ThumbnailTests
             AssertShowsAModel(picture, catalog[i].name!);
         }
 
-        Assert.False(File.Exists(Path.Combine(run.DataFolder, "Thumbnail-15.png")));
+        Assert.False(File.Exists(Path.Combine(run.DataFolder, "Thumbnail-" + catalog.Count + ".png")));
         // The copies rendered are gone and the camera is off again.
         Assert.Equal(0, PlannerRun.controller.projectsContainer!.transform.childCount);
         Assert.False(generator.productCamera!.sceneObject.activeSelf);
@@ -60,7 +60,7 @@ public sealed class ThumbnailTests
         Assert.False(generator.productCamera!.sceneObject.activeSelf);
 
         generator.WaitForFiles();
-        Assert.Equal(15, Directory.GetFiles(run.DataFolder, "Thumbnail-*.png").Length);
+        Assert.Equal(BuiltInModels.All.Length, Directory.GetFiles(run.DataFolder, "Thumbnail-*.png").Length);
         Assert.All(PlannerRun.controller.placeModelsTemplates, entry => Assert.Equal(ProductImageGenerator.SpriteSide, Assert.IsType<Picture>(entry.sprite!.source).width));
     }
 
