@@ -97,9 +97,28 @@ public static class DesktopCommandLine
             HelpName = "N",
         };
 
+        var store = new Option<string>("--store")
+        {
+            Description = "Keep the projects on a PostgreSQL server (postgresql://USER@HOST:PORT/DATABASE; also " + Planner.Store.StoreCommandLine.EnvironmentVariable +
+                " or a 'store = …' line in the data folder's settings.txt); the password from PGPASSFILE or PGPASSWORD",
+            HelpName = "URL",
+        };
+        var copyProjects = new Option<string[]>("--copy-projects")
+        {
+            Description = "Copy the projects from FROM to TO (each a data folder or a postgresql:// store), never over a newer revision, then exit",
+            HelpName = "FROM TO",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var copyOnly = new Option<string[]>("--project")
+        {
+            Description = "With --copy-projects: copy only this project (its GUID; may be given more than once)",
+            HelpName = "GUID",
+        };
+
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, export, exportLocation, fps, benchFrames,
+            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, export, exportLocation, fps, benchFrames, store, copyProjects, copyOnly,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -135,6 +154,8 @@ public static class DesktopCommandLine
             SitePath = NullIfEmpty(parsed.GetValue(site)),
             SitePreview = parsed.GetValue(sitePreview),
             ReportProject = NullIfEmpty(parsed.GetValue(report)),
+            CopyProjects = parsed.GetValue(copyProjects) is [var from, var to] ? (from, to) : null,
+            CopyOnly = parsed.GetValue(copyOnly) is { Length: > 0 } only ? only : null,
         };
         var outPath = NullIfEmpty(parsed.GetValue(reportOut));
         if (parsed.GetValue(export) is [var formatName, var exportProject])
@@ -249,6 +270,24 @@ public static class DesktopCommandLine
         if (options.DataDirectory is null && File.Exists(folder))
         {
             error.WriteLine($"{PlannerProduct.dataFolder.environmentVariable} is a file, not a folder: {folder}");
+            return ExitCodes.Usage;
+        }
+        if (options.CopyOnly is not null && options.CopyProjects is null)
+        {
+            error.WriteLine("--project GUID goes with --copy-projects FROM TO.");
+            return UsageHint(error);
+        }
+        if (options.CopyProjects is var (copyFrom, copyTo))
+        {
+            return Planner.Store.StoreCommandLine.CopyProjects(copyFrom, copyTo, options.CopyOnly, output ?? Console.Out, error);
+        }
+        if (Planner.Store.StoreCommandLine.Choose(NullIfEmpty(parsed.GetValue(store)), folder, out var storeProblem) is { } address)
+        {
+            options = options with { Store = address };
+        }
+        else if (storeProblem is not null)
+        {
+            error.WriteLine(storeProblem);
             return ExitCodes.Usage;
         }
         return run(options);

@@ -53,6 +53,15 @@ public sealed record DesktopOptions
     /// <summary>Frames to measure after the script (or from the start) before printing their mean time and exiting; null measures none.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>The PostgreSQL store the projects are kept on (its address, password and all: never shown); null keeps them in the data folder.</summary>
+    public string? Store { get; init; }
+
+    /// <summary>Copy the projects from the first to the second (data folder or store) and exit.</summary>
+    public (string From, string To)? CopyProjects { get; init; }
+
+    /// <summary>With <see cref="CopyProjects"/>: only these projects' GUIDs; null copies all.</summary>
+    public IReadOnlyList<string>? CopyOnly { get; init; }
+
     /// <summary>The culture to run in; null keeps the machine's own.</summary>
     public CultureInfo? Culture { get; init; }
 }

@@ -45,6 +45,7 @@ public static class DesktopProgram
             StoragePath = options.DataDirectory,
             PrepareMainScene = !options.Headless,
             ThumbnailsAtStart = !options.Headless,
+            Store = options.Store,
         });
     }
 

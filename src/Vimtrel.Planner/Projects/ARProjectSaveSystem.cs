@@ -109,7 +109,11 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
         var fileName = ProjectFiles.JsonFileName(guid);
         try
         {
-            ProjectStorage.Write(fileName, stream => ProjectFiles.WriteProjectFile(stream, record));
+            // On a store the row is the project's JSON; a file of it here would come back as a recovered project in the folder.
+            if (Store.StoreSession.active is null)
+            {
+                ProjectStorage.Write(fileName, stream => ProjectFiles.WriteProjectFile(stream, record));
+            }
             fileName = ProjectFiles.CsvFileName(guid);
             var culture = CultureInfo.CurrentCulture;
             ProjectStorage.Write(fileName, stream => ProjectFiles.WriteCsvFile(stream, record, locationJson, culture));

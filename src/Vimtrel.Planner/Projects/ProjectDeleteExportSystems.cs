@@ -41,6 +41,7 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
         ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
         ProjectData.TryDeleteAll(guid);
+        Store.StoreSession.active?.MarkDeleted(guid);
         if (entity.hasView && entity.view.value is { } view)
         {
             Global.Utils.Unlink(view);

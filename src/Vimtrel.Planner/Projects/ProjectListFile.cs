@@ -35,6 +35,10 @@ internal static class ProjectListFile
     {
         ArgumentNullException.ThrowIfNull(mends);
         identifiersFixed = false;
+        if (Store.StoreSession.active is { } store)
+        {
+            return store.Load();
+        }
         if (!ProjectStorage.Exists(Name))
         {
             unreadable = false;
@@ -147,6 +151,11 @@ internal static class ProjectListFile
 
     internal static void Save(ProjectListJson list, DateTime utcNow)
     {
+        if (Store.StoreSession.active is { } store)
+        {
+            store.Save(list);
+            return;
+        }
         if (unreadable && ProjectStorage.Exists(Name))
         {
             var kept = KeptName(utcNow, ProjectStorage.Exists);

@@ -44,7 +44,14 @@ public sealed class ARProjectListSaveSystem : ReactiveSystem<CoreEntity>
         catch (Exception e) when (StorageErrors.IsStorageError(e))
         {
             // Nothing is read back: the records in memory are the newest the planner has.
-            SaveFailure.Report(ProjectListFile.Name, e);
+            if (e is Store.StoreSaveKeptException kept)
+            {
+                SaveFailure.Report(kept.Message, "Project save kept. " + kept.Message);
+            }
+            else
+            {
+                SaveFailure.Report(ProjectListFile.Name, e);
+            }
             return;
         }
         ProjectStoreState.Current.unwritten = false;

@@ -27,6 +27,11 @@ internal static class ProjectRecovery
     internal static void Recover(ProjectListJson list, bool listChanged, ListMends mends)
     {
         ArgumentNullException.ThrowIfNull(mends);
+        // A store's projects are its rows; the data folder holds none of them.
+        if (Store.StoreSession.active is not null)
+        {
+            return;
+        }
         list.projects ??= [];
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var project in list.projects)

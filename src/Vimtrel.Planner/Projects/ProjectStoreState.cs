@@ -43,10 +43,24 @@ internal static class SaveFailure
     /// </summary>
     internal static void Report(string fileName, Exception error)
     {
-        ProjectStoreState.Current.unwritten = true;
         var description = Description(fileName, error);
-        Log.Error("Project save failed. " + description + " (" + error.Message + ")");
+        Report(description, "Project save failed. " + description + " (" + error.Message + ")");
+    }
 
+    /// <summary>As <see cref="Report(string, Exception)"/>, in the words given (a store's save kept for later).</summary>
+    internal static void Report(string description, string logLine)
+    {
+        ProjectStoreState.Current.unwritten = true;
+        Log.Error(logLine);
+        Replace(Title, description);
+    }
+
+    /// <summary>
+    /// Raises <paramref name="title"/> in place of a success raised earlier in this frame and not shown yet, so
+    /// the planner sees one notification, and never the success.
+    /// </summary>
+    internal static void Replace(string title, string description)
+    {
         var pending = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARNotification);
         var reported = false;
         for (var i = 0; i < pending.Length; i++)
@@ -62,12 +76,12 @@ internal static class SaveFailure
                 entity.Destroy();
                 continue;
             }
-            entity.ReplaceARNotification(Title, description, 0f, 4f, 2f);
+            entity.ReplaceARNotification(title, description, 0f, 4f, 2f);
             reported = true;
         }
         if (!reported)
         {
-            ProjectFeedback.Notification(Title, description, 0f, 4f, 2f);
+            ProjectFeedback.Notification(title, description, 0f, 4f, 2f);
         }
     }
 }

@@ -40,6 +40,7 @@ public static class MainScreenLayout
         controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
         PhotoMeasurePanel.Build(screenRoot.transform.parent!.sceneObject, theme);
         PlatformPanels.Build(screenRoot.transform.parent!.sceneObject, theme);
+        Store.StorePanels.Build(screenRoot.transform.parent!.sceneObject, theme);
     }
 
     /// <summary>One project row: the row itself opens the project; export and delete sit at its right end.</summary>

@@ -30,6 +30,9 @@ public sealed class PlannerOptions
     /// headless runs and tests, whose loader seconds pass at once, need not).
     /// </summary>
     public bool PrepareMainScene { get; init; }
+
+    /// <summary>A PostgreSQL store to keep the projects on (postgresql://…); none keeps them in the data folder.</summary>
+    public string? Store { get; init; }
 }
 
 /// <summary>The application's entry point: what the desktop program (or a test) calls once per world.</summary>
@@ -53,6 +56,10 @@ public static class PlannerApplication
         var theme = options.Theme;
         Contexts.sharedInstance = new Contexts();
         StorageFolder.overridePath = options.StoragePath;
+        if (options.Store is { } store)
+        {
+            Planner.Store.StoreStart.Begin(world, store);
+        }
         var thumbnails = world.GetModule<ThumbnailSettings>();
         thumbnails.enabled = options.Thumbnails;
         thumbnails.atStart = options.ThumbnailsAtStart;

@@ -16,12 +16,12 @@ internal sealed class PlannerRun : IDisposable
 
     private readonly string dataFolder;
 
-    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false, bool thumbnailsAtStart = true)
+    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false, bool thumbnailsAtStart = true, string? store = null)
     {
         dataFolder = Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
-        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails, ThumbnailsAtStart = thumbnailsAtStart });
+        PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails, ThumbnailsAtStart = thumbnailsAtStart, Store = store });
     }
 
     public World world { get; }

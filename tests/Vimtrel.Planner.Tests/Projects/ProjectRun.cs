@@ -16,9 +16,9 @@ internal sealed class ProjectRun : IDisposable
     private readonly PlannerRun run;
     private readonly LogCallback listener;
 
-    public ProjectRun(Action<string>? prepareFolder = null)
+    public ProjectRun(Action<string>? prepareFolder = null, string? store = null)
     {
-        run = new PlannerRun();
+        run = new PlannerRun(store: store);
         prepareFolder?.Invoke(Folder);
         listener = (message, _, type) => Log.Add((type, message));
         Engine.Log.messageReceived += listener;

@@ -53,7 +53,8 @@ public sealed class SaveFailureTests
     /// <summary>A run whose world writes through the full disk from its first frame.</summary>
     private ProjectRun Run() => new ProjectRun(_ => SafeFile.current = new SafeFileWriter(disk));
 
-    private static List<(string Title, string Description)> Shown()
+    /// <summary>The notifications on screen now, as the planner reads them.</summary>
+    internal static List<(string Title, string Description)> Shown()
     {
         var shown = new List<(string, string)>();
         foreach (var entity in ProjectRun.Core.GetEntities(CoreMatcher.ARNotification))
