@@ -45,6 +45,9 @@ public sealed partial class LocationRoadTests : IDisposable
         aim 2.4 1.6
         frames 2
         expect-text canvasMeasureSizeText Size: 2.4m x 1.6m
+        # The three newest of this screen show; those of the project form fold into one line.
+        expect-toasts 3
+        expect-text ToastsMoreText +2 more
         tap ConfirmSquareFloorButton
         frames 3
         expect-screen LocationScreen

@@ -202,6 +202,14 @@ internal static class TextLayouter
                 lineStart = i;
             }
 
+            // A word wider than a whole line (a file path) breaks inside, after a separator where one fits.
+            while (lineStart == i && wordEnd - i > 1 && MeasureRange(plain, runs, fontSize, measurer, i, wordEnd) > maxWidth)
+            {
+                var cut = FittingPrefix(plain, runs, fontSize, maxWidth, measurer, i, wordEnd);
+                Emit(plain, runs, fontSize, measurer, i, cut, lines);
+                lineStart = i = cut;
+            }
+
             i = wordEnd;
             while (i < p1 && plain[i] == ' ')
             {
@@ -210,6 +218,26 @@ internal static class TextLayouter
         }
 
         Emit(plain, runs, fontSize, measurer, lineStart, p1, lines);
+    }
+
+    /// <summary>The end of the longest start of the word that fits (one character at least), cut after its last slash, backslash, hyphen or underscore when it has one.</summary>
+    private static int FittingPrefix(string plain, List<TextRun> runs, float fontSize, float maxWidth, ITextMeasurer measurer, int start, int end)
+    {
+        var fits = start + 1;
+        while (fits < end && MeasureRange(plain, runs, fontSize, measurer, start, fits + 1) <= maxWidth)
+        {
+            fits++;
+        }
+
+        for (var k = fits; k > start + 1; k--)
+        {
+            if (plain[k - 1] is '/' or '\\' or '-' or '_')
+            {
+                return k;
+            }
+        }
+
+        return fits;
     }
 
     private static int TrimEnd(string plain, int start, int end)

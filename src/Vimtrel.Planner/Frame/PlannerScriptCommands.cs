@@ -11,6 +11,7 @@ internal static class PlannerScriptCommands
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register("expect-screen", "expect-screen MODE|none", "fail unless the screen shown is MODE (MainScreen, ProjectScreen, …)", ExpectScreen);
         registry.Register("expect-notification", "expect-notification TITLE", "fail unless a notification titled TITLE is on screen", ExpectNotification);
+        registry.Register("expect-toasts", "expect-toasts N", "fail unless N notifications are visible now (folded ones, under \"+N more\", do not count)", ExpectToasts);
         registry.Register("expect-ar-camera", "expect-ar-camera on|off", "fail unless the AR camera is switched on (on) or off (off)", ExpectARCamera);
         registry.Register("expect-marker-at", "expect-marker-at X Z YAW", "fail unless the tracked marker lies at X Z turned YAW degrees", ExpectMarkerAt);
         registry.Register("expect-location-size", "expect-location-size WIDTH DEPTH", "fail unless the location being edited stores WIDTH x DEPTH metres", ExpectLocationSize);
@@ -50,6 +51,29 @@ internal static class PlannerScriptCommands
             if (!HasNotification(title))
             {
                 context.Fail("expected a notification titled \"" + title + "\", found " + DescribeNotifications());
+            }
+        });
+    }
+
+    private static ScriptCommand ExpectToasts(ScriptArguments arguments)
+    {
+        var expected = arguments.Int("N", min: 0);
+        arguments.End();
+        return ScriptCommand.Now(context =>
+        {
+            var shown = new List<string>();
+            var entities = Contexts.sharedInstance.core.GetEntities(CoreMatcher.ARNotification);
+            for (var i = 0; i < entities.Length; i++)
+            {
+                if (entities[i].hasView && entities[i].view.value is { isDestroyed: false, activeInHierarchy: true })
+                {
+                    shown.Add("\"" + entities[i].aRNotification.title + "\"");
+                }
+            }
+
+            if (shown.Count != expected)
+            {
+                context.Fail("expected " + expected + " notifications visible, found " + shown.Count + (shown.Count > 0 ? ": " + string.Join(", ", shown) : ""));
             }
         });
     }

@@ -309,6 +309,24 @@ public static class MainScene
         follow.card = template.GetBehaviour<Image>();
         follow.parts = [ringImage, glyph, track.GetBehaviour<Image>()!];
 
+        // The toasts folded away (older ones, those of a screen left behind) as one quiet line under the column.
+        var more = theme.Panel(canvas, "ToastsMore", theme.ToastFill.WithAlpha(0.8f));
+        var moreRect = Theme.RectOf(more);
+        moreRect.anchorMin = new Vector2(1f, 1f);
+        moreRect.anchorMax = new Vector2(1f, 1f);
+        moreRect.pivot = new Vector2(1f, 1f);
+        const float moreHeight = 26f;
+        moreRect.sizeDelta = new Vector2(width, moreHeight);
+        more.GetBehaviour<Image>()!.raycastTarget = false;
+        var moreLabel = theme.Label(more, "ToastsMoreText", string.Empty, TextStyle.Small, TextAnchor.MiddleLeft);
+        moreLabel.color = theme.ToastText;
+        moreLabel.raycastTarget = false;
+        Theme.RectOf(moreLabel.sceneObject).Stretch(theme.Spacing, 0f, theme.Spacing, 0f);
+        more.SetActive(false);
+        room.moreLine = moreLabel;
+        room.moreBox = moreRect;
+        room.moreLineHeight = moreHeight;
+
         controller.notificationPanelContainer = container;
         controller.notificationTemplateItem = template;
     }

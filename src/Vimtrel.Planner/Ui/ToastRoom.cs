@@ -9,9 +9,11 @@ internal readonly record struct ToastPlacement(float right, float top, float wid
 
 /// <summary>
 /// Keeps the toast column at the right edge of the window, in the stretch that no text, button or input
-/// of what is shown lies in and that holds the most toasts (the highest of those, as wide as it allows).
-/// When more toasts are alive than the room holds, the newest show and the older wait hidden (their
-/// timing runs on), so a toast never covers an instruction, a measured size or a control the planner needs.
+/// of what is shown lies in, nor the window's centre third (where the planner aims), and that holds the
+/// most toasts (the highest of those, as wide as it allows). At most <see cref="MostShown"/> show, the
+/// newest of those raised on the screen shown now; the others (older ones, and those raised on a screen
+/// the planner has left) fold into one line, "+2 more", their timing running on. While a dialog dims the
+/// window no toast shows, so a toast never covers an instruction, a measured size or a control.
 /// </summary>
 internal sealed class ToastRoom : Behaviour
 {
@@ -27,6 +29,18 @@ internal sealed class ToastRoom : Behaviour
     /// <summary>Room above and below a toast's text inside its card.</summary>
     public float textInsets;
 
+    /// <summary>The line that stands for the toasts folded away, below the shown ones; a sibling of the column.</summary>
+    public Text? moreLine;
+    public RectTransform? moreBox;
+    public float moreLineHeight;
+
+    /// <summary>The most toasts shown at once.</summary>
+    public const int MostShown = 3;
+
+    // "+N more" for each N seen so far, so a steady frame builds no text.
+    private readonly Dictionary<int, string> moreTexts = [];
+    private int shownMore = -1;
+
     private Rect[] keepClear = new Rect[64];
     private Vector2[] blocked = new Vector2[64];
 
@@ -38,13 +52,72 @@ internal sealed class ToastRoom : Behaviour
         }
 
         var toasts = column.transform.childCount;
+        var screen = CurrentScreen();
+        NoteOrigins(toasts, screen);
         if (toasts == 0)
         {
+            ShowMore(0, default, 0f);
+            return;
+        }
+
+        if (ModalPanel.current is not null)
+        {
+            HideAll(toasts);
+            ShowMore(0, default, 0f);
             return;
         }
 
         var count = CollectKeepClear();
-        Apply(Find(keepClear.AsSpan(0, count), canvas.rect, toasts), toasts);
+        var current = CountRaisedOn(toasts, screen);
+        Apply(Find(keepClear.AsSpan(0, count), canvas.rect, Math.Min(current, MostShown) + (current < toasts ? 1 : 0)), toasts, screen);
+    }
+
+    private static ScreenMode? CurrentScreen()
+    {
+        var core = Contexts.sharedInstance.core;
+        return core.hasScreenMode ? core.screenMode.value : null;
+    }
+
+    /// <summary>A toast belongs to the screen shown when it first appeared.</summary>
+    private void NoteOrigins(int toasts, ScreenMode? screen)
+    {
+        for (var i = 0; i < toasts; i++)
+        {
+            var toast = column!.transform.GetChild(i).sceneObject;
+            if (!toast.isDestroyed && toast.GetBehaviour<ToastOrigin>() is null)
+            {
+                toast.AddBehaviour<ToastOrigin>().screen = screen;
+            }
+        }
+    }
+
+    private int CountRaisedOn(int toasts, ScreenMode? screen)
+    {
+        var count = 0;
+        for (var i = 0; i < toasts; i++)
+        {
+            if (RaisedOn(column!.transform.GetChild(i).sceneObject, screen))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private static bool RaisedOn(SceneObject toast, ScreenMode? screen) =>
+        !toast.isDestroyed && toast.GetBehaviour<ToastOrigin>() is { } origin && origin.screen == screen;
+
+    private void HideAll(int toasts)
+    {
+        for (var i = 0; i < toasts; i++)
+        {
+            var toast = column!.transform.GetChild(i).sceneObject;
+            if (!toast.isDestroyed && toast.activeSelf)
+            {
+                toast.SetActive(false);
+            }
+        }
     }
 
     /// <summary>
@@ -143,7 +216,10 @@ internal sealed class ToastRoom : Behaviour
     /// <summary>The visible texts, buttons and inputs on the screen's canvases that are not toasts, clipped to what shows of them.</summary>
     private int CollectKeepClear()
     {
-        var count = 0;
+        // Where the planner aims and looks: the middle third of the 3D view behind the panels.
+        var area = canvas!.rect;
+        keepClear[0] = new Rect(area.x + (area.width / 3f), area.y + (area.height / 3f), area.width / 3f, area.height / 3f);
+        var count = 1;
         var canvases = Canvas.all;
         for (var c = 0; c < canvases.Length; c++)
         {
@@ -165,7 +241,8 @@ internal sealed class ToastRoom : Behaviour
         for (var i = 0; i < graphics.Length; i++)
         {
             var graphic = graphics[i];
-            if (!graphic.isVisible || graphic.rectTransform is not { } rt || graphic.transform.IsChildOf(column!.transform))
+            if (!graphic.isVisible || graphic.rectTransform is not { } rt || graphic.transform.IsChildOf(column!.transform)
+                || (moreBox is not null && graphic.transform.IsChildOf(moreBox.transform)))
             {
                 continue;
             }
@@ -231,7 +308,7 @@ internal sealed class ToastRoom : Behaviour
         graphic.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null
         || graphic.transform.parent?.sceneObject.GetBehaviour<KeepClearOfToasts>() is not null;
 
-    private void Apply(ToastPlacement room, int toasts)
+    private void Apply(ToastPlacement room, int toasts, ScreenMode? screen)
     {
         var area = canvas!.rect;
         var position = new Vector2(room.right - area.xMax, room.top - area.yMax);
@@ -245,6 +322,11 @@ internal sealed class ToastRoom : Behaviour
             column.sizeDelta = new Vector2(room.width, column.sizeDelta.Y);
         }
 
+        // The line for the folded toasts needs its own room below the shown ones whenever any fold.
+        var current = CountRaisedOn(toasts, screen);
+        var folding = current > Math.Min(current, MostShown) || current < toasts;
+        var height = room.height - (folding && moreLine is not null ? spacing + moreLineHeight : 0f);
+
         // The newest toasts are the last children: from the newest back, as many as the room holds, each
         // as tall as its text needs.
         var used = 0f;
@@ -252,13 +334,16 @@ internal sealed class ToastRoom : Behaviour
         for (var i = toasts - 1; i >= 0; i--)
         {
             var toast = column.transform.GetChild(i).sceneObject;
-            var height = FitHeight(toast);
-            var needed = used + (shown > 0 ? spacing : 0f) + height;
-            var show = !toast.isDestroyed && (shown == 0 || (shown < room.capacity && needed <= room.height + 0.5f));
-            if (show)
+            var show = false;
+            if (RaisedOn(toast, screen) && shown < MostShown)
             {
-                used = needed;
-                shown++;
+                var needed = used + (shown > 0 ? spacing : 0f) + FitHeight(toast);
+                show = shown == 0 || (shown < room.capacity && needed <= height + 0.5f);
+                if (show)
+                {
+                    used = needed;
+                    shown++;
+                }
             }
 
             if (toast.activeSelf != show && !toast.isDestroyed)
@@ -266,7 +351,68 @@ internal sealed class ToastRoom : Behaviour
                 toast.SetActive(show);
             }
         }
+
+        ShowMore(toasts - shown, position, used);
     }
+
+    /// <summary>"+N more" right under the shown toasts, as wide as they are; hidden when nothing folds.</summary>
+    private void ShowMore(int folded, Vector2 columnAt, float shownHeight)
+    {
+        if (moreLine is null || moreBox is null)
+        {
+            return;
+        }
+
+        var line = moreBox.sceneObject;
+        if (folded <= 0)
+        {
+            if (line.activeSelf)
+            {
+                line.SetActive(false);
+            }
+
+            shownMore = 0;
+            return;
+        }
+
+        if (folded != shownMore)
+        {
+            if (!moreTexts.TryGetValue(folded, out var text))
+            {
+                text = "+" + folded.ToString(System.Globalization.CultureInfo.CurrentCulture) + " more";
+                moreTexts[folded] = text;
+            }
+
+            moreLine.text = text;
+            shownMore = folded;
+        }
+
+        var rect = moreBox;
+        {
+            var at = new Vector2(columnAt.X, columnAt.Y - shownHeight - (shownHeight > 0f ? spacing : 0f));
+            if (rect.anchoredPosition != at)
+            {
+                rect.anchoredPosition = at;
+            }
+
+            var width = column!.sizeDelta.X;
+            if (MathF.Abs(rect.sizeDelta.X - width) > 0.5f)
+            {
+                rect.sizeDelta = new Vector2(width, moreLineHeight);
+            }
+        }
+
+        if (!line.activeSelf)
+        {
+            line.SetActive(true);
+        }
+    }
+}
+
+/// <summary>On a toast: the screen shown when it appeared; it folds away once the planner leaves that screen.</summary>
+internal sealed class ToastOrigin : Behaviour
+{
+    public ScreenMode? screen;
 }
 
 /// <summary>On a toast's close ring: the ring, its glyph and its track are as opaque as the toast's card lets them be, through its fade-in and its fade-out.</summary>

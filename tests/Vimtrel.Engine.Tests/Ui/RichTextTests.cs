@@ -46,7 +46,12 @@ public sealed class RichTextTests
         { "one two three four", true, 60f, TextAnchor.UpperLeft, "one two@0,0|three four@0,12" },
         { "one two three four", false, 60f, TextAnchor.UpperLeft, "one two three four@0,0" },
         { "ab\ncd", true, 60f, TextAnchor.MiddleCenter, "ab@25,12|cd@25,24" },
-        { "abcdefghijklmnop", true, 60f, TextAnchor.LowerRight, "abcdefghijklmnop@-20,36" },
+        // A word wider than the line breaks inside it, after a separator where one fits (a path in a notice).
+        { "abcdefghijklmnop", true, 60f, TextAnchor.LowerRight, "abcdefghijkl@0,24|mnop@40,36" },
+        { "abcdefghijklmnop", false, 60f, TextAnchor.LowerRight, "abcdefghijklmnop@-20,36" },
+        { "/tmp/a/report.pdf", true, 60f, TextAnchor.UpperLeft, "/tmp/a/@0,0|report.pdf@0,12" },
+        { "Saved to /home/planner/reports/x.pdf", true, 60f, TextAnchor.UpperLeft, "Saved to@0,0|/home/@0,12|planner/@0,24|reports/@0,36|x.pdf@0,48" },
+        { "C:\\Data\\plan-2027_01.png", true, 60f, TextAnchor.UpperLeft, "C:\\Data\\@0,0|plan-2027_@0,12|01.png@0,24" },
         { "a  b", true, 60f, TextAnchor.UpperRight, "a  b@40,0" },
     };
 

@@ -85,21 +85,23 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void A_toast_under_the_open_dialog_keeps_its_ring_until_the_dialog_closes()
+    public void A_toast_raised_under_the_open_dialog_waits_off_its_dimming_and_keeps_its_ring_until_the_dialog_closes()
     {
         PlannerRun.controller.confirmationPanel!.SetActive(true);
         var toast = PlannerRun.core.CreateEntity();
         toast.AddARNotification("Marker found", "Location marker found successfully", 0, 1, 3);
         run.Frame();
 
-        // The dialog's scrim lies over the toasts, so the question is answered first.
-        Press("CloseButton");
+        // The question is answered first: nothing stands over the dimming.
+        Assert.Null(UiQuery.FindVisible("CloseButton"));
         Assert.True(toast.isEnabled);
 
         PlannerRun.controller.confirmationPanel!.SetActive(false);
+        run.Frames(2);
         Press("CloseButton");
 
-        Assert.False(toast.isEnabled);
+        // The press reuses the entity's object for its UI hits: the toast is gone when no notification is left.
+        Assert.False(PlannerScriptCommands.HasNotification("Marker found"));
         Assert.Null(UiQuery.FindVisible("CloseButton"));
     }
 

@@ -178,6 +178,82 @@ public sealed class WindowLayoutTests : IDisposable
         }
     }
 
+    public static TheoryData<ScreenMode, int, int> AimingScreens() => new()
+    {
+        { ScreenMode.BuildSquareFloorScreen, 800, 600 },
+        { ScreenMode.BuildSquareFloorScreen, 1280, 800 },
+        { ScreenMode.PlaceObjectsScreen, 800, 600 },
+        { ScreenMode.SelectObjectScreen, 1280, 800 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AimingScreens))]
+    public void At_most_three_toasts_show_beside_the_centre_third_and_the_older_fold_into_one_line(ScreenMode screen, int width, int height)
+    {
+        Size(width, height);
+        Show(screen);
+        RaiseAll();
+
+        var toasts = ShownToasts();
+        Assert.InRange(toasts.Count, 1, 3);
+        var more = ProjectRun.Find("ToastsMore");
+        Assert.True(more.activeInHierarchy);
+        Assert.Equal("+" + (Toasts.Length - toasts.Count) + " more", more.GetBehaviourInChildren<Text>()!.text);
+        var centre = new Rect(width / 3f, height / 3f, width / 3f, height / 3f);
+        foreach (var rect in toasts.Select(t => t.GetBehaviour<RectTransform>()!.rect).Append(more.GetBehaviour<RectTransform>()!.rect))
+        {
+            Assert.False(rect.Overlaps(centre), $"a toast at {rect} lies in the centre third {centre}");
+            Assert.True(rect.x >= 0f && rect.y >= 0f && rect.xMax <= width && rect.yMax <= height, $"{rect} lies outside the window");
+        }
+
+        // The newest show.
+        Assert.Contains(toasts, t => t.GetBehaviourInChildren<Text>(true)!.text.Contains("Marker found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Toasts_of_a_screen_left_behind_fold_away_and_end_on_their_own_time()
+    {
+        Size(1280, 800);
+        Show(ScreenMode.ProjectScreen);
+        // Held 2 s, faded over 2 s: gone 8 s after it showed.
+        ProjectRun.Core.CreateEntity().AddARNotification("Project save", "Your project has been saved to device", 0f, 2f, 2f);
+        run.Frames(2);
+        Assert.Single(ShownToasts());
+
+        Show(ScreenMode.BuildSquareFloorScreen);
+        Canvas.UpdateAllLayouts();
+        Assert.Empty(ShownToasts());
+        Assert.Equal("+1 more", ProjectRun.Find("ToastsMore").GetBehaviourInChildren<Text>()!.text);
+        run.Planner.Seconds(1f);
+        ProjectRun.Core.CreateEntity().AddARNotification("Marker found", "Location marker found successfully", 0f, 1f, 3f);
+        run.Frames(2);
+        Assert.Single(ShownToasts());
+
+        run.Planner.Seconds(7.2f);
+        Assert.False(PlannerScriptCommands.HasNotification("Project save"));
+        Assert.False(ProjectRun.Find("ToastsMore").activeInHierarchy);
+        Assert.Single(ShownToasts());
+    }
+
+    [Fact]
+    public void No_toast_stands_over_an_open_dialog_and_they_come_back_when_it_closes()
+    {
+        Size(800, 600);
+        Show(ScreenMode.ProjectScreen);
+        RaiseAll();
+        Assert.NotEmpty(ShownToasts());
+
+        var dialog = ApplicationController.instance!.confirmationPanel!;
+        dialog.SetActive(true);
+        run.Frames(1);
+        Assert.Empty(ShownToasts());
+        Assert.False(ProjectRun.Find("ToastsMore").activeInHierarchy);
+
+        dialog.SetActive(false);
+        run.Frames(1);
+        Assert.InRange(ShownToasts().Count, 1, 3);
+    }
+
     [Fact]
     public void A_toast_waiting_for_room_shows_when_an_older_one_goes()
     {
