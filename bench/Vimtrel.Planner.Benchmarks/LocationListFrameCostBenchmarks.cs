@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Benchmarks;
 

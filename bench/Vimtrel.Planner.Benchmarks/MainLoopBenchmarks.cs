@@ -3,6 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Benchmarks.Frame;
 

@@ -10,8 +10,10 @@ using Vimtrel.Engine.Raylib.Internal;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
-using static Raylib_cs.Raylib;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 using RlColor = Raylib_cs.Color;
+using static Raylib_cs.Raylib;
 
 namespace Vimtrel.Planner.Benchmarks;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Benchmarks;
 

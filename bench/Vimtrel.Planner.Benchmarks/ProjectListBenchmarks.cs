@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Newtonsoft.Json;
-using Vimtrel.Planner;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vimtrel.Planner;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Benchmarks;
 

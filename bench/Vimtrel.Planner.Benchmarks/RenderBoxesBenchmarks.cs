@@ -5,9 +5,9 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Raylib;
 using Vimtrel.Engine.Raylib.Internal;
 using Vimtrel.Engine.Rendering;
-using static Raylib_cs.Raylib;
 using Color = Vimtrel.Engine.Color;
 using RlColor = Raylib_cs.Color;
+using static Raylib_cs.Raylib;
 
 namespace Vimtrel.Planner.Benchmarks;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
+using Vimtrel.Planner.Input;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Benchmarks.Input;
 

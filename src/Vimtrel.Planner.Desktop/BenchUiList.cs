@@ -1,6 +1,6 @@
-using static System.FormattableString;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using static System.FormattableString;
 
 namespace Vimtrel.Planner.Desktop;
 

@@ -2,6 +2,9 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vimtrel.Planner.Export;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vimtrel.Planner.Export;
 
 namespace Vimtrel.Planner.Desktop;
 

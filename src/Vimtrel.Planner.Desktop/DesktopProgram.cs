@@ -5,6 +5,9 @@ using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Desktop;
 

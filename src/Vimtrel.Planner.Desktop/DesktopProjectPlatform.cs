@@ -1,5 +1,6 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
+using Vimtrel.Planner.Ui;
 using Vimtrel.Vision;
 
 namespace Vimtrel.Planner.Desktop;

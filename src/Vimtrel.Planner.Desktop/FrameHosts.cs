@@ -3,6 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Raylib;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Desktop;
 

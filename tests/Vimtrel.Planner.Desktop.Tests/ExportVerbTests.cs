@@ -1,4 +1,5 @@
 using System.Text;
+using Vimtrel.Planner.Export;
 
 namespace Vimtrel.Planner.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Vimtrel.Planner.Tracking;
+
 namespace Vimtrel.Planner.Desktop.Tests;
 
 /// <summary>The marker road through the real program: the rig on request, the marker found, lost and found again.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vimtrel.Planner.Photo;
 using Vimtrel.Vision.Tests;
 
 namespace Vimtrel.Planner.Desktop.Tests;

@@ -1,4 +1,5 @@
 using System.Text;
+using Vimtrel.Planner.Placement;
 
 namespace Vimtrel.Planner.Desktop.Tests;
 

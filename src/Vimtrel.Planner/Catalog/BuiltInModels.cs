@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>A model the program ships: its identifier, name, kind, shape, size in metres (x width, y height, z depth) and data.</summary>
 internal sealed record BuiltInModel(string Id, string Name, VimtrelType Kind, string Shape, Vector3 Size, ModelData Data);

@@ -1,6 +1,7 @@
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>A kind of catalog model: its label, the word files use, and the number it is stored as.</summary>
 internal sealed record ModelKind(VimtrelType Type, string Label, string Word);

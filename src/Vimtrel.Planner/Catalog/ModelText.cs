@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>How a model's size and data read for the planner, in the planner's culture.</summary>
 internal static class ModelText

@@ -1,6 +1,8 @@
 using System.Text;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Export;
 

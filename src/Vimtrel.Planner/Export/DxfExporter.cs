@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Export;
 

@@ -1,5 +1,7 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Export;
 

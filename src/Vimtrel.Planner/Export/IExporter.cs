@@ -1,4 +1,8 @@
 using System.Globalization;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Export;
 

@@ -1,6 +1,9 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Reports;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Export;
 

@@ -1,4 +1,6 @@
 using Vimtrel.Engine.Platform;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Export;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Hall;
 

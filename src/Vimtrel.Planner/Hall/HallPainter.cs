@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Hall;
 

@@ -8,6 +8,10 @@ using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Hall;
 

@@ -5,6 +5,9 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Hall;
 

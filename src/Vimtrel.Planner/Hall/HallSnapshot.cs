@@ -1,5 +1,8 @@
 using System.Globalization;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Hall;
 

@@ -1,5 +1,6 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Hall;
 

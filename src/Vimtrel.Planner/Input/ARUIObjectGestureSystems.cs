@@ -3,8 +3,10 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Input;
 
 /// <summary>In the place-objects screen, a tap on a placed object selects it and shows "PlaceObjectButton".</summary>
 public sealed class ARUIReselectObjectSystem : ReactiveSystem<InputEntity>

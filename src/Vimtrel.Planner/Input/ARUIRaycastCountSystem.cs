@@ -1,8 +1,9 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Input;
 
 /// <summary>
 /// When the first finger goes down, records the UI elements under it: one core entity with

@@ -5,7 +5,7 @@ using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Input;
 
 /// <summary>
 /// Orbits its object around <see cref="target"/>: pointer button 0 or 1 held and moved turns the view

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Input;
 
 /// <summary>Script commands that check the touch state between frames: what lasts beyond the frame of a gesture.</summary>
 internal static class TouchScriptCommands

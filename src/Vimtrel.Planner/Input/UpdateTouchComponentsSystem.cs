@@ -4,8 +4,9 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Input;
 
 /// <summary>
 /// Turns the frame's touches (or, with no finger on the screen, pointer buttons 0 and 1) into the

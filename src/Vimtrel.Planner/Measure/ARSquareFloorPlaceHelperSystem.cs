@@ -5,8 +5,11 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Tracking;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Measure;
 
 /// <summary>
 /// While the measuring screen shows and the marker is tracked, reads the rectangle between the marker

@@ -1,7 +1,9 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Measure;
 
 /// <summary>Shows the measurement's confirm button on the measuring screen only, and accepts a size of at least 1 m by 1 m.</summary>
 public sealed class ARUISquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>

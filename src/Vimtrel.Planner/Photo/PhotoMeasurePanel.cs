@@ -4,8 +4,16 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Measure;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Photo;
 
 /// <summary>
 /// "Measure from photo": a photo of the real floor with the printed marker, fitted to the window with the

@@ -3,7 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Photo;
 
 /// <summary>
 /// Draws into a floor photo's picture: the marker's outline, a faint 1 m floor grid, the measured rectangle

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Photo;
 
 /// <summary>Script commands that drive "Measure from photo" without the file picker or window pixels.</summary>
 internal static class PhotoScriptCommands

@@ -1,7 +1,8 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>Destroys every placed object flagged for deletion: its view, then the entity.</summary>
 public sealed class ARDeleteObjectsSystem : ReactiveSystem<CoreEntity>

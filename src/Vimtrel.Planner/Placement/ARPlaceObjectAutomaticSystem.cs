@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>
 /// On each entry to the placement screen: records the placement settings in the current location, asks

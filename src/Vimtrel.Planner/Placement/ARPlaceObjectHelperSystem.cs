@@ -1,8 +1,10 @@
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>
 /// On entering the placement screen it shows the size text; every frame in <see cref="PlacementMode.Free"/>

@@ -2,8 +2,12 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>The catalog window: a bar with the title and Back, and a scrolled grid of cards, one per entry.</summary>
 public static class SelectObjectScreenLayout

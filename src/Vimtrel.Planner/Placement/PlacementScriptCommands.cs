@@ -3,8 +3,10 @@ using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>
 /// Script commands for the laid-out objects. Objects are numbered from 0 in the placement container's

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>Texts the placement screen shows the planner.</summary>
 internal static class PlacementText

@@ -4,8 +4,12 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Input;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>
 /// The placement screen's behaviour: putting the selected object down, the way back that fits how the

@@ -3,8 +3,11 @@ using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Placement;
 
 /// <summary>
 /// The catalog window: one card per catalog entry, built once when the window is first created; a press

@@ -2,8 +2,11 @@ using System.Globalization;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Store;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 public enum SaveProjectMode
 {

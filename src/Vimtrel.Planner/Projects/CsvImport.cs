@@ -1,9 +1,10 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Where the import and the forms report: notifications for the planner, log lines for the rest.</summary>
 internal interface IProjectFeedback

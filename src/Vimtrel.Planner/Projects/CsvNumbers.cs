@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// A decimal cell of an import. It is read in the current culture, digit groups allowed, when its group marks

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>The checks and record writes of the two forms, apart from their widgets.</summary>
 internal static class FormRules

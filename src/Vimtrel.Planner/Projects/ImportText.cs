@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// The text of a picked import file. UTF-8 is the program's own export; spreadsheets also write UTF-16 with

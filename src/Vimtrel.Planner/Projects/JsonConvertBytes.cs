@@ -1,7 +1,7 @@
 using System.Text;
 using Newtonsoft.Json;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 public static class JsonConvertBytes
 {

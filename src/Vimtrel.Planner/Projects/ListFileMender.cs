@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// Reads a list file the JSON library refused, one record at a time: a record that reads whole is taken as

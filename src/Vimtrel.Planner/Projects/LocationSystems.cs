@@ -3,8 +3,12 @@ using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Builds the open project's location list, one item per location with delete, edit and show targets.</summary>
 public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>

@@ -2,8 +2,9 @@ using System.Text;
 using Newtonsoft.Json;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// Data of our own that a feature keeps for one project (its demand, the hall poses, a location's photo),

@@ -1,8 +1,12 @@
 using System.Collections;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Engine.Platform;
+using Vimtrel.Planner.Export;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Deletes a confirmed project: its two files and its data of our own, its list item and its entity, then the list file entry.</summary>
 public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>

@@ -1,6 +1,7 @@
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Notifications on fresh core entities and lines in the engine's log.</summary>
 internal sealed class ProjectFeedback : IProjectFeedback

@@ -1,6 +1,7 @@
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// Tells the features that keep files of their own beside a project's (its hall poses, say) when the

@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// Reading and writing the list file. A file that could not be read is never overwritten: the next save

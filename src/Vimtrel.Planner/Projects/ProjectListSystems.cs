@@ -1,8 +1,11 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Store;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Rewrites the list file from the project entities, then asks for the list to be read back.</summary>
 public sealed class ARProjectListSaveSystem : ReactiveSystem<CoreEntity>

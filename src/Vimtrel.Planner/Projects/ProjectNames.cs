@@ -1,6 +1,9 @@
 using Vimtrel.Ecs;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>How the planner's records are named to the planner: in headers, questions, confirmations and file names.</summary>
 internal static class ProjectNames

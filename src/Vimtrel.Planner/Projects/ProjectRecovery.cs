@@ -3,8 +3,10 @@ using System.Text;
 using Newtonsoft.Json;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Store;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// Finishes saves a kill cut short. A save writes a project's JSON and CSV files before the list, and a delete

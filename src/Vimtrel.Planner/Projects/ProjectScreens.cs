@@ -1,8 +1,11 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Building blocks shared by the main, project and location screens.</summary>
 internal static class ProjectScreens

@@ -1,6 +1,7 @@
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>Script commands that answer the in-app file picker and the share panel.</summary>
 internal static class ProjectScriptCommands

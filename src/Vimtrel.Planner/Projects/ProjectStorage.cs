@@ -1,6 +1,7 @@
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// The files of this subsystem in the storage folder. Writes go through the crash-safe writer, so a crash

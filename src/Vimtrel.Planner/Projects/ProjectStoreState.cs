@@ -1,8 +1,9 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>What this run knows about the stored list beyond its bytes; dies with the world.</summary>
 internal sealed class ProjectStoreState

@@ -1,7 +1,8 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>One row of the project list; its three touch targets are bound by ProjectUtils.</summary>
 public sealed class ProjectUIItem : Behaviour

@@ -2,8 +2,10 @@ using System.Text;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// The navigation handlers every screen's buttons call, the location save and the CSV file pick. No

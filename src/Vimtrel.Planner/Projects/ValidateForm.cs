@@ -1,8 +1,9 @@
 using System.Globalization;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Projects;
 
 public enum FormType
 {

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>One stack of the first layer: its centre in the location (x across, y along), and how many objects stand in it.</summary>
 public readonly record struct PlanStack(Vector2 centre, int layers);

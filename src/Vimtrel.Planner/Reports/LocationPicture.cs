@@ -1,8 +1,10 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>
 /// A picture of a location in 3D with its objects laid out, seen from above at an angle, rendered by the

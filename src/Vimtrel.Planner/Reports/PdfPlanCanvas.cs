@@ -2,7 +2,7 @@ using System.Numerics;
 using PdfSharp.Drawing;
 using Vimtrel.Engine;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>A plan drawn as vectors on a PDF page, in points, so it stays sharp when printed.</summary>
 internal sealed class PdfPlanCanvas(XGraphics graphics) : IPlanCanvas

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>
 /// A plan rasterised into a <see cref="Picture"/> in pixels, with smooth edges, for saving as PNG. Texts

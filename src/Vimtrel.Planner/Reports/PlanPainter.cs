@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>How a text sits on its point: the point is the text's left, centre or right end, vertically centred.</summary>
 public enum PlanTextAnchor

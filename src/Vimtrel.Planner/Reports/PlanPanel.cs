@@ -4,8 +4,13 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Export;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>
 /// The plan of one location over the project screen: the drawing, its utilisation figures and its

@@ -3,8 +3,9 @@ using System.Numerics;
 using PdfSharp.Drawing;
 using PdfSharp.Pdf;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>What a report needs beyond the project: the culture, the day, the catalog and the 3D pictures.</summary>
 public sealed class ReportSources

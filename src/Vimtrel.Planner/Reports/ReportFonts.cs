@@ -1,7 +1,7 @@
 using System.Reflection;
 using PdfSharp.Fonts;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Reports;
 
 /// <summary>
 /// The program's DejaVu faces for PDF pages, so a report looks the same on every machine and its fonts

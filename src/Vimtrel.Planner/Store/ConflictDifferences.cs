@@ -1,3 +1,6 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Store;
 
 /// <summary>What two versions of a project differ in, told by location: added, removed, changed (theirs against mine).</summary>

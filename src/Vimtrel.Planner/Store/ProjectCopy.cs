@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Text;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Store;
 

@@ -1,3 +1,5 @@
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Store;
 
 /// <summary>The project data of our own in the project's row on the store, beside its record: name -> bytes.</summary>

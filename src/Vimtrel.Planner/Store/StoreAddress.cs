@@ -1,5 +1,6 @@
 using System.Globalization;
 using Npgsql;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Store;
 

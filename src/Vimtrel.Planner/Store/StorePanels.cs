@@ -1,6 +1,9 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Store;
 

@@ -4,6 +4,8 @@ using System.Text;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Store;
 

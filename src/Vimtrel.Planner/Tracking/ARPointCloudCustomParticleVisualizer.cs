@@ -3,7 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Tracking;
 
 /// <summary>
 /// Draws each feature point of the point cloud on its object as one particle, red at confidence 0 to

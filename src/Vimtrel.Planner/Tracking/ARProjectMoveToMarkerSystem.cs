@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vimtrel.Ecs;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Tracking;
 
 /// <summary>Keeps the container of placed objects on the marker: its position and its heading about the vertical.</summary>
 public sealed class ARProjectMoveToMarkerSystem : ReactiveSystem<CoreEntity>, IInitializeSystem

@@ -3,8 +3,10 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Tracking;
 
 /// <summary>
 /// Creates the AR camera rig and session while <see cref="ARTrackedCameraComponent"/> is set and destroys

@@ -1,7 +1,9 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>
 /// Shows the screen of the current <see cref="ScreenMode"/> and hides the others, then runs the clean-up

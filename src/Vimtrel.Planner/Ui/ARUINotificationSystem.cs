@@ -2,8 +2,10 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>
 /// Turns each notification request into a toast: a copy of the template that fades in, holds, fades out

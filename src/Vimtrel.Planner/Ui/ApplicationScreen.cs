@@ -1,6 +1,7 @@
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>Marks the root object of a screen. A screen may have several roots with the same value.</summary>
 public sealed class ApplicationScreen : Behaviour

@@ -1,7 +1,7 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>
 /// Listens to the event system's Enter and Escape while enabled; screens, dialogs and panels decide what

@@ -3,8 +3,10 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>The file picker backed by the scene's picker panel; without one, every pick is cancelled.</summary>
 internal sealed class PanelFilePicker : IFilePicker

@@ -2,8 +2,9 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>
 /// The share panel and the in-app file picker, built over every screen, and the dialog parts they share.

@@ -3,7 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>
 /// The visible side of a scroll view: a thin bar at its right edge whose thumb shows how much of the

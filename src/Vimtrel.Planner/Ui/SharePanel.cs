@@ -5,8 +5,9 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Projects;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>The share sheet backed by the scene's share panel; without one, nothing is shared.</summary>
 internal sealed class PanelShareSheet : IShareSheet

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>Where the toast column goes: its top-right corner, its width and how many toasts it shows.</summary>
 internal readonly record struct ToastPlacement(float right, float top, float width, int capacity, float height);

@@ -1,8 +1,10 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
-namespace Vimtrel.Planner;
+namespace Vimtrel.Planner.Ui;
 
 /// <summary>
 /// The yes/no dialog's buttons. The dialog knows nothing of what is asked: the entity linked to the

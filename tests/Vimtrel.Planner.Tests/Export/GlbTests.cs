@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using SharpGLTF.Schema2;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Export;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Tests.Projects;
 using Vimtrel.Planner.Tests.Reports;
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Frame;
 
@@ -119,7 +120,7 @@ public sealed class CatalogTests
             Assert.Equal(name, names[i]);
             var type = types[i];
             Assert.Equal(name + "Component", type.Name);
-            Assert.Equal("Vimtrel.Planner", type.Namespace);
+            Assert.Equal("Vimtrel.Planner.Model", type.Namespace);
             Assert.Equal(context, type.GetCustomAttribute<ContextAttribute>()!.Name);
             Assert.Equal(unique, type.GetCustomAttribute<UniqueAttribute>() is not null);
             var declared = type.GetFields(BindingFlags.Public | BindingFlags.Instance)

@@ -1,5 +1,7 @@
 using System.Collections;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Frame;
 

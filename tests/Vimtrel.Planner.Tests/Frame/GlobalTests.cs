@@ -1,6 +1,7 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Frame;
 

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Frame;
 
@@ -198,7 +200,7 @@ public sealed class MainLoopTests : IDisposable
         Flatten(controller.coreUpdateSystems, flattened);
 
         var assembly = typeof(MainController).Assembly;
-        var existing = PipelineOrder.Where(name => assembly.GetType("Vimtrel.Planner." + name) is not null).ToArray();
+        var existing = PipelineOrder.Where(name => assembly.GetTypes().Any(t => t.Name == name)).ToArray();
         Assert.Equal(existing, flattened);
         Assert.Contains("ARUINotificationSystem", flattened);
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Frame;
 

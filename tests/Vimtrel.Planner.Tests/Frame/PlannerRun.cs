@@ -3,6 +3,9 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Frame;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Input;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Frame;
 

@@ -1,4 +1,6 @@
+using Vimtrel.Planner.Model;
 using Vimtrel.Tests;
+
 namespace Vimtrel.Planner.Tests.Frame;
 
 [Collection(AllocationProofs.Name)]

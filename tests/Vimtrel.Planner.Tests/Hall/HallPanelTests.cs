@@ -3,6 +3,9 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Hall;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Hall;

@@ -3,6 +3,7 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Input;

@@ -3,7 +3,9 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Input;
 using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Input;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
+using Vimtrel.Planner.Input;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Input;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Engine.Input;
+using Vimtrel.Planner.Input;
+using Vimtrel.Planner.Model;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Input;

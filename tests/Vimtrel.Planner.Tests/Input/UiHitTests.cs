@@ -3,7 +3,10 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Input;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Planner.Ui;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Input;

@@ -1,4 +1,6 @@
 using Vimtrel.Engine.Ar;
+using Vimtrel.Planner.Measure;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Projects;
 using Vimtrel.Planner.Tests.Tracking;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Measure;
 
 namespace Vimtrel.Planner.Tests.Measure;
 

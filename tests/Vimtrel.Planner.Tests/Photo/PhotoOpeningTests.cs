@@ -1,6 +1,7 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Photo;

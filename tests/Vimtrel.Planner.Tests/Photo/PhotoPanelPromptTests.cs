@@ -1,4 +1,5 @@
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Photo;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Catalog;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Placement;
 
@@ -38,7 +40,7 @@ public sealed class CatalogTests : IDisposable
     [MemberData(nameof(Sizes))]
     public void Every_model_fills_exactly_its_size_from_its_footprint_centre(int index, string name, VimtrelType type, float width, float height, float depth)
     {
-        var catalog = Catalog.Build();
+        var catalog = BuiltInCatalog.Build();
         var entry = catalog[index];
         var size = new Vector3(width, height, depth);
 
@@ -58,7 +60,7 @@ public sealed class CatalogTests : IDisposable
     public void Every_built_in_model_has_its_weights_loads_and_their_source(int index, string name, VimtrelType type, float width, float height, float depth)
     {
         _ = (width, height, depth);
-        var entry = Catalog.Build()[index];
+        var entry = BuiltInCatalog.Build()[index];
         var data = entry.data;
 
         Assert.Equal(name, entry.name);
@@ -91,7 +93,7 @@ public sealed class CatalogTests : IDisposable
         var chosen = new Color(0.9f, 0.1f, 0.2f);
         var size = new Vector3(1.1f, 1.3f, 1.7f);
 
-        var entry = Catalog.Entry(holder.transform, "own", "Own " + word, shape.Kind, size, shape, chosen);
+        var entry = BuiltInCatalog.Entry(holder.transform, "own", "Own " + word, shape.Kind, size, shape, chosen);
 
         var (min, max) = RenderedBounds(entry.template!);
         AssertClose(new Vector3(-size.X / 2f, 0f, -size.Z / 2f), min);
@@ -107,7 +109,7 @@ public sealed class CatalogTests : IDisposable
     [Fact]
     public void Identifiers_and_names_are_unique()
     {
-        var catalog = Catalog.Build();
+        var catalog = BuiltInCatalog.Build();
 
         Assert.Equal(catalog.Count, catalog.Select(e => e.id).Distinct().Count());
         Assert.Equal(catalog.Count, catalog.Select(e => e.name).Distinct().Count());
@@ -118,7 +120,7 @@ public sealed class CatalogTests : IDisposable
     {
         var floor = new SceneObject("floor") { layer = LayerMask.PhysicalFloor };
         floor.AddBehaviour<PlaneCollider>().size = new Vector2(200f, 200f);
-        var catalog = Catalog.Build();
+        var catalog = BuiltInCatalog.Build();
         var container = new SceneObject("projectsContainer");
         var copies = new List<SceneObject>();
         for (var i = 0; i < catalog.Count; i++)
@@ -147,7 +149,7 @@ public sealed class CatalogTests : IDisposable
     [Fact]
     public void Templates_stay_hidden_and_unhit_until_copied()
     {
-        _ = Catalog.Build();
+        _ = BuiltInCatalog.Build();
         world.Step(0.02f);
 
         Assert.False(Physics.Raycast(new Ray(new Vector3(0f, 10f, 0f), -Vector3.UnitY), 50f, LayerMask.AllLayers));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Placement;

@@ -4,6 +4,8 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
 
 namespace Vimtrel.Planner.Tests.Placement;
 

@@ -4,7 +4,11 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Placement;
 

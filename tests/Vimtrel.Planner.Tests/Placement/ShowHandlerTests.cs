@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Ecs;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Placement;

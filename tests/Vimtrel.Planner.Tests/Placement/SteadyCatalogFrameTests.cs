@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Frame;
 using Vimtrel.Tests;
 

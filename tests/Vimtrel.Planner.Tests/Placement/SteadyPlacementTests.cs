@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Model;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Placement;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Placement;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Projects;

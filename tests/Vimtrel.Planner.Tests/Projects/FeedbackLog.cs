@@ -1,3 +1,5 @@
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Tests.Projects;
 
 /// <summary>Records what the import and the forms tell, in order.</summary>

@@ -1,3 +1,5 @@
+using Vimtrel.Planner.Ui;
+
 namespace Vimtrel.Planner.Tests.Projects;
 
 public sealed class FileBrowserTests : IDisposable

@@ -1,3 +1,6 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Tests.Projects;
 
 public sealed class LocationCopyTests

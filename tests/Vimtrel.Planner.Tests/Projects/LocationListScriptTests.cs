@@ -1,5 +1,6 @@
 using System.Text;
 using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Shell;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Projects;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Projects;

@@ -1,5 +1,6 @@
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

@@ -1,4 +1,7 @@
 using System.Text;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

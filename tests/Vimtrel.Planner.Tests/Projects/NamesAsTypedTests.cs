@@ -1,4 +1,5 @@
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

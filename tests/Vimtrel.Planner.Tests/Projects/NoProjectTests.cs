@@ -1,3 +1,6 @@
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+
 namespace Vimtrel.Planner.Tests.Projects;
 
 /// <summary>A measurement begun from the projects list has no project to go into: the planner is told, and nothing on screen is lost.</summary>

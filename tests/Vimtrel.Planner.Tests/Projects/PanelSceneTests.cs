@@ -1,5 +1,7 @@
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

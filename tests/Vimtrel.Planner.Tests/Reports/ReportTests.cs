@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Tests.Reports;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Npgsql;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Tests.Store;

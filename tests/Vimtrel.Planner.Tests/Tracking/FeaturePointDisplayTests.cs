@@ -2,6 +2,7 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Tracking;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Tracking;

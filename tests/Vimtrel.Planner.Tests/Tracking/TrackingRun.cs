@@ -2,6 +2,8 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Tracking;

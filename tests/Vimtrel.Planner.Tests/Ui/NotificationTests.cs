@@ -2,7 +2,9 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Frame;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Ui;
 

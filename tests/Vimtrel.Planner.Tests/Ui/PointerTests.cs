@@ -1,6 +1,8 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Ui;

@@ -1,5 +1,6 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Ui;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine.Input;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Tests.Projects;
 using Vimtrel.Tests;
 

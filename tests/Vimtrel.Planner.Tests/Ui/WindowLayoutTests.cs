@@ -2,8 +2,13 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
 using Vimtrel.Planner.Tests.Projects;
+using Vimtrel.Planner.Tracking;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Ui;
 

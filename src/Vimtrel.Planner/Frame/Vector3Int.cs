@@ -1,4 +1,0 @@
-namespace Vimtrel.Planner;
-
-/// <summary>A vector of three 32-bit integers.</summary>
-public readonly record struct Vector3Int(int x, int y, int z);
