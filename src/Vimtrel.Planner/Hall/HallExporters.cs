@@ -3,6 +3,7 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Planner.Export;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Hall;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Hall;
 

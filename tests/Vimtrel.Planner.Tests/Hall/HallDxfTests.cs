@@ -4,6 +4,7 @@ using Newtonsoft.Json.Linq;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Hall;
+using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Tests.Export;
 using Vimtrel.Planner.Tests.Projects;
 
