@@ -121,4 +121,66 @@ public sealed class PatternAndPointsTests
             Assert.True(positions[i].Z < -4.2f, $"{positions[i]}");
         }
     }
+
+    [Fact]
+    public void The_field_holds_what_is_about_the_device_whatever_the_floor_area()
+    {
+        int Held(float side)
+        {
+            var site = new Site { width = side, depth = side };
+            var field = new FeaturePointField();
+            field.Rebuild(site);
+            field.LayAround(new Vector3(0, 1.5f, 0));
+            return field.pointCount;
+        }
+
+        var small = Held(40);
+        var large = Held(1000);
+        // A 1,000 m floor laid whole would hold five million.
+        Assert.InRange(small, 1000, 5000);
+        Assert.InRange(large, small * 0.8, small * 1.25);
+    }
+
+    public static TheoryData<Vector3[]> Walks => new()
+    {
+        // Away past the reach of the field and back.
+        new[] { new Vector3(30, 1.5f, 0), new Vector3(0, 1.5f, -6) },
+        // A long way round, laying the field many times.
+        new[] { new Vector3(10, 1.5f, 10), new Vector3(-20, 1.5f, 25), new Vector3(-3, 1.5f, -8), new Vector3(0, 1.5f, -6) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void A_feature_is_where_it_was_after_any_walk(Vector3[] walk)
+    {
+        var site = new Site { width = 80, depth = 60 };
+        site.scenery.Add(new SiteBox { position = new Vector3(1, 0, -1), size = new Vector3(2, 1.5f, 1) });
+        var geometry = new SiteGeometry();
+        geometry.Rebuild(site);
+        var device = new SimulatedDevice(site);
+        device.SetPose(new Vector3(0, 1.5f, -6), 0, -20);
+        var view = new PinholeView(device.position, device.rotation, 60, 1.6f);
+
+        var walked = new FeaturePointField();
+        walked.Rebuild(site);
+        var first = Seen(walked, view, geometry);
+        foreach (var place in walk)
+        {
+            walked.LayAround(place);
+        }
+
+        var fresh = new FeaturePointField();
+        fresh.Rebuild(site);
+        Assert.True(first.Count > 100);
+        Assert.Equal(first, Seen(walked, view, geometry));
+        Assert.Equal(first, Seen(fresh, view, geometry));
+    }
+
+    private static List<Vector3> Seen(FeaturePointField field, in PinholeView view, SiteGeometry geometry)
+    {
+        var positions = new Vector3[FeaturePointField.MaxPoints];
+        var confidences = new float[FeaturePointField.MaxPoints];
+        var n = field.Sample(view, geometry, positions, confidences);
+        return [.. positions.AsSpan(0, n)];
+    }
 }

@@ -6,6 +6,10 @@ namespace Vimtrel.Engine.Ar;
 /// The texture features of the site: points fixed on the floor, the walls and the scenery faces, each with
 /// the normal of its surface and a strength. A camera sees a subset of them; that subset is the point cloud.
 /// Fixed points make the cloud stay put in the world as the device moves, as a tracker's features do.
+/// Only the features around the device exist: every surface is cut into cells of a metre, each cell's
+/// points come from a seed of its own, and the field lays the cells within reach of the device again
+/// once it has walked away, so a point is where it was whatever the walk, and a large floor costs
+/// no more than a small one.
 /// </summary>
 internal sealed class FeaturePointField
 {
@@ -16,24 +20,37 @@ internal sealed class FeaturePointField
 
     private const float FloorDensity = 5f;
     private const float FaceDensity = 3f;
+    private const float CellSide = 1f;
 
-    private Vector3[] points = [];
-    private Vector3[] normals = [];
-    private float[] strengths = [];
+    // The field holds what lies within Range of its centre and this much more, and is laid again about
+    // the device once the device is this far from the centre.
+    private const float Margin = 2f;
+    private const float Reach = Range + Margin;
+
+    private Surface[] surfaces = [];
+    private ulong seed;
+    private Vector3 centre;
+    private bool laid;
+
+    private Vector3[] points = new Vector3[1024];
+    private Vector3[] normals = new Vector3[1024];
+    private float[] strengths = new float[1024];
     private int count;
 
     // Reused per update: indices of features inside the picture and range.
-    private int[] candidates = [];
+    private int[] candidates = new int[1024];
 
+    /// <summary>Features held now, those about the device.</summary>
     public int pointCount => count;
 
     public void Rebuild(Site site, int seed = 7)
     {
         ArgumentNullException.ThrowIfNull(site);
-        var random = new Random(seed);
-        var p = new List<Vector3>();
-        var n = new List<Vector3>();
-        AddRect(random, p, n, Vector3.Zero, new Vector3(site.halfWidth, 0, 0), new Vector3(0, 0, site.halfDepth), Vector3.UnitY, FloorDensity);
+        this.seed = (ulong)seed;
+        var list = new List<Surface>
+        {
+            new(Vector3.Zero, Vector3.UnitX, site.halfWidth, Vector3.UnitZ, site.halfDepth, Vector3.UnitY, FloorDensity),
+        };
         var boxes = new List<SiteBox>(site.scenery);
         site.AddWalls(boxes);
         foreach (var box in boxes)
@@ -43,38 +60,105 @@ internal sealed class FeaturePointField
             var c = box.center;
             var ax = Vector3.Transform(Vector3.UnitX, r);
             var az = Vector3.Transform(Vector3.UnitZ, r);
-            AddRect(random, p, n, c + Vector3.UnitY * h.Y, ax * h.X, az * h.Z, Vector3.UnitY, FaceDensity);
-            AddRect(random, p, n, c + ax * h.X, az * h.Z, Vector3.UnitY * h.Y, ax, FaceDensity);
-            AddRect(random, p, n, c - ax * h.X, az * h.Z, Vector3.UnitY * h.Y, -ax, FaceDensity);
-            AddRect(random, p, n, c + az * h.Z, ax * h.X, Vector3.UnitY * h.Y, az, FaceDensity);
-            AddRect(random, p, n, c - az * h.Z, ax * h.X, Vector3.UnitY * h.Y, -az, FaceDensity);
+            list.Add(new(c + Vector3.UnitY * h.Y, ax, h.X, az, h.Z, Vector3.UnitY, FaceDensity));
+            list.Add(new(c + ax * h.X, az, h.Z, Vector3.UnitY, h.Y, ax, FaceDensity));
+            list.Add(new(c - ax * h.X, az, h.Z, Vector3.UnitY, h.Y, -ax, FaceDensity));
+            list.Add(new(c + az * h.Z, ax, h.X, Vector3.UnitY, h.Y, az, FaceDensity));
+            list.Add(new(c - az * h.Z, ax, h.X, Vector3.UnitY, h.Y, -az, FaceDensity));
         }
 
-        count = p.Count;
-        points = [.. p];
-        normals = [.. n];
-        strengths = new float[count];
-        for (var i = 0; i < count; i++)
-        {
-            // Not every feature is as distinct as the next.
-            strengths[i] = 0.7f + 0.3f * random.NextSingle();
-        }
-
-        candidates = new int[count];
+        surfaces = [.. list];
+        laid = false;
+        count = 0;
     }
 
-    private static void AddRect(Random random, List<Vector3> p, List<Vector3> n, Vector3 center, Vector3 halfU, Vector3 halfV, Vector3 normal, float density)
+    /// <summary>Lays the features within reach of <paramref name="around"/>, unless the field about it is laid already.</summary>
+    public void LayAround(Vector3 around)
     {
-        var area = 4f * halfU.Length() * halfV.Length();
-        var k = (int)(area * density);
-        for (var i = 0; i < k; i++)
+        if (laid && Vector3.DistanceSquared(around, centre) <= Margin * Margin)
         {
-            var u = random.NextSingle() * 2f - 1f;
-            var v = random.NextSingle() * 2f - 1f;
-            // Lifted a hair off the surface so its own face never hides it.
-            p.Add(center + halfU * u + halfV * v + normal * 0.002f);
-            n.Add(normal);
+            return;
         }
+
+        laid = true;
+        centre = around;
+        count = 0;
+        for (var s = 0; s < surfaces.Length; s++)
+        {
+            ref readonly var surface = ref surfaces[s];
+            if (Vector3.DistanceSquared(around, surface.center) > (surface.radius + Reach) * (surface.radius + Reach))
+            {
+                continue;
+            }
+
+            var local = around - surface.center;
+            var height = Vector3.Dot(local, surface.normal);
+            if (MathF.Abs(height) > Reach)
+            {
+                continue;
+            }
+
+            var u = Vector3.Dot(local, surface.u);
+            var v = Vector3.Dot(local, surface.v);
+            var columns = Math.Max(1, (int)MathF.Ceiling(2f * surface.halfU / CellSide));
+            var rows = Math.Max(1, (int)MathF.Ceiling(2f * surface.halfV / CellSide));
+            var firstColumn = Math.Max(0, (int)MathF.Floor((u - Reach + surface.halfU) / CellSide));
+            var lastColumn = Math.Min(columns - 1, (int)MathF.Floor((u + Reach + surface.halfU) / CellSide));
+            var firstRow = Math.Max(0, (int)MathF.Floor((v - Reach + surface.halfV) / CellSide));
+            var lastRow = Math.Min(rows - 1, (int)MathF.Floor((v + Reach + surface.halfV) / CellSide));
+            for (var i = firstColumn; i <= lastColumn; i++)
+            {
+                for (var j = firstRow; j <= lastRow; j++)
+                {
+                    LayCell(surface, s, i, j, u, v, height);
+                }
+            }
+        }
+    }
+
+    // (u, v, height): the centre of the field in the surface's own frame.
+    private void LayCell(in Surface surface, int index, int column, int row, float u, float v, float height)
+    {
+        var u0 = (column * CellSide) - surface.halfU;
+        var v0 = (row * CellSide) - surface.halfV;
+        var width = MathF.Min(CellSide, surface.halfU - u0);
+        var depth = MathF.Min(CellSide, surface.halfV - v0);
+        var du = u - Math.Clamp(u, u0, u0 + width);
+        var dv = v - Math.Clamp(v, v0, v0 + depth);
+        if (width <= 0 || depth <= 0 || (du * du) + (dv * dv) + (height * height) > Reach * Reach)
+        {
+            return;
+        }
+
+        var random = new CellRandom(seed, (ulong)index, (uint)column, (uint)row);
+        // The fraction of a point a small cell is owed is drawn, so every area keeps its density on average.
+        var k = (int)((width * depth * surface.density) + random.Next());
+        Reserve(count + k);
+        for (var n = 0; n < k; n++)
+        {
+            var a = u0 + (random.Next() * width);
+            var b = v0 + (random.Next() * depth);
+            // Lifted a hair off the surface so its own face never hides it.
+            points[count] = surface.center + (surface.u * a) + (surface.v * b) + (surface.normal * 0.002f);
+            normals[count] = surface.normal;
+            // Not every feature is as distinct as the next.
+            strengths[count] = 0.7f + (0.3f * random.Next());
+            count++;
+        }
+    }
+
+    private void Reserve(int needed)
+    {
+        if (needed <= points.Length)
+        {
+            return;
+        }
+
+        var size = Math.Max(needed, points.Length * 2);
+        Array.Resize(ref points, size);
+        Array.Resize(ref normals, size);
+        Array.Resize(ref strengths, size);
+        candidates = new int[size];
     }
 
     /// <summary>
@@ -94,6 +178,7 @@ internal sealed class FeaturePointField
     /// </summary>
     public int Sample(in PinholeView view, SiteGeometry occluders, Span<Vector3> positions, Span<float> confidences)
     {
+        LayAround(view.position);
         var found = 0;
         var range2 = Range * Range;
         for (var i = 0; i < count; i++)
@@ -126,5 +211,37 @@ internal sealed class FeaturePointField
         }
 
         return written;
+    }
+
+    /// <summary>A textured rectangle: its centre, its two half extents along unit axes, its normal.</summary>
+    private readonly struct Surface(Vector3 center, Vector3 u, float halfU, Vector3 v, float halfV, Vector3 normal, float density)
+    {
+        public readonly Vector3 center = center;
+        public readonly Vector3 u = u;
+        public readonly float halfU = halfU;
+        public readonly Vector3 v = v;
+        public readonly float halfV = halfV;
+        public readonly Vector3 normal = normal;
+        public readonly float density = density;
+        public readonly float radius = MathF.Sqrt((halfU * halfU) + (halfV * halfV));
+    }
+
+    /// <summary>The numbers of one cell, the same every time it is laid (splitmix64 over the cell's key).</summary>
+    private struct CellRandom(ulong seed, ulong surface, uint column, uint row)
+    {
+        private ulong state = Mix(Mix(Mix(seed) ^ surface) ^ (((ulong)column << 32) | row));
+
+        public float Next()
+        {
+            state += 0x9E3779B97F4A7C15UL;
+            return (Mix(state) >> 40) * (1f / (1 << 24));
+        }
+
+        private static ulong Mix(ulong x)
+        {
+            x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+            x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+            return x ^ (x >> 31);
+        }
     }
 }
