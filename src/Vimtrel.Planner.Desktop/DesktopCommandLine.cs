@@ -89,6 +89,11 @@ public static class DesktopCommandLine
             HelpName = "ID",
         };
 
+        var importCatalog = new Option<string>("--import-catalog")
+        {
+            Description = "Take the models of FILE (CSV, or the first sheet of an .xlsx) into the catalog, headless, then exit (1 naming the first bad row)",
+        };
+
         var fps = new Option<int>("--fps")
         {
             Description = "Frames a second at most (default: the display's refresh rate, or 60 when it is unknown; 0 = uncapped)",
@@ -121,7 +126,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Vimtrel Planner: lays out storage locations on factory and warehouse floors.")
         {
-            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, export, exportLocation, fps, benchFrames, store, copyProjects, copyOnly,
+            dataDir, headless, script, size, culture, site, sitePreview, noise, report, reportOut, export, exportLocation, importCatalog, fps, benchFrames, store, copyProjects, copyOnly,
         };
 
         // The root's own action only marks "run the program"; help and version bring their own.
@@ -157,6 +162,7 @@ public static class DesktopCommandLine
             SitePath = NullIfEmpty(parsed.GetValue(site)),
             SitePreview = parsed.GetValue(sitePreview),
             ReportProject = NullIfEmpty(parsed.GetValue(report)),
+            ImportCatalog = NullIfEmpty(parsed.GetValue(importCatalog)),
             CopyProjects = parsed.GetValue(copyProjects) is [var from, var to] ? (from, to) : null,
             CopyOnly = parsed.GetValue(copyOnly) is { Length: > 0 } only ? only : null,
         };
@@ -240,11 +246,16 @@ public static class DesktopCommandLine
             error.WriteLine("--report PROJECT_GUID and --out FILE.pdf go together.");
             return UsageHint(error);
         }
+        if (options.ImportCatalog is not null && (options.ReportProject is not null || options.ExportFormat is not null))
+        {
+            error.WriteLine("--import-catalog runs on its own, without --report or --export.");
+            return UsageHint(error);
+        }
         if (options.WritesFile)
         {
             if (options.ScriptPath is not null || options.SitePreview)
             {
-                error.WriteLine((options.ReportProject is not null ? "--report" : "--export") + " runs on its own, without --script or --site-preview.");
+                error.WriteLine((options.ReportProject is not null ? "--report" : options.ImportCatalog is not null ? "--import-catalog" : "--export") + " runs on its own, without --script or --site-preview.");
                 return UsageHint(error);
             }
             options = options with { Headless = true };

@@ -45,8 +45,11 @@ public sealed record DesktopOptions
     /// <summary>The file --export writes.</summary>
     public string? ExportPath { get; init; }
 
-    /// <summary>Whether the run writes a file for the command line (--report or --export) and ends.</summary>
-    public bool WritesFile => ReportProject is not null || ExportFormat is not null;
+    /// <summary>The file of models --import-catalog takes into the catalog; null imports none.</summary>
+    public string? ImportCatalog { get; init; }
+
+    /// <summary>Whether the run writes a file for the command line (--report, --export or --import-catalog) and ends.</summary>
+    public bool WritesFile => ReportProject is not null || ExportFormat is not null || ImportCatalog is not null;
 
     /// <summary>The window's frame cap: null is the display's refresh rate (60 when unknown), 0 none.</summary>
     public int? FramesPerSecond { get; init; }

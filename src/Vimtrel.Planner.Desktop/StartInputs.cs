@@ -53,6 +53,12 @@ internal sealed class StartInputs
             return new StartInputs { site = site, script = own };
         }
 
+        if (options.ImportCatalog is { } models)
+        {
+            var own = Script.Parse("wait 3.1\nframes 3\n", registry).Then("catalog-import", Vimtrel.Planner.Catalog.CatalogVerb.Import(models));
+            return new StartInputs { site = site, script = own };
+        }
+
         if (options.ScriptPath is not { } path)
         {
             return new StartInputs { site = site };

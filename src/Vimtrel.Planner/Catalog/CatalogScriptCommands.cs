@@ -17,6 +17,7 @@ internal static class CatalogScriptCommands
             "fail unless Thumbnail-0.png to Thumbnail-(N-1).png are in the data folder, 1024x1024 RGB, each showing its catalog object", ExpectThumbnails);
         registry.Register("catalog-list", "catalog-list",
             "print every catalog model, one a line: name; kind; L × W × H mm; tare; payload; stacking (and levels for equipment)", List);
+        CatalogCommands.Register(registry);
     }
 
     private static ScriptCommand List(ScriptArguments arguments)

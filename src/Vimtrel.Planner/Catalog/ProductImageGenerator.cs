@@ -86,6 +86,28 @@ public sealed class ProductImageGenerator : Behaviour
         }
     }
 
+    /// <summary>Renders the entries from <paramref name="index"/> on again, now: a model added, changed or removed moved them.</summary>
+    public void RenderFrom(int index)
+    {
+        if (productCamera is null || fileSide == 0)
+        {
+            return;
+        }
+
+        if (next < 0)
+        {
+            // The last run's writer has been told no file follows; these need one of their own.
+            files = null;
+            next = index;
+        }
+        else
+        {
+            next = Math.Min(next, index);
+        }
+
+        FinishRendering();
+    }
+
     private void RenderNext()
     {
         var controller = ApplicationController.instance;

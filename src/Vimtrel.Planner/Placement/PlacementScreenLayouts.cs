@@ -151,6 +151,14 @@ internal sealed class CatalogKeys : Behaviour
 
     private int focused = -1;
 
+    /// <summary>The frame goes back under its holder, off: the cards are about to be built again.</summary>
+    internal void Forget(Transform home)
+    {
+        focused = -1;
+        ring?.transform.SetParent(home, false);
+        ring?.SetActive(false);
+    }
+
     /// <summary>The card the keys are on, -1 before an arrow key was pressed.</summary>
     internal int focusedIndex => focused;
 

@@ -32,6 +32,28 @@ public sealed class UIPlaceObjectsWindowBuilder : Behaviour
 
     public static string KindText(VimtrelType type) => ModelKinds.Of(type).Label;
 
+    /// <summary>Builds the cards again from the catalog as it is now: a model was added, changed or removed.</summary>
+    public void Rebuild()
+    {
+        if (ApplicationController.instance?.placeModelUIContentContainer is not { } container)
+        {
+            return;
+        }
+
+        // The keys' frame may sit on a card; it outlives them under the card template's holder.
+        if (GetBehaviour<CatalogKeys>() is { } keys && ApplicationController.instance.placeModelUIItem?.transform.parent is { } home)
+        {
+            keys.Forget(home);
+        }
+
+        for (var i = container.transform.childCount - 1; i >= 0; i--)
+        {
+            SceneObject.DestroyImmediate(container.transform.GetChild(i).sceneObject);
+        }
+
+        BuildItems();
+    }
+
     private void BuildItems()
     {
         var controller = ApplicationController.instance;

@@ -62,6 +62,7 @@ public static class MainScene
         controller.walls = new SceneObject("walls");
         controller.projectsContainer = new SceneObject("projectsContainer");
         controller.placeModelsTemplates = BuiltInCatalog.Build();
+        OwnCatalog.Load(controller.placeModelsTemplates);
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
 

@@ -19,9 +19,13 @@ internal sealed class PlannerRun : IDisposable
 
     private readonly string dataFolder;
 
-    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false, bool thumbnailsAtStart = true, string? store = null)
+    // A folder the test brought is the test's to delete: a second run may start on it, as after a restart.
+    private readonly bool ownFolder;
+
+    public PlannerRun(int firstScene = MainScene.BuildIndex, bool thumbnails = false, bool thumbnailsAtStart = true, string? store = null, string? folder = null)
     {
-        dataFolder = Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
+        ownFolder = folder is null;
+        dataFolder = folder ?? Path.Combine(Path.GetTempPath(), "vimtrel-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         world = new World();
         PlannerApplication.Install(world, new PlannerOptions { FirstScene = firstScene, StoragePath = dataFolder, Thumbnails = thumbnails, ThumbnailsAtStart = thumbnailsAtStart, Store = store });
@@ -171,6 +175,11 @@ internal sealed class PlannerRun : IDisposable
     public void Dispose()
     {
         world.Dispose();
+        if (!ownFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(dataFolder, recursive: true);
