@@ -41,17 +41,20 @@ public sealed class HeadlessFilePicker : IFilePicker
 
     public bool isBusy => pending is not null;
 
+    /// <summary>The content type of each kind; several kinds ("csv;xlsx") give their types in the same order, separated by ';'.</summary>
     public string ConvertExtensionToFileType(string extension)
     {
         ArgumentNullException.ThrowIfNull(extension);
-        return extension.TrimStart('.').ToLowerInvariant() switch
+        var kinds = extension.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return string.Join(";", Array.ConvertAll(kinds, kind => kind.TrimStart('.').ToLowerInvariant() switch
         {
             "csv" => "text/csv",
             "json" => "application/json",
             "png" => "image/png",
             "txt" => "text/plain",
+            "xlsx" => "application/vnd.openxmlformats-officedocument.spreadsheetml.sheet",
             _ => "application/octet-stream",
-        };
+        }));
     }
 
     public Permission PickFile(Action<string?> onPicked, string fileType)

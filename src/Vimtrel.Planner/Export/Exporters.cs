@@ -16,6 +16,7 @@ internal static class Exporters
         new PlanPngExporter(),
         new DxfExporter(),
         new GlbExporter(),
+        new WorkbookExporter(),
         new Hall.HallPngExporter(),
         new Hall.HallDxfExporter(),
     ];

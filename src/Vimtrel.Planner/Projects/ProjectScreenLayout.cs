@@ -30,6 +30,8 @@ public static class ProjectScreenLayout
 
         var back = ProjectScreens.HandlerButton(theme, body, "GoToMainScreen", "Back to projects", ButtonStyle.Secondary, handlers.GoToMainScreen);
         Theme.RectOf(back.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(180f, theme.ButtonHeight));
+        var exportMenu = ProjectScreens.HandlerButton(theme, body, "ExportMenuButton", "Export…", ButtonStyle.Secondary, Export.ExportMenu.ShowForCurrentProject);
+        Theme.RectOf(exportMenu.sceneObject).Place(Vector2.One, Vector2.Zero, new Vector2(120f, theme.ButtonHeight));
 
         var form = theme.Column(body, "ProjectForm", theme.SpacingSmall);
         var formTop = FormTop(theme);
@@ -79,6 +81,7 @@ public static class ProjectScreenLayout
 
         Hall.HallPanel.Build(screenRoot.transform.parent!.sceneObject, theme, Contexts.sharedInstance);
         PlanPanel.Build(screenRoot.transform.parent!.sceneObject, theme);
+        Export.ExportMenu.Build(screenRoot.transform.parent!.sceneObject, theme);
         // On the canvas, which stays active whatever screen shows.
         screenRoot.transform.parent!.sceneObject.AddBehaviour<Hall.HallTracker>().contexts = Contexts.sharedInstance;
 

@@ -72,15 +72,12 @@ public static class ProjectUtils
         Contexts.sharedInstance.core.ReplaceScreenMode(ScreenMode.ProjectScreen);
     }
 
+    internal const string ReplacedTitle = ImportMerge.ReplacedTitle;
+
     /// <summary>
     /// Builds a project from a CSV text and adds it, or gives an existing project of the same line, PFEP and
     /// workstation the file's locations; then saves it and shows the project screen.
     /// </summary>
-    internal const string ReplacedTitle = "Locations replaced";
-
-    private static string Locations(int count) =>
-        count.ToString(CultureInfo.CurrentCulture) + (count == 1 ? " location" : " locations");
-
     public static void ImportProject(string strFileData)
     {
         ArgumentNullException.ThrowIfNull(strFileData);
@@ -94,68 +91,10 @@ public static class ProjectUtils
         {
             feedback.Flush();
         }
-        if (imported is null)
+        if (imported is not null)
         {
-            return;
+            ImportMerge.Apply(imported);
         }
-
-        var core = Contexts.sharedInstance.core;
-        var projects = core.GetEntities(CoreMatcher.ARProject);
-        CoreEntity? target = null;
-        for (var i = 0; i < projects.Length && target is null; i++)
-        {
-            var record = projects[i].aRProject.value;
-            if (record is not null && string.Equals(record.Line_ID, imported.Line_ID, StringComparison.Ordinal) &&
-                string.Equals(record.PFEP_Name, imported.PFEP_Name, StringComparison.Ordinal) &&
-                string.Equals(record.WorkStation_Name, imported.WorkStation_Name, StringComparison.Ordinal))
-            {
-                target = projects[i];
-            }
-        }
-
-        Global.Utils.ReleaseCurrentProject();
-        if (target is not null)
-        {
-            var record = target.aRProject.value!;
-            var replaced = record.Locations?.Count ?? 0;
-            record.Locations = imported.Locations;
-            if (replaced > 0)
-            {
-                // The earlier locations are gone with this save; the planner should know it happened.
-                ProjectFeedback.Notification(ReplacedTitle, ProjectNames.Label(record) + ": its " + Locations(replaced) +
-                    " were replaced by the " + Locations(imported.Locations?.Count ?? 0) + " of the file", 0f, 4f, 2f);
-            }
-        }
-        else
-        {
-            if (imported.GUID is { } guid && IdentifierTaken(projects, guid))
-            {
-                // Another project owns that identifier; sharing it would let one overwrite the other's files.
-                Log.Warning("Imported GUID dropped: " + guid);
-                imported.GUID = null;
-            }
-            target = core.CreateEntity();
-            target.AddARProject(imported);
-        }
-
-        target.isARCurrentProject = true;
-        core.CreateEntity().isARSaveProjectRequest = true;
-        // The project screen shows the imported locations at once, as it does for an opened project.
-        core.CreateEntity().isARLoadLocationListRequest = true;
-        ApplicationController.instance?.canvasUILocationsContainer?.SetActive(true);
-        core.ReplaceScreenMode(ScreenMode.ProjectScreen);
-    }
-
-    private static bool IdentifierTaken(CoreEntity[] projects, string guid)
-    {
-        for (var i = 0; i < projects.Length; i++)
-        {
-            if (string.Equals(projects[i].aRProject.value?.GUID, guid, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Removes the list items under <paramref name="container"/>, unlinking each from its entity first.</summary>

@@ -148,7 +148,7 @@ public sealed class UIMainScreen : Behaviour
     public void PickFile()
     {
         var picker = PlatformServices.current.filePicker;
-        var fileType = picker.ConvertExtensionToFileType("csv");
+        var fileType = picker.ConvertExtensionToFileType("csv;xlsx");
         if (picker.isBusy)
         {
             return;
@@ -178,6 +178,11 @@ public sealed class UIMainScreen : Behaviour
             case BoundedRead.Outcome.TooLarge:
                 ProjectFeedback.Notification("Import error", "Import error - file is larger than 10 MB", 0f, 0f, 2f);
                 return;
+        }
+        if (Export.WorkbookImport.IsWorkbook(path))
+        {
+            Export.WorkbookImport.Import(Path.GetFileName(path), bytes);
+            return;
         }
         // The byte order mark stays in the text; the import itself looks past it.
         var text = ImportText.Decode(bytes);

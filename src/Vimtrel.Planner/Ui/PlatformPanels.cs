@@ -23,9 +23,13 @@ public static class PlatformPanels
         platform.filePicker = new PanelFilePicker();
     }
 
-    /// <summary>The picker's title for a kind of file: "Import CSV file" for projects, "Open photo" for pictures.</summary>
-    public static string PickerTitle(string fileType) =>
-        string.Equals(fileType, "csv", StringComparison.OrdinalIgnoreCase) ? "Import CSV file" : "Open photo";
+    /// <summary>The picker's title for a kind of file: "Import CSV file or workbook" for projects, "Open photo" for pictures.</summary>
+    public static string PickerTitle(string fileType) => (fileType ?? "").ToLowerInvariant() switch
+    {
+        "csv" => "Import CSV file",
+        "csv;xlsx" => "Import CSV file or workbook",
+        _ => "Open photo",
+    };
 
     internal static SharePanel? Share => SceneObject.FindObjectOfType<SharePanel>(true);
 

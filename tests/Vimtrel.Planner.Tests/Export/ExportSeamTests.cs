@@ -21,6 +21,7 @@ public sealed class ExportSeamTests
         { "dxf", "  0\r\nSECTION\r\n  2\r\nHEADER", true },
         { "glb", "glTF", false },
         { "glb", "glTF", true },
+        { "xlsx", "PK\u0003\u0004", false },
     };
 
     [Fact]

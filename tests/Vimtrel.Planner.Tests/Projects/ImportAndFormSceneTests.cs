@@ -36,7 +36,8 @@ public sealed class ImportSceneTests
 
         Assert.Contains(run.Log, l => l.Message == "Permission result: Granted");
         Assert.Contains(run.Log, l => l.Message == "Picked file: " + path);
-        Assert.Equal("text/csv", run.FilePicker.lastFileType);
+        // Workbooks are offered beside CSV files.
+        Assert.Equal("text/csv;application/vnd.openxmlformats-officedocument.spreadsheetml.sheet", run.FilePicker.lastFileType);
         Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
         var saved = Assert.Single(ProjectRun.ListFile().projects!);
         Assert.True(Identifiers.IsGuid(saved.GUID!));
