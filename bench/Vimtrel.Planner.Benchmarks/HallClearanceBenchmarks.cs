@@ -10,7 +10,7 @@ namespace Vimtrel.Planner.Benchmarks;
 
 /// <summary>
 /// The clearance check of 1,000 locations in a hall of 10,000 scenery boxes (rows of racks), beside a bare
-/// baseline that only builds the same outlines and their index and asks it once per location.
+/// baseline that only builds the same outlines and their index and asks it once per location (the target: 100 ms).
 /// </summary>
 [MemoryDiagnoser]
 public class HallClearanceBenchmarks
@@ -68,6 +68,12 @@ public class HallClearanceBenchmarks
         return found;
     }
 
+    /// <summary>Again in the same hall, as the hall view checks after each move: its obstacles are known.</summary>
     [Benchmark]
     public int Check() => HallClearance.Check(locations, site, 1.2, CultureInfo.InvariantCulture).Count;
+
+    /// <summary>The first check in a hall just loaded: its boxes are grouped into obstacles first.</summary>
+    [Benchmark]
+    public int FirstCheck() =>
+        HallClearance.Check(locations, new Site { width = site.width, depth = site.depth, scenery = site.scenery }, 1.2, CultureInfo.InvariantCulture).Count;
 }
