@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Vimtrel.Engine.Automation;
@@ -28,6 +29,8 @@ internal static class BuiltInCommands
         registry.Register("expect-log", "expect-log TEXT", "fail unless a log line so far contains TEXT", ExpectLog);
         registry.Register("list-elements", "list-elements", "print the visible buttons and inputs of the screen, one a line: kind, name, text; then, for a list longer than its view, which items its rows show", _ =>
             ScriptCommand.Now(context => ScriptUi.ListElements(context.output)));
+        registry.Register("expect-steady-frames", "expect-steady-frames N",
+            "run N frames and fail unless they allocated nothing on the frame thread, counted where no garbage collection can run", ExpectSteadyFrames);
         registry.Register("quit", "quit", "end the script (exit 0)", _ => ScriptCommand.Now(context => context.Quit()));
     }
 
@@ -35,6 +38,36 @@ internal static class BuiltInCommands
     {
         var count = arguments.Int("N", min: 0);
         return ScriptCommand.Steps((_, calls) => calls >= count);
+    }
+
+    private static ScriptCommand ExpectSteadyFrames(ScriptArguments arguments)
+    {
+        var count = arguments.Int("N", min: 1);
+        var proof = new AllocationProof();
+        return ScriptCommand.Steps((context, calls) =>
+        {
+            if (calls == 0)
+            {
+                proof.Begin();
+                return false;
+            }
+
+            if (calls < count)
+            {
+                return false;
+            }
+
+            if (proof.End() is not { } allocated)
+            {
+                context.Fail("a garbage collection ran during the frames, so what they allocated is unknown");
+            }
+            else if (allocated != 0)
+            {
+                context.Fail(count.ToString(CultureInfo.InvariantCulture) + " steady frames allocated " + allocated.ToString(CultureInfo.InvariantCulture) + " bytes");
+            }
+
+            return true;
+        });
     }
 
     private static ScriptCommand Wait(ScriptArguments arguments)

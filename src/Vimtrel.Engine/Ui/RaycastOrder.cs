@@ -30,7 +30,7 @@ internal readonly struct RaycastOrder : IComparer<RaycastResult>
     {
         if (!ReferenceEquals(x.canvas, y.canvas))
         {
-            var byMode = x.canvas.renderMode.CompareTo(y.canvas.renderMode);
+            var byMode = ((int)x.canvas.renderMode).CompareTo((int)y.canvas.renderMode);
             if (byMode != 0)
             {
                 return byMode;
@@ -56,7 +56,8 @@ internal readonly struct RaycastOrder : IComparer<RaycastResult>
 
     private static int CompareCanvases(Canvas a, Canvas b)
     {
-        var byMode = a.renderMode.CompareTo(b.renderMode);
+        // As numbers: an enum's own CompareTo takes an object, and boxes both (48 bytes a frame of two screen canvases).
+        var byMode = ((int)a.renderMode).CompareTo((int)b.renderMode);
         if (byMode != 0)
         {
             return byMode;
