@@ -140,7 +140,7 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         panel.zInput = PoseInput(theme, side, "HallZ", "z (m)", 1, third, top);
         panel.yawInput = PoseInput(theme, side, "HallYaw", "turn (°)", 2, third, top);
         top += theme.InputHeight + theme.SpacingSmall;
-        SideButton(theme, side, "HallTurnLeft", "−15°", 0, third, top, () => panel.TurnSelected(-TurnStep));
+        SideButton(theme, side, "HallTurnLeft", "-15°", 0, third, top, () => panel.TurnSelected(-TurnStep));
         SideButton(theme, side, "HallTurnRight", "+15°", 1, third, top, () => panel.TurnSelected(TurnStep));
         SideButton(theme, side, "HallSetPose", "Place", 2, third, top, panel.ApplyTypedPose);
         top += theme.ButtonHeight + theme.Spacing;
