@@ -11,7 +11,7 @@ public sealed class CatalogFlowTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     // A new project and a measured 2 m x 1.3 m location, its form filled: the catalog opens.
-    private const string RoadToCatalog = """
+    internal const string RoadToCatalog = """
         marker 0 0 0
         tap GoToNewProject
         frames 3

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Shell;
@@ -22,6 +23,8 @@ public static class SelectObjectScreenLayout
         var bar = theme.TopBar(screenRoot, "Select object", out _);
         var back = ProjectScreens.HandlerButton(theme, bar, "GoToLocationScreen", "Back", ButtonStyle.Secondary, handlers.GoToLocationScreen);
         theme.DockRight(back);
+        // The planner's own models are made where they are missed: beside the cards.
+        theme.DockRight(ProjectScreens.HandlerButton(theme, bar, CatalogWindow.OpenButtonName, "Edit catalog", ButtonStyle.Secondary, CatalogWindow.Show), slot: 1, width: 160f);
 
         var window = theme.Panel(screenRoot, "CatalogWindow", theme.Surface);
         Theme.RectOf(window).Stretch(0f, 0f, 0f, theme.HeaderHeight);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Store;
@@ -30,7 +31,8 @@ public static class MainScreenLayout
             ProjectScreens.HandlerButton(theme, body, "GoToDetectFloor", "Measure", ButtonStyle.Secondary, handlers.GoToDetectFloor));
         var rows = theme.ButtonHeight + theme.SpacingSmall;
         ProjectScreens.Row(theme, width, rows,
-            ProjectScreens.HandlerButton(theme, body, PhotoMeasurePanel.OpenButtonName, PhotoMeasurePanel.Title, ButtonStyle.Secondary, PhotoMeasurePanel.ShowFromMain));
+            ProjectScreens.HandlerButton(theme, body, PhotoMeasurePanel.OpenButtonName, PhotoMeasurePanel.Title, ButtonStyle.Secondary, PhotoMeasurePanel.ShowFromMain),
+            ProjectScreens.HandlerButton(theme, body, CatalogWindow.OpenButtonName, CatalogWindow.Title, ButtonStyle.Secondary, CatalogWindow.Show));
         rows += theme.ButtonHeight + theme.SpacingSmall;
 
         var hint = theme.Label(body, "ProjectListHint", "Open a project to see its locations.", TextStyle.Small);
@@ -44,6 +46,7 @@ public static class MainScreenLayout
         emptyHint.list = controller.canvasUIProjectsContainer.transform;
         controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
         PhotoMeasurePanel.Build(screenRoot.transform.parent!.sceneObject, theme);
+        CatalogWindow.Build(screenRoot.transform.parent!.sceneObject, theme);
         PlatformPanels.Build(screenRoot.transform.parent!.sceneObject, theme);
         Store.StorePanels.Build(screenRoot.transform.parent!.sceneObject, theme);
     }
