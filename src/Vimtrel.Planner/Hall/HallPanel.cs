@@ -27,6 +27,9 @@ internal sealed class HallPanel : EnterEscapeBehaviour
     public const string NotPlacedText = "not placed in the hall";
     public const float TurnStep = 15f;
 
+    /// <summary>Warnings listed beside the drawing; the rest are counted.</summary>
+    public const int MostWarningsShown = 8;
+
     // Pixels of a saved hall view; the panel draws at its own size on screen.
     private const int SavedWidth = 2000;
     private const int SavedHeight = 1400;
@@ -239,9 +242,15 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         }
         var text = new StringBuilder();
         text.Append(found.Count == 1 ? "1 warning" : found.Count.ToString(culture) + " warnings");
-        for (var i = 0; i < found.Count; i++)
+        // The side has room for a screenful; the report and expect-hall-warnings list every one.
+        var shown = Math.Min(found.Count, MostWarningsShown);
+        for (var i = 0; i < shown; i++)
         {
             text.Append('\n').Append("• ").Append(found[i].text);
+        }
+        if (found.Count > shown)
+        {
+            text.Append('\n').Append("… and ").Append((found.Count - shown).ToString(culture)).Append(" more (all in the report)");
         }
         return text.ToString();
     }
@@ -254,9 +263,16 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         {
             if (shown[i].location.pose is null)
             {
-                text.Append(count == 0 ? "" : ", ").Append(shown[i].location.id.Length > 0 ? shown[i].location.id : "(no ID)");
+                if (count < MostWarningsShown)
+                {
+                    text.Append(count == 0 ? "" : ", ").Append(shown[i].location.id.Length > 0 ? shown[i].location.id : "(no ID)");
+                }
                 count++;
             }
+        }
+        if (count > MostWarningsShown)
+        {
+            text.Append(" and ").Append((count - MostWarningsShown).ToString(CultureInfo.CurrentCulture)).Append(" more");
         }
         return count == 0 ? "Every location is placed in the hall" : text + (count == 1 ? " is " : " are ") + NotPlacedText;
     }

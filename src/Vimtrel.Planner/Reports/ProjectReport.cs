@@ -200,7 +200,7 @@ public static class ProjectReport
 
     private static void DrawingPage(PdfDocument document, ReportDrawing drawing, CultureInfo culture)
     {
-        using var g = NewPage(document, out var page);
+        var g = NewPage(document, out var page);
         var canvas = new PdfPlanCanvas(g);
         var width = page.Width.Point - (2 * Margin);
         var y = Margin + 20;
@@ -209,11 +209,21 @@ public static class ProjectReport
         var height = Math.Min(width * 0.75, page.Height.Point - y - Margin - 60 - (14 * Math.Min(drawing.lines.Count, 20)));
         drawing.paint(canvas, new Vector2((float)Margin, (float)y), new Vector2((float)width, (float)Math.Max(120, height)));
         y += Math.Max(120, height) + 14;
-        for (var i = 0; i < drawing.lines.Count && y < page.Height.Point - Margin - 30; i++)
+        for (var i = 0; i < drawing.lines.Count; i++)
         {
+            // Lines that do not fit go on to pages of their own: every one is in the report.
+            if (y > page.Height.Point - Margin - 40)
+            {
+                Footer(g, canvas, page, document.PageCount, culture);
+                g.Dispose();
+                g = NewPage(document, out page);
+                canvas = new PdfPlanCanvas(g);
+                y = Margin + 20;
+            }
             y = DrawWrapped(g, drawing.lines[i], canvas.Font(9.5f, bold: i == 0), i == 0 ? PlanPainter.Ink : PlanPainter.ArrowInk, Margin, y, width, 13, 2) + 15;
         }
         Footer(g, canvas, page, document.PageCount, culture);
+        g.Dispose();
     }
 
     private static void LocationPage(PdfDocument document, LocationJson location, LocationFigures figures, ReportSources sources)
