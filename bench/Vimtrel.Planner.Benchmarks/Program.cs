@@ -7,6 +7,12 @@ if (args.Length > 0 && args[0] == "placed-location-window")
     return;
 }
 
+if (args.Length > 0 && args[0] == "save-probe")
+{
+    SaveFrameProbe.Run(args);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "import-probe")
 {
     ImportProbe.Run(args);

@@ -78,7 +78,7 @@ public static class DesktopCommandLine
         };
         var export = new Option<string[]>("--export")
         {
-            Description = "Write the project with this GUID (or all) in FORMAT (" + Vimtrel.Planner.Export.ExportVerb.formatNames + ") to --out FILE, headless, then exit",
+            Description = "Write the project with this GUID (several: GUID,GUID…; every one: all) in FORMAT (" + Vimtrel.Planner.Export.ExportVerb.formatNames + ") to --out FILE, headless, then exit",
             HelpName = "FORMAT GUID",
             Arity = new ArgumentArity(2, 2),
             AllowMultipleArgumentsPerToken = true,

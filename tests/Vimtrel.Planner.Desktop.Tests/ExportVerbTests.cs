@@ -89,6 +89,44 @@ public sealed class ExportVerbTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "project-" + Guid + ".csv")), File.ReadAllBytes(Path.Combine(folder, "out.csv")));
     }
 
+    private void WriteTwoProjects()
+    {
+        WriteList();
+        var path = Path.Combine(folder, "ProjectsList.json");
+        var list = File.ReadAllText(path);
+        var second = list[list.IndexOf("    {", StringComparison.Ordinal)..list.LastIndexOf("  ]", StringComparison.Ordinal)].TrimEnd()
+            .Replace(Guid, Other, StringComparison.Ordinal).Replace("\"L12\"", "\"L13\"", StringComparison.Ordinal);
+        File.WriteAllText(path, list.Replace("    }\n  ]", "    },\n" + second + "\n  ]", StringComparison.Ordinal), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+    }
+
+    private const string Other = "4f2a9c0e5b7d4e1fa0c2d4e6f8a0b1c3";
+
+    [Theory]
+    [InlineData(Guid + "," + Other)]
+    [InlineData("all")]
+    public void A_selection_of_projects_goes_into_one_workbook(string projects)
+    {
+        WriteTwoProjects();
+
+        var (code, error) = Export("xlsx", projects, "both.xlsx");
+
+        Assert.True(code == ExitCodes.Done, error);
+        using var workbook = File.OpenRead(Path.Combine(folder, "both.xlsx"));
+        var rows = MiniExcelLibs.MiniExcel.Query(workbook, useHeaderRow: true, sheetName: "Projects").Cast<IDictionary<string, object?>>().ToList();
+        Assert.Equal(["L12", "L13"], rows.Select(r => (string?)r["Line ID"]));
+    }
+
+    [Fact]
+    public void A_format_of_one_project_refuses_a_selection_with_exit_1()
+    {
+        WriteTwoProjects();
+
+        var (code, error) = Export("csv", Guid + "," + Other, "both.csv");
+
+        Assert.Equal(ExitCodes.ExpectationFailed, code);
+        Assert.Equal("csv takes one project, not several", error.Trim());
+    }
+
     [Theory]
     [InlineData("00000000000000000000000000000000")]
     // Values never pass through a script's text: a line break is part of the unknown identifier, not a second command.

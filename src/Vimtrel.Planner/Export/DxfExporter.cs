@@ -57,7 +57,7 @@ internal sealed class DxfExporter : IExporter
     // Printed marker side, in millimetres.
     private const float MarkerSide = 200f;
 
-    public ExportFormat format { get; } = new("dxf", "Plan DXF (CAD)", ".dxf", ExportScope.Project | ExportScope.Location, "Export DXF");
+    public ExportFormat format { get; } = new("dxf", "Plan for CAD", ".dxf", ExportScope.Project | ExportScope.Location, "Export DXF");
 
     public string FileName(ExportSubject subject) => "Plan-" + (subject ?? throw new ArgumentNullException(nameof(subject))).FileStem() + ".dxf";
 
@@ -95,8 +95,10 @@ internal sealed class DxfExporter : IExporter
         {
             var stack = figures.stacks[i];
             var centre = corner + (stack.centre * 1000f);
-            // Objects are filled in their fill order: the first Fill of them, so a stack is as its bottom object.
-            drawing.Rectangle(i < figures.filled ? ObjectsFilled : ObjectsEmpty, centre - (footprint * 0.5f), footprint);
+            // The first Fill objects of the layout are the filled ones; from above a stack shows its top object,
+            // i + (layers - 1) perLayer, so a stack topped by an empty one is drawn empty.
+            var top = i + ((stack.layers - 1) * figures.perLayer);
+            drawing.Rectangle(top < figures.filled ? ObjectsFilled : ObjectsEmpty, centre - (footprint * 0.5f), footprint);
             if (stack.layers > 1)
             {
                 drawing.Text(Stacks, centre, "×" + stack.layers.ToString(culture), MathF.Min(text, footprint.Y * 0.5f), Align.Centre);

@@ -14,7 +14,7 @@ internal static class ExportCommands
     internal static void Register(ScriptCommandRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register("export", "export " + Exporters.Names() + " [project GUID|all] [location ID] FILE",
+        registry.Register("export", "export " + Exporters.Names() + " [project GUID[,GUID…]|all] [location ID] FILE",
             "write the open project (or the project GUID, or every project) in that format to FILE; a plan or a drawing of one location names it",
             arguments =>
             {
@@ -72,6 +72,29 @@ internal static class ExportCommands
                 return null;
             }
             return new ExportSubject(all);
+        }
+        if (guid is not null && guid.Contains(',', StringComparison.Ordinal))
+        {
+            var chosen = new List<ProjectJson>();
+            foreach (var one in guid.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (ExportRun.ProjectWith(one) is not { } found)
+                {
+                    problem = "No project " + one + " in " + Global.Utils.GetStoragePath() + ": the GUID is the project's identifier in ProjectsList.json";
+                    return null;
+                }
+                chosen.Add(found);
+            }
+            if (chosen.Count > 1 && !format.scope.HasFlag(ExportScope.Projects))
+            {
+                problem = format.name + " takes one project, not several";
+                return null;
+            }
+            if (chosen.Count > 1)
+            {
+                return new ExportSubject(chosen);
+            }
+            guid = chosen.Count == 1 ? chosen[0].GUID : guid;
         }
         var project = guid is null ? ExportRun.CurrentProject() : ExportRun.ProjectWith(guid);
         if (project is null)

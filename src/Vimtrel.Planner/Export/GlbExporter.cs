@@ -21,7 +21,7 @@ internal sealed class GlbExporter : IExporter
     private const float MarkerSide = 0.20f;
     private const float Lift = 0.002f;
 
-    public ExportFormat format { get; } = new("glb", "Layout glTF (3D)", ".glb", ExportScope.Project | ExportScope.Location, "Export glTF");
+    public ExportFormat format { get; } = new("glb", "3D layout", ".glb", ExportScope.Project | ExportScope.Location, "Export glTF");
 
     public string FileName(ExportSubject subject) => "Layout-" + (subject ?? throw new ArgumentNullException(nameof(subject))).FileStem() + ".glb";
 

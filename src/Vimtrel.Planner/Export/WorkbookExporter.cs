@@ -13,7 +13,7 @@ namespace Vimtrel.Planner.Export;
 /// </summary>
 internal sealed class WorkbookExporter : IExporter
 {
-    public ExportFormat format { get; } = new("xlsx", "Workbook (Excel)", ".xlsx", ExportScope.Project | ExportScope.Projects, "Export workbook");
+    public ExportFormat format { get; } = new("xlsx", "Excel workbook", ".xlsx", ExportScope.Project | ExportScope.Projects, "Export workbook");
 
     public string FileName(ExportSubject subject) => "Workbook-" + (subject ?? throw new ArgumentNullException(nameof(subject))).FileStem() + ".xlsx";
 

@@ -86,12 +86,16 @@ public sealed class ARProjectListSaveSystem : ReactiveSystem<CoreEntity>
 }
 
 /// <summary>
-/// Throws away every project entity and list item and rebuilds them from the list file, carrying the
-/// current-project flag across by identifier.
+/// Brings the project entities and list items in line with the list file: a listed project keeps its
+/// entity and row with the record read, the others are made or thrown away, and the current-project
+/// flag is carried across by identifier.
 /// </summary>
 public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
 {
     private readonly Contexts contexts;
+    private readonly Dictionary<string, CoreEntity> reusable = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> rows = [];
+    private readonly HashSet<SceneObject> claimed = new(ReferenceEqualityComparer.Instance);
 
     public string currentProjectGUID = "";
 
@@ -124,21 +128,22 @@ public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
         var list = state.unwritten
             ? ARProjectListSaveSystem.Collect(contexts.core.GetGroup(CoreMatcher.ARProject), new HashSet<string>(StringComparer.Ordinal))
             : null;
+        // The projects there are, by identifier: a record read again takes its project's entity and row
+        // instead of a new one, so a reload after a save costs what changed, not the whole list.
+        reusable.Clear();
         var old = contexts.core.GetEntities(CoreMatcher.ARProject);
         for (var i = 0; i < old.Length; i++)
         {
             var entity = old[i];
-            if (entity.hasView && entity.view.value is { } view)
-            {
-                Global.Utils.Unlink(view);
-                SceneObject.DestroyImmediate(view);
-            }
             if (entity.isARCurrentProject)
             {
                 currentProjectGUID = entity.aRProject.value?.GUID ?? "";
             }
-            entity.RemoveAllComponents();
-            entity.Destroy();
+            if (entity.aRProject.value?.GUID is not { } guid || !entity.hasView || entity.view.value?.GetBehaviour<ProjectUIItem>() is null
+                || !reusable.TryAdd(guid, entity))
+            {
+                Drop(entity);
+            }
         }
 
         if (list is null)
@@ -154,40 +159,92 @@ public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
                 ProjectRecovery.Recover(list, identifiersFixed, mends);
             }
         }
-        if (list?.projects is not { } records)
-        {
-            return;
-        }
 
         var controller = ApplicationController.instance;
         var container = controller?.canvasUIProjectsContainer;
         var template = controller?.canvasUIProjectsItemTemplate;
-        if (container is null || template is null)
+        if (list?.projects is not { } records || container is null || template is null)
         {
+            DropUnclaimed();
             return;
         }
-        ProjectUtils.DestroyItems(container, template, Global.Tags.AR_UI_PROJECT_ITEM, immediate: true);
 
+        rows.Clear();
         for (var i = 0; i < records.Count; i++)
         {
             var record = records[i];
-            var copy = SceneObject.Instantiate(template, container.transform);
-            var item = copy.GetBehaviour<ProjectUIItem>();
-            item?.Show(record);
-            copy.SetActive(true);
-
-            var entity = contexts.core.CreateEntity();
-            entity.AddARProject(record);
-            entity.AddView(copy);
-            copy.Link(entity);
-            if (currentProjectGUID.Length > 0 && string.Equals(currentProjectGUID, record.GUID, StringComparison.Ordinal))
+            var entity = record.GUID is { } guid && reusable.Remove(guid, out var kept) ? kept : null;
+            SceneObject row;
+            if (entity is not null)
             {
-                entity.isARCurrentProject = true;
+                row = entity.view.value!;
+                entity.ReplaceARProject(record);
+                row.GetBehaviour<ProjectUIItem>()!.Show(record);
             }
-            if (item is not null)
+            else
             {
-                ProjectUtils.AddProjectButtonsListeners(item, entity);
+                row = SceneObject.Instantiate(template, container.transform);
+                var item = row.GetBehaviour<ProjectUIItem>();
+                item?.Show(record);
+                row.SetActive(true);
+                entity = contexts.core.CreateEntity();
+                entity.AddARProject(record);
+                entity.AddView(row);
+                row.Link(entity);
+                if (item is not null)
+                {
+                    ProjectUtils.AddProjectButtonsListeners(item, entity);
+                }
+            }
+            entity.isARCurrentProject = currentProjectGUID.Length > 0 && string.Equals(currentProjectGUID, record.GUID, StringComparison.Ordinal);
+            rows.Add(row);
+        }
+        DropUnclaimed();
+        // Rows of no project (none should be left) go; the rest stand in the list's order after whatever else the container holds.
+        claimed.Clear();
+        foreach (var row in rows)
+        {
+            claimed.Add(row);
+        }
+        var transform = container.transform;
+        for (var i = transform.childCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i).sceneObject;
+            if (child != template && string.Equals(child.tag, Global.Tags.AR_UI_PROJECT_ITEM, StringComparison.Ordinal) && !claimed.Contains(child))
+            {
+                Global.Utils.Unlink(child);
+                SceneObject.DestroyImmediate(child);
             }
         }
+        var start = transform.childCount - rows.Count;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (transform.GetChild(start + i) != rows[i].transform)
+            {
+                rows[i].transform.SetSiblingIndex(start + i);
+            }
+        }
+        rows.Clear();
+        claimed.Clear();
+    }
+
+    private void DropUnclaimed()
+    {
+        foreach (var entity in reusable.Values)
+        {
+            Drop(entity);
+        }
+        reusable.Clear();
+    }
+
+    private static void Drop(CoreEntity entity)
+    {
+        if (entity.hasView && entity.view.value is { } view)
+        {
+            Global.Utils.Unlink(view);
+            SceneObject.DestroyImmediate(view);
+        }
+        entity.RemoveAllComponents();
+        entity.Destroy();
     }
 }

@@ -84,6 +84,9 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 
         PlatformPanels.DialogButton(theme, dialog, "PlanClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
         PlatformPanels.DialogButton(theme, dialog, "PlanSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
+        // The same location for CAD and for a 3D viewer.
+        PlatformPanels.DialogButton(theme, dialog, "PlanSaveDxf", "Save as DXF", ButtonStyle.Secondary, 2, () => panel.Save("dxf"));
+        PlatformPanels.DialogButton(theme, dialog, "PlanSaveGlb", "Save as glTF", ButtonStyle.Secondary, 3, () => panel.Save("glb"));
     }
 
     /// <summary>Opens the plan of <paramref name="shown"/>, one of the open project's locations.</summary>
@@ -111,14 +114,17 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
     }
 
     /// <summary>Writes the plan as PNG into the data folder and offers it through the share panel.</summary>
-    internal void SavePicture()
+    internal void SavePicture() => Save("png");
+
+    /// <summary>Writes the shown location in <paramref name="format"/> (a name of the export table) and offers it through the share panel.</summary>
+    internal void Save(string format)
     {
         if (!isOpen || location is null || figures is null)
         {
             return;
         }
         var project = Export.ExportRun.CurrentProject() ?? new ProjectJson();
-        Export.ExportRun.Share(Export.Exporters.Find("png")!, Export.ExportSubject.Of(project, location));
+        Export.ExportRun.Share(Export.Exporters.Find(format)!, Export.ExportSubject.Of(project, location));
     }
 
     protected override void Submitted()

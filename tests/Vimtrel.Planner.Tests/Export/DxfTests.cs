@@ -85,12 +85,14 @@ public sealed class DxfTests
         foreach (var (location, x) in new[] { (project.Locations[0], 0f), (project.Locations[1], secondMin.X) })
         {
             var figures = LocationFigures.Of(location, CatalogSizes.Of(location.PlacedObject), CultureInfo.InvariantCulture);
-            expected.AddRange(figures.stacks.Select((s, i) => ((s.centre * 1000f) + new Vector2(x, 0f), s.layers, i < location.Fill)));
+            // A stack is drawn as its top object, filled when that is one of the first Fill of the layout.
+            expected.AddRange(figures.stacks.Select((s, i) => ((s.centre * 1000f) + new Vector2(x, 0f), s.layers, i + ((s.layers - 1) * figures.perLayer) < location.Fill)));
             var size = figures.footprint * 1000f;
             Assert.All(footprints.Skip(offset).Take(figures.stacks.Count), f => Assert.True(Vector2.Distance(size, Bounds(f).max - Bounds(f).min) < 0.2f, "footprint " + size));
             offset += figures.stacks.Count;
         }
-        Assert.NotEmpty(expected);
+        Assert.Contains(expected, e => e.filled);
+        Assert.Contains(expected, e => !e.filled);
         Assert.Equal(expected.Count(e => e.filled), drawing["counts"]![DxfExporter.ObjectsFilled + " POLYLINE"]?.Value<int>() ?? 0);
         Assert.Equal(expected.Count(e => !e.filled), drawing["counts"]![DxfExporter.ObjectsEmpty + " POLYLINE"]?.Value<int>() ?? 0);
         var centres = footprints.Select(f => (Bounds(f).min + Bounds(f).max) * 0.5f).OrderBy(c => c.X).ThenBy(c => c.Y).ToList();

@@ -41,6 +41,24 @@ public sealed class ExportMenuTests
         Assert.True(new FileInfo(file).Length > 0);
     }
 
+    [Theory]
+    [InlineData("PlanSavePng", ".png")]
+    [InlineData("PlanSaveDxf", ".dxf")]
+    [InlineData("PlanSaveGlb", ".glb")]
+    public void The_plan_of_a_location_is_saved_in_each_of_its_formats(string button, string extension)
+    {
+        using var run = OpenProject();
+        ProjectRun.Press("planButton");
+        run.Frames(2);
+
+        ProjectRun.Press(button);
+        run.Frames(2);
+
+        var file = run.ShareSheet.requests[^1].filePath!;
+        Assert.EndsWith("A-01" + extension, Path.GetFileName(file), StringComparison.Ordinal);
+        Assert.True(new FileInfo(file).Length > 0);
+    }
+
     [Fact]
     public void The_menu_lists_the_formats_of_a_whole_project_and_Close_shares_nothing()
     {

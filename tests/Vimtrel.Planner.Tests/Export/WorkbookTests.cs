@@ -99,6 +99,35 @@ public sealed class WorkbookTests
         Assert.Empty(feedback.Lines);
     }
 
+    public static TheoryData<string, string, string> TextNumbers => new()
+    {
+        { "", "2.35", "7.5" },
+        { "", "2,35", "7,5" },
+        { "de-DE", "2,35", "7,5" },
+        { "de-DE", "2.35", "7.5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextNumbers))]
+    public void Another_tools_sheet_is_read_by_the_csv_names_in_any_case_with_numbers_as_text_in_either_mark(string name, string width, string gap)
+    {
+        var culture = CultureInfo.GetCultureInfo(name);
+        var rows = new[]
+        {
+            new Dictionary<string, object?> { ["line_id"] = "L7", ["PFEP_NAME"] = "Rims", ["Workstation_Name"] = "WS1", ["location_id"] = "R-1", ["Part_ID"] = "X", ["capacity"] = "12", ["LocationWidth"] = width, ["LeftRightMargin"] = gap, ["Remarks"] = "by hand" },
+        };
+        using var stream = new MemoryStream();
+        MiniExcel.SaveAs(stream, new Dictionary<string, object> { ["Notes"] = new[] { new Dictionary<string, object?> { ["Text"] = "no columns of ours" } }, ["Sheet2"] = rows });
+
+        var (back, feedback) = Import(stream.ToArray(), culture);
+
+        var project = Assert.Single(back);
+        Assert.Equal(("L7", "Rims", "WS1"), (project.Line_ID, project.PFEP_Name, project.WorkStation_Name));
+        var location = Assert.Single(project.Locations!);
+        Assert.Equal(("R-1", 12, 2.35m, 7.5m), (location.Location_ID, location.Capacity, location.LocationWidth, location.LeftRightMargin));
+        Assert.Contains(("Unknown columns", "Not read: Remarks"), feedback.Notifications.Select(n => (n.Title, n.Description)));
+    }
+
     [Fact]
     public void Its_cells_are_typed_under_a_frozen_header_with_an_autofilter_and_widths_that_fit()
     {
