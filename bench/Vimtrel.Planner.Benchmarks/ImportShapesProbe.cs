@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Benchmarks;
 

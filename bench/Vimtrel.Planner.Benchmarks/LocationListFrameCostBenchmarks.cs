@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Vimtrel.Engine.Ui;
-using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Benchmarks;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Benchmarks;
 

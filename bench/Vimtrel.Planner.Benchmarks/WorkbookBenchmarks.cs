@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using MiniExcelLibs;
 using MiniExcelLibs.Attributes;
 using Vimtrel.Planner.Export;
-
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Automation;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Export;
 
 namespace Vimtrel.Planner.Desktop;

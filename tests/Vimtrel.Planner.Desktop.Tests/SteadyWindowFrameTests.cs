@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Vimtrel.Planner.Photo;
 using Vimtrel.Vision.Tests;
 
 namespace Vimtrel.Planner.Desktop.Tests;

@@ -1,11 +1,9 @@
-using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
-using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using System.Globalization;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Catalog;
 
@@ -63,25 +61,25 @@ internal static class CatalogCommands
         catch (Exception e) when (StorageErrors.IsStorageError(e) || e is InvalidDataException)
         {
             var unread = "The file could not be read: " + e.Message;
-            ProjectFeedback.Notification("Catalog not imported", unread, 0f, 0f, 5f);
+            ARNotificationUtils.Post("Catalog not imported", unread, 0f, 0f, 5f);
             return new Outcome(false, unread);
         }
 
         var result = CatalogSheet.Read(rows, catalog, culture);
         if (result.UnknownColumns.Count > 0)
         {
-            ProjectFeedback.Notification("Unknown columns", "Not read: " + string.Join(", ", result.UnknownColumns), 0f, 0f, 5f);
+            ARNotificationUtils.Post("Unknown columns", "Not read: " + string.Join(", ", result.UnknownColumns), 0f, 0f, 5f);
         }
 
         if (result.Problem is { } problem)
         {
-            ProjectFeedback.Notification("Catalog not imported", problem, 0f, 0f, 6f);
+            ARNotificationUtils.Post("Catalog not imported", problem, 0f, 0f, 6f);
             return new Outcome(false, problem);
         }
 
         var (added, replaced) = OwnCatalog.Import(catalog, result.Models);
         var message = Models(added) + " added, " + Models(replaced) + " replaced";
-        ProjectFeedback.Notification("Catalog imported", message, 0f, 0f, 4f);
+        ARNotificationUtils.Post("Catalog imported", message, 0f, 0f, 4f);
         Log.Message("Catalog imported from " + path + ": " + message);
         return new Outcome(true, message);
     }

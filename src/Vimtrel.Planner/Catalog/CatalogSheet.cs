@@ -1,9 +1,7 @@
-using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
-using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using System.Globalization;
 using System.Text;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Catalog;
 

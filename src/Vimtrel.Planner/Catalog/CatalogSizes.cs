@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Catalog;
 

@@ -3,8 +3,6 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Catalog;
@@ -140,7 +138,7 @@ internal sealed class CatalogWindow : EnterEscapeBehaviour
         var found = ModelRules.Apply(record, texts, CultureInfo.CurrentCulture, name => OwnCatalog.Named(Catalog, name, editing) is not null);
         for (var i = 0; i < errors.Length; i++)
         {
-            ProjectUIItem.SetText(errors[i], found[i] ?? string.Empty);
+            Theme.SetText(errors[i], found[i] ?? string.Empty);
         }
 
         if (!ModelRules.AllFine(found))
@@ -234,7 +232,7 @@ internal sealed class CatalogWindow : EnterEscapeBehaviour
                 input.text = ModelFields.All[i].Show(record, culture);
             }
 
-            ProjectUIItem.SetText(errors[i], string.Empty);
+            Theme.SetText(errors[i], string.Empty);
         }
 
         ShowSwatch(record.Colour ?? string.Empty);
@@ -248,10 +246,10 @@ internal sealed class CatalogWindow : EnterEscapeBehaviour
             preview.color = entry?.sprite is null ? new Color(0.91f, 0.92f, 0.94f) : Color.white;
         }
 
-        ProjectUIItem.SetText(previewCaption, entry is null ? string.Empty : ModelText.Caption(entry.sizeBounds));
+        Theme.SetText(previewCaption, entry is null ? string.Empty : ModelText.Caption(entry.sizeBounds));
     }
 
-    private void Say(string text) => ProjectUIItem.SetText(message, text);
+    private void Say(string text) => Theme.SetText(message, text);
 
     // Rows are measured once laid out: the names cut to fit, the chosen row scrolled into view.
     protected override void LateUpdate()
@@ -336,8 +334,8 @@ internal sealed class CatalogWindow : EnterEscapeBehaviour
                 thumb.sprite = entry.sprite;
             }
 
-            ProjectUIItem.SetText(row.transform.Find("Name")?.sceneObject.GetBehaviour<Text>(), entry.name ?? string.Empty);
-            ProjectUIItem.SetText(row.transform.Find("Kind")?.sceneObject.GetBehaviour<Text>(), entry.builtIn ? "built-in" : "own");
+            Theme.SetText(row.transform.Find("Name")?.sceneObject.GetBehaviour<Text>(), entry.name ?? string.Empty);
+            Theme.SetText(row.transform.Find("Kind")?.sceneObject.GetBehaviour<Text>(), entry.builtIn ? "built-in" : "own");
             row.SetActive(true);
             Global.Utils.AddAndAssignOnTouchDownEventListeners(row.GetBehaviour<Button>()!, [() => Select(entry)]);
         }
@@ -394,7 +392,7 @@ internal sealed class CatalogWindow : EnterEscapeBehaviour
         ScrollBar.Add(theme, view, scroll, primary: false);
         window.list = contentRect;
         window.scroll = scroll;
-        window.rowTemplate = Row(theme, ProjectScreens.Templates(scrim));
+        window.rowTemplate = Row(theme, ScreenParts.Templates(scrim));
 
         // Right: the fields in three columns, each error under its field.
         var fields = ModelFields.All;

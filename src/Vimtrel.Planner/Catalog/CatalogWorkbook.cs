@@ -1,4 +1,3 @@
-using Vimtrel.Planner.Model;
 using System.Globalization;
 using MiniExcelLibs;
 

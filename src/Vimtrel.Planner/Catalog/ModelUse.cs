@@ -1,9 +1,8 @@
-using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
-using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using System.Globalization;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Store;
 
 namespace Vimtrel.Planner.Catalog;
 

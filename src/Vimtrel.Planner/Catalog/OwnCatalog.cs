@@ -1,12 +1,11 @@
-using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
-using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Placement;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Catalog;
 
@@ -168,7 +167,7 @@ internal static class OwnCatalog
             var count = ModelUse.Rename(entry.name!, changed.name!);
             if (count > 0)
             {
-                ProjectFeedback.Notification("Model renamed", (count == 1 ? "1 location now uses " : count.ToString(CultureInfo.CurrentCulture) + " locations now use ") + changed.name, 0f, 0f, 4f);
+                ARNotificationUtils.Post("Model renamed", (count == 1 ? "1 location now uses " : count.ToString(CultureInfo.CurrentCulture) + " locations now use ") + changed.name, 0f, 0f, 4f);
             }
         }
 
@@ -183,14 +182,14 @@ internal static class OwnCatalog
         ArgumentNullException.ThrowIfNull(entry);
         if (entry.builtIn)
         {
-            ProjectFeedback.Notification("Model not removed", entry.name + " is built in: it can be copied, not removed", 0f, 0f, 4f);
+            ARNotificationUtils.Post("Model not removed", entry.name + " is built in: it can be copied, not removed", 0f, 0f, 4f);
             return false;
         }
 
         var users = ModelUse.Locations(entry.name!);
         if (users.Count > 0)
         {
-            ProjectFeedback.Notification("Model in use", "Not removed: used by " + ModelUse.FirstThree(users), 0f, 0f, 5f);
+            ARNotificationUtils.Post("Model in use", "Not removed: used by " + ModelUse.FirstThree(users), 0f, 0f, 5f);
             return false;
         }
 

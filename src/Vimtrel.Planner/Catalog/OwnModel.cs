@@ -1,10 +1,8 @@
-using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
-using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Catalog;
 

@@ -6,8 +6,6 @@ using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Catalog;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
-
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Ui;

@@ -2,9 +2,6 @@ using MiniExcelLibs;
 using MiniExcelLibs.Attributes;
 using MiniExcelLibs.OpenXml;
 
-using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
-
 namespace Vimtrel.Planner.Export;
 
 /// <summary>

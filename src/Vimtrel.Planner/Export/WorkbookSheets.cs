@@ -1,6 +1,5 @@
 using System.Globalization;
 using MiniExcelLibs.Attributes;
-
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 

@@ -6,7 +6,6 @@ using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tracking;
 
 namespace Vimtrel.Planner.Measure;

@@ -1,7 +1,6 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Measure;
 

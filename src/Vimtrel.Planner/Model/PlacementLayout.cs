@@ -8,6 +8,12 @@ namespace Vimtrel.Planner.Model;
 /// <summary>How many objects fit across (X) and along (Z) a location, per layer.</summary>
 public readonly record struct PlacementCapacity(int MaxOnX, int MaxOnZ)
 {
+    /// <summary>
+    /// The most objects laid out at once: fifty times what the settings screen allows (100 filled, 100 empty);
+    /// a count beyond it comes from a hand-edited file and would exhaust the memory.
+    /// </summary>
+    public const int MostShown = 10_000;
+
     /// <summary>True when at least one object fits on both axes.</summary>
     public bool HasRoom => MaxOnX >= 1 && MaxOnZ >= 1;
 

@@ -10,7 +10,6 @@ using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Placement;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Reports;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Photo;

@@ -4,7 +4,6 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Placement;
 
@@ -15,11 +14,8 @@ namespace Vimtrel.Planner.Placement;
 /// </summary>
 public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
 {
-    /// <summary>
-    /// The most objects laid out at once: fifty times what the settings screen allows (100 filled, 100 empty);
-    /// a count beyond it comes from a hand-edited file and would exhaust the memory.
-    /// </summary>
-    public const int MostShown = 10_000;
+    /// <summary>The most objects laid out at once (<see cref="PlacementCapacity.MostShown"/>).</summary>
+    public const int MostShown = PlacementCapacity.MostShown;
 
     private readonly Contexts contexts;
     private readonly IGroup<CoreEntity> selectedObjects;

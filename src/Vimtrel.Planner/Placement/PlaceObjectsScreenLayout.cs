@@ -1,10 +1,9 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
-using Vimtrel.Planner.Photo;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Reports;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Placement;
@@ -15,7 +14,8 @@ namespace Vimtrel.Planner.Placement;
 /// </summary>
 public static class PlaceObjectsScreenLayout
 {
-    public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
+    /// <summary>The screen; <paramref name="inPhoto"/> is the button that shows the layout over the location's photo.</summary>
+    internal static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller, ScreenAction inPhoto)
     {
         ArgumentNullException.ThrowIfNull(screenRoot);
         ArgumentNullException.ThrowIfNull(theme);
@@ -24,16 +24,15 @@ public static class PlaceObjectsScreenLayout
         var screen = screenRoot.AddBehaviour<UIPlaceObjectsScreen>();
 
         var bar = theme.TopBar(screenRoot, "Place objects", out _);
-        var project = ProjectScreens.HandlerButton(theme, bar, "GoToProjectScreen", "Project", ButtonStyle.Secondary, handlers.GoToProjectScreen);
+        var project = ScreenParts.HandlerButton(theme, bar, "GoToProjectScreen", "Project", ButtonStyle.Secondary, handlers.GoToProjectScreen);
         theme.DockRight(project);
-        var back = ProjectScreens.HandlerButton(theme, bar, "BackToObjectSelectionScreen", "Back", ButtonStyle.Secondary,
+        var back = ScreenParts.HandlerButton(theme, bar, "BackToObjectSelectionScreen", "Back", ButtonStyle.Secondary,
             UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen);
         theme.DockRight(back, 1);
         screen.backToCatalogButton = back.sceneObject;
-        var inPhoto = ProjectScreens.HandlerButton(theme, bar, PhotoMeasurePanel.ShowLayoutButtonName, "In photo", ButtonStyle.Secondary,
-            PhotoMeasurePanel.ShowCurrentLayout);
-        theme.DockRight(inPhoto, 2);
-        screen.inPhotoButton = Theme.RectOf(inPhoto.sceneObject);
+        var inPhotoButton = ScreenParts.HandlerButton(theme, bar, inPhoto.Name, inPhoto.Caption, ButtonStyle.Secondary, inPhoto.OnPress);
+        theme.DockRight(inPhotoButton, 2);
+        screen.inPhotoButton = Theme.RectOf(inPhotoButton.sceneObject);
         screen.inPhotoBesideBack = screen.inPhotoButton.anchoredPosition;
         screen.inPhotoInBacksPlace = Theme.RectOf(back.sceneObject).anchoredPosition;
 
@@ -63,12 +62,12 @@ public static class PlaceObjectsScreenLayout
         // Left of the device-controls hint in the corner.
         saveRect.anchoredPosition = new Vector2(-(theme.SpacingSmall + 180f), 0f);
         saveRect.sizeDelta = new Vector2(200f, theme.ButtonHeight);
-        var save = ProjectScreens.HandlerButton(theme, savePanel, "saveLocationButton", "Save location", ButtonStyle.Primary, handlers.SaveLocation);
+        var save = ScreenParts.HandlerButton(theme, savePanel, "saveLocationButton", "Save location", ButtonStyle.Primary, handlers.SaveLocation);
         Theme.RectOf(save.sceneObject).Stretch();
         controller.saveLocationButton = save;
         savePanel.SetActive(false);
 
-        var place = ProjectScreens.HandlerButton(theme, screenRoot, "PlaceObjectButton", "Put down here", ButtonStyle.Primary, screen.PlaceSelectedObject);
+        var place = ScreenParts.HandlerButton(theme, screenRoot, "PlaceObjectButton", "Put down here", ButtonStyle.Primary, screen.PlaceSelectedObject);
         Theme.RectOf(place.sceneObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, theme.HeaderHeight + theme.SpacingSmall + theme.Spacing),
             new Vector2(200f, theme.ButtonHeight));
         place.sceneObject.SetActive(false);

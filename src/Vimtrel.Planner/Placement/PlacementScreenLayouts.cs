@@ -5,7 +5,6 @@ using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Placement;
@@ -21,10 +20,10 @@ public static class SelectObjectScreenLayout
         ArgumentNullException.ThrowIfNull(controller);
         var handlers = ProjectScreens.Handlers(controller);
         var bar = theme.TopBar(screenRoot, "Select object", out _);
-        var back = ProjectScreens.HandlerButton(theme, bar, "GoToLocationScreen", "Back", ButtonStyle.Secondary, handlers.GoToLocationScreen);
+        var back = ScreenParts.HandlerButton(theme, bar, "GoToLocationScreen", "Back", ButtonStyle.Secondary, handlers.GoToLocationScreen);
         theme.DockRight(back);
         // The planner's own models are made where they are missed: beside the cards.
-        theme.DockRight(ProjectScreens.HandlerButton(theme, bar, CatalogWindow.OpenButtonName, "Edit catalog", ButtonStyle.Secondary, CatalogWindow.Show), slot: 1, width: 160f);
+        theme.DockRight(ScreenParts.HandlerButton(theme, bar, CatalogWindow.OpenButtonName, "Edit catalog", ButtonStyle.Secondary, CatalogWindow.Show), slot: 1, width: 160f);
 
         var window = theme.Panel(screenRoot, "CatalogWindow", theme.Surface);
         Theme.RectOf(window).Stretch(0f, 0f, 0f, theme.HeaderHeight);
@@ -66,7 +65,7 @@ public static class SelectObjectScreenLayout
         ScrollBar.Add(theme, view, scroll, primary: true);
 
         controller.placeModelUIContentContainer = content;
-        controller.placeModelUIItem = Card(theme, ProjectScreens.Templates(screenRoot));
+        controller.placeModelUIItem = Card(theme, ScreenParts.Templates(screenRoot));
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = handlers.GoToLocationScreen;
         screenRoot.AddBehaviour<CoversDeviceView>();
         var keys = screenRoot.AddBehaviour<CatalogKeys>();
@@ -75,7 +74,7 @@ public static class SelectObjectScreenLayout
         keys.scroll = scroll;
         keys.viewport = Theme.RectOf(view);
         keys.builder = screenRoot.GetBehaviour<UIPlaceObjectsWindowBuilder>();
-        keys.ring = FocusRing(theme, ProjectScreens.Templates(screenRoot));
+        keys.ring = FocusRing(theme, ScreenParts.Templates(screenRoot));
     }
 
     /// <summary>A frame drawn just outside the card the keys are on.</summary>
@@ -347,9 +346,9 @@ internal sealed class CatalogGutter : Behaviour
         }
 
         laidOutFor = width;
-        var fewest = Columns(width, MainScene.ToastMinimumWidth);
-        var toast = MainScene.ToastMinimumWidth;
-        while (toast + Step <= MainScene.ToastFullWidth && Columns(width, toast + Step) == fewest)
+        var fewest = Columns(width, ToastRoom.MinimumWidth);
+        var toast = ToastRoom.MinimumWidth;
+        while (toast + Step <= ToastRoom.FullWidth && Columns(width, toast + Step) == fewest)
         {
             toast += Step;
         }
@@ -412,7 +411,7 @@ public static class SelectPlaceModeScreenLayout
         var window = screenRoot.transform.parent!.sceneObject.GetBehaviourInChildren<UIPlaceObjectsWindowBuilder>(true);
         // The fill orders, which lay the objects out, stay at the foot of the panel; the rest scrolls above them.
         const float footerHeight = FillOrderHeadingHeight + FillOrderHeight + (2f * 8f);
-        var content = ProjectScreens.ScrollList(theme, body, "PlacementSettingsScroll", "PlacementSettings", 0f, footerHeight, primary: true);
+        var content = ScreenParts.ScrollList(theme, body, "PlacementSettingsScroll", "PlacementSettings", 0f, footerHeight, primary: true);
         content.GetBehaviour<VerticalLayoutGroup>()!.spacing = theme.SpacingSmall;
 
         var back = theme.Button(content, "BackToObjectSelectionScreen", "Back to catalog", ButtonStyle.Secondary);

@@ -7,7 +7,6 @@ using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Input;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Placement;
 

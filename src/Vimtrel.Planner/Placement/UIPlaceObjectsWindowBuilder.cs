@@ -5,7 +5,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Placement;
 

@@ -1,8 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-using Vimtrel.Planner.Model;
-
 namespace Vimtrel.Planner.Projects;
 
 /// <summary>

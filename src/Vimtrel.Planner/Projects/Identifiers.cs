@@ -1,5 +1,4 @@
 using System.Reflection;
-
 using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Projects;

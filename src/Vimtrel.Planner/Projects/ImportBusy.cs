@@ -5,7 +5,6 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;

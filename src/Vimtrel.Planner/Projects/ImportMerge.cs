@@ -2,9 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
-
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Projects;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;
@@ -20,7 +19,7 @@ public static class LocationScreenLayout
         var body = theme.SidePanel(screenRoot, "Location", minimum, out _);
         var width = theme.SidePanelWidth - (2f * theme.Spacing);
 
-        var back = ProjectScreens.HandlerButton(theme, body, "GoToProjectScreen", "Back to project", ButtonStyle.Secondary, handlers.GoToProjectScreen);
+        var back = ScreenParts.HandlerButton(theme, body, "GoToProjectScreen", "Back to project", ButtonStyle.Secondary, handlers.GoToProjectScreen);
         Theme.RectOf(back.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(180f, theme.ButtonHeight));
 
         var size = theme.Label(body, "MeasuredSize", "", TextStyle.Body);

@@ -6,7 +6,6 @@ using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Reports;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Projects;
 

@@ -2,10 +2,6 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Catalog;
-using Vimtrel.Planner.Photo;
-using Vimtrel.Planner.Shell;
-using Vimtrel.Planner.Store;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;
@@ -15,40 +11,43 @@ public static class MainScreenLayout
 {
     public const float ItemHeight = 72f;
 
-    public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
+    internal static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller, ProjectScreenExtras extras)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(extras);
         var handlers = ProjectScreens.Handlers(controller);
         // The actions, the hint and three project rows.
         var minimum = theme.ButtonHeight + 22f + (2f * theme.SpacingSmall) + (3f * (ItemHeight + theme.SpacingSmall));
         var body = theme.SidePanel(screenRoot, "Projects", minimum, out _);
         var width = theme.SidePanelWidth - (2f * theme.Spacing);
 
-        ProjectScreens.Row(theme, width, 0f,
-            ProjectScreens.HandlerButton(theme, body, "GoToNewProject", "New project", ButtonStyle.Primary, handlers.GoToNewProject),
-            ProjectScreens.HandlerButton(theme, body, "PickFile", "Import CSV", ButtonStyle.Secondary, handlers.PickFile),
-            ProjectScreens.HandlerButton(theme, body, "GoToDetectFloor", "Measure", ButtonStyle.Secondary, handlers.GoToDetectFloor));
+        ScreenParts.Row(theme, width, 0f,
+            ScreenParts.HandlerButton(theme, body, "GoToNewProject", "New project", ButtonStyle.Primary, handlers.GoToNewProject),
+            ScreenParts.HandlerButton(theme, body, "PickFile", "Import CSV", ButtonStyle.Secondary, handlers.PickFile),
+            ScreenParts.HandlerButton(theme, body, "GoToDetectFloor", "Measure", ButtonStyle.Secondary, handlers.GoToDetectFloor));
         var rows = theme.ButtonHeight + theme.SpacingSmall;
-        ProjectScreens.Row(theme, width, rows,
-            ProjectScreens.HandlerButton(theme, body, PhotoMeasurePanel.OpenButtonName, PhotoMeasurePanel.Title, ButtonStyle.Secondary, PhotoMeasurePanel.ShowFromMain),
-            ProjectScreens.HandlerButton(theme, body, CatalogWindow.OpenButtonName, CatalogWindow.Title, ButtonStyle.Secondary, CatalogWindow.Show));
-        rows += theme.ButtonHeight + theme.SpacingSmall;
+        if (extras.mainActions.Length > 0)
+        {
+            ScreenParts.Row(theme, width, rows, Array.ConvertAll(extras.mainActions, action =>
+                ScreenParts.HandlerButton(theme, body, action.Name, action.Caption, ButtonStyle.Secondary, action.OnPress)));
+            rows += theme.ButtonHeight + theme.SpacingSmall;
+        }
 
         var hint = theme.Label(body, "ProjectListHint", "Open a project to see its locations.", TextStyle.Small);
         Theme.RectOf(hint.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -rows),
             new Vector2(width, 22f));
 
         var top = rows + 22f + theme.SpacingSmall;
-        controller.canvasUIProjectsContainer = ProjectScreens.ScrollList(theme, body, "ProjectList", "canvasUIProjectsContainer", top);
+        controller.canvasUIProjectsContainer = ScreenParts.ScrollList(theme, body, "ProjectList", "canvasUIProjectsContainer", top);
         var emptyHint = hint.sceneObject.AddBehaviour<ProjectListHint>();
         emptyHint.label = hint;
         emptyHint.list = controller.canvasUIProjectsContainer.transform;
-        controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
-        PhotoMeasurePanel.Build(screenRoot.transform.parent!.sceneObject, theme);
-        CatalogWindow.Build(screenRoot.transform.parent!.sceneObject, theme);
-        PlatformPanels.Build(screenRoot.transform.parent!.sceneObject, theme);
-        Store.StorePanels.Build(screenRoot.transform.parent!.sceneObject, theme);
+        controller.canvasUIProjectsItemTemplate = ItemTemplate(theme, ScreenParts.Templates(screenRoot));
+        foreach (var panel in extras.mainPanels)
+        {
+            panel(screenRoot.transform.parent!.sceneObject, theme);
+        }
     }
 
     /// <summary>One project row: the row itself opens the project; export and delete sit at its right end.</summary>
@@ -60,11 +59,11 @@ public static class MainScreenLayout
         var textWidth = theme.SidePanelWidth - (2f * theme.Spacing) - (2f * 82f) - (4f * theme.SpacingSmall) - theme.Spacing;
 
         var ui = item.AddBehaviour<ProjectUIItem>();
-        ui.lineID = ProjectScreens.ItemLabel(theme, item, "lineID", TextStyle.Heading, theme.Spacing * 0.75f, 10f, (textWidth * 0.5f) - theme.SpacingSmall);
-        ui.workstationName = ProjectScreens.ItemLabel(theme, item, "workstationName", TextStyle.Muted, (theme.Spacing * 0.75f) + (textWidth * 0.5f), 12f, textWidth * 0.5f);
-        ui.phepName = ProjectScreens.ItemLabel(theme, item, "phepName", TextStyle.Body, theme.Spacing * 0.75f, 40f, textWidth);
-        ui.deleteButton = ProjectScreens.ItemButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0);
-        ui.exportButton = ProjectScreens.ItemButton(theme, item, "exportButton", "Export", ButtonStyle.Secondary, 1);
+        ui.lineID = ScreenParts.ItemLabel(theme, item, "lineID", TextStyle.Heading, theme.Spacing * 0.75f, 10f, (textWidth * 0.5f) - theme.SpacingSmall);
+        ui.workstationName = ScreenParts.ItemLabel(theme, item, "workstationName", TextStyle.Muted, (theme.Spacing * 0.75f) + (textWidth * 0.5f), 12f, textWidth * 0.5f);
+        ui.phepName = ScreenParts.ItemLabel(theme, item, "phepName", TextStyle.Body, theme.Spacing * 0.75f, 40f, textWidth);
+        ui.deleteButton = ScreenParts.ItemButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0);
+        ui.exportButton = ScreenParts.ItemButton(theme, item, "exportButton", "Export", ButtonStyle.Secondary, 1);
         return item;
     }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
-using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Store;
 
@@ -55,40 +54,5 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
         entity.Destroy();
         ProjectFeedback.Notification("Project deleted", (name.Length == 0 ? "The project" : name) + " was deleted", 0f, 2f, 2f);
         contexts.core.CreateEntity().isARSaveProjectListRequest = true;
-    }
-}
-
-/// <summary>Hands a project's CSV file to the share sheet one frame later and reports the outcome.</summary>
-public sealed class ARProjectExportSystem : ReactiveSystem<CoreEntity>
-{
-    internal const string Subject = Export.CsvExporter.Subject;
-
-    private readonly Contexts contexts;
-
-    public ARProjectExportSystem(Contexts contexts)
-        : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
-    {
-        this.contexts = contexts;
-    }
-
-    protected override ICollector<CoreEntity> GetTrigger(IContext<CoreEntity> context) =>
-        context.CreateCollector(CoreMatcher.AnyOf(CoreMatcher.ARExportProjectRequest));
-
-    protected override bool Filter(CoreEntity entity) => entity.hasARProject;
-
-    protected override void Execute(List<CoreEntity> entities)
-    {
-        for (var i = 0; i < entities.Count; i++)
-        {
-            var entity = entities[i];
-            entity.isARExportProjectRequest = false;
-            contexts.core.CreateEntity().AddCoroutine(Share(entity.aRProject.value ?? new ProjectJson()));
-        }
-    }
-
-    private static IEnumerator Share(ProjectJson project)
-    {
-        yield return null;
-        Export.ExportRun.Share(Export.Exporters.Csv, Export.ExportSubject.Of(project));
     }
 }

@@ -1,5 +1,5 @@
 using Vimtrel.Engine;
-using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;
 
@@ -26,5 +26,5 @@ internal sealed class ProjectFeedback : IProjectFeedback
         Notification(NoProjectTitle, "Open or create a project, then press New location to keep this location", 0f, 0f, 4f);
 
     internal static void Notification(string title, string description, float showDelay, float hideDelay, float duration) =>
-        Contexts.sharedInstance.core.CreateEntity().AddARNotification(title, description, showDelay, hideDelay, duration);
+        ARNotificationUtils.Post(title, description, showDelay, hideDelay, duration);
 }

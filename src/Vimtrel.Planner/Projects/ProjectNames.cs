@@ -1,6 +1,5 @@
 using Vimtrel.Ecs;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;

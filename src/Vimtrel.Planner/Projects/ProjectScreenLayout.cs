@@ -1,11 +1,7 @@
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
-using Vimtrel.Planner.Hall;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Photo;
-using Vimtrel.Planner.Reports;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;
@@ -18,7 +14,7 @@ public static class ProjectScreenLayout
 {
     public const float ItemHeight = 88f;
 
-    public static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller)
+    internal static void Build(SceneObject screenRoot, Theme theme, ApplicationController controller, ProjectScreenExtras extras)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(controller);
@@ -28,10 +24,13 @@ public static class ProjectScreenLayout
         title.sceneObject.AddBehaviour<ProjectTitle>().label = title;
         var width = theme.SidePanelWidth - (2f * theme.Spacing);
 
-        var back = ProjectScreens.HandlerButton(theme, body, "GoToMainScreen", "Back to projects", ButtonStyle.Secondary, handlers.GoToMainScreen);
+        var back = ScreenParts.HandlerButton(theme, body, "GoToMainScreen", "Back to projects", ButtonStyle.Secondary, handlers.GoToMainScreen);
         Theme.RectOf(back.sceneObject).Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(180f, theme.ButtonHeight));
-        var exportMenu = ProjectScreens.HandlerButton(theme, body, "ExportMenuButton", "Export…", ButtonStyle.Secondary, Export.ExportMenu.ShowForCurrentProject);
-        Theme.RectOf(exportMenu.sceneObject).Place(Vector2.One, Vector2.Zero, new Vector2(120f, theme.ButtonHeight));
+        if (extras.headerAction is { } header)
+        {
+            var button = ScreenParts.HandlerButton(theme, body, header.Name, header.Caption, ButtonStyle.Secondary, header.OnPress);
+            Theme.RectOf(button.sceneObject).Place(Vector2.One, Vector2.Zero, new Vector2(120f, theme.ButtonHeight));
+        }
 
         var form = theme.Column(body, "ProjectForm", theme.SpacingSmall);
         var formTop = FormTop(theme);
@@ -57,33 +56,28 @@ public static class ProjectScreenLayout
 
         // Hidden while the project is unsaved: a project without identifier has no locations yet.
         var listTop = formTop + formHeight + theme.Spacing;
-        var locations = ProjectScreens.ScrollList(theme, body, "LocationList", "canvasUILocationsContainer", listTop);
+        var locations = ScreenParts.ScrollList(theme, body, "LocationList", "canvasUILocationsContainer", listTop);
         var heading = theme.Label(locations, "LocationsHeading", "Locations", TextStyle.Heading);
         Theme.RectOf(heading.sceneObject).sizeDelta = new Vector2(0f, 30f);
         var actions = Theme.Element("LocationActions", locations);
         Theme.RectOf(actions).sizeDelta = new Vector2(0f, theme.ButtonHeight);
-        var newLocation = ProjectScreens.HandlerButton(theme, actions, "GoToNewLocation", "New location", ButtonStyle.Primary,
+        var newLocation = ScreenParts.HandlerButton(theme, actions, "GoToNewLocation", "New location", ButtonStyle.Primary,
             handlers.GoToNewLocation, handlers.GoToDetectFloor);
-        var report = ProjectScreens.HandlerButton(theme, actions, "ExportReportButton", "Export report", ButtonStyle.Secondary,
-            ReportExport.ExportCurrentProject);
-        var fromPhoto = ProjectScreens.HandlerButton(theme, actions, "NewLocationFromPhotoButton", "From photo", ButtonStyle.Secondary,
-            PhotoMeasurePanel.ShowForNewLocation);
-        var hall = ProjectScreens.HandlerButton(theme, actions, "HallViewButton", "Hall", ButtonStyle.Secondary,
-            () => Hall.HallPanel.Find()?.ShowCurrentProject());
-        ProjectScreens.Row(theme, width, 0f, newLocation, fromPhoto, report, hall);
+        var more = Array.ConvertAll(extras.locationActions, action =>
+            ScreenParts.HandlerButton(theme, actions, action.Name, action.Caption, ButtonStyle.Secondary, action.OnPress));
+        ScreenParts.Row(theme, width, 0f, [newLocation, .. more]);
         controller.canvasUILocationsContainer = locations;
         // A new project shows no list, and needs no room for one.
         if (body.transform.parent?.sceneObject.GetBehaviour<SidePanelBody>() is { } fit)
         {
             fit.growsWith = locations;
         }
-        controller.canvasUILocationItemTemplate = ItemTemplate(theme, ProjectScreens.Templates(screenRoot));
+        controller.canvasUILocationItemTemplate = ItemTemplate(theme, ScreenParts.Templates(screenRoot));
 
-        Hall.HallPanel.Build(screenRoot.transform.parent!.sceneObject, theme, Contexts.sharedInstance);
-        PlanPanel.Build(screenRoot.transform.parent!.sceneObject, theme);
-        Export.ExportMenu.Build(screenRoot.transform.parent!.sceneObject, theme);
-        // On the canvas, which stays active whatever screen shows.
-        screenRoot.transform.parent!.sceneObject.AddBehaviour<Hall.HallTracker>().contexts = Contexts.sharedInstance;
+        foreach (var panel in extras.projectPanels)
+        {
+            panel(screenRoot.transform.parent!.sceneObject, theme);
+        }
 
         var keys = screenRoot.AddBehaviour<ScreenKeys>();
         keys.onSubmit = () => validate.ValidateProjectAndCommit(confirm);
@@ -124,11 +118,11 @@ public static class ProjectScreenLayout
         var partWidth = rowWidth - x - (4f * (buttonWidth + theme.SpacingSmall)) - theme.SpacingSmall;
 
         var ui = item.AddBehaviour<LocationUIItem>();
-        ui.locationID = ProjectScreens.ItemLabel(theme, item, "locationID", TextStyle.Heading, x, 8f, idWidth);
-        ui.partID = ProjectScreens.ItemLabel(theme, item, "partID", TextStyle.Body, x, 52f, partWidth);
-        var caption = ProjectScreens.ItemLabel(theme, item, "capacityLabel", TextStyle.Small, rowWidth - capacityWidth, 12f, 64f);
+        ui.locationID = ScreenParts.ItemLabel(theme, item, "locationID", TextStyle.Heading, x, 8f, idWidth);
+        ui.partID = ScreenParts.ItemLabel(theme, item, "partID", TextStyle.Body, x, 52f, partWidth);
+        var caption = ScreenParts.ItemLabel(theme, item, "capacityLabel", TextStyle.Small, rowWidth - capacityWidth, 12f, 64f);
         caption.text = "Capacity";
-        ui.capacity = ProjectScreens.ItemLabel(theme, item, "capacity", TextStyle.Body, rowWidth - capacityWidth + 66f, 10f, capacityWidth - 66f - theme.SpacingSmall);
+        ui.capacity = ScreenParts.ItemLabel(theme, item, "capacity", TextStyle.Body, rowWidth - capacityWidth + 66f, 10f, capacityWidth - 66f - theme.SpacingSmall);
         ui.deleteButton = BottomRowButton(theme, item, "deleteButton", "Delete", ButtonStyle.Danger, 0, buttonWidth);
         ui.editButton = BottomRowButton(theme, item, "editButton", "Edit", ButtonStyle.Secondary, 1, buttonWidth);
         ui.showButton = BottomRowButton(theme, item, "showButton", "Show", ButtonStyle.Secondary, 2, buttonWidth);
@@ -138,7 +132,7 @@ public static class ProjectScreenLayout
 
     private static Image BottomRowButton(Theme theme, SceneObject item, string name, string caption, ButtonStyle style, int slot, float width)
     {
-        var button = ProjectScreens.ItemButton(theme, item, name, caption, style, slot, width);
+        var button = ScreenParts.ItemButton(theme, item, name, caption, style, slot, width);
         Theme.RectOf(button.sceneObject).Place(new Vector2(1f, 0f),
             new Vector2(-theme.SpacingSmall - (slot * (width + theme.SpacingSmall)), theme.SpacingSmall), new Vector2(width, 30f));
         return button;

@@ -1,6 +1,7 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;
 
@@ -22,13 +23,7 @@ public sealed class ProjectUIItem : Behaviour
         GUID = record.GUID ?? "";
     }
 
-    internal static void SetText(Text? label, string? value)
-    {
-        if (label is not null)
-        {
-            label.text = value ?? "";
-        }
-    }
+    internal static void SetText(Text? label, string? value) => Theme.SetText(label, value);
 }
 
 /// <summary>One row of the open project's location list.</summary>

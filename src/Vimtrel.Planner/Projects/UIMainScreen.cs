@@ -3,7 +3,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Projects;
 
@@ -179,9 +178,9 @@ public sealed class UIMainScreen : Behaviour
                 ProjectFeedback.Notification("Import error", "Import error - file is larger than 10 MB", 0f, 0f, 2f);
                 return;
         }
-        if (Export.WorkbookImport.IsWorkbook(path))
+        if (WorkbookImport.IsWorkbook(path))
         {
-            Export.WorkbookImport.Import(Path.GetFileName(path), bytes);
+            WorkbookImport.Import(Path.GetFileName(path), bytes);
             return;
         }
         // The byte order mark stays in the text; the import itself looks past it.

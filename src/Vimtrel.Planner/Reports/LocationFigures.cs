@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
 
 namespace Vimtrel.Planner.Reports;
 
@@ -138,7 +137,7 @@ public sealed class LocationFigures
             floorSpots = firstLayer;
             // The first layer's spots are the same whatever the count: laying out only those (and no more
             // than the room shows) keeps a hand-edited count of millions from filling the memory.
-            var drawn = Math.Min(firstLayer, ARPlaceObjectAutomaticSystem.MostShown);
+            var drawn = Math.Min(firstLayer, PlacementCapacity.MostShown);
             var offsets = Global.Utils.GetPlacementObjectPostions(
                 mode, bounds, drawn, arguments.LocationSize, arguments.BorderGap, arguments.SpacingMap, Vector3.UnitX, Vector3.UnitZ);
             for (var i = 0; i < drawn; i++)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Placement;
 
 namespace Vimtrel.Planner.Reports;
 
@@ -43,7 +42,7 @@ internal static class LocationPicture
             if (entry?.template is { } template && figures.stacks.Count > 0)
             {
                 var offsets = Global.Utils.GetPlacementObjectPostions(
-                    figures.mode, figures.objectSize, Math.Min(figures.asked, ARPlaceObjectAutomaticSystem.MostShown), figures.arguments.LocationSize, figures.arguments.BorderGap,
+                    figures.mode, figures.objectSize, Math.Min(figures.asked, PlacementCapacity.MostShown), figures.arguments.LocationSize, figures.arguments.BorderGap,
                     figures.arguments.SpacingMap, Vector3.UnitX, Vector3.UnitZ);
                 for (var i = 0; i < offsets.Count; i++)
                 {

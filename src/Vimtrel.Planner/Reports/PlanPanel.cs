@@ -5,9 +5,7 @@ using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Catalog;
-using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Reports;
@@ -39,9 +37,12 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
 
     internal Picture? shownPicture => picture;
 
+    private Action<string, LocationJson>? save;
+
     internal static PlanPanel? Find() => SceneObject.FindObjectOfType<PlanPanel>(true);
 
-    internal static void Build(SceneObject canvas, Theme theme)
+    /// <summary>The panel over <paramref name="canvas"/>; saving hands the format and the shown location to <paramref name="save"/>.</summary>
+    internal static void Build(SceneObject canvas, Theme theme, Action<string, LocationJson> save)
     {
         var scrim = theme.Panel(canvas, PanelName, theme.Scrim);
         Theme.RectOf(scrim).Stretch();
@@ -56,6 +57,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         fit.largest = new Vector2(1240f, 820f);
         var panel = scrim.AddBehaviour<PlanPanel>();
         panel.theme = theme;
+        panel.save = save;
         panel.heading = theme.Label(dialog, "PlanHeading", "Plan", TextStyle.Heading);
         panel.heading.supportRichText = false;
         var headingRect = Theme.RectOf(panel.heading.sceneObject);
@@ -97,8 +99,8 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         var culture = CultureInfo.CurrentCulture;
         figures = LocationFigures.Of(shown, CatalogSizes.Of(shown.PlacedObject), culture);
         TextFit.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
-        ProjectUIItem.SetText(figuresText, FiguresText(shown, figures, culture));
-        ProjectUIItem.SetText(warningsText, string.Join("\n", figures.warnings));
+        Theme.SetText(figuresText, FiguresText(shown, figures, culture));
+        Theme.SetText(warningsText, string.Join("\n", figures.warnings));
         drawnSize = Vector2.Zero;
         transform.SetAsLastSibling();
         sceneObject.SetActive(true);
@@ -123,8 +125,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         {
             return;
         }
-        var project = Export.ExportRun.CurrentProject() ?? new ProjectJson();
-        Export.ExportRun.Share(Export.Exporters.Find(format)!, Export.ExportSubject.Of(project, location));
+        save?.Invoke(format, location);
     }
 
     protected override void Submitted()

@@ -1,4 +1,5 @@
 using Vimtrel.Ecs;
+using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Input;
 using Vimtrel.Planner.Measure;
 using Vimtrel.Planner.Model;

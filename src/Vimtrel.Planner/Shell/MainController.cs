@@ -9,7 +9,7 @@ namespace Vimtrel.Planner.Shell;
 /// Owns every system list and runs them: the frame lists each frame, the fixed lists each physics step.
 /// Empty lists are kept and stepped like the others so a later system has a slot to go into.
 /// </summary>
-public sealed class MainController : Behaviour
+public sealed class MainController : Behaviour, ISystemsOwner
 {
     public Feature mainAwakeSystems = null!;
     public Feature awakeSystems = null!;

@@ -45,7 +45,7 @@ public static class MainScene
         var canvas = BuildCanvas(controller);
         BuildScreens(canvas, theme, controller);
         BuildMeasureOverlay(canvas, theme, controller);
-        ARViewLayout.BuildOverlay(canvas, theme, controller);
+        ARViewLayout.BuildOverlay(canvas, theme, controller, MeasureScreenLayout.BottomBand);
         // Toasts come before the dialog: a question must stay whole and answerable over any stack of them.
         BuildNotifications(canvas, theme, controller);
         BuildConfirmationPanel(canvas, theme, controller);
@@ -145,10 +145,10 @@ public static class MainScene
             switch (mode)
             {
                 case ScreenMode.MainScreen:
-                    MainScreenLayout.Build(root, theme, controller);
+                    MainScreenLayout.Build(root, theme, controller, ScreenExtras.ForProjects());
                     break;
                 case ScreenMode.ProjectScreen:
-                    ProjectScreenLayout.Build(root, theme, controller);
+                    ProjectScreenLayout.Build(root, theme, controller, ScreenExtras.ForProjects());
                     break;
                 case ScreenMode.LocationScreen:
                     LocationScreenLayout.Build(root, theme, controller);
@@ -164,7 +164,7 @@ public static class MainScene
                     SelectPlaceModeScreenLayout.Build(root, theme, controller);
                     break;
                 case ScreenMode.PlaceObjectsScreen:
-                    PlaceObjectsScreenLayout.Build(root, theme, controller);
+                    PlaceObjectsScreenLayout.Build(root, theme, controller, ScreenExtras.InPhoto);
                     break;
                 default:
                     PlaceholderScreens.Build(root, mode, theme, controller);
@@ -254,15 +254,9 @@ public static class MainScene
         panel.SetActive(false);
     }
 
-    /// <summary>The narrowest toast; rooms narrower than this hold none.</summary>
-    internal const float ToastMinimumWidth = 240f;
-
-    /// <summary>The widest toast, where the room allows.</summary>
-    internal const float ToastFullWidth = 380f;
-
     private static void BuildNotifications(SceneObject canvas, Theme theme, ApplicationController controller)
     {
-        const float width = ToastFullWidth;
+        const float width = ToastRoom.FullWidth;
         const float height = 84f;
         var container = theme.Column(canvas, "notificationPanelContainer", theme.SpacingSmall);
         var rect = Theme.RectOf(container);
@@ -278,7 +272,7 @@ public static class MainScene
         room.toastHeight = height;
         room.spacing = theme.SpacingSmall;
         room.fullWidth = width;
-        room.minimumWidth = ToastMinimumWidth;
+        room.minimumWidth = ToastRoom.MinimumWidth;
         room.margin = theme.Spacing;
         room.clearance = theme.SpacingSmall;
         room.textInsets = 2f * theme.SpacingSmall;

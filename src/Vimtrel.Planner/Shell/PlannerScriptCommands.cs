@@ -8,7 +8,6 @@ using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Placement;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Reports;
 
 namespace Vimtrel.Planner.Shell;
 

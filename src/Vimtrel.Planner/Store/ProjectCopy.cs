@@ -4,7 +4,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Store;
 
@@ -189,7 +188,7 @@ internal static class ProjectCopy
             this.folder = folder;
             Directory.CreateDirectory(folder);
             folderLock = DataFolderLock.TryAcquire(folder) ??
-                throw new StoreRefusedException(PlannerApplication.ProductName + " is running on the data folder " + folder + ": close it first");
+                throw new StoreRefusedException(PlannerProduct.Name + " is running on the data folder " + folder + ": close it first");
             StorageFolder.overridePath = folder;
         }
 

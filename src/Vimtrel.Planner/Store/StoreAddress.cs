@@ -1,6 +1,6 @@
 using System.Globalization;
 using Npgsql;
-using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Store;
 
@@ -119,7 +119,7 @@ internal sealed class StoreAddress
         {
             builder.Timeout = 3;
         }
-        builder.ApplicationName ??= PlannerApplication.ProductName;
+        builder.ApplicationName ??= PlannerProduct.Name;
         builder.Database ??= builder.Username;
         // The password never travels in a text of the driver's (error messages, the connection's own string).
         builder.PersistSecurityInfo = false;

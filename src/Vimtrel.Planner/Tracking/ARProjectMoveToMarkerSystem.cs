@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vimtrel.Ecs;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tracking;
 

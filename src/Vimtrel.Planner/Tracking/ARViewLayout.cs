@@ -3,8 +3,7 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
-using Vimtrel.Planner.Measure;
-using Vimtrel.Planner.Shell;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tracking;
@@ -125,18 +124,19 @@ internal static class ARViewLayout
         }
     }
 
-    public static void BuildOverlay(SceneObject canvas, Theme theme, ApplicationController controller)
+    /// <summary>The overlay over the camera view; <paramref name="bottomBand"/> is the room the AR screens keep at the bottom.</summary>
+    public static void BuildOverlay(SceneObject canvas, Theme theme, ApplicationController controller, float bottomBand)
     {
         var root = Theme.Element("ARViewOverlay", canvas);
         Theme.RectOf(root).Stretch();
         var overlay = root.AddBehaviour<ARViewOverlay>();
         overlay.reticle = BuildReticle(root);
-        overlay.hint = BuildHint(root, theme);
+        overlay.hint = BuildHint(root, theme, bottomBand);
         overlay.hintTitle = overlay.hint.transform.Find("HintTitle")?.sceneObject.GetBehaviour<Text>();
         // Over the placement screen the hint keeps above the button that puts a picked-up object down.
         var above = overlay.hint.AddBehaviour<StayAbove>();
         above.own = Theme.RectOf(overlay.hint);
-        above.lowest = MeasureScreenLayout.BottomBand + theme.SpacingSmall;
+        above.lowest = bottomBand + theme.SpacingSmall;
         above.gap = theme.SpacingSmall;
         above.others = canvas.transform.FindInDescendants("PlaceObjectButton")?.sceneObject.GetBehaviour<RectTransform>() is { } place ? [place] : [];
         overlay.sizeText = controller.canvasMeasureSizeText?.sceneObject;
@@ -184,7 +184,7 @@ internal static class ARViewLayout
         image.raycastTarget = false;
     }
 
-    private static SceneObject BuildHint(SceneObject parent, Theme theme)
+    private static SceneObject BuildHint(SceneObject parent, Theme theme, float bottomBand)
     {
         const float width = 520f;
         // Low enough that in the smallest window it stays clear of the reticle at the centre.
@@ -192,7 +192,7 @@ internal static class ARViewLayout
         const float picture = 60f;
         var hint = theme.Panel(parent, ARViewOverlay.HintName, theme.ToastFill);
         // Above the confirm button's row, clear of the reticle in the middle.
-        Theme.RectOf(hint).Place(new Vector2(0.5f, 0f), new Vector2(0f, MeasureScreenLayout.BottomBand + theme.SpacingSmall), new Vector2(width, height));
+        Theme.RectOf(hint).Place(new Vector2(0.5f, 0f), new Vector2(0f, bottomBand + theme.SpacingSmall), new Vector2(width, height));
         hint.GetBehaviour<Image>()!.raycastTarget = false;
 
         var sheet = theme.Panel(hint, "MarkerPicture", Color.white);

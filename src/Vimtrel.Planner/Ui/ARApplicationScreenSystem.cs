@@ -1,7 +1,6 @@
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Ui;
 

@@ -9,6 +9,10 @@ namespace Vimtrel.Planner.Ui;
 /// <summary>The fade-out and close steps of a toast.</summary>
 public static class ARNotificationUtils
 {
+    /// <summary>A notification on a fresh core entity: the notification system shows it as a toast.</summary>
+    internal static void Post(string title, string description, float showDelay, float hideDelay, float duration) =>
+        Contexts.sharedInstance.core.CreateEntity().AddARNotification(title, description, showDelay, hideDelay, duration);
+
     /// <summary>
     /// Fades every label and image of the toast to nothing over <paramref name="fadeOutTime"/>, starting
     /// <paramref name="intervalTime"/> seconds from now, then destroys the toast and its entity.

@@ -3,7 +3,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Tweening;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Ui;
 

@@ -4,7 +4,6 @@ using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Ui;
 
@@ -239,7 +238,7 @@ internal sealed class FilePickerPanel : EnterEscapeBehaviour
         var listBottom = theme.ButtonHeight + (2f * theme.Spacing) + theme.InputHeight + theme.SpacingSmall + 22f;
         var frame = theme.Panel(dialog, "PickerListFrame", theme.Surface);
         Theme.RectOf(frame).Stretch(theme.SpacingLarge, listBottom, theme.SpacingLarge, listTop);
-        panel.list = ProjectScreens.ScrollList(theme, frame, "PickerList", "PickerEntries", 4f, 4f);
+        panel.list = ScreenParts.ScrollList(theme, frame, "PickerList", "PickerEntries", 4f, 4f);
         panel.path = theme.Input(dialog, "PickerPath", "Path of a .csv file or folder");
         Theme.RectOf(panel.path.sceneObject).Place(Vector2.Zero, new Vector2(theme.SpacingLarge, theme.ButtonHeight + (2f * theme.Spacing) + 22f),
             new Vector2(PlatformPanels.Width - (2f * theme.SpacingLarge), theme.InputHeight));

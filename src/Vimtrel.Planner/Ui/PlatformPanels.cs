@@ -79,6 +79,7 @@ public static class PlatformPanels
         public string? shareFolder;
         public string? pickerFolder;
         public Action<string> openFile = SharePanel.OpenWithDefaultProgram;
+        public Func<string, string> copyName = path => Path.GetFileName(path);
 
         public static Memory current => World.current.GetModule<Memory>();
     }

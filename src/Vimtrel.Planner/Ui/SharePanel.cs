@@ -5,7 +5,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Engine.Ui;
-using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Ui;
 
@@ -48,6 +47,13 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         set => PlatformPanels.Memory.current.openFile = value;
     }
 
+    /// <summary>The name a copy of a file takes outside the data folder; the projects' names, once the shell sets it.</summary>
+    internal static Func<string, string> copyName
+    {
+        get => PlatformPanels.Memory.current.copyName;
+        set => PlatformPanels.Memory.current.copyName = value;
+    }
+
     /// <summary>The folder offered for copies: the last one used, else the documents folder.</summary>
     internal static string? lastFolder
     {
@@ -67,8 +73,8 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         sharedText = text;
         onResult = result;
         TextFit.SetFittedText(subject, title);
-        ProjectUIItem.SetText(file, path is null ? "No file" : "File: " + ProjectNames.CopyFileName(path));
-        ProjectUIItem.SetText(message, "");
+        Theme.SetText(file, path is null ? "No file" : "File: " + copyName(path));
+        Theme.SetText(message, "");
         if (folder is not null)
         {
             folder.text = lastFolder ?? DefaultFolder();
@@ -95,7 +101,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
             return false;
         }
         var content = File.ReadAllBytes(filePath);
-        var destination = ShareText.FreeCopyPath(ProjectNames.CopyFileName(filePath), directory, content);
+        var destination = ShareText.FreeCopyPath(copyName(filePath), directory, content);
         SafeFile.WriteAllBytes(destination, content);
         lastFolder = Path.GetFullPath(directory);
         Log.Message("Shared copy saved to " + destination);
@@ -127,7 +133,7 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         {
             // No opener on this desktop: the panel stays, so the planner can save a copy or copy the text instead.
             Log.Warning("The file cannot be opened: " + e.Message);
-            ProjectUIItem.SetText(message, "No program to open files is set up on this desktop; save a copy instead.");
+            Theme.SetText(message, "No program to open files is set up on this desktop; save a copy instead.");
             return;
         }
         Finish(ShareResult.Shared, "open");

@@ -30,6 +30,15 @@ public enum TextStyle
 /// </summary>
 public sealed class Theme
 {
+    /// <summary>Shows <paramref name="value"/> (nothing for null) on the label, when there is one.</summary>
+    internal static void SetText(Text? label, string? value)
+    {
+        if (label is not null)
+        {
+            label.text = value ?? "";
+        }
+    }
+
     public static Theme Default { get; } = new();
 
     // Palette: light panels over the 3D view, one blue for the actions.

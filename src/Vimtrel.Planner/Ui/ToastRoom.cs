@@ -18,6 +18,12 @@ internal readonly record struct ToastPlacement(float right, float top, float wid
 /// </summary>
 internal sealed class ToastRoom : Behaviour
 {
+    /// <summary>The narrowest toast; rooms narrower than this hold none.</summary>
+    internal const float MinimumWidth = 240f;
+
+    /// <summary>The widest toast, where the room allows.</summary>
+    internal const float FullWidth = 380f;
+
     public RectTransform? column;
     public Canvas? canvas;
     public float toastHeight;

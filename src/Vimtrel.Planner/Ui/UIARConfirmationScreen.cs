@@ -2,7 +2,6 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Ui;
 

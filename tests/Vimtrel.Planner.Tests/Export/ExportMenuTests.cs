@@ -1,8 +1,6 @@
 using Vimtrel.Planner.Export;
-using Vimtrel.Planner.Tests.Projects;
-
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Export;
 

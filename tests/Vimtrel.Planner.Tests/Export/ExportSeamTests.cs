@@ -3,7 +3,6 @@ using Vimtrel.Engine.Platform;
 using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Export;

@@ -4,11 +4,10 @@ using System.IO.Compression;
 using System.Text;
 using MiniExcelLibs;
 using Vimtrel.Planner.Export;
-using Vimtrel.Planner.Tests.Projects;
-using Vimtrel.Planner.Tests.Reports;
-
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Tests.Projects;
+using Vimtrel.Planner.Tests.Reports;
 
 namespace Vimtrel.Planner.Tests.Export;
 

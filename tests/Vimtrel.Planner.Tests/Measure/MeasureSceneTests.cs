@@ -6,7 +6,6 @@ using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Measure;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Tracking;
 
 namespace Vimtrel.Planner.Tests.Measure;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Placement;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
 using Vimtrel.Planner.Tests.Projects;
 

@@ -6,7 +6,6 @@ using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Placement;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
 using Vimtrel.Planner.Ui;
 

@@ -3,7 +3,6 @@ using Vimtrel.Engine.Platform;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Tests.Projects;

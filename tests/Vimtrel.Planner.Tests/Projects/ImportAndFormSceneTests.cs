@@ -3,7 +3,6 @@ using System.Text;
 using Vimtrel.Engine.Input;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

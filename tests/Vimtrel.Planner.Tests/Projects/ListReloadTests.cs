@@ -1,4 +1,3 @@
-using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
 
 namespace Vimtrel.Planner.Tests.Projects;

@@ -4,7 +4,6 @@ using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Tests;
 
 namespace Vimtrel.Planner.Tests.Projects;

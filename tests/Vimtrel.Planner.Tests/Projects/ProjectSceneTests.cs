@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

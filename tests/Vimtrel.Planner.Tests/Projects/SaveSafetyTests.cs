@@ -4,7 +4,6 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Tests.Projects;
 

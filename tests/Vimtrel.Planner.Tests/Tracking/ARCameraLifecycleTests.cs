@@ -1,7 +1,6 @@
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tracking;
 
 namespace Vimtrel.Planner.Tests.Tracking;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tracking;
 
 namespace Vimtrel.Planner.Tests.Tracking;

@@ -1,6 +1,5 @@
 using Vimtrel.Ecs;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Frame;
 
 namespace Vimtrel.Planner.Tests.Ui;

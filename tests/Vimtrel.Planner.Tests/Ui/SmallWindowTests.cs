@@ -3,7 +3,6 @@ using Vimtrel.Engine.Input;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
-using Vimtrel.Planner.Shell;
 using Vimtrel.Planner.Tests.Projects;
 
 namespace Vimtrel.Planner.Tests.Ui;

@@ -3,9 +3,8 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Ar;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Ui;
-using Vimtrel.Planner.Model;
 
-namespace Vimtrel.Planner.Shell;
+namespace Vimtrel.Planner.Model;
 
 /// <summary>
 /// Every scene reference a system or screen handler needs. The scene's author assigns the scene
@@ -94,7 +93,7 @@ public sealed class ApplicationController : Behaviour
     protected override void Start()
     {
         // The screen system must exist before the first mode is set, or it would never see it.
-        SceneObject.FindObjectOfType<MainController>(true)?.EnsureStarted();
+        SceneObject.FindObjectOfType<ISystemsOwner>(true)?.EnsureStarted();
         var entity = Contexts.sharedInstance.core.CreateEntity();
         entity.ReplaceScreenMode(ScreenMode.MainScreen);
     }

@@ -2,10 +2,9 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner.Shell;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// Titled panels for the screens whose content is not built yet, each with a way back to the main

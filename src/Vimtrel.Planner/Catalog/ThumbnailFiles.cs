@@ -2,7 +2,7 @@ using System.Runtime.ExceptionServices;
 using Vimtrel.Engine.Rendering;
 using Vimtrel.Engine.Storage;
 
-namespace Vimtrel.Planner.Placement;
+namespace Vimtrel.Planner.Catalog;
 
 /// <summary>
 /// Encodes and writes the thumbnail files on a thread of its own. It holds at most two pictures: the

@@ -3,12 +3,12 @@ using Vimtrel.Engine;
 using Vimtrel.Engine.Automation;
 using Vimtrel.Engine.Platform;
 using Vimtrel.Planner.Catalog;
-using Vimtrel.Planner.Export;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Projects;
+using Vimtrel.Planner.Reports;
 using Vimtrel.Planner.Ui;
 
-namespace Vimtrel.Planner.Reports;
+namespace Vimtrel.Planner.Export;
 
 /// <summary>The project report from the running program: written into the data folder, handed to the share panel.</summary>
 internal static class ReportExport

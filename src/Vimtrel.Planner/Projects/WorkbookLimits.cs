@@ -1,9 +1,6 @@
 using System.IO.Compression;
 
-using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
-
-namespace Vimtrel.Planner.Export;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// What a picked workbook must pass before a reader unpacks it. An .xlsx is a zip: a file within the 10 MB limit

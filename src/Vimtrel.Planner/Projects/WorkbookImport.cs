@@ -1,11 +1,9 @@
 using System.Globalization;
 using MiniExcelLibs;
 using Vimtrel.Engine;
-
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Projects;
 
-namespace Vimtrel.Planner.Export;
+namespace Vimtrel.Planner.Projects;
 
 /// <summary>
 /// An .xlsx picked for import, read by the rules of every import (<see cref="ImportRules"/>): every sheet whose
