@@ -17,8 +17,6 @@ internal static class Exporters
         new DxfExporter(),
         new GlbExporter(),
         new WorkbookExporter(),
-        new Hall.HallPngExporter(),
-        new Hall.HallDxfExporter(),
     ];
 
     /// <summary>The exporter of the format named <paramref name="name"/> (letter case aside), or null.</summary>

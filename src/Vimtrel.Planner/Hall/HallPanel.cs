@@ -30,9 +30,10 @@ internal sealed class HallPanel : EnterEscapeBehaviour
     /// <summary>Warnings listed beside the drawing; the rest are counted.</summary>
     public const int MostWarningsShown = 8;
 
+    private static readonly HallPngExporter Png = new();
+    private static readonly HallDxfExporter Dxf = new();
+
     // Pixels of a saved hall view; the panel draws at its own size on screen.
-    private const int SavedWidth = 2000;
-    private const int SavedHeight = 1400;
     private const float SideWidth = 300f;
 
     // A press that moves less than this many pixels is a click.
@@ -164,7 +165,7 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         warningsRect.offsetMax = new Vector2(0f, -top);
 
         PlatformPanels.DialogButton(theme, dialog, "HallClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
-        PlatformPanels.DialogButton(theme, dialog, "HallSavePng", "Save as PNG", ButtonStyle.Primary, 1, () => panel.SavePicture());
+        PlatformPanels.DialogButton(theme, dialog, "HallSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
         PlatformPanels.DialogButton(theme, dialog, "HallSaveDxf", "Save as DXF", ButtonStyle.Secondary, 2, panel.SaveDxf);
         PlatformPanels.DialogButton(theme, dialog, "HallFit", "Whole hall", ButtonStyle.Secondary, 3, panel.FitView);
     }
@@ -410,41 +411,21 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         dirty = true;
     }
 
-    /// <summary>Writes the hall view as PNG into the data folder and offers it through the share panel; returns its path.</summary>
-    internal string? SavePicture(string? path = null)
+    /// <summary>Writes the hall view as PNG into the data folder and offers it through the share panel.</summary>
+    internal void SavePicture()
     {
-        if (project is null)
+        if (project is not null)
         {
-            return null;
+            Export.ExportRun.Share(Png, Export.ExportSubject.Of(project));
         }
-        var saved = new Picture(SavedWidth, SavedHeight, PictureFormat.Rgb24);
-        var site = ArFramework.current.simulation.site;
-        Render(saved, HallView.Fit(site, new Vector2(SavedWidth, SavedHeight)));
-        var bytes = saved.EncodeToPng();
-        if (path is not null)
-        {
-            SafeFile.WriteAllBytes(path, bytes);
-            return path;
-        }
-        var name = "Hall-" + ShareText.SafeFileName(ProjectNames.Label(project), "project") + ".png";
-        var target = ProjectStorage.PathOf(name);
-        ProjectStorage.Write(name, bytes);
-        PlatformServices.current.shareSheet.Share(target, "Hall " + ProjectNames.Label(project), "", "", (result, to) =>
-        {
-            if (result == ShareResult.Shared)
-            {
-                Log.Message("Hall view shared: " + to);
-            }
-        });
-        return target;
     }
 
     /// <summary>Writes the hall view for CAD into the data folder and offers it through the share panel.</summary>
     internal void SaveDxf()
     {
-        if (project is not null && Export.Exporters.Find("hall-dxf") is { } exporter)
+        if (project is not null)
         {
-            Export.ExportRun.Share(exporter, Export.ExportSubject.Of(project));
+            Export.ExportRun.Share(Dxf, Export.ExportSubject.Of(project));
         }
     }
 

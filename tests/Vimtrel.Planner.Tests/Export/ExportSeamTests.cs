@@ -29,8 +29,7 @@ public sealed class ExportSeamTests
         var names = Exporters.All.Select(e => e.format.name).ToList();
 
         Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
-        // A second drawing of a format is named for what it draws: "hall-dxf".
-        Assert.All(Exporters.All, e => Assert.Equal("." + e.format.name.Split('-')[^1], e.format.extension));
+        Assert.All(Exporters.All, e => Assert.Equal("." + e.format.name, e.format.extension));
         Assert.All(Formats, row => Assert.NotNull(Exporters.Find((string)row[0])));
     }
 
