@@ -11,14 +11,10 @@ internal static class ModelText
     public static float Millimetres(float metres) => MathF.Round(metres * 10000f) / 10f;
 
     /// <summary>"600 × 400 × 280 mm": length (depth), width, height.</summary>
-    public static string Size(Vector3 size)
-    {
-        var culture = CultureInfo.CurrentCulture;
-        return Number(Millimetres(size.Z), culture) + " × " + Number(Millimetres(size.X), culture) + " × " + Number(Millimetres(size.Y), culture) + " mm";
-    }
+    public static string Size(Vector3 size) => SizeText.Millimetres(size, CultureInfo.CurrentCulture);
 
     /// <summary>"600 × 400 × 280 mm (L × W × H)", the caption beside a model.</summary>
-    public static string Caption(Vector3 size) => Size(size) + " (L × W × H)";
+    public static string Caption(Vector3 size) => SizeText.ObjectSize(size, CultureInfo.CurrentCulture);
 
     /// <summary>"25 kg", "1,500 kg".</summary>
     public static string Kilograms(float kg) => Number(kg, CultureInfo.CurrentCulture) + " kg";

@@ -18,6 +18,8 @@ public static class MeasureScreenLayout
     public const string InstructionName = "MeasureInstruction";
     public const string InstructionText = "Aim the centre at the opposite corner of the location";
     public const string ConfirmCaption = "Use this size";
+    public const string KeepButtonName = "KeepStoredSizeButton";
+    public const string PhotoButtonName = "MeasureFromPhotoInsteadButton";
 
     private const float ConfirmWidth = 240f;
     private const float ConfirmHeight = 56f;
@@ -44,6 +46,28 @@ public static class MeasureScreenLayout
         Theme.RectOf(backing).Place(new Vector2(0.5f, 0f), new Vector2(0f, theme.SpacingLarge), new Vector2(ConfirmWidth, ConfirmHeight));
         var confirm = theme.Button(backing, ConfirmButtonName, ConfirmCaption, ButtonStyle.Primary);
         Theme.RectOf(confirm.sceneObject).Stretch(4f, 4f, 4f, 4f);
+
+        // Beside it, for a location measured before: keep its size, or measure it from a photo.
+        const float keepWidth = 236f;
+        const float photoWidth = 130f;
+        var keep = theme.Button(screenRoot, KeepButtonName, "Keep", ButtonStyle.Secondary);
+        Theme.RectOf(keep.sceneObject).Place(new Vector2(0.5f, 0f), new Vector2(-((ConfirmWidth + keepWidth) / 2f) - theme.SpacingSmall, theme.SpacingLarge + 6f), new Vector2(keepWidth, ConfirmHeight - 12f));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(keep, [MeasureChoices.KeepStoredSize]);
+        var photo = theme.Button(screenRoot, PhotoButtonName, "From photo", ButtonStyle.Secondary);
+        Theme.RectOf(photo.sceneObject).Place(new Vector2(0.5f, 0f), new Vector2(((ConfirmWidth + photoWidth) / 2f) + theme.SpacingSmall, theme.SpacingLarge + 6f), new Vector2(photoWidth, ConfirmHeight - 12f));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(photo, [MeasureChoices.FromPhoto]);
+        var choices = screenRoot.AddBehaviour<MeasureChoices>();
+        choices.keepButton = keep;
+        choices.keepCaption = keep.sceneObject.GetBehaviourInChildren<Text>(true);
+        choices.photoButton = photo;
+        choices.confirmFace = confirm.sceneObject.GetBehaviour<Image>();
+        choices.confirmCaption = confirm.sceneObject.GetBehaviourInChildren<Text>(true);
+        choices.usableFace = theme.Primary;
+        choices.usableText = theme.PrimaryText;
+        choices.unusableFace = theme.SecondaryFill;
+        choices.unusableText = theme.MutedText;
+        keep.sceneObject.SetActive(false);
+        photo.sceneObject.SetActive(false);
 
         var keys = screenRoot.AddBehaviour<ScreenKeys>();
         keys.onSubmit = () => ARUISquareFloorPlaceHelperSystem.Confirm(Contexts.sharedInstance.core, confirm);

@@ -97,12 +97,20 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         var origin = frame.position;
         var rotation = frame.rotation;
         var euler = frame.eulerAngles;
+        // Containers show which are filled (the first ones in fill order); equipment is never filled.
+        var fillLook = entry is null || entry.vimtrelType == VimtrelType.Container;
+        var filledCount = core.hasARPlacementAmountFilled ? core.aRPlacementAmountFilled.value : 0;
         for (var i = 0; i < offsets.Count; i++)
         {
             if (i == 0)
             {
                 selectedView.transform.position = origin + offsets[0];
                 selectedView.transform.eulerAngles = euler;
+                if (fillLook)
+                {
+                    FillLook.Apply(selectedView, filledCount > 0, controller.selectedObjectBounds);
+                }
+
                 continue;
             }
             var copy = SceneObject.Instantiate(entry!.template!, origin, rotation, frame);
@@ -116,6 +124,10 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
             placed.isARSelectable = true;
             placed.AddView(copy);
             copy.Link(placed);
+            if (fillLook)
+            {
+                FillLook.Apply(copy, i < filledCount, controller.selectedObjectBounds);
+            }
         }
     }
 

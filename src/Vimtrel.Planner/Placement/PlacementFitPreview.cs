@@ -41,7 +41,7 @@ public sealed class PlacementFitPreview : Behaviour
         if (sizeText is not null)
         {
             sizeText.text = inputs.floor is { } floor
-                ? string.Format(CultureInfo.CurrentCulture, "Location {0:F2} m × {1:F2} m · capacity {2}", floor.X, floor.Y, inputs.capacity)
+                ? "Location " + SizeText.Area(floor, CultureInfo.CurrentCulture) + " · capacity " + inputs.capacity.ToString(CultureInfo.CurrentCulture)
                 : "Location not measured yet";
         }
     }

@@ -443,6 +443,7 @@ public static class SelectPlaceModeScreenLayout
         screen.emptyInputField = Stepper(theme, emptyRow, "Empty", "emptyInputField", "DecreaseAmountEmpty", "IncreaseAmountEmpty", screen.DecreaseAmountEmpty, screen.IncreaseAmountEmpty);
         controller.filledPanelObject = filledRow;
         controller.emptyPanelObject = emptyRow;
+        BuildSplit(theme, content, screen, screenRoot, emptyRow);
         screen.gapInputFieldX = Stepper(theme, content, "GapXRow", "Gap across (cm)", "gapInputFieldX", "DecreaseGapX", "IncreaseGapX", screen.DecreaseGapX, screen.IncreaseGapX);
         screen.gapInputFieldZ = Stepper(theme, content, "GapZRow", "Gap along (cm)", "gapInputFieldZ", "DecreaseGapZ", "IncreaseGapZ", screen.DecreaseGapZ, screen.IncreaseGapZ);
         screen.gapInputFieldExternal = Stepper(theme, content, "ExternalGapRow", "Edge gap (cm)", "gapInputFieldExternal", "DecreaseExternalGap", "IncreaseExternalGap", screen.DecreaseExternalGap, screen.IncreaseExternalGap);
@@ -489,6 +490,34 @@ public static class SelectPlaceModeScreenLayout
         FillOrderButton(theme, orders, 2, width, "SetPlacementModeFromFrontToBack", "Rows", PlacementMode.FromFrontToBack, screen.SetPlacementModeFromFrontToBack);
 
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen;
+    }
+
+    /// <summary>The live line of the counts and the two buttons that give the rest of the amount to one of them.</summary>
+    private static void BuildSplit(Theme theme, SceneObject content, SelectPlacementModeScreen screen, SceneObject screenRoot, SceneObject emptyRow)
+    {
+        var lineRow = Theme.Element("FillSplitRow", content);
+        Theme.RectOf(lineRow).sizeDelta = new Vector2(0f, 22f);
+        var text = theme.Label(lineRow, "FillSplitText", string.Empty, TextStyle.Small);
+        Theme.RectOf(text.sceneObject).Stretch();
+        var restRow = Row(theme, content, "RestRow");
+        var half = (theme.SidePanelWidth - (2f * theme.Spacing) - theme.SpacingSmall) / 2f;
+        var restFilled = theme.Button(restRow, "RestFilled", "Rest filled", ButtonStyle.Secondary);
+        Theme.RectOf(restFilled.sceneObject).Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(half, theme.InputHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(restFilled, [screen.RestFilled]);
+        var restEmpty = theme.Button(restRow, "RestEmpty", "Rest empty", ButtonStyle.Secondary);
+        Theme.RectOf(restEmpty.sceneObject).Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(half, theme.InputHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(restEmpty, [screen.RestEmpty]);
+
+        var split = screenRoot.AddBehaviour<FillSplitLine>();
+        split.line = text;
+        split.fieldFrames = [screen.filledInputField!.sceneObject.GetBehaviour<Image>()!, screen.emptyInputField!.sceneObject.GetBehaviour<Image>()!];
+        split.okInk = theme.SecondaryText;
+        split.wrongInk = theme.Danger;
+        split.wrongFrame = theme.Danger;
+        // Equipment has no counts to split: the line and its buttons go with the empty row.
+        split.rows = [lineRow, restRow];
+        split.countsRow = emptyRow;
+        screen.splitLine = split;
     }
 
     private static SceneObject Row(Theme theme, SceneObject parent, string name)

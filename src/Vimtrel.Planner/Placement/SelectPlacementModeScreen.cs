@@ -24,6 +24,9 @@ public sealed class SelectPlacementModeScreen : Behaviour
     public InputField? gapInputFieldZ;
     public InputField? gapInputFieldExternal;
 
+    /// <summary>The line beside the counts; marks them when a fill order was refused for them.</summary>
+    internal FillSplitLine? splitLine;
+
     private static CoreContext core => Contexts.sharedInstance.core;
 
     private static bool isEquipment => core.hasARSelectedWarehouseObject && core.aRSelectedWarehouseObject.value?.vimtrelType == VimtrelType.Equipment;
@@ -132,6 +135,12 @@ public sealed class SelectPlacementModeScreen : Behaviour
 
     public void DecreaseAmountEmpty() => SetEmpty(ValidateEmpty(core.hasARPlacementAmountEmpty ? Math.Clamp(empty - 1, 0, MaxCount) : 0));
 
+    /// <summary>Filled takes what the amount leaves beside the empty count.</summary>
+    public void RestFilled() => SetFilled(ValidateFilled(Math.Min(Math.Max(amount - empty, 0), MaxCount)));
+
+    /// <summary>Empty takes what the amount leaves beside the filled count.</summary>
+    public void RestEmpty() => SetEmpty(ValidateEmpty(Math.Min(Math.Max(amount - filled, 0), MaxCount)));
+
     public void IncreaseGapX() => StepGap(gapInputFieldX, gap => gap.X + 1f);
 
     public void DecreaseGapX() => StepGap(gapInputFieldX, gap => gap.X - 1f);
@@ -171,8 +180,14 @@ public sealed class SelectPlacementModeScreen : Behaviour
 
     private void FillOrder(PlacementMode mode)
     {
-        if (!SetPlacementAmount() || !CheckPlacementAmount())
+        if (!SetPlacementAmount())
         {
+            return;
+        }
+
+        if (!CheckPlacementAmount())
+        {
+            splitLine?.MarkWrong();
             return;
         }
 

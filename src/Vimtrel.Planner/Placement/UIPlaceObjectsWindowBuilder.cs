@@ -22,12 +22,8 @@ public sealed class UIPlaceObjectsWindowBuilder : Behaviour
     // The measured size label would cover the cards; the settings screen shows the size, the placement shows the label again.
     protected override void OnEnable() => ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
 
-    /// <summary>"1.20m x 0.80m x 1.00m": each extent with two decimals in the planner's culture.</summary>
-    public static string SizeText(Vector3 size)
-    {
-        var culture = CultureInfo.CurrentCulture;
-        return string.Format(culture, "{0:F2}m", size.X) + " x " + string.Format(culture, "{0:F2}m", size.Y) + " x " + string.Format(culture, "{0:F2}m", size.Z);
-    }
+    /// <summary>"600 × 400 × 280 mm (L × W × H)": in the order the catalog's names give sizes, axes named, in the planner's culture.</summary>
+    public static string SizeText(Vector3 size) => Model.SizeText.ObjectSize(size, CultureInfo.CurrentCulture);
 
     public static string KindText(VimtrelType type) => ModelKinds.Of(type).Label;
 

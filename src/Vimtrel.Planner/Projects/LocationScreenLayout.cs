@@ -65,7 +65,6 @@ internal sealed class MeasuredSizeLabel : Behaviour
         }
         var size = core.aRCurrentFloorSize.value;
         var culture = System.Globalization.CultureInfo.CurrentCulture;
-        label.text = "Measured: " + FormRules.MeasuredLength(size.X).ToString("0.00", culture) + " m \u00d7 " +
-            FormRules.MeasuredLength(size.Y).ToString("0.00", culture) + " m";
+        label.text = "Measured: " + SizeText.Area(FormRules.MeasuredLength(size.X), FormRules.MeasuredLength(size.Y), culture);
     }
 }

@@ -5,7 +5,12 @@ using Vimtrel.Planner.Model;
 namespace Vimtrel.Planner.Reports;
 
 /// <summary>One stack of the first layer: its centre in the location (x across, y along), and how many objects stand in it.</summary>
-public readonly record struct PlanStack(Vector2 centre, int layers);
+/// <summary>A spot of the first layer: its centre, how many stand on it and how many of those are filled.</summary>
+public readonly record struct PlanStack(Vector2 centre, int layers, int filledLayers = 0)
+{
+    /// <summary>Its bottom object is a filled one (objects are filled first, in fill order).</summary>
+    public bool filled => filledLayers > 0;
+}
 
 /// <summary>
 /// How a saved location is used, computed from its record with the placement layout and the arguments
@@ -143,7 +148,9 @@ public sealed class LocationFigures
             for (var i = 0; i < drawn; i++)
             {
                 // Objects i, i + perLayer, i + 2 perLayer … stand on the same spot.
-                stacks.Add(new PlanStack(new Vector2(offsets[i].X, offsets[i].Z), ((asked - 1 - i) / perLayer) + 1));
+                var onSpot = ((asked - 1 - i) / perLayer) + 1;
+                var filledOnSpot = i < location.Fill ? Math.Min(onSpot, ((location.Fill - 1 - i) / perLayer) + 1) : 0;
+                stacks.Add(new PlanStack(new Vector2(offsets[i].X, offsets[i].Z), onSpot, filledOnSpot));
             }
         }
         else if (rows && asked > 0 && size.X > 0f && size.Y > 0f)

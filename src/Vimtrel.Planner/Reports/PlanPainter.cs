@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Reports;
 
@@ -43,6 +44,9 @@ public static class PlanPainter
     public static readonly Color BorderInk = new Color(0.39f, 0.45f, 0.55f, 1f);
     public static readonly Color ObjectFill = new Color(0.58f, 0.74f, 0.98f, 1f);
     public static readonly Color ObjectInk = new Color(0.11f, 0.31f, 0.85f, 1f);
+
+    /// <summary>An empty object: paper inside its outline, where a filled one is coloured.</summary>
+    public static readonly Color EmptyFill = new Color(0.97f, 0.98f, 1f, 1f);
     public static readonly Color MarkerInk = new Color(0f, 0f, 0f, 1f);
     public static readonly Color ArrowInk = new Color(0.86f, 0.15f, 0.15f, 1f);
 
@@ -68,7 +72,10 @@ public static class PlanPainter
         var gap = textSize * 0.9f;
         var left = canvas.MeasureText(depthText, textSize, bold: false) + (2.2f * gap);
         var bottom = textSize + (2.2f * gap);
-        var room = new Vector2(size.X - left - gap, size.Y - bottom - gap);
+        // The legend of filled and empty objects takes a line above the drawing.
+        var legend = figures.stacks.Count > 0 && figures.filled > 0 && figures.empty > 0;
+        var top = gap + (legend ? textSize : 0f);
+        var room = new Vector2(size.X - left - gap, size.Y - bottom - top);
         if (room.X <= 1f || room.Y <= 1f)
         {
             return;
@@ -78,7 +85,7 @@ public static class PlanPainter
         // The rectangle's bottom-left (the marker corner) on the page, centred in the room left over.
         var corner = new Vector2(
             origin.X + left + ((room.X - drawn.X) * 0.5f),
-            origin.Y + gap + ((room.Y - drawn.Y) * 0.5f) + drawn.Y);
+            origin.Y + top + ((room.Y - drawn.Y) * 0.5f) + drawn.Y);
         Vector2 Page(float across, float along) => new Vector2(corner.X + (across * scale), corner.Y - (along * scale));
 
         canvas.Rectangle(Page(0f, figures.size.Y), drawn, Floor);
@@ -98,8 +105,8 @@ public static class PlanPainter
             var stack = stacks[i];
             var centre = Page(stack.centre.X, stack.centre.Y);
             var topLeft = centre - (footprint * 0.5f);
-            canvas.Rectangle(topLeft, footprint, ObjectFill);
-            Outline(canvas, topLeft, footprint, line, ObjectInk, dashed: false);
+            canvas.Rectangle(topLeft, footprint, stack.filled ? ObjectFill : EmptyFill);
+            Outline(canvas, topLeft, footprint, line, ObjectInk, dashed: !stack.filled);
             if (stack.layers > 1)
             {
                 var label = "×" + stack.layers.ToString(culture);
@@ -111,12 +118,20 @@ public static class PlanPainter
             }
         }
 
+        // The marker's centre is the location's corner, as the measurement, the 3D view and the photo take
+        // it: a crew laying the printed marker from this plan puts its middle on the corner.
         var marker = Math.Max(MarkerSide * scale, textSize * 0.8f);
-        canvas.Rectangle(corner - new Vector2(0f, marker), new Vector2(marker), MarkerInk);
-        canvas.Rectangle(corner - new Vector2(-marker * 0.3f, marker * 0.7f), new Vector2(marker * 0.4f), Paper);
-        var tip = corner + new Vector2(marker * 0.5f, -marker * 2.3f);
-        canvas.Line(corner + new Vector2(marker * 0.5f, -marker), tip + new Vector2(0f, marker * 0.45f), line * 1.5f, ArrowInk, dashed: false);
+        var half = marker * 0.5f;
+        canvas.Rectangle(corner - new Vector2(half), new Vector2(marker), MarkerInk);
+        canvas.Rectangle(corner - new Vector2(marker * 0.2f), new Vector2(marker * 0.4f), Paper);
+        var tip = corner + new Vector2(0f, -half - (marker * 1.3f));
+        canvas.Line(corner + new Vector2(0f, -half), tip + new Vector2(0f, marker * 0.45f), line * 1.5f, ArrowInk, dashed: false);
         canvas.Triangle(tip, tip + new Vector2(-marker * 0.35f, marker * 0.6f), tip + new Vector2(marker * 0.35f, marker * 0.6f), ArrowInk);
+
+        if (legend)
+        {
+            Legend(canvas, new Vector2(origin.X + size.X - gap, origin.Y + (gap * 0.5f)), textSize * 0.85f, line);
+        }
 
         // Width below the rectangle, depth to its left, each with end ticks.
         var tick = textSize * 0.4f;
@@ -133,8 +148,27 @@ public static class PlanPainter
         canvas.Text(new Vector2(x - (gap * 0.6f), corner.Y - (drawn.Y * 0.5f)), depthText, textSize, Ink, PlanTextAnchor.Right, bold: false);
     }
 
+    /// <summary>"■ filled  □ empty" at the top right, for a location that has objects of both kinds to tell apart.</summary>
+    private static void Legend(IPlanCanvas canvas, Vector2 topRight, float size, float line)
+    {
+        var x = LegendEntry(canvas, topRight.X, topRight.Y + (size * 0.5f), "empty", EmptyFill, dashed: true, size, line);
+        LegendEntry(canvas, x, topRight.Y + (size * 0.5f), "filled", ObjectFill, dashed: false, size, line);
+    }
+
+    /// <summary>A swatch and its caption ending at <paramref name="right"/>; returns where the next one ends.</summary>
+    private static float LegendEntry(IPlanCanvas canvas, float right, float y, string caption, Color fill, bool dashed, float size, float line)
+    {
+        var x = right - canvas.MeasureText(caption, size, bold: false);
+        canvas.Text(new Vector2(x, y), caption, size, Ink, PlanTextAnchor.Left, bold: false);
+        x -= (size * 0.4f) + size;
+        var swatchAt = new Vector2(x, y - (size * 0.5f));
+        canvas.Rectangle(swatchAt, new Vector2(size), fill);
+        Outline(canvas, swatchAt, new Vector2(size), line, ObjectInk, dashed);
+        return x - size;
+    }
+
     /// <summary>A length as the planner reads it, in the current culture: "2,40 m" under de-DE.</summary>
-    public static string Metres(float value, CultureInfo culture) => value.ToString("0.00", culture) + " m";
+    public static string Metres(float value, CultureInfo culture) => SizeText.Metres(value, culture);
 
     private static void Outline(IPlanCanvas canvas, Vector2 topLeft, Vector2 size, float width, Color ink, bool dashed)
     {

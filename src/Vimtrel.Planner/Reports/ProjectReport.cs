@@ -129,8 +129,8 @@ public static class ProjectReport
             ("PFEP", Present(project.PFEP_Name)),
             ("Workstation", Present(project.WorkStation_Name)),
             // A project never dated (an import without that column) holds the minimum date, no real one.
-            ("Created", project.Created == DateTime.MinValue ? "—" : project.Created.ToString("d", culture)),
-            ("Date of the report", sources.now.ToString("d", culture)),
+            ("Created", project.Created == DateTime.MinValue ? "—" : SizeText.Date(project.Created, culture)),
+            ("Date of the report", SizeText.Date(sources.now, culture)),
             ("Locations", (project.Locations?.Count ?? 0).ToString(culture)),
         ];
         foreach (var (label, value) in rows)
@@ -166,7 +166,7 @@ public static class ProjectReport
                 [
                     l.Location_ID ?? "", l.Part_ID ?? "", l.Capacity.ToString(culture), l.PlacedObject ?? "",
                     f.asked.ToString(culture), l.Fill.ToString(culture) + " / " + l.Empty.ToString(culture),
-                    f.measured ? l.LocationWidth.ToString("0.00", culture) + " × " + l.LocationHeight.ToString("0.00", culture) + " m" : "—",
+                    f.measured ? SizeText.Area(l.LocationWidth, l.LocationHeight, culture) : "—",
                     f.stacks.Count > 0 ? f.coveredShare.ToString("P0", culture) : "—",
                 ];
                 if (index % 2 == 0)

@@ -155,6 +155,7 @@ public static class MainScene
                     break;
                 case ScreenMode.BuildSquareFloorScreen:
                     MeasureScreenLayout.Build(root, theme, controller);
+                    MeasureChoices.openPhoto = Photo.PhotoMeasurePanel.ShowFromMain;
                     break;
                 case ScreenMode.SelectObjectScreen:
                     root.AddBehaviour<UIPlaceObjectsWindowBuilder>();

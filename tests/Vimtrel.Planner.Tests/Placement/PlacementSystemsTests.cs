@@ -68,6 +68,34 @@ public sealed class PlacementSystemsTests : IDisposable
     }
 
     [Fact]
+    public void Filled_containers_carry_their_load_and_empty_ones_are_pale_and_a_second_visit_shows_them_again()
+    {
+        run.TrackMarker(Vector3.Zero, 0f);
+        var own = new Color(0.2f, 0.4f, 0.6f);
+        run.Entry.template!.GetBehaviour<BoxRenderer>()!.color = own;
+        var selected = run.Pick();
+        PlacementRun.Settings(PlacementMode.FromFrontToBack, 5, new Vector2(2f, 1.2f));
+        Core.ReplaceARPlacementAmountFilled(3);
+        Core.ReplaceARPlacementAmountEmpty(2);
+
+        run.EnterPlacement();
+
+        // In layout order: the first three filled, the last two empty.
+        var placed = PlacementRun.Placed();
+        Assert.Equal(5, placed.Length);
+        var loads = placed.Select(e => e.view.value!.transform.Find(FillLook.LoadName) is not null).ToArray();
+        Assert.Equal([true, true, true, false, false], loads);
+        Assert.Equal(own, selected.view.value!.GetBehaviour<BoxRenderer>()!.color);
+        var pale = placed[4].view.value!.GetBehaviour<BoxRenderer>()!.color;
+        Assert.True(pale.r > own.r && pale.g > own.g && pale.b > own.b, $"an empty one shows {pale}, a filled one {own}");
+
+        // Entering again (the marker found anew) does not load the picked one twice.
+        run.EnterPlacement();
+        var view = selected.view.value!.transform;
+        Assert.Equal(1, Enumerable.Range(0, view.childCount).Count(i => view.GetChild(i).sceneObject.name == FillLook.LoadName));
+    }
+
+    [Fact]
     public void A_second_visit_after_going_back_to_the_catalog_destroys_the_old_set_and_lays_a_fresh_one()
     {
         run.TrackMarker(Vector3.Zero, 0f);

@@ -93,15 +93,15 @@ public sealed class SelectionScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "0.40m x 0.50m x 0.30m")]
-    [InlineData("de-DE", "0,40m x 0,50m x 0,30m")]
-    public void Sizes_show_two_decimals_in_the_planners_culture(string culture, string expected)
+    [InlineData("", 0.4f, 0.5f, 0.3f, "300 × 400 × 500 mm (L × W × H)")]
+    [InlineData("de-DE", 1.2f, 0.1475f, 0.8f, "800 × 1.200 × 147,5 mm (L × W × H)")]
+    public void Sizes_read_in_millimetres_length_width_height_in_the_planners_culture(string culture, float x, float y, float z, string expected)
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         try
         {
-            Assert.Equal(expected, UIPlaceObjectsWindowBuilder.SizeText(new Vector3(0.4f, 0.5f, 0.3f)));
+            Assert.Equal(expected, UIPlaceObjectsWindowBuilder.SizeText(new Vector3(x, y, z)));
         }
         finally
         {
@@ -262,6 +262,71 @@ public sealed class SelectionScreenTests : IDisposable
         Assert.Equal((1, 2), (record.Fill, record.Empty));
         Assert.Equal([SelectPlacementModeScreen.FormErrorsTitle], notifications);
     }
+
+    [Fact]
+    public void The_split_line_follows_the_counts_and_the_rest_buttons_give_what_is_left_to_one_of_them()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            CurrentLocation(capacity: 12);
+            OpenCatalog();
+            Pick("Euro pallet");
+            TypeInto("amountInputField", "10");
+            run.Frame();
+            Assert.Equal("10 still to split", Line());
+
+            Press("IncreaseAmountFilled", 6);
+            run.Frame();
+            Assert.Equal("4 still to split", Line());
+
+            // The steps never raise a count to meet the amount; the rest button does, as the planner asks.
+            Press("RestEmpty");
+            run.Frame();
+            Assert.Equal("4", TextOf("emptyInputField"));
+            Assert.Equal("6 filled + 4 empty = 10 of 10", Line());
+
+            TypeInto("emptyInputField", "1");
+            Press("RestFilled");
+            run.Frame();
+            Assert.Equal("9", TextOf("filledInputField"));
+            Assert.Equal("9 filled + 1 empty = 10 of 10", Line());
+            Press("SetPlacementModeFromFrontToBack");
+            Assert.Equal(ScreenMode.PlaceObjectsScreen, Core.screenMode.value);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void A_refused_fill_order_marks_the_counts_until_one_changes()
+    {
+        CurrentLocation(capacity: 8);
+        OpenCatalog();
+        Pick("Euro pallet");
+        Press("IncreaseAmount", 3);
+        Press("IncreaseAmountFilled");
+        run.Frame();
+        var frames = new[] { UiQuery.FindVisibleInput("filledInputField")!, UiQuery.FindVisibleInput("emptyInputField")! }
+            .Select(f => f.sceneObject.GetBehaviour<Image>()!).ToArray();
+        var own = frames[0].color;
+        var amountFrame = UiQuery.FindVisibleInput("amountInputField")!.sceneObject.GetBehaviour<Image>()!;
+
+        Press("SetPlacementModeFromLeftToRight");
+        run.Frame();
+        Assert.All(frames, f => Assert.NotEqual(own, f.color));
+        Assert.Equal(own, amountFrame.color);
+        Assert.Equal(new Theme().Danger, UiQuery.FindVisible("FillSplitText")!.sceneObject.GetBehaviour<Text>()!.color);
+
+        Press("IncreaseAmountEmpty");
+        run.Frame();
+        Assert.All(frames, f => Assert.Equal(own, f.color));
+    }
+
+    private static string Line() => UiQuery.FindVisible("FillSplitText")!.sceneObject.GetBehaviour<Text>()!.text;
 
     [Theory]
     [InlineData("1005", "IncreaseExternalGap", 1000)]

@@ -52,6 +52,8 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(0.30f, figures.coveredShare, 4);
         Assert.Equal(6, figures.stacks.Count);
         Assert.Equal([2, 2, 1, 1, 1, 1], figures.stacks.Select(s => s.layers));
+        // The five filled come first in fill order: the bottoms of the first five spots; the sixth spot and the two on top are empty.
+        Assert.Equal([1, 1, 1, 1, 1, 0], figures.stacks.Select(s => s.filledLayers));
         Assert.Equal(new Vector2(0.25f, 1.00f), figures.stacks[0].centre);
         Assert.Equal(["Stacked 2 high: 1.01 m"], figures.warnings);
     }
