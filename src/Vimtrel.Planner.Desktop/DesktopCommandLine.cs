@@ -258,7 +258,8 @@ public static class DesktopCommandLine
                 error.WriteLine((options.ReportProject is not null ? "--report" : options.ImportCatalog is not null ? "--import-catalog" : "--export") + " runs on its own, without --script or --site-preview.");
                 return UsageHint(error);
             }
-            options = options with { Headless = true };
+            // A plan picture draws its texts with the window's fonts, which a headless run has none of.
+            options = options with { Headless = options.Headless || !string.Equals(options.ExportFormat, "png", StringComparison.OrdinalIgnoreCase) };
         }
         if (options.Headless && options.ScriptPath is null && !options.WritesFile && options.BenchFrames is null)
         {

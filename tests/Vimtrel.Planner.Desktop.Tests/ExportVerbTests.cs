@@ -45,13 +45,16 @@ public sealed class ExportVerbTests : IDisposable
         Assert.Contains(message, error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_verb_reaches_the_program_as_values_and_runs_headless()
+    [Theory]
+    // A plan picture needs the window's fonts for its texts; every other format is written headless.
+    [InlineData("PNG", false)]
+    [InlineData("dxf", true)]
+    public void The_verb_reaches_the_program_as_values(string format, bool headless)
     {
-        var (code, error, options) = Parse("--export", "PNG", Guid, "--location", "A 01", "--out", "plan.png");
+        var (code, error, options) = Parse("--export", format, Guid, "--location", "A 01", "--out", "plan.png");
 
         Assert.True(code == 42, error);
-        Assert.Equal(("PNG", Guid, "A 01", "plan.png", true), (options!.ExportFormat, options.ExportProject, options.ExportLocation, options.ExportPath, options.Headless));
+        Assert.Equal((format, Guid, "A 01", "plan.png", headless), (options!.ExportFormat, options.ExportProject, options.ExportLocation, options.ExportPath, options.Headless));
         Assert.Null(options.ReportPath);
     }
 

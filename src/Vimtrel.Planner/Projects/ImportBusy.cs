@@ -25,7 +25,10 @@ internal static class ImportBusy
     private const int MostFramesAfter = 30;
 
     /// <summary>Shows the notice and starts the import in the next frame; false when there is no screen to show it on.</summary>
-    internal static bool ImportLater(string fileName, int bytes, string text)
+    internal static bool ImportLater(string fileName, int bytes, string text) => ImportLater(fileName, bytes, () => ProjectUtils.ImportProject(text));
+
+    /// <summary>The same for any kind of file: <paramref name="import"/> runs in the next frame.</summary>
+    internal static bool ImportLater(string fileName, int bytes, Action import)
     {
         var panel = Panel();
         if (panel is null)
@@ -42,18 +45,18 @@ internal static class ImportBusy
         }
         panel.transform.SetAsLastSibling();
         panel.SetActive(true);
-        Contexts.sharedInstance.core.CreateEntity().AddCoroutine(Run(panel, text));
+        Contexts.sharedInstance.core.CreateEntity().AddCoroutine(Run(panel, import));
         return true;
     }
 
-    private static IEnumerator Run(SceneObject panel, string text)
+    private static IEnumerator Run(SceneObject panel, Action import)
     {
         // Started from the picker within this frame: the frame ends drawn with the notice.
         yield return null;
         var failed = true;
         try
         {
-            ProjectUtils.ImportProject(text);
+            import();
             failed = false;
         }
         finally

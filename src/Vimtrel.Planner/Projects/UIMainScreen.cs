@@ -180,7 +180,11 @@ public sealed class UIMainScreen : Behaviour
         }
         if (WorkbookImport.IsWorkbook(path))
         {
-            WorkbookImport.Import(Path.GetFileName(path), bytes);
+            var name = Path.GetFileName(path);
+            if (bytes.Length < ImportBusy.AnnouncedBytes || !ImportBusy.ImportLater(name, bytes.Length, () => WorkbookImport.Import(name, bytes)))
+            {
+                WorkbookImport.Import(name, bytes);
+            }
             return;
         }
         // The byte order mark stays in the text; the import itself looks past it.

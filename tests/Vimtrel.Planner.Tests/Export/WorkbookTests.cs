@@ -301,6 +301,41 @@ public sealed class WorkbookTests
         Assert.Contains(feedback.Notifications, n => n.Description == "Import error - book.xlsx is damaged: it is no workbook that can be read");
     }
 
+    private static void Pick(ProjectRun run, byte[] workbook)
+    {
+        var path = Path.Combine(ProjectRun.Folder, "import-" + Guid.NewGuid().ToString("N") + ".xlsx");
+        File.WriteAllBytes(path, workbook);
+        run.FilePicker.nextPath = path;
+        ProjectRun.Press("PickFile", ScreenMode.MainScreen);
+        // A selection of projects is saved one a frame after the other.
+        run.Frames(12);
+    }
+
+    [Fact]
+    public void A_workbook_picked_on_the_main_screen_adds_its_projects_and_a_second_pick_replaces_their_locations()
+    {
+        using var run = new ProjectRun();
+        var first = Project("L12", 3);
+        var second = Project("L13", 2);
+
+        Pick(run, Export(first, second));
+
+        Assert.Equal(ScreenMode.ProjectScreen, ProjectRun.Screen);
+        var listed = ProjectRun.ListFile().projects!;
+        Assert.Equal(["L12", "L13"], listed.Select(p => p.Line_ID));
+        Assert.Equal([3, 2], listed.Select(p => p.Locations!.Count));
+        Assert.Equal([first.GUID, second.GUID], listed.Select(p => p.GUID));
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+
+        var fewer = Project("L12", 1);
+        Pick(run, Export(fewer));
+
+        Assert.True(run.Notified(ImportMerge.ReplacedTitle, "L12 · Brackets · WS 4: its 3 locations were replaced by the 1 location of the file"));
+        listed = ProjectRun.ListFile().projects!;
+        Assert.Equal([1, 2], listed.Select(p => p.Locations!.Count));
+    }
+
     [NeedsToolFact("soffice")]
     public void A_workbook_LibreOffice_made_from_our_csv_imports_with_every_column()
     {
