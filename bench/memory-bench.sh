@@ -34,7 +34,6 @@ with open(os.path.join(sys.argv[1], "largest.json"), "w") as f:
     json.dump({"name": "largest", "floor": {"width": 1000, "depth": 1000}, "scenery": scenery}, f)
 PY
 printf 'wait 5\n' > "$work/main.txt"
-printf 'quit\n' > "$work/start.txt"
 
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 # Runs the command with a fresh data folder; prints "KB CPU-seconds wall-seconds", its output to $work/out.
@@ -71,11 +70,11 @@ for ((r = 0; r < rounds; r++)); do
 done
 row "headless main screen (a hello-world)" "$(printf '%s\n' "${ours[@]}" | median)" "$(printf '%s\n' "${theirs[@]}" | median)"
 
-# The start: the planner to its main screen at the default cap (the script ends once the start is over);
-# the bare program at the same cap for as many frames as the planner's start lasted.
+# The start: the planner's first 200 frames at the default cap, the loader's seconds and the main screen's
+# first; the bare program at the same cap for as long.
 ours=() theirs=() walls=()
 for ((r = 0; r < rounds; r++)); do
-    read -r _ cpu wall < <(measure "$planner" --script "$work/start.txt" --data-dir "$work/data")
+    read -r _ cpu wall < <(measure "$planner" --bench-frames 200 --data-dir "$work/data")
     ours+=("$cpu"); walls+=("$wall")
     read -r _ cpu _ < <(measure "$bare" --frames "$(echo "$wall * 60 / 1" | bc)" --fps 60)
     theirs+=("$cpu")

@@ -166,6 +166,15 @@ public static class DesktopCommandLine
             CopyProjects = parsed.GetValue(copyProjects) is [var from, var to] ? (from, to) : null,
             CopyOnly = parsed.GetValue(copyOnly) is { Length: > 0 } only ? only : null,
         };
+        if (options.ReportProject is { } reportGuid)
+        {
+            if (!IsGuid(reportGuid))
+            {
+                error.WriteLine($"--report expects a project GUID, 32 hexadecimal digits, not '{Vimtrel.Engine.Printable.Escape(reportGuid)}'.");
+                return UsageHint(error);
+            }
+            options = options with { ReportProject = reportGuid.ToLowerInvariant() };
+        }
         var outPath = NullIfEmpty(parsed.GetValue(reportOut));
         if (parsed.GetValue(export) is [var formatName, var exportProject])
         {
@@ -341,6 +350,9 @@ public static class DesktopCommandLine
         error.WriteLine("Try '--help' for the options.");
         return ExitCodes.Usage;
     }
+
+    /// <summary>A project's identifier as the list holds it, in either case.</summary>
+    private static bool IsGuid(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
 
     private static string? NullIfEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 

@@ -282,9 +282,7 @@ public static class DesktopProgram
                     world.SetScreenSize(Math.Max(1, input.screenWidth), Math.Max(1, input.screenHeight));
                     world.Step(deltaTime);
                     bench?.Stepped();
-                    var before = GC.GetAllocatedBytesForCurrentThread();
-                    host.Draw(world);
-                    meter.lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    meter.Draw(host, world);
                     bench?.Drawn();
                     input.EndFrame();
                 }

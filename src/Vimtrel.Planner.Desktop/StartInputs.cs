@@ -40,9 +40,8 @@ internal sealed class StartInputs
 
         if (options.ReportProject is { } project)
         {
-            // The loader's pause, the list load, then the report.
-            var own = Script.Parse(string.Create(CultureInfo.InvariantCulture,
-                $"wait 3.1\nframes 3\nreport project {project} {options.ReportPath}\n"), registry);
+            // The loader's pause, the list load, then the report, from the values as they were parsed.
+            var own = Script.Parse("wait 3.1\nframes 3\n", registry).Then("report", Vimtrel.Planner.Export.ReportVerb.Command(project, options.ReportPath!));
             return new StartInputs { site = site, script = own };
         }
 

@@ -40,7 +40,8 @@ internal static class FolderUses
             CSharpGeneratorDriver.Create(generators).RunGeneratorsAndUpdateCompilation(compilation, out compilation, out _);
         }
 
-        var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToList();
+        // The interop generator's halves of [LibraryImport] methods are not made here; nothing else may be missing.
+        var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795").Take(5).ToList();
         if (errors.Count > 0)
         {
             throw new InvalidOperationException("src/" + project + " does not compile here: " + string.Join("; ", errors));

@@ -102,47 +102,42 @@ public sealed class FloorPhotoTests
         Assert.InRange(posed.Measure(Click(camera, far)).size.X, far.x - 0.03, far.x + 0.03);
     }
 
-    public static TheoryData<string, byte[]> BadPhotos()
+    // The photos are made when a test runs, not listed as theory data: the test runner copies each data row
+    // into its list of tests, element by element, and a megabyte photo became gigabytes of it (the test host
+    // then outgrew the memory of a full parallel run and was killed).
+    private static readonly Dictionary<string, Func<byte[]>> BadPhotoFiles = new(StringComparer.Ordinal)
     {
-        var data = new TheoryData<string, byte[]>();
-        var camera = new SyntheticPhoto(2.0, 30);
-        using (var none = new SyntheticPhoto(2.0, 30).Render())
-        {
-            data.Add("No marker found in the photo.", SyntheticPhoto.Encode(none, ".png"));
-        }
-
-        using (var two = camera.Render((0, 0), (1.0, 1.0)))
-        {
-            data.Add("Two markers are in the photo: keep only one in view.", SyntheticPhoto.Encode(two, ".png"));
-        }
-
-        using (var small = new SyntheticPhoto(12, 0).Render((0, 0)))
-        {
-            data.Add("The marker is too small in the photo", SyntheticPhoto.Encode(small, ".png"));
-        }
-
-        using (var oblique = new SyntheticPhoto(0.8, 100, heading: 0).Render((0, 0)))
-        {
-            data.Add("The marker is seen too much from the side", SyntheticPhoto.Encode(oblique, ".png"));
-        }
-
-        data.Add("The photo cannot be read: it is not a JPEG or PNG picture.", "GIF89a, not a photo"u8.ToArray());
-        var png = SyntheticPhoto.Encode(camera.Render((0, 0)), ".png");
-        data.Add("The photo cannot be read: the picture data is damaged.", png.AsSpan(0, 200).ToArray());
-
+        ["No marker found in the photo."] = () => Png(new SyntheticPhoto(2.0, 30).Render()),
+        ["Two markers are in the photo: keep only one in view."] = () => Png(new SyntheticPhoto(2.0, 30).Render((0, 0), (1.0, 1.0))),
+        ["The marker is too small in the photo"] = () => Png(new SyntheticPhoto(12, 0).Render((0, 0))),
+        ["The marker is seen too much from the side"] = () => Png(new SyntheticPhoto(0.8, 100, heading: 0).Render((0, 0))),
+        ["The photo cannot be read: it is not a JPEG or PNG picture."] = () => "GIF89a, not a photo"u8.ToArray(),
+        ["The photo cannot be read: the picture data is damaged."] = () => Png(new SyntheticPhoto(2.0, 30).Render((0, 0))).AsSpan(0, 200).ToArray(),
         // A header that claims 10000 × 6000 pixels, with no picture data behind it.
-        var huge = png.AsSpan(0, 33).ToArray();
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 10000);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 6000);
-        data.Add("The photo is too large (60 megapixels); photos up to 50 megapixels are read.", huge);
-        return data;
+        ["The photo is too large (60 megapixels); photos up to 50 megapixels are read."] = () =>
+        {
+            var huge = Png(new SyntheticPhoto(2.0, 30).Render((0, 0))).AsSpan(0, 33).ToArray();
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 10000);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 6000);
+            return huge;
+        },
+    };
+
+    public static TheoryData<string> BadPhotos => [.. BadPhotoFiles.Keys];
+
+    private static byte[] Png(Mat photo)
+    {
+        using (photo)
+        {
+            return SyntheticPhoto.Encode(photo, ".png");
+        }
     }
 
     [Theory]
     [MemberData(nameof(BadPhotos))]
-    public void A_photo_that_cannot_be_measured_says_why(string message, byte[] file)
+    public void A_photo_that_cannot_be_measured_says_why(string message)
     {
-        var result = OpenCvFloorPhotoReader.Decode(file, SyntheticPhoto.FocalLength35mm);
+        var result = OpenCvFloorPhotoReader.Decode(BadPhotoFiles[message](), SyntheticPhoto.FocalLength35mm);
 
         Assert.False(result.ok);
         Assert.StartsWith(message, result.message, StringComparison.Ordinal);

@@ -12,11 +12,12 @@ public sealed class SiteFileException : Exception
     {
     }
 
-    public SiteFileException(string message) : base(message)
+    // A message quotes the file (a member name, a colour, the reader's words): its control characters are shown escaped.
+    public SiteFileException(string message) : base(Printable.Escape(message))
     {
     }
 
-    public SiteFileException(string message, Exception inner) : base(message, inner)
+    public SiteFileException(string message, Exception inner) : base(Printable.Escape(message), inner)
     {
     }
 }

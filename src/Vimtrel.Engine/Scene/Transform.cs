@@ -199,7 +199,7 @@ public sealed class Transform
         if (parentValue is not null)
         {
             Move(parentValue.children, this, index);
-            Ui.CanvasLayout.ChildrenChanged(parentValue);
+            ChildrenChanged(parentValue);
         }
         else if (sceneObject.rootScene is { } scene)
         {
@@ -423,12 +423,15 @@ public sealed class Transform
 
     public override string ToString() => name;
 
+    // The running world's listeners hear of it: the UI's layout registers there, so the scene graph need not know it.
+    private static void ChildrenChanged(Transform parent) => World.currentOrNull?.childrenChanged?.Invoke(parent);
+
     internal void AttachTo(Transform newParent)
     {
         Detach();
         parentValue = newParent;
         newParent.children.Add(this);
-        Ui.CanvasLayout.ChildrenChanged(newParent);
+        ChildrenChanged(newParent);
         Changed();
     }
 
@@ -439,7 +442,7 @@ public sealed class Transform
             var left = parentValue;
             RemoveChild(left.children, this);
             parentValue = null;
-            Ui.CanvasLayout.ChildrenChanged(left);
+            ChildrenChanged(left);
             Changed();
         }
         else if (sceneObject.rootScene is { } scene)

@@ -42,7 +42,7 @@ public sealed class World : IDisposable
         renderables = new Renderables();
         cameraRendererValue = new HeadlessCameraRenderer();
         pngEncoderValue = new PngEncoder();
-        ui = new Ui.UiRun();
+        ui = new Ui.UiRun(this);
         tweens = new Tweening.TweenRun();
         files = new Storage.FileRun();
         CurrentWorld.Value = this;
@@ -90,6 +90,12 @@ public sealed class World : IDisposable
 
     /// <summary>The UI's event system, canvases, raycasters, modal panels and text measurer.</summary>
     internal Ui.UiRun ui { get; }
+
+    /// <summary>
+    /// Told when a transform's children change (one came, went or moved). The UI's layout registers here
+    /// when its share of the run is made, so the scene graph need not know it.
+    /// </summary>
+    internal Action<Transform>? childrenChanged;
 
     internal Tweening.TweenRun tweens { get; }
 

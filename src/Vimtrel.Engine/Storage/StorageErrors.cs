@@ -22,6 +22,11 @@ public static class StorageErrors
             return "permission denied";
         }
 
+        if (exception is PathTooLongException)
+        {
+            return "the name is too long for this folder";
+        }
+
         var code = exception.HResult;
         var message = exception.Message;
         if (code is NoSpace or QuotaExceeded or WindowsDiskFull or WindowsHandleDiskFull ||

@@ -7,6 +7,9 @@ public static class TextFit
 {
     private const string Ellipsis = "…";
 
+    /// <summary>More characters than any label shows at any size.</summary>
+    public const int MostGlyphs = 2048;
+
     /// <summary>
     /// Shows <paramref name="prefix"/> and <paramref name="value"/> on <paramref name="label"/>, the value cut
     /// to the label's width: its fixed width, or for a label that stretches across its parent the width it
@@ -31,7 +34,7 @@ public static class TextFit
         ArgumentNullException.ThrowIfNull(label);
         if (label.sceneObject.GetBehaviour<RectTransform>() is not { } rect || Width(rect) is not { } width)
         {
-            return prefix + value;
+            return prefix + Bounded(value ?? string.Empty);
         }
 
         var room = width - TextMetrics.measurer.MeasureWidth(prefix, label.fontSize, label.bold);
@@ -48,40 +51,70 @@ public static class TextFit
         return rect.rect.width > 0f ? rect.rect.width : null;
     }
 
-    /// <summary><paramref name="value"/> as it fits <paramref name="width"/>: whole, or cut with "…" at its end (or its start with <paramref name="keepEnd"/>).</summary>
+    /// <summary>
+    /// <paramref name="value"/> as it fits <paramref name="width"/>: whole, or cut with "…" at its end (or its start
+    /// with <paramref name="keepEnd"/>). No label is wider than <see cref="MostGlyphs"/> characters, so no more of
+    /// a value is measured, and the cut is found by halving: a name of millions of characters fits as fast as
+    /// a short one.
+    /// </summary>
     public static string Fit(string value, float width, float fontSize, bool bold, bool keepEnd = false)
     {
         ArgumentNullException.ThrowIfNull(value);
         var measurer = TextMetrics.measurer;
-        if (measurer.MeasureWidth(value, fontSize, bold) <= width)
+        var bounded = value.Length > MostGlyphs;
+        if (!bounded && measurer.MeasureWidth(value, fontSize, bold) <= width)
         {
             return value;
         }
 
         var room = width - measurer.MeasureWidth(Ellipsis, fontSize, bold);
-        var keep = value.Length;
-        while (keep > 0 && measurer.MeasureWidth(keepEnd ? value.AsSpan(value.Length - keep) : value.AsSpan(0, keep), fontSize, bold) > room)
+        var length = Math.Min(value.Length, MostGlyphs);
+        ReadOnlySpan<char> Part(int keep) => keepEnd ? value.AsSpan(value.Length - keep) : value.AsSpan(0, keep);
+
+        // The longest part that fits: widths only grow with the part.
+        int fits = 0, over = length + 1;
+        while (over - fits > 1)
         {
-            keep--;
+            var middle = fits + ((over - fits) / 2);
+            if (measurer.MeasureWidth(Part(middle), fontSize, bold) <= room)
+            {
+                fits = middle;
+            }
+            else
+            {
+                over = middle;
+            }
         }
+        var kept = fits;
 
         if (keepEnd)
         {
             // Never start on the second half of a surrogate pair.
-            if (keep > 0 && char.IsLowSurrogate(value[value.Length - keep]))
+            if (kept > 0 && char.IsLowSurrogate(value[value.Length - kept]))
             {
-                keep--;
+                kept--;
             }
 
-            return string.Concat(Ellipsis, value.AsSpan(value.Length - keep).TrimStart());
+            return string.Concat(Ellipsis, value.AsSpan(value.Length - kept).TrimStart());
         }
 
         // Never end on the first half of a surrogate pair.
-        if (keep > 0 && char.IsHighSurrogate(value[keep - 1]))
+        if (kept > 0 && char.IsHighSurrogate(value[kept - 1]))
         {
-            keep--;
+            kept--;
         }
 
-        return string.Concat(value.AsSpan(0, keep).TrimEnd(), Ellipsis);
+        return string.Concat(value.AsSpan(0, kept).TrimEnd(), Ellipsis);
+    }
+
+    /// <summary><paramref name="value"/> cut to what any label could show, for a label whose width is not known yet.</summary>
+    private static string Bounded(string value)
+    {
+        if (value.Length <= MostGlyphs)
+        {
+            return value;
+        }
+        var keep = char.IsHighSurrogate(value[MostGlyphs - 1]) ? MostGlyphs - 1 : MostGlyphs;
+        return string.Concat(value.AsSpan(0, keep), Ellipsis);
     }
 }

@@ -18,7 +18,8 @@ public static class TextMetrics
 {
     public static ITextMeasurer measurer
     {
-        get => UiRun.current.measurer;
+        // Text measured outside a run (a label fitted in a plain test) uses the headless measurer.
+        get => World.exists ? UiRun.current.measurer : Headless;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -31,7 +32,9 @@ public static class TextMetrics
         }
     }
 
-    internal static int version => UiRun.current.measurerVersion;
+    internal static int version => World.exists ? UiRun.current.measurerVersion : 0;
+
+    private static readonly HeadlessTextMeasurer Headless = new();
 }
 
 /// <summary>A fixed-advance approximation for headless runs: every character is 0.5 em wide (0.55 bold).</summary>

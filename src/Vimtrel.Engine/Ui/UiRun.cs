@@ -34,8 +34,15 @@ internal sealed class UiRun
 
     public Action<Exception>? callbackFailed;
 
-    /// <summary>The running world's; outside any world, a blank one that nothing keeps (reads see an empty UI).</summary>
-    public static UiRun current => World.currentOrNull?.ui ?? new UiRun();
+    public UiRun(World world)
+    {
+        // A moved, added or removed child changes the layout of the canvas above it.
+        world.childrenChanged += CanvasLayout.ChildrenChanged;
+    }
+
+    /// <summary>The running world's. Outside any world there is no UI to read or change: an error that says so, not a blank run whose changes vanish.</summary>
+    public static UiRun current => World.currentOrNull?.ui ?? throw new InvalidOperationException(
+        "No world is running: the UI's state (canvases, event system, text measurer) lives in a World; create one before using the UI.");
 
     /// <summary>The running world's; changing UI state needs a world to keep it.</summary>
     public static UiRun running => World.current.ui;

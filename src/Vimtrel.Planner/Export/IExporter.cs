@@ -95,7 +95,8 @@ internal sealed class ExportSubject
         {
             return "Projects";
         }
-        return location is null ? name : name + "-" + ShareText.SafeFileName(location.Location_ID, "location");
+        var stem = location is null ? name : name + "-" + ShareText.SafeFileName(location.Location_ID, "location");
+        return ShareText.NotADevice(LongText.CutToBytes(stem, ShareText.StemBytes).TrimEnd('.', ' '));
     }
 }
 

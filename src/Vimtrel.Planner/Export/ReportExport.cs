@@ -65,18 +65,31 @@ internal static class ReportExport
             "write the PDF report of the open project (or of the project GUID) to FILE", arguments =>
         {
             var guid = arguments.TryKeyword("project") ? arguments.Word("GUID") : null;
-            var file = arguments.Rest("FILE");
-            return ScriptCommand.Now(context =>
-            {
-                var project = guid is null ? ExportRun.CurrentProject() : ExportRun.ProjectWith(guid);
-                if (project is null)
-                {
-                    context.Fail(guid is null
-                        ? "report: no project is open"
-                        : "No project " + guid + " in " + Global.Utils.GetStoragePath() + ": the GUID is the project's identifier in ProjectsList.json");
-                }
-                var pages = Write(project, Path.GetFullPath(file));
-                Log.Message("Report of " + ProjectReport.ProjectName(project) + " written to " + Path.GetFullPath(file) + " (" + pages.ToString(CultureInfo.InvariantCulture) + " pages)");
-            });
+            return Command(guid, arguments.Rest("FILE"));
         });
+
+    /// <summary>
+    /// Writes the report of project <paramref name="guid"/> (null: the open one) to <paramref name="file"/>, or
+    /// fails the run. --report builds it from the values it parsed, so no text of theirs is read as a script.
+    /// </summary>
+    internal static ScriptCommand Command(string? guid, string file) => ScriptCommand.Now(context =>
+    {
+        var project = guid is null ? ExportRun.CurrentProject() : ExportRun.ProjectWith(guid);
+        if (project is null)
+        {
+            context.Fail(guid is null
+                ? "report: no project is open"
+                : "No project " + guid + " in " + Global.Utils.GetStoragePath() + ": the GUID is the project's identifier in ProjectsList.json");
+        }
+        var path = Path.GetFullPath(file);
+        var pages = Write(project, path);
+        Log.Message("Report of " + ProjectReport.ProjectName(project) + " written to " + path + " (" + pages.ToString(CultureInfo.InvariantCulture) + " pages)");
+    });
+}
+
+/// <summary>The report as the command line sees it: the one command a <c>--report</c> run ends with.</summary>
+public static class ReportVerb
+{
+    /// <summary>Writes the report of project <paramref name="guid"/> to <paramref name="file"/>, or fails the run.</summary>
+    public static ScriptCommand Command(string guid, string file) => ReportExport.Command(guid, file);
 }

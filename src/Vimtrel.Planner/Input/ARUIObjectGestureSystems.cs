@@ -13,11 +13,11 @@ public sealed class ARUIReselectObjectSystem : ReactiveSystem<InputEntity>
     private readonly Contexts contexts;
     private readonly ObjectGestures gestures;
 
-    public ARUIReselectObjectSystem(Contexts contexts)
+    public ARUIReselectObjectSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.input ?? throw new ArgumentNullException(nameof(contexts)))
     {
         this.contexts = contexts;
-        gestures = new ObjectGestures(contexts);
+        gestures = new ObjectGestures(contexts, scene);
     }
 
     /// <summary>Found once, when the system is made; none until a screen has it.</summary>
@@ -79,11 +79,11 @@ public sealed class ARUIRotateObjectSystem : ReactiveSystem<InputEntity>
     private float freeTurn;
     private float appliedTurn;
 
-    public ARUIRotateObjectSystem(Contexts contexts)
+    public ARUIRotateObjectSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.input ?? throw new ArgumentNullException(nameof(contexts)))
     {
         this.contexts = contexts;
-        gestures = new ObjectGestures(contexts);
+        gestures = new ObjectGestures(contexts, scene);
     }
 
     public Button? PlaceObjectButton => gestures.PlaceObjectButton;
@@ -190,14 +190,17 @@ public sealed class ARUIRotateObjectSystem : ReactiveSystem<InputEntity>
 /// <summary>What the two object gestures share: the ray from the AR camera, the selection, the button.</summary>
 internal sealed class ObjectGestures
 {
+    private readonly ApplicationController? scene;
+
     /// <summary>Metres the ray reaches from the AR camera.</summary>
     public const float RayLength = 50f;
 
     private readonly IGroup<CoreEntity> selected;
     private readonly IGroup<CoreEntity> uiHits;
 
-    public ObjectGestures(Contexts contexts)
+    public ObjectGestures(Contexts contexts, ApplicationController? scene)
     {
+        this.scene = scene;
         selected = contexts.core.GetGroup(CoreMatcher.ARSelected);
         uiHits = contexts.core.GetGroup(CoreMatcher.ARRaycastResults);
         PlaceObjectButton = FindPlaceObjectButton();
@@ -222,7 +225,7 @@ internal sealed class ObjectGestures
     public bool TryHit(Vector2 screenPoint, out CoreEntity? linked)
     {
         linked = null;
-        var camera = ApplicationController.instance?.aRCamera;
+        var camera = scene?.aRCamera;
         if (camera is null || camera.sceneObject.isDestroyed)
         {
             return false;
@@ -258,9 +261,9 @@ internal sealed class ObjectGestures
         }
     }
 
-    private static Button? FindPlaceObjectButton()
+    private Button? FindPlaceObjectButton()
     {
-        var canvas = ApplicationController.instance?.uiCanvas;
+        var canvas = scene?.uiCanvas;
         if (canvas is null)
         {
             return null;

@@ -33,6 +33,8 @@ public sealed class ARUIRaycastCountSystem : ReactiveSystem<InputEntity>, IIniti
     /// <summary>The raycasters of the scene when the system was initialised; later ones are not asked.</summary>
     internal List<GraphicRaycaster> GraphicRaycasters { get; } = new List<GraphicRaycaster>(4);
 
+    private readonly HashSet<GraphicRaycaster> failed = [];
+
     public void Initialize()
     {
         ped = new PointerEventData(EventSystem.current);
@@ -67,9 +69,14 @@ public sealed class ARUIRaycastCountSystem : ReactiveSystem<InputEntity>, IIniti
                     RecordNew();
                 }
 #pragma warning disable CA1031 // Do not catch general exception types: a failing raycaster is skipped, the others still count.
-                catch (Exception)
+                catch (Exception e)
 #pragma warning restore CA1031
                 {
+                    // Once per raycaster: it fails again on every press.
+                    if (failed.Add(GraphicRaycasters[r]))
+                    {
+                        Log.Warning("Raycaster on " + GraphicRaycasters[r].sceneObject.name + " failed and is skipped: " + e.GetType().Name + ": " + e.Message);
+                    }
                 }
             }
 

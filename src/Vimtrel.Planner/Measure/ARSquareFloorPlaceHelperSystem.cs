@@ -18,6 +18,8 @@ namespace Vimtrel.Planner.Measure;
 /// </summary>
 public sealed class ARSquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>, IExecuteSystem
 {
+    private readonly ApplicationController? scene;
+
     public const float MaxRayDistance = 250f;
 
     private const float MarkLift = 0.015f;
@@ -30,11 +32,12 @@ public sealed class ARSquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>,
     private float shownDepth = float.NaN;
     private CultureInfo? shownCulture;
 
-    public ARSquareFloorPlaceHelperSystem(Contexts contexts)
+    public ARSquareFloorPlaceHelperSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
-        var controller = ApplicationController.instance;
+        var controller = scene;
         ConfirmSquareFloorButtonParent = MeasureScreenLayout.FindUnderCanvas<Image>(controller, MeasureScreenLayout.ConfirmParentName);
         canvasRectangle = controller?.canvasFloor?.GetBehaviourInChildren<RectTransform>(true);
         var mark = SceneObject.Find(ARViewLayout.CornerMarkName);
@@ -62,7 +65,7 @@ public sealed class ARSquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>,
 
         shownWidth = float.NaN;
         shownDepth = float.NaN;
-        if (ApplicationController.instance?.canvasMeasureSizeText is { } text)
+        if (scene?.canvasMeasureSizeText is { } text)
         {
             text.text = string.Empty;
         }
@@ -73,7 +76,7 @@ public sealed class ARSquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>,
         }
 
         // Nothing drawn of an earlier rectangle until this measurement has a corner.
-        if (ApplicationController.instance?.squareFloor is { } square)
+        if (scene?.squareFloor is { } square)
         {
             square.transform.localScale = new Vector3(0f, 0.01f, 0f);
         }
@@ -102,7 +105,7 @@ public sealed class ARSquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>,
             return;
         }
 
-        var controller = ApplicationController.instance;
+        var controller = scene;
         var marker = core.aRFloorTrackableCorner.value;
         if (controller is null || marker is null)
         {

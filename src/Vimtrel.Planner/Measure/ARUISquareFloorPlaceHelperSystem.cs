@@ -7,16 +7,19 @@ namespace Vimtrel.Planner.Measure;
 /// <summary>Shows the measurement's confirm button on the measuring screen only, and accepts a size of at least 1 m by 1 m.</summary>
 public sealed class ARUISquareFloorPlaceHelperSystem : ReactiveSystem<CoreEntity>
 {
+    private readonly ApplicationController? scene;
+
     public const string SizeTitle = "Locaton size";
     public const string SizeDescription = "Minimum location size is 1m x 1m";
 
     private readonly Contexts contexts;
 
-    public ARUISquareFloorPlaceHelperSystem(Contexts contexts)
+    public ARUISquareFloorPlaceHelperSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
-        ConfirmSquareFloorButton = MeasureScreenLayout.FindUnderCanvas<Button>(ApplicationController.instance, MeasureScreenLayout.ConfirmButtonName);
+        ConfirmSquareFloorButton = MeasureScreenLayout.FindUnderCanvas<Button>(scene, MeasureScreenLayout.ConfirmButtonName);
         if (ConfirmSquareFloorButton is not null)
         {
             Global.Utils.AddAndAssignOnTouchDownEventListeners(ConfirmSquareFloorButton, [CloseMeasure]);

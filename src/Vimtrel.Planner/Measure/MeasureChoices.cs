@@ -3,7 +3,6 @@ using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Measure;
 

@@ -186,9 +186,10 @@ public static partial class Global
                 view.GetEntityLink()?.Unlink();
             }
 #pragma warning disable CA1031 // Do not catch general exception types: a failed unlink must not keep the object alive.
-            catch (Exception)
+            catch (Exception e)
 #pragma warning restore CA1031
             {
+                Log.Warning("Unlinking " + view.name + " from its entity failed; the object goes anyway: " + e.GetType().Name + ": " + e.Message);
             }
         }
 

@@ -98,7 +98,8 @@ public static partial class Global
             CollectionsMarshal.SetCount(result, count);
             var offsets = CollectionsMarshal.AsSpan(result);
             offsets.Clear();
-            if ((placementMode != PlacementMode.FromLeftToRight && placementMode != PlacementMode.FromFrontToBack) || !capacity.HasRoom)
+            var order = FillOrders.Of(placementMode);
+            if (order is not { LaysOut: true } || !capacity.HasRoom)
             {
                 return result;
             }
@@ -110,7 +111,7 @@ public static partial class Global
                 + (forward * (borderGap.Y + locationSize.Y - (warehouseObjectSizeBounds.Z / 2f)));
 
             // Counters stand in for the divisions and remainders of the cell formulas.
-            var rowsFirst = placementMode == PlacementMode.FromLeftToRight;
+            var rowsFirst = order.RowsFirst;
             var inner = rowsFirst ? capacity.MaxOnZ : capacity.MaxOnX;
             var outer = rowsFirst ? capacity.MaxOnX : capacity.MaxOnZ;
             var innerStep = rowsFirst ? -along : across;

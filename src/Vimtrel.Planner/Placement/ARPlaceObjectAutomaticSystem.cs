@@ -14,6 +14,8 @@ namespace Vimtrel.Planner.Placement;
 /// </summary>
 public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
 {
+    private readonly ApplicationController? scene;
+
     /// <summary>The most objects laid out at once (<see cref="PlacementCapacity.MostShown"/>).</summary>
     public const int MostShown = PlacementCapacity.MostShown;
 
@@ -25,9 +27,10 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
     private CoreEntity? reportedFor;
     private int reportedCreation = -1;
 
-    public ARPlaceObjectAutomaticSystem(Contexts contexts)
+    public ARPlaceObjectAutomaticSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
         selectedObjects = contexts.core.GetGroup(CoreMatcher.AllOf(CoreMatcher.ARPlaceObject, CoreMatcher.View, CoreMatcher.ARSelected));
     }
@@ -47,7 +50,7 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
     private void Place()
     {
         var core = contexts.core;
-        var controller = ApplicationController.instance;
+        var controller = scene;
         var marker = core.hasARFloorTrackableCorner ? core.aRFloorTrackableCorner.value : null;
         var container = controller?.projectsContainer;
         if (selectedObjects.count == 0 || !core.hasARPlacementMode || marker is null || controller is null || container is null)
@@ -141,7 +144,7 @@ public sealed class ARPlaceObjectAutomaticSystem : ReactiveSystem<CoreEntity>
         {
             return;
         }
-        location.Position = (int)mode;
+        location.Position = FillOrders.Of(mode)?.Stored ?? (int)mode;
         if (core.hasARPlacementExternalGap)
         {
             location.Border = (decimal)core.aRPlacementExternalGap.value.X;

@@ -12,6 +12,8 @@ namespace Vimtrel.Planner.Placement;
 /// </summary>
 public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
 {
+    private readonly ApplicationController? scene;
+
     private const float RayLength = 50f;
 
     private readonly Contexts contexts;
@@ -22,8 +24,9 @@ public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
     /// <summary>The selected object the follow moved last; none until the first move.</summary>
     public CoreEntity? lastSelected { get; private set; }
 
-    public ARPlaceObjectHelperSystem(Contexts contexts)
+    public ARPlaceObjectHelperSystem(Contexts contexts, ApplicationController? scene)
     {
+        this.scene = scene;
         ArgumentNullException.ThrowIfNull(contexts);
         this.contexts = contexts;
         screenChanges = contexts.core.CreateCollector(CoreMatcher.ScreenMode.AddedOrRemoved());
@@ -42,7 +45,7 @@ public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
             else if (!OnMeasuringScreen())
             {
                 // The size belongs over the device view; the form, the catalog and the lists have their own.
-                ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
+                scene?.canvasMeasureSizeText?.sceneObject.SetActive(false);
             }
         }
         FollowScreenCentre();
@@ -62,7 +65,7 @@ public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
 
     private void ShowSizeText()
     {
-        var controller = ApplicationController.instance;
+        var controller = scene;
         if (controller?.canvasMeasureSizeText is not { } text)
         {
             return;
@@ -87,7 +90,7 @@ public sealed class ARPlaceObjectHelperSystem : IExecuteSystem
     private void FollowScreenCentre()
     {
         var core = contexts.core;
-        var controller = ApplicationController.instance;
+        var controller = scene;
         var camera = controller?.aRCamera;
         if (camera is null || camera.sceneObject is null || camera.sceneObject.isDestroyed || !OnPlacementScreen() ||
             !core.hasARPlacementMode || core.aRPlacementMode.value != PlacementMode.Free)

@@ -2,7 +2,6 @@ using System.Globalization;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Ui;
 using Vimtrel.Planner.Model;
-using Vimtrel.Planner.Shell;
 
 namespace Vimtrel.Planner.Placement;
 

@@ -484,10 +484,13 @@ public static class SelectPlaceModeScreenLayout
         Theme.RectOf(heading.sceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, -8f), new Vector2(theme.SidePanelWidth - (2f * theme.Spacing), FillOrderHeadingHeight));
         var orders = Theme.Element("FillOrders", footer);
         Theme.RectOf(orders).Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(theme.SidePanelWidth - (2f * theme.Spacing), FillOrderHeight));
-        var width = (theme.SidePanelWidth - (2f * theme.Spacing) - (2f * theme.SpacingSmall)) / 3f;
-        FillOrderButton(theme, orders, 0, width, "SetPlacementModeFree", "Free", PlacementMode.Free, screen.SetPlacementModeFree);
-        FillOrderButton(theme, orders, 1, width, "SetPlacementModeFromLeftToRight", "Columns", PlacementMode.FromLeftToRight, screen.SetPlacementModeFromLeftToRight);
-        FillOrderButton(theme, orders, 2, width, "SetPlacementModeFromFrontToBack", "Rows", PlacementMode.FromFrontToBack, screen.SetPlacementModeFromFrontToBack);
+        var count = FillOrders.All.Count;
+        var width = (theme.SidePanelWidth - (2f * theme.Spacing) - ((count - 1) * theme.SpacingSmall)) / count;
+        for (var slot = 0; slot < count; slot++)
+        {
+            var order = FillOrders.All[slot];
+            FillOrderButton(theme, orders, slot, width, order.ButtonName, order.Label, order.Mode, () => screen.SetFillOrder(order.Mode));
+        }
 
         screenRoot.AddBehaviour<ScreenKeys>().onCancel = UIPlaceObjectsWindowBuilder.BackToObjectSelectionScreen;
     }

@@ -69,6 +69,9 @@ public sealed class SelectPlacementModeScreen : Behaviour
 
     public static void SetPlacementMode(PlacementMode mode) => core.ReplaceARPlacementMode(mode);
 
+    /// <summary>The fill-order buttons' handler: the order chosen, then the layout.</summary>
+    internal void SetFillOrder(PlacementMode mode) => FillOrder(mode);
+
     public void SetPlacementModeFree() => FillOrder(PlacementMode.Free);
 
     public void SetPlacementModeFromLeftToRight() => FillOrder(PlacementMode.FromLeftToRight);

@@ -19,6 +19,8 @@ public enum SaveProjectMode
 /// </summary>
 public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
 {
+    private readonly ApplicationController? scene;
+
     private readonly Contexts contexts;
 
     public ProjectJson? projectJson;
@@ -28,9 +30,10 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
     // Records whose files this run of requests wrote: nothing changes them between two requests of one run.
     private readonly HashSet<ProjectJson> writtenNow = new(ReferenceEqualityComparer.Instance);
 
-    public ARProjectSaveSystem(Contexts contexts)
+    public ARProjectSaveSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
     }
 
@@ -78,7 +81,7 @@ public sealed class ARProjectSaveSystem : ReactiveSystem<CoreEntity>
             return;
         }
 
-        var controller = ApplicationController.instance;
+        var controller = scene;
         var item = saveProjectMode == SaveProjectMode.Update ? FindItem(controller, record.GUID) : null;
         // An update whose item is missing (an import that brought its own identifier) gets a new one.
         var created = item is null;

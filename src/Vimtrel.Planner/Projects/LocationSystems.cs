@@ -12,14 +12,17 @@ namespace Vimtrel.Planner.Projects;
 /// <summary>Builds the open project's location list, one item per location with delete, edit and show targets.</summary>
 public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
 {
+    private readonly ApplicationController? scene;
+
     private readonly Contexts contexts;
     private readonly LocationRows rows = new LocationRows();
     private bool built;
     private string? shownProject;
 
-    public ARLocationListLoadSystem(Contexts contexts)
+    public ARLocationListLoadSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
         contexts.core.ReplaceARCurrentLocationList([]);
     }
@@ -49,7 +52,7 @@ public sealed class ARLocationListLoadSystem : ReactiveSystem<CoreEntity>
         {
             return;
         }
-        var controller = ApplicationController.instance;
+        var controller = scene;
         var container = controller?.canvasUILocationsContainer;
         var template = controller?.canvasUILocationItemTemplate;
         if (container is null || template is null)
@@ -366,12 +369,7 @@ internal static class LocationHandlers
 
         // Shown, not saved: the layout step writes its settings into the current record, which is a copy.
         MakeCurrent(core, Copy(location), reuse: true);
-        core.ReplaceARPlacementMode(location.Position switch
-        {
-            1 => PlacementMode.Free,
-            3 => PlacementMode.FromFrontToBack,
-            _ => PlacementMode.FromLeftToRight,
-        });
+        core.ReplaceARPlacementMode(FillOrders.FromStored(location.Position));
         var size = new Vector2((float)location.LocationWidth, (float)location.LocationHeight);
         core.ReplaceARCurrentFloorSize(size);
         if (FirstRectangleUnder(controller.canvasFloor) is { } rectangle)

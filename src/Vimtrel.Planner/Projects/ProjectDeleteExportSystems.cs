@@ -2,6 +2,7 @@ using System.Collections;
 using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Platform;
+using Vimtrel.Engine.Storage;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Store;
 
@@ -41,8 +42,21 @@ public sealed class ARProjectDeleteSystem : ReactiveSystem<CoreEntity>
             return;
         }
         var name = ProjectNames.Label(entity.aRProject.value);
-        ProjectStorage.DeleteIfExists(ProjectFiles.JsonFileName(guid));
-        ProjectStorage.DeleteIfExists(ProjectFiles.CsvFileName(guid));
+        var file = ProjectFiles.JsonFileName(guid);
+        try
+        {
+            ProjectStorage.DeleteIfExists(file);
+            file = ProjectFiles.CsvFileName(guid);
+            ProjectStorage.DeleteIfExists(file);
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e))
+        {
+            // The project stays listed and on screen: the list names it still, and a start writes back a file
+            // deleted before the refusal.
+            entity.isARDeleteProject = false;
+            DeleteFailure.Report(file, e);
+            return;
+        }
         ProjectData.TryDeleteAll(guid);
         Store.StoreSession.active?.MarkDeleted(guid);
         if (entity.hasView && entity.view.value is { } view)

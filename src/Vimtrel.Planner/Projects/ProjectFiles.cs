@@ -102,8 +102,9 @@ internal static class ProjectFiles
 
     /// <summary>
     /// One line per location (or one with <paramref name="emptyLocation"/> when there are none), values in
-    /// <paramref name="culture"/>, no quoting: the forms keep separators out of the texts. UTF-8 without a
-    /// byte order mark, lines separated by LF.
+    /// <paramref name="culture"/>. A text holding ";", a quote or a line break (the forms refuse them, an
+    /// import's quoted cells bring them) is written as an RFC 4180 quoted cell, so that it stays one cell of
+    /// its line; every other cell is written as it is. UTF-8 without a byte order mark, lines separated by LF.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void WriteCsvFile(Stream stream, ProjectJson project, LocationJson emptyLocation, CultureInfo culture)
@@ -134,7 +135,7 @@ internal static class ProjectFiles
         output.Finish();
     }
 
-    private static void Cell(StringBuilder csv, string? value) => csv.Append(value).Append(';');
+    private static void Cell(StringBuilder csv, string? value) => csv.Append(CsvCell.Quoted(value)).Append(';');
 
     /// <summary>The location part of CSV lines; a date like the one before in its column is not formatted again.</summary>
     private sealed class CsvLineWriter(Utf8Output output, byte[] prefix, CultureInfo culture)
@@ -166,7 +167,7 @@ internal static class ProjectFiles
         {
             if (value is not null)
             {
-                output.Text(value);
+                output.Text(CsvCell.Quoted(value));
             }
             output.Byte((byte)';');
         }
@@ -198,5 +199,21 @@ internal static class ProjectFiles
             }
             return bytes;
         }
+    }
+}
+
+/// <summary>A text as one cell of the project CSV.</summary>
+internal static class CsvCell
+{
+    private static readonly System.Buffers.SearchValues<char> Breaking = System.Buffers.SearchValues.Create(";\"\r\n");
+
+    /// <summary><paramref name="value"/> unchanged, or quoted with its quotes doubled when it holds ";", a quote or a line break.</summary>
+    internal static string? Quoted(string? value)
+    {
+        if (value is null || value.AsSpan().IndexOfAny(Breaking) < 0)
+        {
+            return value;
+        }
+        return "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
     }
 }

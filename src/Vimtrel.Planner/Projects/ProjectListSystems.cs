@@ -91,6 +91,8 @@ public sealed class ARProjectListSaveSystem : ReactiveSystem<CoreEntity>
 /// </summary>
 public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
 {
+    private readonly ApplicationController? scene;
+
     private readonly Contexts contexts;
     private readonly Dictionary<string, CoreEntity> reusable = new(StringComparer.Ordinal);
     private readonly List<SceneObject> rows = [];
@@ -98,9 +100,10 @@ public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
 
     public string currentProjectGUID = "";
 
-    public ARProjectListLoadSystem(Contexts contexts)
+    public ARProjectListLoadSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
         ProjectListFile.Forget();
     }
@@ -159,7 +162,7 @@ public sealed class ARProjectListLoadSystem : ReactiveSystem<CoreEntity>
             }
         }
 
-        var controller = ApplicationController.instance;
+        var controller = scene;
         var container = controller?.canvasUIProjectsContainer;
         var template = controller?.canvasUIProjectsItemTemplate;
         if (list?.projects is not { } records || container is null || template is null)

@@ -52,7 +52,9 @@ internal static class ProjectNames
             {
                 var stem = Join("-",
                     ShareText.SafeFileName(record.Line_ID, ""), ShareText.SafeFileName(record.PFEP_Name, ""), ShareText.SafeFileName(record.WorkStation_Name, ""));
-                return stem.Length == 0 ? fileName : stem + extension;
+                // Three parts, each cut already, within what a file name holds with " (2)" and the extension.
+                stem = LongText.CutToBytes(stem, ShareText.StemBytes).TrimEnd('.', ' ');
+                return stem.Length == 0 ? fileName : ShareText.NotADevice(stem + extension);
             }
         }
         return fileName;

@@ -42,12 +42,13 @@ internal static class ProjectStorage
         }
     }
 
+    /// <summary>Deletes the file when it is there, through the writer's file layer; a folder that refuses throws.</summary>
     internal static void DeleteIfExists(string fileName)
     {
         var path = PathOf(fileName);
         if (File.Exists(path))
         {
-            File.Delete(path);
+            SafeFile.current.files.Delete(path);
         }
     }
 }

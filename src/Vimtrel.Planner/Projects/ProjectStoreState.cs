@@ -2,6 +2,7 @@ using Vimtrel.Ecs;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Storage;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Projects;
 
@@ -67,8 +68,14 @@ internal static class SaveFailure
         for (var i = 0; i < pending.Length; i++)
         {
             var entity = pending[i];
-            if (entity.hasView || Array.IndexOf(SuccessTitles, entity.aRNotification.title) < 0)
+            if (Array.IndexOf(SuccessTitles, entity.aRNotification.title) < 0)
             {
+                continue;
+            }
+            if (entity.hasView)
+            {
+                // A success already on screen, of this save or an earlier one, would stand beside the failure.
+                ARNotificationUtils.Close(entity);
                 continue;
             }
             if (reported)
@@ -84,5 +91,21 @@ internal static class SaveFailure
         {
             ProjectFeedback.Notification(title, description, 0f, 4f, 2f);
         }
+    }
+}
+
+/// <summary>Says, in the planner's words and in the log, which project file could not be deleted.</summary>
+internal static class DeleteFailure
+{
+    internal const string Title = "Project not deleted";
+
+    internal static string Description(string fileName, Exception error) =>
+        "Could not delete " + fileName + ": " + StorageErrors.Describe(error);
+
+    internal static void Report(string fileName, Exception error)
+    {
+        var description = Description(fileName, error);
+        Log.Error("Project delete failed. " + description + " (" + error.Message + ")");
+        ProjectFeedback.Notification(Title, description, 0f, 4f, 2f);
     }
 }

@@ -12,6 +12,9 @@ namespace Vimtrel.Planner.Projects;
 /// </summary>
 public sealed class UIMainScreen : Behaviour
 {
+    // The scene references it uses are those of the object it hangs on, the scene-reference holder.
+    private ApplicationController? scene => sceneObject.GetBehaviour<ApplicationController>();
+
     /// <summary>Larger files are refused before they are read: no real project comes near it.</summary>
     internal const long MaxImportBytes = 10L * 1024 * 1024;
 
@@ -34,7 +37,7 @@ public sealed class UIMainScreen : Behaviour
         var entity = core.CreateEntity();
         entity.AddARProject(new ProjectJson());
         entity.isARCurrentProject = true;
-        ApplicationController.instance?.canvasUILocationsContainer?.SetActive(false);
+        scene?.canvasUILocationsContainer?.SetActive(false);
     }
 
     public void GoToNewLocation()
@@ -54,7 +57,7 @@ public sealed class UIMainScreen : Behaviour
     public void GoToMainScreen()
     {
         var core = Core;
-        ApplicationController.instance?.canvasMeasureSizeText?.sceneObject.SetActive(false);
+        scene?.canvasMeasureSizeText?.sceneObject.SetActive(false);
         core.ReplaceScreenMode(ScreenMode.MainScreen);
         if (core.aRCurrentProjectEntity is { } project)
         {
@@ -89,7 +92,7 @@ public sealed class UIMainScreen : Behaviour
         }
         var project = core.aRCurrentProjectEntity;
         var saved = project is not null && project.hasARProject && !string.IsNullOrEmpty(project.aRProject.value?.GUID);
-        ApplicationController.instance?.canvasUILocationsContainer?.SetActive(saved);
+        scene?.canvasUILocationsContainer?.SetActive(saved);
         Global.Utils.ClearPlacedObjects();
     }
 
@@ -196,6 +199,6 @@ public sealed class UIMainScreen : Behaviour
         ProjectUtils.ImportProject(text);
     }
 
-    private static SceneObject? SaveLocationPanel() =>
-        ApplicationController.instance?.saveLocationButton?.transform.parent?.sceneObject;
+    private SceneObject? SaveLocationPanel() =>
+        scene?.saveLocationButton?.transform.parent?.sceneObject;
 }

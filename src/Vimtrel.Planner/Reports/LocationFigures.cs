@@ -99,7 +99,7 @@ public sealed class LocationFigures
         var borderCentimetres = (float)location.Border;
         var border = borderCentimetres / 100f;
         var gapCentimetres = new Vector2((float)location.LeftRightMargin, (float)location.TopBottomMargin);
-        var mode = (PlacementMode)location.Position;
+        var mode = FillOrders.FromStored(location.Position);
         var asked = location.Fill + location.Empty;
         var warnings = new List<string>();
         if (!(size.X > 0f && size.Y > 0f))
@@ -128,7 +128,7 @@ public sealed class LocationFigures
         // The same arguments the placement screen hands the layout.
         var arguments = PlacementArguments.FromSettings(size, gapCentimetres, new Vector2(borderCentimetres));
         var fit = Global.Utils.GetPlacementCapacity(bounds, arguments.LocationSize, arguments.BorderGap, arguments.SpacingMap);
-        var rows = mode is PlacementMode.FromLeftToRight or PlacementMode.FromFrontToBack;
+        var rows = FillOrders.Of(mode)?.LaysOut == true;
         var perLayer = (int)Math.Min(fit.PerLayer, int.MaxValue);
         var layers = 0;
         var top = 0;

@@ -101,7 +101,8 @@ public static class ProjectReport
         return string.Join(" · ", Present(project.Line_ID), Present(project.PFEP_Name), Present(project.WorkStation_Name));
     }
 
-    private static string Present(string? text) => string.IsNullOrEmpty(text) ? "—" : text;
+    // A name is shown to a safe length: page titles and cells are laid out by measuring their text.
+    private static string Present(string? text) => string.IsNullOrEmpty(text) ? "—" : LongText.Cut(text);
 
     private static XGraphics NewPage(PdfDocument document, out PdfPage page)
     {
@@ -120,7 +121,7 @@ public static class ProjectReport
         var width = page.Width.Point - (2 * Margin);
         g.DrawString(Title, canvas.Font(28, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin, y));
         y += 36;
-        // The rows below give each name in full; the heading keeps to a few lines.
+        // The rows below give each name (to a safe length); the heading keeps to a few lines.
         y = DrawWrapped(g, ProjectName(project), canvas.Font(16, bold: false), PlanPainter.BorderInk, Margin, y, width, 20, 3);
         y += 60;
         (string, string)[] rows =
@@ -164,7 +165,7 @@ public static class ProjectReport
                 var f = figures[index];
                 string[] cells =
                 [
-                    l.Location_ID ?? "", l.Part_ID ?? "", l.Capacity.ToString(culture), l.PlacedObject ?? "",
+                    LongText.Cut(l.Location_ID), LongText.Cut(l.Part_ID), l.Capacity.ToString(culture), LongText.Cut(l.PlacedObject),
                     f.asked.ToString(culture), l.Fill.ToString(culture) + " / " + l.Empty.ToString(culture),
                     f.measured ? SizeText.Area(l.LocationWidth, l.LocationHeight, culture) : "—",
                     f.stacks.Count > 0 ? f.coveredShare.ToString("P0", culture) : "—",
@@ -233,7 +234,7 @@ public static class ProjectReport
         var canvas = new PdfPlanCanvas(g);
         var width = page.Width.Point - (2 * Margin);
         var y = Margin + 20;
-        y = DrawWrapped(g, "Location " + (location.Location_ID ?? ""), canvas.Font(18, bold: true), PlanPainter.Ink, Margin, y, width, 22, 3);
+        y = DrawWrapped(g, "Location " + LongText.Cut(location.Location_ID), canvas.Font(18, bold: true), PlanPainter.Ink, Margin, y, width, 22, 3);
         y += 20;
         var subtitle = "Part " + Present(location.Part_ID) + " · " + Present(location.PlacedObject);
         y = DrawWrapped(g, subtitle, canvas.Font(11, bold: false), PlanPainter.BorderInk, Margin, y, width, 14, 3);
@@ -307,13 +308,7 @@ public static class ProjectReport
     // A gap read back from the list file carries the ".0" the file gives whole numbers; 5 and 5.0 cm read alike.
     private static string Centimetres(decimal value, CultureInfo culture) => value.ToString("0.##", culture);
 
-    public static string ModeName(PlacementMode mode) => mode switch
-    {
-        PlacementMode.Free => "Free",
-        PlacementMode.FromLeftToRight => "Columns, left to right",
-        PlacementMode.FromFrontToBack => "Rows, front to back",
-        _ => "Not laid out",
-    };
+    public static string ModeName(PlacementMode mode) => FillOrders.Of(mode)?.Caption ?? "Not laid out";
 
     private static void Footer(XGraphics g, PdfPlanCanvas canvas, PdfPage page, int number, CultureInfo culture)
     {

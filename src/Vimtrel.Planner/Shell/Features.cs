@@ -10,7 +10,7 @@ using Vimtrel.Planner.Ui;
 
 namespace Vimtrel.Planner.Shell;
 
-// The seven features of the frame. Member order is the order of execution each frame; a system
+// The seven features of the frame; each hands its systems the scene references they use. Member order is the order of execution each frame; a system
 // added later goes into the slot named by the comment of its feature, so the flattened order holds.
 
 /// <summary>Touch state first, so every later system sees this frame's touches.</summary>
@@ -34,51 +34,51 @@ public sealed class ARCanvasFeature : Feature
 
 public sealed class ARTrackingFeature : Feature
 {
-    public ARTrackingFeature(Contexts contexts)
+    public ARTrackingFeature(Contexts contexts, ApplicationController? scene)
         : base("ARTracking Feature")
     {
-        Add(new ARTrackableImageMarkersManagerSystem(contexts));
+        Add(new ARTrackableImageMarkersManagerSystem(contexts, scene));
     }
 }
 
 public sealed class ARFloorFeature : Feature
 {
-    public ARFloorFeature(Contexts contexts)
+    public ARFloorFeature(Contexts contexts, ApplicationController? scene)
         : base("ARFloor Feature")
     {
-        Add(new ARSquareFloorPlaceHelperSystem(contexts));
+        Add(new ARSquareFloorPlaceHelperSystem(contexts, scene));
     }
 }
 
 public sealed class ARNotificationFeature : Feature
 {
-    public ARNotificationFeature(Contexts contexts)
+    public ARNotificationFeature(Contexts contexts, ApplicationController? scene)
         : base("ARNotification Feature")
     {
-        Add(new ARUINotificationSystem(contexts));
+        Add(new ARUINotificationSystem(contexts, scene));
     }
 }
 
 public sealed class ARUIFeature : Feature
 {
-    public ARUIFeature(Contexts contexts)
+    public ARUIFeature(Contexts contexts, ApplicationController? scene)
         : base("ARUI Feature")
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        Add(new ARUIReselectObjectSystem(contexts));
-        Add(new ARUIRotateObjectSystem(contexts));
+        Add(new ARUIReselectObjectSystem(contexts, scene));
+        Add(new ARUIRotateObjectSystem(contexts, scene));
 
-        Add(new ARUISquareFloorPlaceHelperSystem(contexts));
+        Add(new ARUISquareFloorPlaceHelperSystem(contexts, scene));
     }
 }
 
 public sealed class ARPlaceObjectFeature : Feature
 {
-    public ARPlaceObjectFeature(Contexts contexts)
+    public ARPlaceObjectFeature(Contexts contexts, ApplicationController? scene)
         : base("ARPlaceObject Feature")
     {
-        Add(new ARPlaceObjectHelperSystem(contexts));
-        Add(new ARPlaceObjectAutomaticSystem(contexts));
+        Add(new ARPlaceObjectHelperSystem(contexts, scene));
+        Add(new ARPlaceObjectAutomaticSystem(contexts, scene));
         Add(new ARDeleteObjectsSystem(contexts));
     }
 }
@@ -89,15 +89,15 @@ public sealed class ARPlaceObjectFeature : Feature
 /// </summary>
 public sealed class ARProjectFeature : Feature
 {
-    public ARProjectFeature(Contexts contexts)
+    public ARProjectFeature(Contexts contexts, ApplicationController? scene)
         : base("ARProject Feature")
     {
-        Add(new ARProjectListLoadSystem(contexts));
-        Add(new ARLocationListLoadSystem(contexts));
+        Add(new ARProjectListLoadSystem(contexts, scene));
+        Add(new ARLocationListLoadSystem(contexts, scene));
 
-        Add(new ARProjectMoveToMarkerSystem(contexts));
+        Add(new ARProjectMoveToMarkerSystem(contexts, scene));
 
-        Add(new ARProjectSaveSystem(contexts));
+        Add(new ARProjectSaveSystem(contexts, scene));
         Add(new ARLocationDeleteSystem(contexts));
         Add(new ARProjectDeleteSystem(contexts));
         Add(new ARProjectListSaveSystem(contexts));

@@ -83,14 +83,14 @@ public sealed class MainController : Behaviour, ISystemsOwner
         inputUpdateSystems.Add(new ARInputFeature(contexts));
 
         coreUpdateSystems.Add(new ARCanvasFeature(contexts));
-        coreUpdateSystems.Add(new ARTrackingFeature(contexts));
-        coreUpdateSystems.Add(new ARFloorFeature(contexts));
-        coreUpdateSystems.Add(new ARNotificationFeature(contexts));
-        coreUpdateSystems.Add(new ARUIFeature(contexts));
-        coreUpdateSystems.Add(new ARPlaceObjectFeature(contexts));
-        coreUpdateSystems.Add(new ARProjectFeature(contexts));
+        coreUpdateSystems.Add(new ARTrackingFeature(contexts, ApplicationController.instance));
+        coreUpdateSystems.Add(new ARFloorFeature(contexts, ApplicationController.instance));
+        coreUpdateSystems.Add(new ARNotificationFeature(contexts, ApplicationController.instance));
+        coreUpdateSystems.Add(new ARUIFeature(contexts, ApplicationController.instance));
+        coreUpdateSystems.Add(new ARPlaceObjectFeature(contexts, ApplicationController.instance));
+        coreUpdateSystems.Add(new ARProjectFeature(contexts, ApplicationController.instance));
         coreUpdateSystems.Add(new UpdateCoroutineSystem(contexts));
-        coreUpdateSystems.Add(new ARApplicationScreenSystem(contexts));
+        coreUpdateSystems.Add(new ARApplicationScreenSystem(contexts, ApplicationController.instance));
 
         fatalErrorSystems.Initialize();
         inputUpdateSystems.Initialize();

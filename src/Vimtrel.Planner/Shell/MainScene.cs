@@ -7,6 +7,7 @@ using Vimtrel.Planner.Catalog;
 using Vimtrel.Planner.Input;
 using Vimtrel.Planner.Measure;
 using Vimtrel.Planner.Model;
+using Vimtrel.Planner.Photo;
 using Vimtrel.Planner.Placement;
 using Vimtrel.Planner.Projects;
 using Vimtrel.Planner.Tracking;

@@ -24,6 +24,7 @@ internal sealed class MainScenePreparation
     private readonly Thread worker;
     private volatile bool stopped;
     private volatile ArSimulation? simulation;
+    private volatile Exception? failure;
 
     private MainScenePreparation(Theme theme, Site? site)
     {
@@ -54,6 +55,10 @@ internal sealed class MainScenePreparation
     public void HandOver()
     {
         stopped = true;
+        if (Interlocked.Exchange(ref failure, null) is { } failed)
+        {
+            Log.Warning("Preparing the main scene for " + (site?.name ?? "the built-in hall") + " failed; the scene builds it itself: " + failed.GetType().Name + ": " + failed.Message);
+        }
         if (simulation is { } ready)
         {
             ArStartup.OfferSimulation(site, ready);
@@ -77,9 +82,11 @@ internal sealed class MainScenePreparation
             }
         }
 #pragma warning disable CA1031 // A preparation that fails leaves the main scene to build everything itself, as without one.
-        catch (Exception)
+        catch (Exception e)
 #pragma warning restore CA1031
         {
+            // The worker has no world to log to; the hand-over tells the run's log.
+            failure = e;
         }
     }
 

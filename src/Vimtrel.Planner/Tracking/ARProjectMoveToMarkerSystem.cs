@@ -7,9 +7,12 @@ namespace Vimtrel.Planner.Tracking;
 /// <summary>Keeps the container of placed objects on the marker: its position and its heading about the vertical.</summary>
 public sealed class ARProjectMoveToMarkerSystem : ReactiveSystem<CoreEntity>, IInitializeSystem
 {
-    public ARProjectMoveToMarkerSystem(Contexts contexts)
+    private readonly ApplicationController? scene;
+
+    public ARProjectMoveToMarkerSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
     }
 
     public void Initialize()
@@ -23,7 +26,7 @@ public sealed class ARProjectMoveToMarkerSystem : ReactiveSystem<CoreEntity>, II
 
     protected override void Execute(List<CoreEntity> entities)
     {
-        var container = ApplicationController.instance?.projectsContainer;
+        var container = scene?.projectsContainer;
         if (container is null)
         {
             return;

@@ -14,15 +14,18 @@ namespace Vimtrel.Planner.Tracking;
 /// </summary>
 public sealed class ARTrackableImageMarkersManagerSystem : ReactiveSystem<CoreEntity>, IInitializeSystem
 {
+    private readonly ApplicationController? scene;
+
     public const string MarkerFoundTitle = "Marker found";
     public const string MarkerFoundDescription = "Location marker found successfully";
 
     private readonly Contexts contexts;
     private readonly Action<ARTrackedImagesChangedEventArgs> handler;
 
-    public ARTrackableImageMarkersManagerSystem(Contexts contexts)
+    public ARTrackableImageMarkersManagerSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
         // One delegate instance, so unsubscribing removes exactly what was subscribed.
         handler = OnTrackedImagesChanged;
@@ -30,7 +33,7 @@ public sealed class ARTrackableImageMarkersManagerSystem : ReactiveSystem<CoreEn
 
     public void Initialize()
     {
-        if (ApplicationController.instance?.aRTrackedImageManager is { } manager)
+        if (scene?.aRTrackedImageManager is { } manager)
         {
             manager.trackedImagesChanged += handler;
         }
@@ -43,7 +46,7 @@ public sealed class ARTrackableImageMarkersManagerSystem : ReactiveSystem<CoreEn
 
     protected override void Execute(List<CoreEntity> entities)
     {
-        var controller = ApplicationController.instance;
+        var controller = scene;
         if (controller is null)
         {
             return;
@@ -131,7 +134,7 @@ public sealed class ARTrackableImageMarkersManagerSystem : ReactiveSystem<CoreEn
 
     internal void OnTrackedImagesChanged(ReadOnlySpan<ARTrackedImage> added, ReadOnlySpan<ARTrackedImage> updated, ReadOnlySpan<ARTrackedImage> removed)
     {
-        var controller = ApplicationController.instance;
+        var controller = scene;
         if (controller is null)
         {
             return;

@@ -10,12 +10,15 @@ namespace Vimtrel.Planner.Ui;
 /// </summary>
 public sealed class ARApplicationScreenSystem : ReactiveSystem<CoreEntity>, IInitializeSystem
 {
+    private readonly ApplicationController? scene;
+
     private readonly Contexts contexts;
     private ApplicationScreen[] screens = [];
 
-    public ARApplicationScreenSystem(Contexts contexts)
+    public ARApplicationScreenSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         this.contexts = contexts;
     }
 
@@ -69,7 +72,7 @@ public sealed class ARApplicationScreenSystem : ReactiveSystem<CoreEntity>, IIni
                 contexts.core.CreateEntity().isARLoadProjectListRequest = true;
                 break;
             case ScreenMode.BuildSquareFloorScreen:
-                var controller = ApplicationController.instance;
+                var controller = scene;
                 controller?.floor?.SetActive(false);
                 controller?.squareFloor?.SetActive(true);
                 Global.Utils.RemoveAllPlacedObjects();

@@ -66,6 +66,9 @@ public static class ARNotificationUtils
         fadeOutSequence.Kill();
     }
 
+    /// <summary>Closes a toast on screen at once, as its close button does.</summary>
+    internal static void Close(CoreEntity toast) => DestroyToast(Token.Of(toast));
+
     /// <summary>The close ring: the first image named "CloseButton" with a radial fill over 360 degrees.</summary>
     internal static Image? FindCloseRing(SceneObject toast)
     {

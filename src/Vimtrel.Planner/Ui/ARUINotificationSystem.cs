@@ -13,6 +13,8 @@ namespace Vimtrel.Planner.Ui;
 /// </summary>
 public sealed class ARUINotificationSystem : ReactiveSystem<CoreEntity>, IInitializeSystem
 {
+    private readonly ApplicationController? scene;
+
     public SceneObject? NotificationTemplateItem;
     public Transform? NotificationPanelContainer;
     public float FadeInTime;
@@ -22,16 +24,17 @@ public sealed class ARUINotificationSystem : ReactiveSystem<CoreEntity>, IInitia
     // The toast shown last for each title: a request finds the toast it rewrites without walking every notification.
     private readonly Dictionary<string, CoreEntity> toastsByTitle = new(StringComparer.Ordinal);
 
-    public ARUINotificationSystem(Contexts contexts)
+    public ARUINotificationSystem(Contexts contexts, ApplicationController? scene)
         : base(contexts?.core ?? throw new ArgumentNullException(nameof(contexts)))
     {
+        this.scene = scene;
         FadeInTime = 4.0f;
         ARNotifications = contexts.core.GetGroup(CoreMatcher.ARNotification);
     }
 
     public void Initialize()
     {
-        var controller = ApplicationController.instance;
+        var controller = scene;
         NotificationTemplateItem = controller?.notificationTemplateItem;
         if (NotificationTemplateItem is not null)
         {

@@ -102,7 +102,17 @@ internal sealed class SharePanel : EnterEscapeBehaviour
         }
         var content = File.ReadAllBytes(filePath);
         var destination = ShareText.FreeCopyPath(copyName(filePath), directory, content);
-        SafeFile.WriteAllBytes(destination, content);
+        try
+        {
+            SafeFile.WriteAllBytes(destination, content);
+        }
+        catch (Exception e) when (StorageErrors.IsStorageError(e))
+        {
+            // The panel stays open: another folder may take it.
+            Log.Warning("Shared copy not saved to " + destination + ": " + e.Message);
+            TextFit.SetFittedText(message, StorageErrors.Describe(e), "Could not save the copy: ");
+            return false;
+        }
         lastFolder = Path.GetFullPath(directory);
         Log.Message("Shared copy saved to " + destination);
         Finish(ShareResult.Shared, destination);

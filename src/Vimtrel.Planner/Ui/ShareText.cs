@@ -1,3 +1,5 @@
+using Vimtrel.Planner.Model;
+
 namespace Vimtrel.Planner.Ui;
 
 /// <summary>What the share panel hands on besides the file.</summary>
@@ -56,17 +58,55 @@ internal static class ShareText
 
     /// <summary>
     /// <paramref name="text"/> as part of a file name on any desktop: characters no file system takes
-    /// become "-", and an empty result is <paramref name="fallback"/>.
+    /// become "-", a long text keeps its first <see cref="LongText.FileNameBytes"/> bytes (so the whole name
+    /// stays within the 255 a file system allows), and an empty result is <paramref name="fallback"/>.
     /// </summary>
     internal static string SafeFileName(string? text, string fallback)
     {
+        var source = (text ?? "").AsSpan().Trim();
+        // No more of a long name is looked at than a file name can hold.
+        var room = Math.Min(source.Length, LongText.FileNameBytes);
+        if (room > 0 && room < source.Length && char.IsHighSurrogate(source[room - 1]))
+        {
+            room--;
+        }
         var invalid = Path.GetInvalidFileNameChars();
-        var name = new System.Text.StringBuilder(text?.Length ?? 0);
-        foreach (var c in (text ?? "").Trim())
+        var name = new System.Text.StringBuilder(room);
+        foreach (var c in source[..room])
         {
             name.Append(char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || Array.IndexOf(invalid, c) >= 0 ? '-' : c);
         }
-        var safe = name.ToString().Trim('.', ' ');
+        var safe = LongText.CutToBytes(name.ToString()).Trim('.', ' ');
         return safe.Length == 0 ? fallback : safe;
+    }
+
+    /// <summary>The most UTF-8 bytes of a copy's name before its " (2)" and its extension.</summary>
+    internal const int StemBytes = 200;
+
+    private static readonly string[] Devices =
+        ["CON", "PRN", "AUX", "NUL", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9"];
+
+    /// <summary>
+    /// <paramref name="fileName"/>, with "_" before it when Windows would take it for a device ("LPT1.txt-P-W.csv":
+    /// what comes before the first dot is a device's name), which no copy could be saved under there.
+    /// </summary>
+    internal static string NotADevice(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        var stem = fileName.AsSpan();
+        var dot = stem.IndexOf('.');
+        if (dot >= 0)
+        {
+            stem = stem[..dot];
+        }
+        stem = stem.TrimEnd(' ');
+        foreach (var device in Devices)
+        {
+            if (stem.Equals(device, StringComparison.OrdinalIgnoreCase))
+            {
+                return "_" + fileName;
+            }
+        }
+        return fileName;
     }
 }

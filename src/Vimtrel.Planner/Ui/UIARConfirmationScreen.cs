@@ -11,9 +11,12 @@ namespace Vimtrel.Planner.Ui;
 /// </summary>
 public sealed class UIARConfirmationScreen : Behaviour
 {
+    // The scene references it uses are those of the object it hangs on, the scene-reference holder.
+    private ApplicationController? scene => sceneObject.GetBehaviour<ApplicationController>();
+
     protected override void Awake()
     {
-        var controller = ApplicationController.instance;
+        var controller = scene;
         if (controller?.confirmationPanelConfirmButton is { } confirm)
         {
             Global.Utils.AddAndAssignOnTouchDownEventListeners(confirm, [ConfirmRequestAction]);
@@ -27,7 +30,7 @@ public sealed class UIARConfirmationScreen : Behaviour
 
     public void ConfirmRequestAction()
     {
-        var panel = ApplicationController.instance?.confirmationPanel;
+        var panel = scene?.confirmationPanel;
         if (panel is null)
         {
             return;
@@ -47,7 +50,7 @@ public sealed class UIARConfirmationScreen : Behaviour
 
     public void CancelRequestAction()
     {
-        var panel = ApplicationController.instance?.confirmationPanel;
+        var panel = scene?.confirmationPanel;
         if (panel is null)
         {
             return;

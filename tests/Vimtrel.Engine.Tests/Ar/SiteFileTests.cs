@@ -55,10 +55,14 @@ public sealed class SiteFileTests
     [InlineData("""{ "scenery": [ null ] }""", "hall.json: scenery[0] is empty; each box is an object in { }.")]
     [InlineData("[1, 2]", "hall.json line 1: the site must be an object in { }.")]
     [InlineData("{ \"name\": ", "hall.json line 1: the file ends before every { and [ is closed.")]
+    // What the file holds is quoted with its control characters escaped, never printed raw.
+    [InlineData("{ \"na\\u0000me\": 1 }", "hall.json line 1: the site has no member \"na\\0me\" (names are: ")]
+    [InlineData("{ \"scenery\": [ { \"color\": \"red\\u001b[2J\\n\" } ] }", "hall.json: scenery[0].color must be a colour such as \"#RRGGBB\" or \"orange\", not \"red\\u001b[2J\\n\".")]
     public void A_faulty_site_file_is_refused_with_a_message_naming_the_line_and_the_fault(string json, string expected)
     {
         var e = Assert.Throws<SiteFileException>(() => SiteFile.Parse(json, "/some/folder/hall.json"));
-        Assert.Equal(expected, e.Message);
+        Assert.StartsWith(expected, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(e.Message, char.IsControl);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Planner.Measure;
+using Vimtrel.Planner.Model;
 
 namespace Vimtrel.Planner.Tests.Measure;
 

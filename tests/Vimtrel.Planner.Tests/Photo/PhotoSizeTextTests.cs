@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Photo;
 
 namespace Vimtrel.Planner.Tests.Photo;

@@ -8,7 +8,7 @@ namespace Vimtrel.Planner.Tests.Projects;
 
 /// <summary>
 /// The streamed writers against the plain forms of the same files: the JSON library's default output (the
-/// stored format) and a CSV line built cell by cell, over records made to hit every case the writers
+/// stored format) and a CSV line built cell by cell (quoted where a text would break it), over records made to hit every case the writers
 /// handle on their own: escapes, surrogates split by the write buffer, decimal scales, date kinds and
 /// fractions, absent lists and absent elements.
 /// </summary>
@@ -159,7 +159,9 @@ public sealed class FileWriterTests
             csv.Append('\n');
             foreach (var cell in cells)
             {
-                csv.Append(cell).Append(';');
+                // RFC 4180 for a cell that would otherwise break its line.
+                var quoted = cell is not null && cell.IndexOfAny([';', '"', '\r', '\n']) >= 0;
+                csv.Append(quoted ? "\"" + cell!.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : cell).Append(';');
             }
         }
         return csv.ToString();

@@ -41,7 +41,17 @@ internal sealed class FullDisk : IFileLayer
 
     public void FlushFolder(string folder) => disk.FlushFolder(folder);
 
-    public void Delete(string path) => disk.Delete(path);
+    /// <summary>Names of files whose deletion the folder refuses, as a read-only folder does.</summary>
+    public Func<string, bool> refused { get; set; } = _ => false;
+
+    public void Delete(string path)
+    {
+        if (refused(Path.GetFileName(path)))
+        {
+            throw new UnauthorizedAccessException("Access to the path '" + path + "' is denied.");
+        }
+        disk.Delete(path);
+    }
 
     public void CreateFolder(string folder) => disk.CreateFolder(folder);
 
@@ -108,6 +118,62 @@ public sealed class SaveFailureTests
         Assert.Equal(
             ["ProjectsList.json", "project-" + listed.GUID + ".csv", "project-" + listed.GUID + ".json"],
             Directory.GetFiles(ProjectRun.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string> SecondActions => new() { "update", "delete" };
+
+    [Theory]
+    [MemberData(nameof(SecondActions))]
+    public void A_failed_list_write_closes_a_success_still_on_screen(string action)
+    {
+        using var run = Run();
+        var guid = run.CreateProject("L12", "Brackets", "WS4").aRProject.value!.GUID!;
+        Assert.Contains(Shown(), n => n.Title == "Project save");
+
+        disk.full = name => name == "ProjectsList.json";
+        if (action == "update")
+        {
+            ProjectRun.Press("ConfirmProjectButton");
+        }
+        else
+        {
+            ProjectRun.Handlers.GoToMainScreen();
+            run.Frames(1);
+            ProjectRun.Press(ProjectRun.ProjectItems().Single(i => i.GUID == guid).deleteButton!.sceneObject);
+            ProjectRun.Press(ApplicationController.instance!.confirmationPanelConfirmButton!.sceneObject);
+        }
+        run.Frames();
+
+        var shown = Shown().Where(n => n.Title.StartsWith("Project ", StringComparison.Ordinal)).ToList();
+        Assert.Equal([("Project not saved", "Could not write ProjectsList.json: no space left")], shown);
+    }
+
+    [Fact]
+    public void A_delete_the_folder_refuses_says_so_and_keeps_the_project()
+    {
+        using var run = Run();
+        var guid = run.CreateProject("L12", "Brackets", "WS4").aRProject.value!.GUID!;
+        ProjectRun.Handlers.GoToMainScreen();
+        run.Frames();
+        disk.refused = _ => true;
+
+        ProjectRun.Press(ProjectRun.ProjectItems().Single(i => i.GUID == guid).deleteButton!.sceneObject);
+        ProjectRun.Press(ApplicationController.instance!.confirmationPanelConfirmButton!.sceneObject);
+        run.Frames();
+
+        Assert.Contains(("Project not deleted", "Could not delete project-" + guid + ".json: permission denied"), Shown());
+        Assert.DoesNotContain(Shown(), n => n.Title == "Project deleted");
+        Assert.Equal([guid], ProjectRun.ProjectItems().Select(i => i.GUID));
+        Assert.Equal([guid], ProjectRun.ListFile().projects!.Select(p => p.GUID));
+        Assert.True(File.Exists(Path.Combine(ProjectRun.Folder, "project-" + guid + ".json")));
+        Assert.DoesNotContain(run.Log, l => l.Type == LogType.Exception);
+
+        // Once the folder lets it, the same button deletes it.
+        disk.refused = _ => false;
+        ProjectRun.Press(ProjectRun.ProjectItems().Single(i => i.GUID == guid).deleteButton!.sceneObject);
+        ProjectRun.Press(ApplicationController.instance!.confirmationPanelConfirmButton!.sceneObject);
+        run.Frames();
+        Assert.Empty(ProjectRun.ListFile().projects!);
     }
 
     [Fact]

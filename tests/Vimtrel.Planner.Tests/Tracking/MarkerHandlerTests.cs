@@ -10,7 +10,7 @@ namespace Vimtrel.Planner.Tests.Tracking;
 public sealed class MarkerHandlerTests : IDisposable
 {
     private readonly TrackingRun run = new();
-    private readonly ARTrackableImageMarkersManagerSystem system = new(Contexts.sharedInstance);
+    private readonly ARTrackableImageMarkersManagerSystem system = new(Contexts.sharedInstance, ApplicationController.instance);
 
     public void Dispose() => run.Dispose();
 

@@ -201,7 +201,7 @@ public sealed class NotificationTests : IDisposable
     public void Without_a_template_requests_wait_unshown()
     {
         PlannerRun.controller.notificationTemplateItem = null;
-        var system = new ARUINotificationSystem(Contexts.sharedInstance);
+        var system = new ARUINotificationSystem(Contexts.sharedInstance, ApplicationController.instance);
         system.Initialize();
         var entity = Raise("Nowhere", "to go", 0, 0, 0);
 
