@@ -5,7 +5,7 @@ namespace Vimtrel.Planner.Model;
 /// record stores for it, whether the layout lays objects out at all, and whether it fills a row (across
 /// the depth) before it starts the next.
 /// </summary>
-public sealed record FillOrder(PlacementMode Mode, string Label, string Caption, int Stored, bool LaysOut, bool RowsFirst)
+internal sealed record FillOrder(PlacementMode Mode, string Label, string Caption, int Stored, bool LaysOut, bool RowsFirst)
 {
     /// <summary>The settings screen's button, named after the handler scripts press.</summary>
     public string ButtonName => "SetPlacementMode" + Mode;
@@ -15,7 +15,7 @@ public sealed record FillOrder(PlacementMode Mode, string Label, string Caption,
 /// The fill orders, in the settings screen's order. Everything that reads a stored order reads it through
 /// <see cref="FromStored"/>, so the 3D view, the plan and the report agree on a record whatever number it holds.
 /// </summary>
-public static class FillOrders
+internal static class FillOrders
 {
     public static readonly FillOrder Free = new(PlacementMode.Free, "Free", "Free", 1, LaysOut: false, RowsFirst: false);
     public static readonly FillOrder Columns = new(PlacementMode.FromLeftToRight, "Columns", "Columns, left to right", 2, LaysOut: true, RowsFirst: true);
