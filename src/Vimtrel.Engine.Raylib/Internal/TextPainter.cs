@@ -37,8 +37,31 @@ internal sealed class TextPainter(FontSet fonts) : ITextMeasurer
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
-    /// <summary>Draws one line of <paramref name="text"/> whose line box starts at <paramref name="topLeft"/> (y down); returns the end x.</summary>
-    public float Draw(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, bool bold, RlColor color)
+    /// <summary>
+    /// The width of <paramref name="text"/>, or, once it passes <paramref name="limit"/>, the width so far: what
+    /// lies beyond a clip is never seen, and a line of millions of characters costs what its visible part does.
+    /// </summary>
+    public float MeasureWidthUpTo(ReadOnlySpan<char> text, float fontSize, bool bold, float limit)
+    {
+        var width = 0f;
+        var most = limit / fontSize;
+        foreach (var c in text)
+        {
+            width += fonts.Advance(bold, c) + TrackingPerEm;
+            if (width > most)
+            {
+                break;
+            }
+        }
+
+        return width * fontSize;
+    }
+
+    /// <summary>
+    /// Draws one line of <paramref name="text"/> whose line box starts at <paramref name="topLeft"/> (y down),
+    /// stopping past <paramref name="right"/> (a clip's edge); returns the end x.
+    /// </summary>
+    public float Draw(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, bool bold, RlColor color, float right = float.PositiveInfinity)
     {
         if (fontSize <= 0 || color.A == 0)
         {
@@ -57,6 +80,10 @@ internal sealed class TextPainter(FontSet fonts) : ITextMeasurer
             }
 
             x += (fonts.Advance(bold, c) + TrackingPerEm) * fontSize;
+            if (x > right)
+            {
+                break;
+            }
         }
         return x;
     }

@@ -77,7 +77,9 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures, Flat
     public void DrawTextRun(in UiTextRun run)
     {
         // Glyphs may reach a little beyond the advances and the line box.
-        var width = text.MeasureWidth(run.text, run.fontSize, run.bold);
+        var width = run.hasClip
+            ? text.MeasureWidthUpTo(run.text, run.fontSize, run.bold, MathF.Max(0f, run.clip.xMax - run.topLeft.X))
+            : text.MeasureWidth(run.text, run.fontSize, run.bold);
         var lineHeight = text.LineHeight(run.fontSize);
         var pad = (run.fontSize * 0.3f) + 2f;
         var bounds = new Rect(run.topLeft.X - pad, run.topLeft.Y - lineHeight - pad, width + (2 * pad), lineHeight + (2 * pad));
@@ -186,7 +188,8 @@ internal sealed class UiPainter(TextPainter text, PictureTextures pictures, Flat
             case PendingKind.Text:
                 Textured();
                 var run = item.run;
-                text.Draw(run.text, new Vector2(run.topLeft.X, targetHeight - run.topLeft.Y), run.fontSize, run.bold, run.color.ToRaylib());
+                text.Draw(run.text, new Vector2(run.topLeft.X, targetHeight - run.topLeft.Y), run.fontSize, run.bold, run.color.ToRaylib(),
+                    run.hasClip ? run.clip.xMax : float.PositiveInfinity);
                 break;
             default:
                 Flat();

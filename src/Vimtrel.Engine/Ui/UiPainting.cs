@@ -210,7 +210,11 @@ public static class UiPainting
                 }
 
                 painter.DrawTextRun(new UiTextRun(label, s, e - s, target.Map(new Vector2(x, top)), label.fontSize * target.scale, run.bold, label.RunColor(run), label.isClipped, clip));
-                x += measurer.MeasureWidth(shown.AsSpan(s, e - s), label.fontSize, run.bold);
+                // Only a run after this one needs to know where it ends.
+                if (e < line.start + line.length)
+                {
+                    x += measurer.MeasureWidth(shown.AsSpan(s, e - s), label.fontSize, run.bold);
+                }
             }
         }
     }
