@@ -34,6 +34,9 @@ public sealed class CameraTargetOrbit : Behaviour
 
     public Transform? target;
     public float distance = 10f;
+
+    /// <summary>The share of the distance one wheel notch zooms by.</summary>
+    public const float ZoomPerNotch = 0.1f;
     public float xSpeed = 250f;
     public float ySpeed = 120f;
     public float yMinLimit = -20f;
@@ -168,7 +171,8 @@ public sealed class CameraTargetOrbit : Behaviour
 
         if (input.wheel != 0f && !OverUi(input.pointerPosition))
         {
-            distance = MathF.Min(distance - (2f * input.GetAxis("Mouse ScrollWheel")), maxDistance);
+            // A share of the distance a notch, so a notch shows as much in a 30 m hall as beside one carrier.
+            distance = MathF.Min(distance * MathF.Pow(1f - ZoomPerNotch, input.wheel), maxDistance);
         }
 
         if (!(input.GetPointerButton(0) || input.GetPointerButton(1)))

@@ -73,6 +73,18 @@ public static class PlaceObjectsScreenLayout
         place.sceneObject.SetActive(false);
         screen.placeObjectButton = place;
 
+        // Undo and redo of turns, moves and puts down, at the bottom left above the footer.
+        var history = screenRoot.AddBehaviour<PlacementHistory>();
+        var above = theme.HeaderHeight + theme.SpacingSmall + theme.Spacing;
+        var undo = theme.Button(screenRoot, "UndoButton", "Undo", ButtonStyle.Secondary);
+        Theme.RectOf(undo.sceneObject).Place(Vector2.Zero, new Vector2(theme.Spacing, above), new Vector2(96f, theme.ButtonHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(undo, [history.Undo]);
+        var redo = theme.Button(screenRoot, "RedoButton", "Redo", ButtonStyle.Secondary);
+        Theme.RectOf(redo.sceneObject).Place(Vector2.Zero, new Vector2(theme.Spacing + 96f + theme.SpacingSmall, above), new Vector2(96f, theme.ButtonHeight));
+        Global.Utils.AddAndAssignOnTouchDownEventListeners(redo, [history.Redo]);
+        history.undoButton = undo;
+        history.redoButton = redo;
+
         var keys = screenRoot.AddBehaviour<ScreenKeys>();
         keys.onSubmit = UIPlaceObjectsScreen.Save;
         keys.onCancel = screen.Back;

@@ -214,7 +214,8 @@ public sealed class OrbitCameraTests : IDisposable
         Input.MovePointerTo(OverHall);
         Input.AddWheel(2f);
         run.Frame();
-        Assert.Equal(distance - (2f * 2f * InputSnapshot.WheelAxisPerNotch), orbit.distance, 4);
+        // Two notches in: 10 % of the distance each.
+        Assert.Equal(distance * 0.9f * 0.9f, orbit.distance, 4);
 
         Input.AddWheel(-1000f);
         run.Frame();
