@@ -6,6 +6,9 @@ namespace Vimtrel.Planner.Catalog;
 /// <summary>Sizes of the catalog's objects by the name a location stores.</summary>
 internal static class CatalogSizes
 {
+    /// <summary>Every entry of the loaded catalog, in catalog order; empty without a scene.</summary>
+    public static IReadOnlyList<WarehouseObject> All => ApplicationController.instance?.placeModelsTemplates ?? [];
+
     /// <summary>The size of the first catalog entry named <paramref name="name"/> (ordinal), or null.</summary>
     public static Vector3? Of(string? name) => Entry(name)?.sizeBounds;
 

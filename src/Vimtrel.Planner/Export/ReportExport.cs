@@ -44,16 +44,17 @@ internal static class ReportExport
     {
         // The report's writer seeks while it writes; the crash-safe writer's stream need not.
         using var buffer = new MemoryStream();
-        var pages = ProjectReport.Write(project, buffer, SceneSources());
+        var pages = ProjectReport.Write(project, buffer, SceneSources(project.GUID));
         buffer.Position = 0;
         buffer.CopyTo(output);
         return pages;
     }
 
     /// <summary>The catalog of the loaded scene and its 3D pictures.</summary>
-    internal static ReportSources SceneSources() => new ReportSources
+    internal static ReportSources SceneSources(string? projectGuid = null) => new ReportSources
     {
         culture = CultureInfo.CurrentCulture,
+        fit = location => FitSource.current.of(projectGuid, location, CultureInfo.CurrentCulture),
         now = DateTime.Now,
         objectSize = CatalogSizes.Of,
         picture = (location, figures) => LocationPicture.Render(location, figures, CatalogSizes.Entry(location.PlacedObject)),

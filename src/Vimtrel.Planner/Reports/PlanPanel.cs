@@ -25,6 +25,7 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
     public Text? figuresText;
     public Text? warningsText;
     public Theme theme = Theme.Default;
+    public SceneObject? addModelButton;
 
     private LocationJson? location;
     private LocationFigures? figures;
@@ -89,6 +90,17 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         // The same location for CAD and for a 3D viewer.
         PlatformPanels.DialogButton(theme, dialog, "PlanSaveDxf", "Save as DXF", ButtonStyle.Secondary, 2, () => panel.Save("dxf"));
         PlatformPanels.DialogButton(theme, dialog, "PlanSaveGlb", "Save as glTF", ButtonStyle.Secondary, 3, () => panel.Save("glb"));
+        // A location from another plant names a model this catalog lacks: it is made here, under that name.
+        panel.addModelButton = PlatformPanels.DialogButton(theme, dialog, "PlanAddModel", "Add to catalog", ButtonStyle.Secondary, 4, panel.AddModel).sceneObject;
+        panel.addModelButton.SetActive(false);
+    }
+
+    /// <summary>Closes the plan and opens the Catalog window on a new model of the name the location stores.</summary>
+    internal void AddModel()
+    {
+        var name = location?.PlacedObject ?? string.Empty;
+        Close();
+        CatalogWindow.ShowNew(name);
     }
 
     /// <summary>Opens the plan of <paramref name="shown"/>, one of the open project's locations.</summary>
@@ -99,8 +111,18 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
         var culture = CultureInfo.CurrentCulture;
         figures = LocationFigures.Of(shown, CatalogSizes.Of(shown.PlacedObject), culture);
         TextFit.SetFittedText(heading, "Plan · " + (shown.Location_ID ?? ""));
-        Theme.SetText(figuresText, FiguresText(shown, figures, culture));
-        Theme.SetText(warningsText, string.Join("\n", figures.warnings));
+        var demand = FitSource.current.of(Contexts.sharedInstance.core.aRCurrentProjectEntity is { hasARProject: true } open ? open.aRProject.value?.GUID : null, shown, culture)
+            ?? new LocationFit(null, null, 0f, []);
+        var text = FiguresText(shown, figures, culture);
+        if (demand.Need is { } need)
+        {
+            text += "\nContainers needed: " + need.Working + (demand.Fit is { } fitting ? "\n" + fitting.Text(culture) : string.Empty)
+                + (demand.AlternativesText(culture) is { } other ? "\n" + other : string.Empty);
+        }
+
+        Theme.SetText(figuresText, text);
+        Theme.SetText(warningsText, string.Join("\n", figures.warnings.Concat(demand.Warnings)));
+        addModelButton?.SetActive(figures.warnings.Contains(LocationFigures.UnknownObjectWarning));
         drawnSize = Vector2.Zero;
         transform.SetAsLastSibling();
         sceneObject.SetActive(true);

@@ -18,6 +18,9 @@ public sealed class ReportSources
     /// <summary>The size of the catalog object of that name, or null when the catalog has none.</summary>
     public Func<string?, Vector3?> objectSize { get; init; } = _ => null;
 
+    /// <summary>The location's demand against its room, or null when it has no demand.</summary>
+    public Func<LocationJson, LocationFit?> fit { get; init; } = _ => null;
+
     /// <summary>A PNG of the location in 3D with its objects laid out, or null when none can be made.</summary>
     public Func<LocationJson, LocationFigures, byte[]?> picture { get; init; } = (_, _) => null;
 
@@ -78,6 +81,7 @@ public static class ProjectReport
         document.Info.Creator = "Vimtrel Planner";
         TitlePage(document, project, sources);
         TablePages(document, locations, figures, culture);
+        DemandPages(document, locations, sources);
         foreach (var provider in sources.projectPages)
         {
             if (provider(project) is { } drawing)
@@ -183,19 +187,72 @@ public static class ProjectReport
         while (index < locations.Count);
     }
 
-    private static void TableRow(XGraphics g, PdfPlanCanvas canvas, double y, string[] cells, bool bold)
+    private static readonly string[] DemandHeadings = ["Location", "Needed", "Fit", "Spare / short", "Full weight", "Warnings"];
+    private static readonly double[] DemandWidths = [58, 48, 40, 70, 62, 221];
+
+    /// <summary>The demand table: every location with a demand, its containers needed and fitting, a full one's weight and its warnings. None without a demand.</summary>
+    private static void DemandPages(PdfDocument document, List<LocationJson> locations, ReportSources sources)
+    {
+        var culture = sources.culture;
+        var rows = new List<string[]>();
+        foreach (var location in locations)
+        {
+            if (sources.fit(location) is not { Need: { } need } fit)
+            {
+                continue;
+            }
+
+            var room = fit.Fit;
+            rows.Add(
+            [
+                location.Location_ID ?? "", need.Needed.ToString(culture), room is null ? "—" : room.Fit.ToString(culture),
+                room is null ? "no object" : room.Fits ? room.Spare.ToString(culture) + " spare" : "short by " + room.Short.ToString(culture),
+                room is null ? "—" : fit.GrossKg.ToString("#,0.#", culture) + " kg",
+                fit.Warnings.Count == 0 ? "—" : string.Join("; ", fit.Warnings),
+            ]);
+        }
+
+        var index = 0;
+        while (index < rows.Count)
+        {
+            using var g = NewPage(document, out var page);
+            var canvas = new PdfPlanCanvas(g);
+            var y = Margin + 20;
+            g.DrawString("Demand", canvas.Font(18, bold: true), Brush(PlanPainter.Ink), new XPoint(Margin, y));
+            y += 24;
+            TableRow(g, canvas, y, DemandHeadings, DemandWidths, bold: true);
+            y += RowHeight;
+            while (index < rows.Count && y + RowHeight < page.Height.Point - Margin - 20)
+            {
+                if (index % 2 == 0)
+                {
+                    g.DrawRectangle(Brush(PlanPainter.Floor), Margin, y, Sum(DemandWidths), RowHeight);
+                }
+
+                TableRow(g, canvas, y, rows[index], DemandWidths, bold: false);
+                y += RowHeight;
+                index++;
+            }
+
+            Footer(g, canvas, page, document.PageCount, culture);
+        }
+    }
+
+    private static void TableRow(XGraphics g, PdfPlanCanvas canvas, double y, string[] cells, bool bold) => TableRow(g, canvas, y, cells, TableWidths, bold);
+
+    private static void TableRow(XGraphics g, PdfPlanCanvas canvas, double y, string[] cells, double[] widths, bool bold)
     {
         var x = Margin;
         var font = canvas.Font(bold ? 8 : 9, bold);
         for (var c = 0; c < cells.Length; c++)
         {
-            var text = Fit(g, OneLine(cells[c]), font, TableWidths[c] - 6);
+            var text = Fit(g, OneLine(cells[c]), font, widths[c] - 6);
             g.DrawString(text, font, Brush(PlanPainter.Ink), new XPoint(x + 3, y + 14));
-            x += TableWidths[c];
+            x += widths[c];
         }
         if (bold)
         {
-            g.DrawLine(new XPen(PdfPlanCanvas.ToX(PlanPainter.Ink), 0.8), Margin, y + RowHeight, Margin + Sum(TableWidths), y + RowHeight);
+            g.DrawLine(new XPen(PdfPlanCanvas.ToX(PlanPainter.Ink), 0.8), Margin, y + RowHeight, Margin + Sum(widths), y + RowHeight);
         }
     }
 

@@ -64,6 +64,8 @@ public static class MainScene
         controller.projectsContainer = new SceneObject("projectsContainer");
         controller.placeModelsTemplates = BuiltInCatalog.Build();
         OwnCatalog.Load(controller.placeModelsTemplates);
+        // The plan and the report read a location's demand through this seam; the sizing stands above them.
+        Reports.FitSource.current.of = Demand.LocationFits.Of;
         controller.markersCointainer = new SceneObject("markersCointainer");
         controller.anchorsTransform = new SceneObject("anchorsTransform").transform;
 

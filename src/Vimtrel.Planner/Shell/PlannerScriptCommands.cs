@@ -26,6 +26,7 @@ internal static class PlannerScriptCommands
         ProjectScriptCommands.Register(registry);
         PlacementScriptCommands.Register(registry);
         CatalogScriptCommands.Register(registry);
+        Demand.DemandScriptCommands.Register(registry);
         TouchScriptCommands.Register(registry);
         ReportExport.RegisterScriptCommands(registry);
         Export.ExportCommands.Register(registry);

@@ -17,12 +17,13 @@ public sealed class DirectionTests
         ["Tracking"] = ["Model", "Ui"],
         ["Projects"] = ["Model", "Ui", "Catalog", "Reports"],
         ["Store"] = ["Model", "Ui", "Projects"],
+        ["Demand"] = ["Model", "Ui", "Catalog", "Reports", "Projects"],
         ["Measure"] = ["Model", "Ui", "Tracking", "Projects"],
         ["Placement"] = ["Model", "Ui", "Catalog", "Reports", "Input", "Projects"],
         ["Photo"] = ["Model", "Ui", "Catalog", "Reports", "Projects", "Measure", "Placement"],
         ["Hall"] = ["Model", "Ui", "Catalog", "Reports", "Tracking", "Projects", "Export"],
         ["Export"] = ["Model", "Ui", "Catalog", "Reports", "Projects", "Placement", "Photo"],
-        ["Shell"] = ["Model", "Ui", "Catalog", "Reports", "Input", "Tracking", "Projects", "Measure", "Placement", "Photo", "Hall", "Store", "Export"],
+        ["Shell"] = ["Model", "Ui", "Catalog", "Reports", "Input", "Tracking", "Projects", "Measure", "Placement", "Photo", "Hall", "Store", "Export", "Demand"],
     };
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Vimtrel.Engine;
 using Vimtrel.Engine.Rendering;
+using Vimtrel.Planner.Demand;
 using Vimtrel.Planner.Model;
 using Vimtrel.Planner.Placement;
 using Vimtrel.Planner.Reports;
@@ -166,6 +167,37 @@ public sealed class ReportTests : IDisposable
         Assert.Contains("L-02", text, StringComparison.Ordinal);
         Assert.Contains("L-03", text, StringComparison.Ordinal);
         Assert.Contains("2,00 m", text, StringComparison.Ordinal);
+    }
+
+    [NeedsToolFact("pdftotext")]
+    public void The_report_tables_each_location_with_a_demand_and_leaves_the_table_out_without_one()
+    {
+        var project = new ProjectJson { GUID = "0123456789abcdef0123456789abcdef", Line_ID = "L12", PFEP_Name = "Brackets", WorkStation_Name = "WS4", Locations = [Example(), Example()] };
+        project.Locations[1].Location_ID = "L-02";
+        var fits = new Dictionary<string, LocationFit>
+        {
+            ["L-01"] = new(new DemandNeed(12, "100 × 5 × 1.2 ÷ 50 = 12"), new DemandFit(12, 9, 9, 1), 42.4f, ["Container overloaded: 50 × 1.5 kg = 75 kg, payload 50 kg"]),
+            ["L-02"] = new(new DemandNeed(4, "30 × 2.5 × 1.1 ÷ 25 = 4"), new DemandFit(4, 16, 8, 2), 12f, []),
+        };
+        string Text(Func<LocationJson, LocationFit?> fit)
+        {
+            var path = Path.Combine(folder, "demand.pdf");
+            using (var file = File.Create(path))
+            {
+                ProjectReport.Write(project, file, new ReportSources { culture = CultureInfo.InvariantCulture, objectSize = _ => Box, fit = fit });
+            }
+
+            return Run("pdftotext", path + " -");
+        }
+
+        var text = Text(l => fits.GetValueOrDefault(l.Location_ID ?? ""));
+
+        Assert.Contains("Spare / short", text, StringComparison.Ordinal);
+        Assert.Contains("short by 3", text, StringComparison.Ordinal);
+        Assert.Contains("12 spare", text, StringComparison.Ordinal);
+        Assert.Contains("42.4 kg", text, StringComparison.Ordinal);
+        Assert.Contains("Container overloaded", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Spare / short", Text(_ => null), StringComparison.Ordinal);
     }
 
     [NeedsToolFact("pdftotext")]
