@@ -9,7 +9,9 @@ namespace Vimtrel.Planner.Desktop.Tests;
 /// </summary>
 internal static class ProgramProcess
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    // Only a program that hangs should meet it: a walk of the whole road in the window takes some 45 s alone,
+    // and several times that on a machine running other suites beside it.
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(10);
 
     public static (int code, string output, string error) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
     {

@@ -25,6 +25,9 @@ internal sealed class DxfExporter : IExporter
         (Marker, 1, Continuous),
         (Dimensions, 3, Continuous),
         (TextLayer, 7, Continuous),
+        (Hall, 8, Continuous),
+        (Scenery, 9, Continuous),
+        (Warnings, 1, Continuous),
     ];
 
     internal const string Location = "LOCATION";
@@ -35,6 +38,11 @@ internal sealed class DxfExporter : IExporter
     internal const string Marker = "MARKER";
     internal const string Dimensions = "DIMENSIONS";
     internal const string TextLayer = "TEXT";
+
+    // The hall view's own: the floor and its walls, the scenery's footprints, the clearance warnings.
+    internal const string Hall = "HALL";
+    internal const string Scenery = "SCENERY";
+    internal const string Warnings = "WARNINGS";
 
     private const string Continuous = "CONTINUOUS";
     private const string Dashed = "DASHED";
@@ -140,7 +148,7 @@ internal sealed class DxfExporter : IExporter
 
     private static string Millimetres(float value) => MathF.Round(value).ToString("0", CultureInfo.InvariantCulture) + " mm";
 
-    private enum Align
+    internal enum Align
     {
         Left = 0,
         Centre = 1,
@@ -157,7 +165,7 @@ internal sealed class DxfExporter : IExporter
     private readonly record struct Entity(Kind kind, string layer, Vector2[] points, string text, float height, Align align, float rotation);
 
     /// <summary>The entities of a drawing and the writer of the R12 file they make.</summary>
-    private sealed class Drawing
+    internal sealed class Drawing
     {
         private static readonly Encoding Ansi = CodePagesEncodingProvider.Instance.GetEncoding(1252) ?? Encoding.Latin1;
 

@@ -58,6 +58,7 @@ internal static class ReportExport
         now = DateTime.Now,
         objectSize = CatalogSizes.Of,
         picture = (location, figures) => LocationPicture.Render(location, figures, CatalogSizes.Entry(location.PlacedObject)),
+        projectPages = ReportPages.Current.providers,
     };
 
     internal static void RegisterScriptCommands(ScriptCommandRegistry registry) =>

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Index.Strtree;
-using NetTopologySuite.Operation.Distance;
 using Vimtrel.Engine.Ar;
 
 namespace Vimtrel.Planner.Hall;
@@ -70,87 +69,78 @@ internal static class HallClearance
         ArgumentNullException.ThrowIfNull(site);
         ArgumentNullException.ThrowIfNull(culture);
         var aisle = double.IsFinite(aisleWidth) && aisleWidth > 0 ? aisleWidth : 0;
-        var placed = new List<(HallLocation location, Polygon outline)>(locations.Count);
+        var placed = new List<(HallLocation location, Vector2[] corners, Envelope envelope)>(locations.Count);
+        var locationIndex = new STRtree<int>();
         for (var i = 0; i < locations.Count; i++)
         {
             if (locations[i].pose is { isFinite: true } && locations[i].size.X > 0f && locations[i].size.Y > 0f)
             {
-                placed.Add((locations[i], Outline(locations[i].Corners())));
+                var corners = locations[i].Corners();
+                var envelope = EnvelopeOf(corners);
+                locationIndex.Insert(envelope, placed.Count);
+                placed.Add((locations[i], corners, envelope));
             }
-        }
-
-        var obstacles = Obstacles(site.scenery);
-        var boxIndex = new STRtree<int>();
-        for (var i = 0; i < obstacles.boxes.Count; i++)
-        {
-            boxIndex.Insert(obstacles.boxes[i].EnvelopeInternal, i);
-        }
-        var locationIndex = new STRtree<int>();
-        for (var i = 0; i < placed.Count; i++)
-        {
-            locationIndex.Insert(placed[i].outline.EnvelopeInternal, i);
-        }
-        if (obstacles.boxes.Count > 0)
-        {
-            boxIndex.Build();
         }
         if (placed.Count > 0)
         {
             locationIndex.Build();
         }
 
-        var floor = Outline([new(-site.halfWidth, -site.halfDepth), new(site.halfWidth, -site.halfDepth), new(site.halfWidth, site.halfDepth), new(-site.halfWidth, site.halfDepth)]);
+        var obstacles = ObstaclesOf(site);
         var warnings = new List<HallWarning>();
-        var nearest = new Dictionary<int, (double distance, Geometry box)>();
-        var overlaps = new Dictionary<int, List<Geometry>>();
+        var nearest = new Dictionary<int, (double distance, Vector2 from, Vector2 to)>();
+        var overlaps = new Dictionary<int, List<(Vector2[] shape, double area)>>();
         for (var i = 0; i < placed.Count; i++)
         {
-            var (location, outline) = placed[i];
-            if (!floor.Contains(outline))
+            var (location, outline, envelope) = placed[i];
+            if (!OnFloor(outline, site))
             {
                 warnings.Add(new HallWarning(HallWarningKind.OutsideFloor, location.id, "", 0, [], location.id + " leaves the hall's floor"));
             }
 
-            var search = outline.EnvelopeInternal.Copy();
+            var search = envelope.Copy();
             search.ExpandBy(aisle + TouchDistance);
             foreach (var j in locationIndex.Query(search))
             {
                 if (j > i)
                 {
-                    Compare(location.id, outline, placed[j].location.id, placed[j].outline, aisle, culture, warnings);
+                    Compare(location.id, outline, placed[j].location.id, placed[j].corners, aisle, culture, warnings);
                 }
             }
 
             nearest.Clear();
             overlaps.Clear();
-            foreach (var b in boxIndex.Query(search))
+            if (obstacles.corners.Length == 0)
             {
-                var box = obstacles.boxes[b];
+                continue;
+            }
+            foreach (var b in obstacles.index.Query(search))
+            {
+                var box = obstacles.corners[b];
                 var group = obstacles.group[b];
-                if (outline.Intersects(box))
+                var shared = ConvexShapes.Clip(outline, box);
+                var area = ConvexShapes.Area(shared);
+                if (area > OverlapArea)
                 {
-                    var shared = outline.Intersection(box);
-                    if (shared.Area > OverlapArea)
+                    if (!overlaps.TryGetValue(group, out var parts))
                     {
-                        if (!overlaps.TryGetValue(group, out var parts))
-                        {
-                            overlaps[group] = parts = [];
-                        }
-                        parts.Add(shared);
-                        continue;
+                        overlaps[group] = parts = [];
                     }
+                    parts.Add((shared, area));
+                    continue;
                 }
-                var distance = outline.Distance(box);
+                var distance = ConvexShapes.Distance(outline, box, out var from, out var to);
                 if (!nearest.TryGetValue(group, out var best) || distance < best.distance)
                 {
-                    nearest[group] = (distance, box);
+                    nearest[group] = (distance, from, to);
                 }
             }
 
             foreach (var (group, parts) in overlaps.OrderBy(g => g.Key))
             {
-                var shared = Factory.BuildGeometry(parts).Union();
-                warnings.Add(OverlapWarning(location.id, obstacles.names[group], shared, culture));
+                warnings.Add(parts.Count == 1
+                    ? OverlapWarning(location.id, obstacles.names[group], parts[0].shape, parts[0].area, culture)
+                    : OverlapWarning(location.id, obstacles.names[group], Factory.BuildGeometry(parts.Select(p => (Geometry)Outline(p.shape))).Union(), culture));
             }
             foreach (var (group, best) in nearest.OrderBy(g => g.Key))
             {
@@ -158,29 +148,54 @@ internal static class HallClearance
                 {
                     continue;
                 }
-                warnings.Add(GapWarning(location.id, obstacles.names[group], outline, best.box, best.distance, aisle, culture));
+                warnings.Add(GapWarning(location.id, obstacles.names[group], best.from, best.to, best.distance, aisle, culture));
             }
         }
         return warnings;
     }
 
-    private static void Compare(string firstId, Polygon first, string secondId, Polygon second, double aisle, CultureInfo culture, List<HallWarning> into)
+    private static bool OnFloor(Vector2[] corners, Site site)
     {
-        if (first.Intersects(second))
+        foreach (var c in corners)
         {
-            var shared = first.Intersection(second);
-            if (shared.Area > OverlapArea)
+            if (!site.ContainsFloorPoint(c.X, c.Y))
             {
-                into.Add(OverlapWarning(firstId, secondId, shared, culture));
-                return;
+                return false;
             }
         }
-        var distance = first.Distance(second);
+        return true;
+    }
+
+    private static Envelope EnvelopeOf(Vector2[] corners)
+    {
+        var min = corners[0];
+        var max = corners[0];
+        for (var k = 1; k < corners.Length; k++)
+        {
+            min = Vector2.Min(min, corners[k]);
+            max = Vector2.Max(max, corners[k]);
+        }
+        return new Envelope(min.X, max.X, min.Y, max.Y);
+    }
+
+    private static void Compare(string firstId, Vector2[] first, string secondId, Vector2[] second, double aisle, CultureInfo culture, List<HallWarning> into)
+    {
+        var shared = ConvexShapes.Clip(first, second);
+        var area = ConvexShapes.Area(shared);
+        if (area > OverlapArea)
+        {
+            into.Add(OverlapWarning(firstId, secondId, shared, area, culture));
+            return;
+        }
+        var distance = ConvexShapes.Distance(first, second, out var from, out var to);
         if (distance > TouchDistance && distance < aisle)
         {
-            into.Add(GapWarning(firstId, secondId, first, second, distance, aisle, culture));
+            into.Add(GapWarning(firstId, secondId, from, to, distance, aisle, culture));
         }
     }
+
+    private static HallWarning OverlapWarning(string first, string second, Vector2[] shape, double area, CultureInfo culture) =>
+        new(HallWarningKind.Overlap, first, second, area, shape, first + " overlaps " + second + " by " + area.ToString("0.00", culture) + " m²");
 
     private static HallWarning OverlapWarning(string first, string second, Geometry shared, CultureInfo culture)
     {
@@ -194,12 +209,10 @@ internal static class HallClearance
         return new HallWarning(HallWarningKind.Overlap, first, second, shared.Area, shape, text);
     }
 
-    private static HallWarning GapWarning(string first, string second, Geometry a, Geometry b, double distance, double aisle, CultureInfo culture)
+    private static HallWarning GapWarning(string first, string second, Vector2 from, Vector2 to, double distance, double aisle, CultureInfo culture)
     {
-        var points = DistanceOp.NearestPoints(a, b);
-        Vector2[] shape = [new((float)points[0].X, (float)points[0].Y), new((float)points[1].X, (float)points[1].Y)];
         var text = first + " and " + second + ": a gap of " + Width(distance, culture) + ", narrower than the " + Width(aisle, culture) + " aisle";
-        return new HallWarning(HallWarningKind.NarrowGap, first, second, distance, shape, text);
+        return new HallWarning(HallWarningKind.NarrowGap, first, second, distance, [from, to], text);
     }
 
     /// <summary>A width to the centimetre, as the warnings print it: "0.90 m".</summary>
@@ -231,21 +244,36 @@ internal static class HallClearance
 
     private sealed class ObstacleSet
     {
-        public readonly List<Polygon> boxes = [];
+        public Vector2[][] corners = [];
+        public readonly STRtree<int> index = new();
         public readonly List<int> group = [];
         public readonly List<string> names = [];
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Site, ObstacleSet> Known = new();
+
+    /// <summary>A hall's scenery does not change while it is loaded: its obstacles are found once (again if boxes were added).</summary>
+    private static ObstacleSet ObstaclesOf(Site site)
+    {
+        if (Known.TryGetValue(site, out var known) && known.corners.Length == site.scenery.Count)
+        {
+            return known;
+        }
+        var found = Obstacles(site.scenery);
+        Known.AddOrUpdate(site, found);
+        return found;
     }
 
     /// <summary>The scenery's footprints, grouped into obstacles of boxes that touch.</summary>
     private static ObstacleSet Obstacles(List<SiteBox> scenery)
     {
-        var set = new ObstacleSet();
-        var index = new STRtree<int>();
+        var set = new ObstacleSet { corners = new Vector2[scenery.Count][] };
+        var corners = set.corners;
+        var index = set.index;
         for (var i = 0; i < scenery.Count; i++)
         {
-            var outline = Outline(Footprint(scenery[i]));
-            set.boxes.Add(outline);
-            index.Insert(outline.EnvelopeInternal, i);
+            corners[i] = Footprint(scenery[i]);
+            index.Insert(EnvelopeOf(corners[i]), i);
         }
         var parent = new int[scenery.Count];
         for (var i = 0; i < parent.Length; i++)
@@ -267,11 +295,11 @@ internal static class HallClearance
         }
         for (var i = 0; i < scenery.Count; i++)
         {
-            var search = set.boxes[i].EnvelopeInternal.Copy();
+            var search = EnvelopeOf(corners[i]);
             search.ExpandBy(TouchDistance);
             foreach (var j in index.Query(search))
             {
-                if (j > i && Root(i) != Root(j) && set.boxes[i].Distance(set.boxes[j]) <= TouchDistance)
+                if (j > i && Root(i) != Root(j) && Touch(corners[i], corners[j]))
                 {
                     parent[Root(j)] = Root(i);
                 }
@@ -297,6 +325,46 @@ internal static class HallClearance
             set.names.Add(SharedName(members[g]));
         }
         return set;
+    }
+
+    /// <summary>
+    /// Whether two footprints (convex, four corners) lie within <see cref="TouchDistance"/> of each other on
+    /// every axis of their edges: separated on one of them by more, they do not touch.
+    /// </summary>
+    internal static bool Touch(Vector2[] a, Vector2[] b) => !Apart(a, b) && !Apart(b, a);
+
+    private static bool Apart(Vector2[] edges, Vector2[] other)
+    {
+        for (var k = 0; k < 2; k++)
+        {
+            var axis = edges[k + 1] - edges[k];
+            var length = axis.Length();
+            if (length <= 0f)
+            {
+                continue;
+            }
+            axis /= length;
+            var (minA, maxA) = Span(edges, axis);
+            var (minB, maxB) = Span(other, axis);
+            if (minB - maxA > TouchDistance || minA - maxB > TouchDistance)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static (float min, float max) Span(Vector2[] corners, Vector2 axis)
+    {
+        var min = float.MaxValue;
+        var max = float.MinValue;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var d = Vector2.Dot(corners[i], axis);
+            min = MathF.Min(min, d);
+            max = MathF.Max(max, d);
+        }
+        return (min, max);
     }
 
     /// <summary>The words every name begins with ("Rack A" of "Rack A upright 0" and "Rack A beam 1"), else the first name.</summary>

@@ -27,9 +27,13 @@ internal sealed class HallPanel : EnterEscapeBehaviour
     public const string NotPlacedText = "not placed in the hall";
     public const float TurnStep = 15f;
 
+    /// <summary>Warnings listed beside the drawing; the rest are counted.</summary>
+    public const int MostWarningsShown = 8;
+
+    private static readonly HallPngExporter Png = new();
+    private static readonly HallDxfExporter Dxf = new();
+
     // Pixels of a saved hall view; the panel draws at its own size on screen.
-    private const int SavedWidth = 2000;
-    private const int SavedHeight = 1400;
     private const float SideWidth = 300f;
 
     // A press that moves less than this many pixels is a click.
@@ -98,6 +102,7 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         fit.window = Theme.RectOf(scrim);
         fit.margin = theme.SpacingLarge;
         fit.largest = new Vector2(1400f, 900f);
+        ReportPages.Current.Add(HallReport.Page);
         var panel = scrim.AddBehaviour<HallPanel>();
         panel.theme = theme;
         panel.contexts = contexts;
@@ -139,7 +144,7 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         panel.zInput = PoseInput(theme, side, "HallZ", "z (m)", 1, third, top);
         panel.yawInput = PoseInput(theme, side, "HallYaw", "turn (°)", 2, third, top);
         top += theme.InputHeight + theme.SpacingSmall;
-        SideButton(theme, side, "HallTurnLeft", "−15°", 0, third, top, () => panel.TurnSelected(-TurnStep));
+        SideButton(theme, side, "HallTurnLeft", "-15°", 0, third, top, () => panel.TurnSelected(-TurnStep));
         SideButton(theme, side, "HallTurnRight", "+15°", 1, third, top, () => panel.TurnSelected(TurnStep));
         SideButton(theme, side, "HallSetPose", "Place", 2, third, top, panel.ApplyTypedPose);
         top += theme.ButtonHeight + theme.Spacing;
@@ -160,8 +165,9 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         warningsRect.offsetMax = new Vector2(0f, -top);
 
         PlatformPanels.DialogButton(theme, dialog, "HallClose", "Close", ButtonStyle.Secondary, 0, panel.Close);
-        PlatformPanels.DialogButton(theme, dialog, "HallSavePng", "Save as PNG", ButtonStyle.Primary, 1, () => panel.SavePicture());
-        PlatformPanels.DialogButton(theme, dialog, "HallFit", "Whole hall", ButtonStyle.Secondary, 2, panel.FitView);
+        PlatformPanels.DialogButton(theme, dialog, "HallSavePng", "Save as PNG", ButtonStyle.Primary, 1, panel.SavePicture);
+        PlatformPanels.DialogButton(theme, dialog, "HallSaveDxf", "Save as DXF", ButtonStyle.Secondary, 2, panel.SaveDxf);
+        PlatformPanels.DialogButton(theme, dialog, "HallFit", "Whole hall", ButtonStyle.Secondary, 3, panel.FitView);
     }
 
     private static InputField PoseInput(Theme theme, SceneObject side, string name, string placeholder, int slot, float width, float top)
@@ -237,9 +243,15 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         }
         var text = new StringBuilder();
         text.Append(found.Count == 1 ? "1 warning" : found.Count.ToString(culture) + " warnings");
-        for (var i = 0; i < found.Count; i++)
+        // The side has room for a screenful; the report and expect-hall-warnings list every one.
+        var shown = Math.Min(found.Count, MostWarningsShown);
+        for (var i = 0; i < shown; i++)
         {
             text.Append('\n').Append("• ").Append(found[i].text);
+        }
+        if (found.Count > shown)
+        {
+            text.Append('\n').Append("… and ").Append((found.Count - shown).ToString(culture)).Append(" more (all in the report)");
         }
         return text.ToString();
     }
@@ -252,9 +264,16 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         {
             if (shown[i].location.pose is null)
             {
-                text.Append(count == 0 ? "" : ", ").Append(shown[i].location.id.Length > 0 ? shown[i].location.id : "(no ID)");
+                if (count < MostWarningsShown)
+                {
+                    text.Append(count == 0 ? "" : ", ").Append(shown[i].location.id.Length > 0 ? shown[i].location.id : "(no ID)");
+                }
                 count++;
             }
+        }
+        if (count > MostWarningsShown)
+        {
+            text.Append(" and ").Append((count - MostWarningsShown).ToString(CultureInfo.CurrentCulture)).Append(" more");
         }
         return count == 0 ? "Every location is placed in the hall" : text + (count == 1 ? " is " : " are ") + NotPlacedText;
     }
@@ -392,33 +411,22 @@ internal sealed class HallPanel : EnterEscapeBehaviour
         dirty = true;
     }
 
-    /// <summary>Writes the hall view as PNG into the data folder and offers it through the share panel; returns its path.</summary>
-    internal string? SavePicture(string? path = null)
+    /// <summary>Writes the hall view as PNG into the data folder and offers it through the share panel.</summary>
+    internal void SavePicture()
     {
-        if (project is null)
+        if (project is not null)
         {
-            return null;
+            Export.ExportRun.Share(Png, Export.ExportSubject.Of(project));
         }
-        var saved = new Picture(SavedWidth, SavedHeight, PictureFormat.Rgb24);
-        var site = ArFramework.current.simulation.site;
-        Render(saved, HallView.Fit(site, new Vector2(SavedWidth, SavedHeight)));
-        var bytes = saved.EncodeToPng();
-        if (path is not null)
+    }
+
+    /// <summary>Writes the hall view for CAD into the data folder and offers it through the share panel.</summary>
+    internal void SaveDxf()
+    {
+        if (project is not null)
         {
-            SafeFile.WriteAllBytes(path, bytes);
-            return path;
+            Export.ExportRun.Share(Dxf, Export.ExportSubject.Of(project));
         }
-        var name = "Hall-" + ShareText.SafeFileName(ProjectNames.Label(project), "project") + ".png";
-        var target = ProjectStorage.PathOf(name);
-        ProjectStorage.Write(name, bytes);
-        PlatformServices.current.shareSheet.Share(target, "Hall " + ProjectNames.Label(project), "", "", (result, to) =>
-        {
-            if (result == ShareResult.Shared)
-            {
-                Log.Message("Hall view shared: " + to);
-            }
-        });
-        return target;
     }
 
     protected override void Submitted()

@@ -128,12 +128,13 @@ internal static class HallScriptCommands
                 }
             });
         });
-        registry.Register("hall-export", "hall-export FILE.png", "write the open project's hall view to FILE", arguments =>
+        registry.Register("hall-export", "hall-export FILE.png|FILE.dxf", "write the open project's hall view to FILE, as a picture or for CAD", arguments =>
         {
             var file = arguments.Rest("FILE").Trim();
-            if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            var dxf = file.EndsWith(".dxf", StringComparison.OrdinalIgnoreCase);
+            if (!dxf && !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
-                throw arguments.Error("hall-export: FILE must end in .png");
+                throw arguments.Error("hall-export: FILE must end in .png or .dxf");
             }
             return ScriptCommand.Now(context =>
             {
@@ -143,7 +144,14 @@ internal static class HallScriptCommands
                     return;
                 }
                 var path = Path.GetFullPath(file);
-                SafeFile.WriteAllBytes(path, HallPicture(project).EncodeToPng());
+                if (dxf)
+                {
+                    SafeFile.current.Write(path, stream => HallDxfExporter.Draw(HallSnapshot.Of(project, CultureInfo.CurrentCulture), CultureInfo.CurrentCulture).Write(stream));
+                }
+                else
+                {
+                    SafeFile.WriteAllBytes(path, HallPicture(project).EncodeToPng());
+                }
                 Log.Message("Hall view of " + ProjectNames.Label(project) + " written to " + path);
             });
         });

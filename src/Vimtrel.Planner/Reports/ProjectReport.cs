@@ -23,6 +23,28 @@ public sealed class ReportSources
 
     /// <summary>A PNG of the location in 3D with its objects laid out, or null when none can be made.</summary>
     public Func<LocationJson, LocationFigures, byte[]?> picture { get; init; } = (_, _) => null;
+
+    /// <summary>Pages of other features about the whole project (the hall view), after the table; null from one that has nothing to show.</summary>
+    public IReadOnlyList<Func<ProjectJson, ReportDrawing?>> projectPages { get; init; } = [];
+}
+
+/// <summary>A page drawn by another feature: its title, the lines below the drawing, and the drawing itself into an area of the page.</summary>
+public sealed record ReportDrawing(string title, IReadOnlyList<string> lines, Action<IPlanCanvas, Vector2, Vector2> paint);
+
+/// <summary>The run's providers of project pages, registered by the features that draw them.</summary>
+internal sealed class ReportPages
+{
+    public List<Func<ProjectJson, ReportDrawing?>> providers { get; } = [];
+
+    internal static ReportPages Current => World.current.GetModule<ReportPages>();
+
+    public void Add(Func<ProjectJson, ReportDrawing?> provider)
+    {
+        if (!providers.Contains(provider))
+        {
+            providers.Add(provider);
+        }
+    }
 }
 
 /// <summary>
@@ -60,6 +82,13 @@ public static class ProjectReport
         TitlePage(document, project, sources);
         TablePages(document, locations, figures, culture);
         DemandPages(document, locations, sources);
+        foreach (var provider in sources.projectPages)
+        {
+            if (provider(project) is { } drawing)
+            {
+                DrawingPage(document, drawing, culture);
+            }
+        }
         for (var i = 0; i < locations.Count; i++)
         {
             LocationPage(document, locations[i], figures[i], sources);
@@ -225,6 +254,34 @@ public static class ProjectReport
         {
             g.DrawLine(new XPen(PdfPlanCanvas.ToX(PlanPainter.Ink), 0.8), Margin, y + RowHeight, Margin + Sum(widths), y + RowHeight);
         }
+    }
+
+    private static void DrawingPage(PdfDocument document, ReportDrawing drawing, CultureInfo culture)
+    {
+        var g = NewPage(document, out var page);
+        var canvas = new PdfPlanCanvas(g);
+        var width = page.Width.Point - (2 * Margin);
+        var y = Margin + 20;
+        y = DrawWrapped(g, drawing.title, canvas.Font(18, bold: true), PlanPainter.Ink, Margin, y, width, 22, 3);
+        y += 16;
+        var height = Math.Min(width * 0.75, page.Height.Point - y - Margin - 60 - (14 * Math.Min(drawing.lines.Count, 20)));
+        drawing.paint(canvas, new Vector2((float)Margin, (float)y), new Vector2((float)width, (float)Math.Max(120, height)));
+        y += Math.Max(120, height) + 14;
+        for (var i = 0; i < drawing.lines.Count; i++)
+        {
+            // Lines that do not fit go on to pages of their own: every one is in the report.
+            if (y > page.Height.Point - Margin - 40)
+            {
+                Footer(g, canvas, page, document.PageCount, culture);
+                g.Dispose();
+                g = NewPage(document, out page);
+                canvas = new PdfPlanCanvas(g);
+                y = Margin + 20;
+            }
+            y = DrawWrapped(g, drawing.lines[i], canvas.Font(9.5f, bold: i == 0), i == 0 ? PlanPainter.Ink : PlanPainter.ArrowInk, Margin, y, width, 13, 2) + 15;
+        }
+        Footer(g, canvas, page, document.PageCount, culture);
+        g.Dispose();
     }
 
     private static void LocationPage(PdfDocument document, LocationJson location, LocationFigures figures, ReportSources sources)

@@ -21,7 +21,7 @@ public sealed class DirectionTests
         ["Measure"] = ["Model", "Ui", "Tracking", "Projects"],
         ["Placement"] = ["Model", "Ui", "Catalog", "Reports", "Input", "Projects"],
         ["Photo"] = ["Model", "Ui", "Catalog", "Reports", "Projects", "Measure", "Placement"],
-        ["Hall"] = ["Model", "Ui", "Catalog", "Reports", "Tracking", "Projects"],
+        ["Hall"] = ["Model", "Ui", "Catalog", "Reports", "Tracking", "Projects", "Export"],
         ["Export"] = ["Model", "Ui", "Catalog", "Reports", "Projects", "Placement", "Photo"],
         ["Shell"] = ["Model", "Ui", "Catalog", "Reports", "Input", "Tracking", "Projects", "Measure", "Placement", "Photo", "Hall", "Store", "Export", "Demand"],
     };

@@ -31,7 +31,7 @@ public sealed class DxfTests
             'layers': [layer.dxf.name for layer in doc.layers], 'outlines': outlines, 'texts': texts}))
         """;
 
-    private static JObject Read(string path)
+    internal static JObject Read(string path)
     {
         var script = Path.Combine(Path.GetDirectoryName(path)!, "read-dxf.py");
         File.WriteAllText(script, Reader);
@@ -51,7 +51,7 @@ public sealed class DxfTests
         return location;
     }
 
-    private static List<Vector2[]> Outlines(JObject drawing, string layer) =>
+    internal static List<Vector2[]> Outlines(JObject drawing, string layer) =>
         drawing["outlines"]![layer] is JArray all
             ? all.Select(o => o.Select(p => new Vector2(p[0]!.Value<float>(), p[1]!.Value<float>())).ToArray()).ToList()
             : [];

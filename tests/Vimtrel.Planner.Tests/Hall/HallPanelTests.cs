@@ -15,7 +15,7 @@ public sealed class HallPanelTests
 {
     private const string ProjectGuid = "fedcba9876543210fedcba9876543210";
 
-    private static ProjectRun OpenHall()
+    internal static ProjectRun OpenHall()
     {
         var run = new ProjectRun(folder =>
         {
