@@ -110,7 +110,8 @@ public static class ProjectScreenLayout
         var item = theme.Panel(templates, "LocationItem", theme.SurfaceRaised);
         item.tag = Global.Tags.AR_UI_LOCATION_ITEM;
         Theme.RectOf(item).sizeDelta = new Vector2(0f, ItemHeight);
-        const float buttonWidth = 56f;
+        // Wide enough for "Delete" on one line at the button font.
+        const float buttonWidth = 64f;
         const float capacityWidth = 112f;
         var rowWidth = theme.SidePanelWidth - (2f * theme.Spacing);
         var x = theme.Spacing * 0.75f;
