@@ -92,28 +92,12 @@ internal sealed class HallPanel : EnterEscapeBehaviour
 
     internal static void Build(SceneObject canvas, Theme theme, Contexts contexts)
     {
-        var scrim = theme.Panel(canvas, PanelName, theme.Scrim);
-        Theme.RectOf(scrim).Stretch();
-        scrim.AddBehaviour<ModalPanel>();
-        scrim.SetActive(false);
-        var dialog = theme.Panel(scrim, "Dialog", theme.SurfaceRaised);
-        var fit = dialog.AddBehaviour<CentredUpTo>();
-        fit.box = Theme.RectOf(dialog);
-        fit.window = Theme.RectOf(scrim);
-        fit.margin = theme.SpacingLarge;
-        fit.largest = new Vector2(1400f, 900f);
+        var dialog = PlatformPanels.ModalDialog(theme, canvas, PanelName, new Vector2(1400f, 900f), out var scrim);
         ReportPages.Current.Add(HallReport.Page);
         var panel = scrim.AddBehaviour<HallPanel>();
         panel.theme = theme;
         panel.contexts = contexts;
-        panel.heading = theme.Label(dialog, "HallHeading", "Hall", TextStyle.Heading);
-        panel.heading.supportRichText = false;
-        var headingRect = Theme.RectOf(panel.heading.sceneObject);
-        headingRect.anchorMin = new Vector2(0f, 1f);
-        headingRect.anchorMax = Vector2.One;
-        headingRect.pivot = new Vector2(0f, 1f);
-        headingRect.anchoredPosition = new Vector2(theme.SpacingLarge, -theme.Spacing);
-        headingRect.sizeDelta = new Vector2(-2f * theme.SpacingLarge, 32f);
+        panel.heading = PlatformPanels.DialogHeading(theme, dialog, "HallHeading", "Hall");
 
         var drawingObject = Theme.Element("HallDrawing", dialog);
         panel.drawing = drawingObject.AddBehaviour<Image>();
@@ -306,22 +290,6 @@ internal sealed class HallPanel : EnterEscapeBehaviour
             }
         }
         return null;
-    }
-
-    /// <summary>Selects the location named <paramref name="id"/> (its first of that ID); false when the project has none.</summary>
-    internal bool Select(string id)
-    {
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (string.Equals(entries[i].location.id, id, StringComparison.Ordinal))
-            {
-                selected = entries[i].location.key;
-                ShowSelected();
-                dirty = true;
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Puts the selected location at <paramref name="pose"/> and keeps it in the project's file of poses.</summary>

@@ -56,8 +56,6 @@ internal sealed class HallState
     /// <summary>Measurements not yet saved are dropped (the planner left the location without saving).</summary>
     public void DropUnsaved() => pending.Clear();
 
-    public bool hasUnsaved => pending.Count > 0;
-
     /// <summary>The pose of <paramref name="location"/> in <paramref name="project"/>, or null when it was never placed in the hall.</summary>
     public HallPose? PoseOf(ProjectJson project, LocationJson location)
     {

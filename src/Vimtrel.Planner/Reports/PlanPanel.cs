@@ -45,28 +45,12 @@ internal sealed class PlanPanel : EnterEscapeBehaviour
     /// <summary>The panel over <paramref name="canvas"/>; saving hands the format and the shown location to <paramref name="save"/>.</summary>
     internal static void Build(SceneObject canvas, Theme theme, Action<string, LocationJson> save)
     {
-        var scrim = theme.Panel(canvas, PanelName, theme.Scrim);
-        Theme.RectOf(scrim).Stretch();
-        scrim.AddBehaviour<ModalPanel>();
-        scrim.SetActive(false);
-        var dialog = theme.Panel(scrim, "Dialog", theme.SurfaceRaised);
         // The window less a margin, but no larger than a plan and its figures read well at.
-        var fit = dialog.AddBehaviour<CentredUpTo>();
-        fit.box = Theme.RectOf(dialog);
-        fit.window = Theme.RectOf(scrim);
-        fit.margin = theme.SpacingLarge;
-        fit.largest = new Vector2(1240f, 820f);
+        var dialog = PlatformPanels.ModalDialog(theme, canvas, PanelName, new Vector2(1240f, 820f), out var scrim);
         var panel = scrim.AddBehaviour<PlanPanel>();
         panel.theme = theme;
         panel.save = save;
-        panel.heading = theme.Label(dialog, "PlanHeading", "Plan", TextStyle.Heading);
-        panel.heading.supportRichText = false;
-        var headingRect = Theme.RectOf(panel.heading.sceneObject);
-        headingRect.anchorMin = new Vector2(0f, 1f);
-        headingRect.anchorMax = Vector2.One;
-        headingRect.pivot = new Vector2(0f, 1f);
-        headingRect.anchoredPosition = new Vector2(theme.SpacingLarge, -theme.Spacing);
-        headingRect.sizeDelta = new Vector2(-2f * theme.SpacingLarge, 32f);
+        panel.heading = PlatformPanels.DialogHeading(theme, dialog, "PlanHeading", "Plan");
 
         var planObject = Theme.Element("PlanDrawing", dialog);
         panel.plan = planObject.AddBehaviour<Image>();

@@ -55,6 +55,39 @@ public static class PlatformPanels
         return dialog;
     }
 
+    /// <summary>
+    /// A modal dialog over the canvas: a hidden dimming scrim named <paramref name="name"/> and, centred on it, the
+    /// window less a margin but no larger than <paramref name="largest"/>; returns the dialog, the scrim in <paramref name="scrim"/>.
+    /// </summary>
+    internal static SceneObject ModalDialog(Theme theme, SceneObject canvas, string name, Vector2 largest, out SceneObject scrim)
+    {
+        scrim = theme.Panel(canvas, name, theme.Scrim);
+        Theme.RectOf(scrim).Stretch();
+        scrim.AddBehaviour<ModalPanel>();
+        scrim.SetActive(false);
+        var dialog = theme.Panel(scrim, "Dialog", theme.SurfaceRaised);
+        var fit = dialog.AddBehaviour<CentredUpTo>();
+        fit.box = Theme.RectOf(dialog);
+        fit.window = Theme.RectOf(scrim);
+        fit.margin = theme.SpacingLarge;
+        fit.largest = largest;
+        return dialog;
+    }
+
+    /// <summary>The dialog's heading across its top, shown as typed (no rich text).</summary>
+    internal static Text DialogHeading(Theme theme, SceneObject dialog, string name, string text)
+    {
+        var heading = theme.Label(dialog, name, text, TextStyle.Heading);
+        heading.supportRichText = false;
+        var rect = Theme.RectOf(heading.sceneObject);
+        rect.anchorMin = new Vector2(0f, 1f);
+        rect.anchorMax = Vector2.One;
+        rect.pivot = new Vector2(0f, 1f);
+        rect.anchoredPosition = new Vector2(theme.SpacingLarge, -theme.Spacing);
+        rect.sizeDelta = new Vector2(-2f * theme.SpacingLarge, 32f);
+        return heading;
+    }
+
     internal static Button DialogButton(Theme theme, SceneObject dialog, string name, string caption, ButtonStyle style, int slot, Action action)
     {
         var button = theme.Button(dialog, name, caption, style);
